@@ -20,7 +20,8 @@ internal static class AtomicFile
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> atomically.</summary>
     /// <param name="unixMode">Mode the new file is created with on Unix; the rename keeps it.</param>
     /// <param name="openTemp">Opens the temp file; only tests replace it, to fail mid-write.</param>
-    internal static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, Func<string, Stream>? openTemp = null)
+    /// <param name="overwrite">False to fail with <see cref="IOException"/> when the target already exists.</param>
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, Func<string, Stream>? openTemp = null, bool overwrite = true)
     {
         var folder = Path.GetDirectoryName(path) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
         var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(6))}{TempSuffix}");
@@ -32,7 +33,7 @@ internal static class AtomicFile
                 if (stream is FileStream file) file.Flush(flushToDisk: true);
                 else stream.Flush();
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, path, overwrite);
         }
         catch
         {
@@ -72,9 +73,14 @@ internal static class AtomicFile
                 File.Move(path, aside);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (File.Exists(aside) && File.Exists(path))
             {
                 // Another process took the name between the check and the move; try the next one.
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Gone or not ours to rename: the caller logs and goes on without it.
+                return null;
             }
         }
         return null;

@@ -38,4 +38,8 @@ internal static class DeviceFileNames
         if (Path.DirectorySeparatorChar != '/') relative = relative.Replace(Path.DirectorySeparatorChar, '/');
         return (fullPath, relative);
     }
+
+    /// <summary>As <see cref="Resolve"/> for a folder name, which may end with one '/'.</summary>
+    internal static (string FullPath, string Name) ResolveFolder(string root, string? name, string paramName) =>
+        Resolve(root, name is { Length: > 1 } && name.EndsWith('/') && name[^2] != '/' ? name[..^1] : name, paramName);
 }

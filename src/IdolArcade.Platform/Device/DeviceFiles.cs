@@ -91,7 +91,7 @@ public sealed class DeviceFiles : IDeviceFiles
 
     public IReadOnlyList<DeviceFileInfo> List(string? folder = null)
     {
-        var (path, prefix) = folder is null ? (Root, "") : DeviceFileNames.Resolve(Root, folder, nameof(folder));
+        var (path, prefix) = folder is null ? (Root, "") : DeviceFileNames.ResolveFolder(Root, folder, nameof(folder));
         if (prefix.Length > 0) prefix += "/";
         var directory = new DirectoryInfo(path);
         if (!directory.Exists) return [];
@@ -120,8 +120,16 @@ public sealed class DeviceFiles : IDeviceFiles
     {
         var path = Resolve(name);
         if (!File.Exists(path)) return false;
-        File.SetLastAccessTimeUtc(path, AsUtc(utc));
-        return true;
+        try
+        {
+            File.SetLastAccessTimeUtc(path, AsUtc(utc));
+            return true;
+        }
+        catch (FileNotFoundException)
+        {
+            // Deleted between the check and the update.
+            return false;
+        }
     }
 
     /// <summary>Decodes UTF-8, dropping a byte order mark that another editor may have written.</summary>

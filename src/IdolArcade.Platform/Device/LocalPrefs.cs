@@ -166,8 +166,9 @@ public sealed class LocalPrefs : ILocalPrefs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable for now (locked, permissions): start empty but leave the file for a later run.
-            logger.LogWarning(ex, "Could not read prefs from {File}; starting with empty prefs.", FilePath);
+            // Moved aside so that the next flush does not replace settings we merely failed to read.
+            var kept = AtomicFile.KeepAside(FilePath);
+            logger.LogWarning(ex, "Could not read prefs from {File}; kept it as {Aside} and started with empty prefs.", FilePath, kept ?? "(could not rename)");
             return;
         }
 

@@ -51,7 +51,7 @@ public sealed class MemoryDeviceFiles(IWallClock? clock = null) : IDeviceFiles
 
     public IReadOnlyList<DeviceFileInfo> List(string? folder = null)
     {
-        var prefix = folder is null ? "" : DeviceFileNames.Resolve(Root, folder, nameof(folder)).Name + "/";
+        var prefix = folder is null ? "" : DeviceFileNames.ResolveFolder(Root, folder, nameof(folder)).Name + "/";
         lock (gate)
         {
             return files

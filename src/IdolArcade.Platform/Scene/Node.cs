@@ -19,6 +19,9 @@ public sealed class Node
     private UiScene? scene;
 
     internal List<FrameTask>? OwnedTasks;
+    // A layout group's placement for this node, valid for the pass whose stamp it carries.
+    internal RectF DrivenRect;
+    internal int DrivenStamp;
 
     public Node(string name = "Node")
     {

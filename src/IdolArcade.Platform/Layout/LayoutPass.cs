@@ -1,0 +1,148 @@
+using System.Numerics;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Scene;
+
+namespace IdolArcade.Platform.Layout;
+
+/// <summary>
+/// Fits the reference canvas to the window: the node's rectangle becomes the window divided by the
+/// scale, where the scale follows the width (match 0), the height (match 1) or a blend in log space.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ScaleFor(Vector2 window)
+    {
+        if (window.X <= 0 || window.Y <= 0) return 1;
+        var logW = MathF.Log2(window.X / ReferenceResolution.X);
+        var logH = MathF.Log2(window.Y / ReferenceResolution.Y);
+        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2, logW + (logH - logW) * match);
+    }
+}
+
+/// <summary>
+/// Computes every active node's rectangle and transform, top-down: anchors and pivots against the
+/// parent, canvas scalers at screen roots, layout groups placing their children, fitters sizing nodes
+/// to their content. Runs every frame; <see cref="Rebuild"/> runs it at once for one subtree.
+/// </summary>
+public static class LayoutPass
+{
+    private static int stamp;
+
+    public static void Run(Node root, Vector2 windowSize)
+    {
+        stamp++;
+        Place(root, new RectF(0, 0, windowSize.X, windowSize.Y), Matrix3x2.Identity);
+    }
+
+    /// <summary>Lays out <paramref name="node"/> and its subtree now, so code can read sizes right after changing content.</summary>
+    public static void Rebuild(Node node)
+    {
+        var parent = node.Parent;
+        if (parent == null) return;
+        stamp++;
+        if (parent.GetComponent<LayoutGroup>() is { Enabled: true } group)
+        {
+            group.Arrange(parent.Rect);
+            foreach (var c in parent.Children)
+                if (c.ActiveSelf && !c.IsDestroyed) Place(c, parent.Rect, parent.World);
+            return;
+        }
+        Place(node, parent.Rect, parent.World);
+    }
+
+    internal static void Drive(Node child, RectF rect)
+    {
+        child.DrivenRect = rect;
+        child.DrivenStamp = stamp;
+    }
+
+    private static void Place(Node n, RectF parent, Matrix3x2 parentWorld)
+    {
+        RectF rect;
+        Matrix3x2 local;
+        var scaler = n.GetComponent<CanvasScaler>();
+        if (scaler is { Enabled: true })
+        {
+            var s = scaler.ScaleFor(parent.Size);
+            rect = new RectF(0, 0, parent.Width / s, parent.Height / s);
+            local = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(parent.X, parent.Y);
+        }
+        else
+        {
+            rect = n.DrivenStamp == stamp ? n.DrivenRect : FromAnchors(n, parent);
+            if (n.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) rect = Fit(n, fitter, rect);
+            local = LocalMatrix(n, rect);
+        }
+        n.Rect = rect;
+        var world = local * parentWorld;
+        n.World = world;
+        n.ScreenRect = Bounds(rect, world);
+
+        if (n.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(rect);
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.IsDestroyed) Place(c, rect, world);
+        }
+    }
+
+    internal static RectF FromAnchors(Node n, RectF parent)
+    {
+        var ax0 = parent.X + parent.Width * n.AnchorMin.X;
+        var ax1 = parent.X + parent.Width * n.AnchorMax.X;
+        var ay0 = parent.Y + parent.Height * n.AnchorMin.Y;
+        var ay1 = parent.Y + parent.Height * n.AnchorMax.Y;
+        var w = ax1 - ax0 + n.SizeDelta.X;
+        var h = ay1 - ay0 + n.SizeDelta.Y;
+        var px = ax0 + (ax1 - ax0) * n.Pivot.X + n.AnchoredPosition.X;
+        var py = ay0 + (ay1 - ay0) * n.Pivot.Y + n.AnchoredPosition.Y;
+        return new RectF(px - w * n.Pivot.X, py - h * n.Pivot.Y, w, h);
+    }
+
+    private static RectF Fit(Node n, ContentSizeFitter fitter, RectF rect)
+    {
+        if (fitter.HorizontalFit == FitMode.PreferredSize)
+        {
+            var w = LayoutUtility.PreferredWidth(n);
+            var px = rect.X + rect.Width * n.Pivot.X;
+            rect = new RectF(px - w * n.Pivot.X, rect.Y, w, rect.Height);
+        }
+        if (fitter.VerticalFit == FitMode.PreferredSize)
+        {
+            var h = LayoutUtility.PreferredHeight(n, rect.Width);
+            var py = rect.Y + rect.Height * n.Pivot.Y;
+            rect = new RectF(rect.X, py - h * n.Pivot.Y, rect.Width, h);
+        }
+        return rect;
+    }
+
+    private static Matrix3x2 LocalMatrix(Node n, RectF rect)
+    {
+        if (n.Scale == Vector2.One && n.Rotation == 0) return Matrix3x2.Identity;
+        var pivot = new Vector2(rect.X + rect.Width * n.Pivot.X, rect.Y + rect.Height * n.Pivot.Y);
+        return Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(n.Scale) * Matrix3x2.CreateRotation(n.Rotation) *
+               Matrix3x2.CreateTranslation(pivot);
+    }
+
+    private static RectF Bounds(RectF r, Matrix3x2 m)
+    {
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            var a = Vector2.Transform(r.Position, m);
+            var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+            return RectF.FromEdges(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+        var p0 = Vector2.Transform(r.Position, m);
+        var p1 = Vector2.Transform(new Vector2(r.Right, r.Y), m);
+        var p2 = Vector2.Transform(new Vector2(r.X, r.Bottom), m);
+        var p3 = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        return RectF.FromEdges(
+            MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)),
+            MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)), MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)));
+    }
+}

@@ -1,0 +1,105 @@
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Text;
+
+namespace IdolArcade.Platform.Widgets;
+
+public enum VerticalOverflow
+{
+    /// <summary>Lines below the rectangle are still drawn.</summary>
+    Overflow,
+    /// <summary>Only whole lines that fit are drawn.</summary>
+    Truncate,
+}
+
+/// <summary>
+/// A text widget. Markup is on by default for program texts; switch <see cref="RichText"/> off for
+/// texts that players wrote, or embed them with <see cref="Text.RichText.Literal"/>.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    private string text = string.Empty;
+    private readonly TextLayout layout = new();
+    private readonly TextLayout measure = new();
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => text; set => text = value ?? string.Empty; }
+    public FontStyle Font { get; set; } = FontStyle.Body;
+    /// <summary>Size in canvas units.</summary>
+    public float FontSize { get; set; } = 40;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool Wrap { get; set; } = true;
+    public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+    public bool RichText { get; set; } = true;
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Shrinks the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 20;
+
+    internal ITextMetrics Metrics => Node?.Scene?.TextMetrics ?? FixedTextMetrics.Instance;
+
+    /// <summary>The layout as last drawn (lines and segments in canvas units).</summary>
+    public TextLayout Layout => layout;
+
+    public float PreferredWidth
+    {
+        get
+        {
+            measure.Update(text, RichText, Font, FontSize, 0, LineSpacing, Metrics);
+            return MathF.Ceiling(measure.Width);
+        }
+    }
+
+    public float GetPreferredHeight(float width)
+    {
+        measure.Update(text, RichText, Font, FontSize, Wrap ? MathF.Max(1, width) : 0, LineSpacing, Metrics);
+        return MathF.Ceiling(measure.Height);
+    }
+
+    /// <summary>The size actually used after best fit.</summary>
+    public float UsedFontSize { get; private set; }
+
+    private void Relayout(RectF rect)
+    {
+        var m = Metrics;
+        var size = FontSize;
+        layout.Update(text, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
+        if (BestFit)
+        {
+            // Step down a few points at a time; the layout caches the last size, so a fitting text costs nothing next frame.
+            while (size > MinFontSize && (layout.Height > rect.Height + 0.5f || (!Wrap && layout.Width > rect.Width + 0.5f)))
+            {
+                size = MathF.Max(MinFontSize, size - 2);
+                layout.Update(text, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
+            }
+        }
+        UsedFontSize = size;
+    }
+
+    public override void Draw(DrawContext context)
+    {
+        if (text.Length == 0) return;
+        var rect = Node.Rect;
+        Relayout(rect);
+        var baseColor = EffectiveColor;
+        var offsetY = (rect.Height - layout.Height) * Alignment.Y();
+        if (VerticalOverflow == VerticalOverflow.Truncate && offsetY < 0) offsetY = 0;
+        var ax = Alignment.X();
+        var lines = layout.Lines;
+        var segments = layout.Segments;
+        for (var i = 0; i < segments.Count; i++)
+        {
+            var s = segments[i];
+            var line = lines[s.Line];
+            if (VerticalOverflow == VerticalOverflow.Truncate && offsetY + line.Y + line.Height > rect.Height + 0.5f) break;
+            var lh = context.Metrics.LineHeight(s.Font, s.Size);
+            var x = rect.X + (rect.Width - line.Width) * ax + s.X;
+            var y = rect.Y + offsetY + line.Y + (line.Height - lh);
+            var color = s.HasColor ? s.Color with { A = (byte)(s.Color.A * baseColor.A / 255) } : baseColor;
+            context.TextRun(text, s.Start, s.Length, new RectF(x, y, s.Width, lh), s.Font, s.Size, color);
+        }
+    }
+}
