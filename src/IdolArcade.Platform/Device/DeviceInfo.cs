@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text;
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -75,7 +75,8 @@ public sealed class DeviceInfo : IDeviceInfo
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            logger.LogWarning(ex, "Could not open external address {Address}.", ExternalAddress.ForLog(checkedAddress));
+            // Not the exception itself: its message quotes the whole address, tokens included.
+            logger.LogWarning("Could not open external address {Address}: {Error}.", ExternalAddress.ForLog(checkedAddress), ex.GetType().Name);
             return false;
         }
     }
@@ -140,7 +141,7 @@ internal static class ExternalAddress
 {
     // Longer ones do not survive every system handler intact.
     internal const int MaxLength = 2048;
-    private const int MaxLogLength = 120;
+    private const int MaxSchemeLength = 20;
 
     /// <summary>
     /// Accepts absolute http/https addresses with a host and no user info, and returns them in
@@ -163,29 +164,26 @@ internal static class ExternalAddress
         return true;
     }
 
-    /// <summary>A short, one-line form without user info, query or fragment, which may carry passwords and tokens.</summary>
+    /// <summary>
+    /// What a log line may show of an address: scheme and host of a web address, otherwise the scheme
+    /// alone. Paths, queries and user info can carry tokens and passwords.
+    /// </summary>
     internal static string ForLog(string? address)
     {
-        if (address is null) return "(none)";
-        var cut = address.IndexOfAny(['?', '#']);
-        var head = cut >= 0 ? address[..cut] + "?…" : address;
-        var authority = head.IndexOf("//", StringComparison.Ordinal);
-        authority = authority < 0 ? 0 : authority + 2;
-        var authorityEnd = head.IndexOf('/', authority);
-        if (authorityEnd < 0) authorityEnd = head.Length;
-        var at = head.AsSpan(authority, authorityEnd - authority).LastIndexOf('@');
-        if (at >= 0) head = head[..authority] + "***" + head[(authority + at)..];
-        var builder = new StringBuilder(Math.Min(head.Length, MaxLogLength + 1));
-        foreach (var c in head)
-        {
-            if (builder.Length == MaxLogLength)
-            {
-                builder.Append('…');
-                break;
-            }
-            builder.Append(char.IsControl(c) ? '?' : c);
-        }
-        return builder.ToString();
+        if (string.IsNullOrEmpty(address)) return "(empty)";
+        var shown = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+            ? $"{uri.Scheme}://{uri.Host}/…"
+            : SchemeOf(address) is { } scheme ? scheme + ":…" : "(no scheme)";
+        return $"{shown} ({address.Length.ToString(CultureInfo.InvariantCulture)} characters)";
+    }
+
+    private static string? SchemeOf(string address)
+    {
+        var colon = address.IndexOf(':');
+        if (colon is < 1 or > MaxSchemeLength || !char.IsAsciiLetter(address[0])) return null;
+        foreach (var c in address.AsSpan(0, colon))
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return null;
+        return address[..colon].ToLowerInvariant();
     }
 
     private static bool Refuse(string reason, out string problem)

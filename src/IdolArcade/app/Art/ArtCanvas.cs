@@ -24,6 +24,16 @@ internal sealed class ArtCanvas : IDisposable
         Canvas.Clear(SKColors.Transparent);
     }
 
+    /// <summary>A canvas that starts from opaque pixels (premultiplied and straight alpha agree when alpha is full).</summary>
+    public static ArtCanvas FromOpaque(PixelBuffer pixels)
+    {
+        var c = new ArtCanvas(pixels.Width, pixels.Height);
+        System.Runtime.InteropServices.Marshal.Copy(pixels.Pixels, 0, c.bitmap.GetPixels(), pixels.Pixels.Length);
+        c.bitmap.NotifyPixelsChanged();
+        return c;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public PixelBuffer ToPixels()
     {
         Canvas.Flush();
@@ -68,7 +78,8 @@ internal static class Paints
 
     public static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
 
-    public static SKPaint Fill(SKShader shader) => new() { Shader = shader, IsAntialias = true, Style = SKPaintStyle.Fill };
+    /// <summary>Gradient fill, dithered: soft pastel ramps band visibly at 8 bits a channel otherwise.</summary>
+    public static SKPaint Fill(SKShader shader) => new() { Shader = shader, IsAntialias = true, IsDither = true, Style = SKPaintStyle.Fill };
 
     public static SKPaint Stroke(SKColor color, float width) => new()
     {

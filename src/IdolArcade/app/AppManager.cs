@@ -1,0 +1,148 @@
+using IdolArcade.App.Text;
+using IdolArcade.Platform.Tasks;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.App;
+
+/// <summary>
+/// The one app-wide manager: starts the app, keeps the screen stack and the back key, throttles garbage
+/// collection, and holds the app-wide references and tables other screens read.
+/// </summary>
+public sealed class AppManager : Singleton<AppManager>
+{
+    private static string? saveFolder;
+
+    // App-wide values without an object.
+    public static Dictionary<string, string> WolrdCupProfileUrlDic { get; } = new();
+    public static bool MatchHeight;
+    public static bool ManagerMode;
+
+    /// <summary>The settings asset.</summary>
+    public AppSetting? Settings;
+    /// <summary>The busy overlay node: activate to show a busy state, deactivate when done.</summary>
+    public Platform.Scene.Node? loading;
+
+    public int[] RoundReward_Coin = new int[RewardTables.Rounds];
+    public int[] RoundReward_XP = new int[RewardTables.Rounds];
+    public int[] LevelReward_Coin = new int[RewardTables.Levels];
+    public int[] LevelReward_XP = new int[RewardTables.Levels];
+
+    /// <summary>While true the back key is ignored; nothing in the app sets it.</summary>
+    public bool onConfirm;
+    /// <summary>The screen stack; the last element is the top.</summary>
+    public readonly List<UIBase> UIList = new();
+    public bool canGC = true;
+    public float gcTime = 10f;
+
+    /// <summary>Runs a full collection; replaceable so tests can count.</summary>
+    internal Action Collect = static () => GC.Collect();
+    internal int GcCount;
+
+    private ILogger logger = AppLog.For(nameof(AppManager));
+
+    protected override bool WantsUpdate => true;
+
+    public static AppSetting? APP_SETTING => InstanceOrNull?.Settings;
+
+    public static Platform.Scene.Node? Loading => InstanceOrNull?.loading;
+
+    /// <summary>The persistent data folder followed by "/".</summary>
+    public static string SaveFolder
+    {
+        get
+        {
+            if (saveFolder == null)
+            {
+                var folder = GameApp.Current?.Options.DataFolder ?? AppContext.BaseDirectory;
+                saveFolder = folder.EndsWith('/') ? folder : folder + "/";
+            }
+            return saveFolder;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        saveFolder = null;
+        MatchHeight = false;
+        ManagerMode = false;
+        WolrdCupProfileUrlDic.Clear();
+    }
+
+    /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>
+    internal void StartUp(GameApp app)
+    {
+        logger = app.Options.Loggers.CreateLogger(nameof(AppManager));
+        app.TargetFrameRate = 30;
+        CacheString.Load();
+        MatchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);
+        IntroLoadingCanvas.Instance?.Show();
+    }
+
+    /// <summary>Height over width below 1.7 means a relatively wide screen: screens then fit the height.</summary>
+    public static bool IsWide(float widthPixels, float heightPixels) =>
+        widthPixels > 0 && heightPixels / widthPixels < 1.7f;
+
+    public void AddUI(UIBase uIBase)
+    {
+        if (uIBase.IsDestroyed) return;
+        // A screen already on the stack moves to the top instead of appearing twice.
+        UIList.Remove(uIBase);
+        if (uIBase.isCanvas)
+        {
+            for (var i = UIList.Count - 1; i >= 0; i--)
+                if (!UIList[i].IsDestroyed) UIList[i].HideCanvas();
+        }
+        UIList.Add(uIBase);
+    }
+
+    public void RemoveUI(UIBase uIBase)
+    {
+        if (!UIList.Remove(uIBase)) return;
+        UIList.RemoveAll(static u => u.IsDestroyed);
+        if (!uIBase.isCanvas) return;
+        for (var i = UIList.Count - 1; i >= 0; i--)
+        {
+            var u = UIList[i];
+            u.ShowCanvas();
+            if (u.isCanvas) break;
+        }
+    }
+
+    /// <summary>The back key: the top screen's own back action.</summary>
+    public void onClickBackBtn()
+    {
+        UIList.RemoveAll(static u => u.IsDestroyed);
+        if (UIList.Count == 0) return;
+        UIList[^1].OnBackBtn();
+    }
+
+    protected override void Update()
+    {
+        if (Scene is { BackPressed: true } && !onConfirm) onClickBackBtn();
+    }
+
+    /// <summary>Starts a full collection unless one ran in the last <see cref="gcTime"/> seconds.</summary>
+    public void TryGC()
+    {
+        if (!canGC) return;
+        canGC = false;
+        StartTask(GcRoutine());
+    }
+
+    private IEnumerator<object?> GcRoutine()
+    {
+        GcCount++;
+        Collect();
+        yield return Wait.Seconds(gcTime);
+        canGC = true;
+    }
+
+    /// <summary>Quits the app (the quit path: flush, close every singleton, end the program).</summary>
+    public void AppOver() => GameApp.Current?.Quit();
+
+    protected override void OnDisable()
+    {
+        // The app going away: the prefs reach the disk.
+        GameApp.Current?.Prefs.Flush();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Reflection;
+using IdolArcade.App.Art;
+using IdolArcade.App.Text;
+using IdolArcade.Platform.Device;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Resources;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Time;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.App;
+
+/// <summary>A screen the gallery renders with fixture data.</summary>
+public sealed record GalleryEntry(string Name, Action<GameApp> Show);
+
+public sealed partial class GameApp
+{
+    private static volatile GameApp? current;
+    private readonly Lock screenGate = new();
+
+    /// <summary>The running game (one per process at a time).</summary>
+    public static GameApp? Current => current;
+
+    public static string Version =>
+        typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "0.1.0";
+
+    public IResourceProvider Resources { get; private set; } = null!;
+    public LayoutLoader Layouts { get; private set; } = null!;
+    public ILocalPrefs Prefs { get; private set; } = null!;
+    public INetworkReachability Network { get; set; } = new ManualNetworkReachability { IsReachable = true };
+    public int TargetFrameRate { get; internal set; } = 30;
+    public AppManager AppManager { get; private set; } = null!;
+
+    partial void Initialise()
+    {
+        AppLifetime.Reset();
+        AppManager.ResetStatics();
+        AppLog.Factory = Options.Loggers;
+        TextLog.Logger = Options.Loggers.CreateLogger("Text");
+        current = this;
+
+        Scene.Random = SeededRandomSource.CreateUnseeded();
+        MyExtensions.Random = Scene.Random;
+        Resources = new FolderResources(Options.AssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        UiArt.RegisterAll(Scene.Sprites);
+        Layouts = new LayoutLoader(Resources, Scene.Sprites);
+        Layouts.RegisterTypes(typeof(GameApp).Assembly);
+        Layouts.RegisterColors(Palette.Named);
+        Prefs = new LocalPrefs(Options.DataFolder, Options.Loggers.CreateLogger("LocalPrefs"));
+
+        BuildFirstScene();
+    }
+
+    /// <summary>The objects the first scene holds: the app manager, the audio manager and the busy overlay.</summary>
+    private void BuildFirstScene()
+    {
+        var managers = Scene.Root.CreateChild("Managers");
+        AppManager = managers.AddComponent<AppManager>();
+        var tables = RewardTables.Load(Resources);
+        AppManager.RoundReward_Coin = tables.RoundReward_Coin;
+        AppManager.RoundReward_XP = tables.RoundReward_XP;
+        AppManager.LevelReward_Coin = tables.LevelReward_Coin;
+        AppManager.LevelReward_XP = tables.LevelReward_XP;
+        AppManager.Settings = AppSetting.Load(Resources, Scene.Sprites);
+        var audio = managers.AddComponent<AudioManager>();
+        audio.Output = Options.Audio;
+
+        var overlay = CreateScreen("Canvas/LoadingCanvas");
+        overlay.SetActive(false);
+        AppManager.loading = overlay;
+    }
+
+    /// <summary>Runs the app's start: frame rate, cached texts, screen shape, the start-up screen.</summary>
+    public void Start()
+    {
+        AppManager.StartUp(this);
+        // Screens made from here on follow the screen shape.
+        ApplyMatchHeight(AppManager.loading);
+    }
+
+    /// <summary>Builds a screen layout under the scene root and fits it to the screen shape.</summary>
+    public Node CreateScreen(string layoutPath)
+    {
+        lock (screenGate)
+        {
+            var node = Layouts.Load(layoutPath, Scene.Root);
+            ApplyMatchHeight(node);
+            return node;
+        }
+    }
+
+    private static void ApplyMatchHeight(Node? node)
+    {
+        if (node?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = AppManager.MatchHeight ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The quit path, the same for the quit answer and the window's close button: flush the prefs, mark
+    /// every singleton closing, then let the host end the program. Runs once.
+    /// </summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Logger.LogInformation("quitting");
+        if (!Prefs.Flush()) Logger.LogWarning("prefs could not be written at quit");
+        AppLifetime.Close();
+        Options.Exit?.Invoke();
+    }
+
+    /// <summary>Every screen the gallery renders, with the fixture data each needs.</summary>
+    public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } =
+    [
+        new(nameof(IntroLoadingCanvas), app =>
+        {
+            var intro = IntroLoadingCanvas.Instance!;
+            if (!intro.Node.ActiveSelf) intro.Show();
+            intro.UpdateProgress(0.2f, IntroLoadingCanvas.CheckNetwork);
+        }),
+        new(nameof(LoadingCanvas), app => app.AppManager.loading?.SetActive(true)),
+    ];
+}

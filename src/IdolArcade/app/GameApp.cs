@@ -1,0 +1,51 @@
+using System.Numerics;
+using IdolArcade.Platform.Audio;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Scene;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace IdolArcade.App;
+
+/// <summary>What a host (the window or the headless test host) hands the game.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The player's data folder (prefs, caches, the embedded database).</summary>
+    public required string DataFolder { get; init; }
+    /// <summary>Window size in pixels at start.</summary>
+    public Vector2 WindowSize { get; init; } = new(540, 960);
+    public ILoggerFactory Loggers { get; init; } = NullLoggerFactory.Instance;
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+    public ITextMetrics TextMetrics { get; init; } = FixedTextMetrics.Instance;
+    /// <summary>Ends the program (the window closes); the quit path has already run.</summary>
+    public Action? Exit { get; init; }
+    /// <summary>Opens an address in the system browser; only called with checked http(s) addresses.</summary>
+    public Action<string>? OpenExternal { get; init; }
+    /// <summary>Folder of the shipped assets; the one beside the program when not set.</summary>
+    public string? AssetsFolder { get; init; }
+}
+
+/// <summary>The game as a host sees it: build it, start it, run frames, quit.</summary>
+public sealed partial class GameApp
+{
+    public GameApp(HostOptions options)
+    {
+        Options = options;
+        Scene = new UiScene(options.WindowSize, options.TextMetrics, options.Loggers);
+        Logger = options.Loggers.CreateLogger("GameApp");
+        Initialise();
+    }
+
+    public HostOptions Options { get; }
+    public UiScene Scene { get; }
+    public ILogger Logger { get; }
+
+    /// <summary>True once the quit path ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    public void Frame(float deltaSeconds) => Scene.RunFrame(deltaSeconds);
+
+    public void Resize(Vector2 windowSize) => Scene.Resize(windowSize);
+
+    partial void Initialise();
+}

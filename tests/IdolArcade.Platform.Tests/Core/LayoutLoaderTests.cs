@@ -1,0 +1,106 @@
+using System.Numerics;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Resources;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Platform.Tests.Core;
+
+public class LayoutLoaderTests
+{
+    private sealed class Screen : Component, ILayoutLoaded
+    {
+        [Bind] public Label Title = null!;
+        [Bind("Buttons/Ok")] public Button ok = null!;
+        [Bind("Missing", Optional = true)] public Node? missing = null;
+        public bool LoadedWithBindings;
+        public bool EnabledBeforeLoaded;
+        private bool loaded;
+
+        public void OnLayoutLoaded()
+        {
+            loaded = true;
+            LoadedWithBindings = Title != null && ok != null;
+        }
+
+        protected override void OnEnable() => EnabledBeforeLoaded |= !loaded;
+    }
+
+    private static LayoutLoader Loader(MemoryResources res)
+    {
+        var sprites = new SpriteRegistry();
+        sprites.Register("ui/white", new Sprite(new Texture("w", new PixelBuffer(4, 4)), border: Insets.All(1)));
+        var loader = new LayoutLoader(res, sprites);
+        loader.RegisterTypes(typeof(LayoutLoaderTests).Assembly);
+        loader.RegisterColors([new("pink", new Color(255, 143, 184))]);
+        return loader;
+    }
+
+    private const string Good = """
+    {
+      "name": "TestScreen",
+      "Screen": {},
+      "children": [
+        { "name": "Back", "stretch": [10, 20, 30, 40], "image": { "sprite": "ui/white", "type": "Sliced", "color": "$pink@0.5" } },
+        { "name": "Title", "anchor": "top", "pos": [0, 40], "size": [600, 80], "label": { "text": "안녕", "fontSize": 50, "alignment": "MiddleCenter" } },
+        { "name": "Buttons", "children": [
+          { "name": "Ok", "active": false, "image": {}, "button": { "targetGraphic": "Back", "transition": "SpriteSwap" } }
+        ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void Builds_binds_and_resolves_references_before_going_live()
+    {
+        var scene = new UiScene(new Vector2(1080, 1920));
+        var root = Loader(new MemoryResources().Add("layouts/Window/TestWindow.json", Good)).Load("Window/TestWindow", scene.Root);
+        var screen = root.GetRequiredComponent<Screen>();
+        Assert.True(screen.LoadedWithBindings);
+        Assert.False(screen.EnabledBeforeLoaded);
+        Assert.True(screen.IsActiveAndEnabled);
+        Assert.Equal("안녕", screen.Title.Text);
+        Assert.Same(root.Find("Back")!.GetComponent<Image>(), screen.ok.TargetGraphic);
+        Assert.False(screen.ok.Node.ActiveSelf);
+        var back = root.Find("Back")!;
+        Assert.Equal(new Color(255, 143, 184).WithAlpha(0.5f), back.GetComponent<Image>()!.Color);
+        Assert.Equal(new Vector2(-40, -60), back.SizeDelta);
+        Assert.Equal(new Vector2(0.5f, 0), screen.Title.Node.Pivot);
+    }
+
+    public static TheoryData<string, string> Bad => new()
+    {
+        { """{ "name": "X", "label": { "txet": "typo" } }""", "no such property" },
+        { """{ "name": "X", "Widget": {} }""", "unknown key or component 'Widget'" },
+        { """{ "name": "X", "image": { "sprite": "nope" } }""", "no sprite 'nope'" },
+        { """{ "name": "X", "image": { "color": "$nope" } }""", "no palette colour" },
+        { """{ "name": "X", "button": { "targetGraphic": "Ghost" } }""", "no node 'Ghost'" },
+        { """{ "name": "X", "Screen": {} }""", "'Title'" },
+        { """{ "name": "X", "anchor": "sideways" }""", "unknown anchor preset" },
+        { """{ "name": "X", """, "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void Bad_layouts_fail_with_a_message_that_names_the_fault(string json, string expected)
+    {
+        var scene = new UiScene(new Vector2(1080, 1920));
+        var loader = Loader(new MemoryResources().Add("layouts/Canvas/Bad.json", json));
+        var e = Assert.Throws<LayoutException>(() => loader.Load("Canvas/Bad", scene.Root));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("Canvas/Bad", e.Message);
+        Assert.Empty(scene.Root.Children); // nothing half-built is left behind
+    }
+
+    [Theory]
+    [InlineData("../secrets")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Canvas/../../x")]
+    public void Paths_that_leave_the_assets_folder_are_refused(string path)
+    {
+        var res = new FolderResources(Path.GetTempPath());
+        var loader = new LayoutLoader(res, new SpriteRegistry());
+        Assert.Throws<LayoutException>(() => loader.Load(path, null));
+    }
+}
