@@ -16,10 +16,10 @@ public sealed class CanvasScaler : Component
     public float ScaleFor(Vector2 window)
     {
         if (window.X <= 0 || window.Y <= 0) return 1;
-        var logW = MathF.Log2(window.X / ReferenceResolution.X);
-        var logH = MathF.Log2(window.Y / ReferenceResolution.Y);
-        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2, logW + (logH - logW) * match);
+        var logW = Math.Log2((double)window.X / ReferenceResolution.X);
+        var logH = Math.Log2((double)window.Y / ReferenceResolution.Y);
+        var match = Math.Clamp((double)MatchWidthOrHeight, 0, 1);
+        return (float)Math.Pow(2, logW + (logH - logW) * match);
     }
 }
 
@@ -35,7 +35,17 @@ public static class LayoutPass
     public static void Run(Node root, Vector2 windowSize)
     {
         stamp++;
-        Place(root, new RectF(0, 0, windowSize.X, windowSize.Y), Matrix3x2.Identity);
+        // the root is the window itself, whatever its anchors say
+        var rect = new RectF(0, 0, windowSize.X, windowSize.Y);
+        root.Rect = rect;
+        root.World = Matrix3x2.Identity;
+        root.ScreenRect = rect;
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.IsDestroyed) Place(c, rect, Matrix3x2.Identity);
+        }
     }
 
     /// <summary>Lays out <paramref name="node"/> and its subtree now, so code can read sizes right after changing content.</summary>

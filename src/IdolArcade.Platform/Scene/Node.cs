@@ -108,9 +108,9 @@ public sealed class Node
         for (var i = 0; i < n.children.Count; i++) PropagateEnable(n.children[i]);
     }
 
+    // callers only descend into children that are active themselves
     private static void PropagateDisable(Node n)
     {
-        if (!n.activeSelf && !n.IsDestroyed) return;
         n.StopAllTasks();
         for (var i = 0; i < n.components.Count; i++)
             n.components[i].NotifyHierarchyActive(false);

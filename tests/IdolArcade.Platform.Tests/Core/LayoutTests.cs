@@ -36,8 +36,8 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0, 0.5f, 540, 960)]     // same shape, by width
-    [InlineData(540, 960, 1, 0.5f, 540, 960)]     // same shape, by height
+    [InlineData(540, 960, 0, 0.5f, 1080, 1920)]   // same shape, by width
+    [InlineData(540, 960, 1, 0.5f, 1080, 1920)]   // same shape, by height
     [InlineData(1440, 2400, 0, 1.3333f, 1080, 1800)] // wide screen by width: the canvas is shorter than 1920
     [InlineData(1440, 2400, 1, 1.25f, 1152, 1920)]   // by height: wider than 1080
     public void Scaler_fits_the_reference_canvas_by_width_or_height(float w, float h, float match, float scale, float canvasW, float canvasH)
