@@ -1,6 +1,7 @@
 using System.Text;
 using FontStashSharp;
 using IdolArcade.Platform.Graphics;
+using Texture = IdolArcade.Platform.Graphics.Texture;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;

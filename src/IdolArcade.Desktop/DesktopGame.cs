@@ -1,0 +1,236 @@
+using IdolArcade.App;
+using IdolArcade.Platform.Input;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using SysVector2 = System.Numerics.Vector2;
+
+namespace IdolArcade.Desktop;
+
+/// <summary>
+/// The native window: feeds mouse, keyboard and typed text to the scene, runs one scene frame per
+/// window frame, and executes the scene's draw list. In screenshot or gallery mode it renders off-screen
+/// into PNG files and closes.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    private readonly LaunchOptions launch;
+    private readonly string dataFolder;
+    private readonly string assetsFolder;
+    private readonly ILoggerFactory loggers;
+    private readonly ILogger logger;
+    private readonly GraphicsDeviceManager graphics;
+    private FontLibrary? fonts;
+    private DrawListRenderer? renderer;
+    private SoundEffectAudioOutput? audio;
+    private GameApp? app;
+    private MouseState lastMouse;
+    private KeyboardState lastKeys;
+    private int frames;
+    private int galleryIndex = -1;
+    private int galleryFrames;
+
+    public DesktopGame(LaunchOptions launch, string dataFolder, string assetsFolder, ILoggerFactory loggers)
+    {
+        this.launch = launch;
+        this.dataFolder = dataFolder;
+        this.assetsFolder = assetsFolder;
+        this.loggers = loggers;
+        logger = loggers.CreateLogger("Desktop");
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = launch.Width,
+            PreferredBackBufferHeight = launch.Height,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "IdolArcade";
+        Content.RootDirectory = assetsFolder;
+    }
+
+    /// <summary>Set when the run failed in a way the exit code should report.</summary>
+    public int ExitCode { get; private set; }
+
+    private bool Offscreen => launch.ScreenshotFile != null || launch.GalleryDir != null;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        fonts = FontLibrary.Load(assetsFolder);
+        renderer = new DrawListRenderer(GraphicsDevice, fonts, loggers.CreateLogger("Renderer"));
+        audio = new SoundEffectAudioOutput(loggers.CreateLogger("Audio"));
+        app = new GameApp(new HostOptions
+        {
+            DataFolder = dataFolder,
+            WindowSize = new SysVector2(launch.Width, launch.Height),
+            Loggers = loggers,
+            Audio = Offscreen ? new IdolArcade.Platform.Audio.SilentAudioOutput() : audio,
+            TextMetrics = new FontTextMetrics(fonts),
+            AssetsFolder = assetsFolder,
+            Exit = Exit,
+        });
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
+        IsFixedTimeStep = !Offscreen;
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.TextInput += OnTextInput;
+        Exiting += (_, _) => app?.Quit();
+        app.Start();
+        if (launch.GalleryDir != null) Directory.CreateDirectory(launch.GalleryDir);
+    }
+
+    private void OnResize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        app?.Resize(new SysVector2(b.Width, b.Height));
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (app == null) return;
+        // Editing keys arrive as text too; they are handled as keys below.
+        if (char.IsControl(e.Character)) return;
+        app.Scene.TextInput(e.Character.ToString());
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (app == null) return;
+        var dt = Offscreen ? 1f / 30 : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (!Offscreen && IsActive) ReadInput();
+        app.Frame(Math.Clamp(dt, 0, 0.25f));
+        base.Update(gameTime);
+    }
+
+    private void ReadInput()
+    {
+        var scene = app!.Scene;
+        var mouse = Mouse.GetState();
+        var pos = new SysVector2(mouse.X, mouse.Y);
+        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Window.ClientBounds.Width && mouse.Y < Window.ClientBounds.Height;
+        var down = mouse.LeftButton == ButtonState.Pressed;
+        var wasDown = lastMouse.LeftButton == ButtonState.Pressed;
+        if (down && !wasDown && inside) scene.PointerDown(pos);
+        else if (!down && wasDown) scene.PointerUp(pos);
+        else if (pos != new SysVector2(lastMouse.X, lastMouse.Y)) scene.PointerMove(pos);
+        var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
+        if (wheel != 0 && inside) scene.Wheel(pos, wheel / 120f);
+        lastMouse = mouse;
+
+        var keys = Keyboard.GetState();
+        if (Pressed(keys, Keys.Escape)) scene.PressBack();
+        if (Pressed(keys, Keys.Back)) scene.Key(EditKey.Backspace);
+        if (Pressed(keys, Keys.Delete)) scene.Key(EditKey.Delete);
+        if (Pressed(keys, Keys.Left)) scene.Key(EditKey.Left);
+        if (Pressed(keys, Keys.Right)) scene.Key(EditKey.Right);
+        if (Pressed(keys, Keys.Home)) scene.Key(EditKey.Home);
+        if (Pressed(keys, Keys.End)) scene.Key(EditKey.End);
+        if (Pressed(keys, Keys.Enter)) scene.Key(EditKey.Enter);
+        if (Pressed(keys, Keys.Tab)) scene.Key(EditKey.Tab);
+        lastKeys = keys;
+    }
+
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key);
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (app == null || renderer == null) return;
+        if (Offscreen)
+        {
+            DrawOffscreen();
+            return;
+        }
+        var c = app.Scene.DrawList.ClearColor;
+        GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));
+        renderer.Render(app.Scene.DrawList, GraphicsDevice.PresentationParameters.BackBufferWidth,
+            GraphicsDevice.PresentationParameters.BackBufferHeight);
+        base.Draw(gameTime);
+    }
+
+    private void DrawOffscreen()
+    {
+        frames++;
+        if (launch.ScreenshotFile != null)
+        {
+            if (frames < launch.ScreenshotFrames) return;
+            Capture(launch.ScreenshotFile);
+            Exit();
+            return;
+        }
+
+        // Gallery: each entry is shown, given a second to settle, then captured.
+        var entries = GameApp.GalleryEntries;
+        if (galleryIndex < 0)
+        {
+            if (frames < launch.ScreenshotFrames) return;
+            galleryIndex = 0;
+            ShowEntry(entries[0]);
+            return;
+        }
+        if (++galleryFrames < 30) return;
+        Capture(Path.Combine(launch.GalleryDir!, entries[galleryIndex].Name + ".png"));
+        galleryIndex++;
+        if (galleryIndex >= entries.Count)
+        {
+            Exit();
+            return;
+        }
+        ShowEntry(entries[galleryIndex]);
+    }
+
+    private void ShowEntry(GalleryEntry entry)
+    {
+        galleryFrames = 0;
+        try
+        {
+            entry.Show(app!);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "gallery entry {Name} failed", entry.Name);
+            ExitCode = 1;
+        }
+    }
+
+    private void Capture(string file)
+    {
+        var w = launch.Width;
+        var h = launch.Height;
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        var c = app!.Scene.DrawList.ClearColor;
+        GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));
+        renderer!.Render(app.Scene.DrawList, w, h);
+        GraphicsDevice.SetRenderTarget(null);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var stream = File.Create(file);
+            target.SaveAsPng(stream, w, h);
+            logger.LogInformation("saved {File}", file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogError("could not write {File}: {Reason}", file, e.Message);
+            ExitCode = 1;
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            renderer?.Dispose();
+            fonts?.Dispose();
+            audio?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,68 @@
+using IdolArcade.Desktop;
+using IdolArcade.Platform.Device;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework.Graphics;
+
+const string AppName = "IdolArcade";
+
+var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+IConfigurationRoot baseSettings;
+try
+{
+    baseSettings = new ConfigurationBuilder().AddJsonFile(settingsFile, optional: true).Build();
+}
+catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+{
+    Console.Error.WriteLine($"appsettings.json cannot be read: {e.Message}");
+    return 2;
+}
+var settingKeys = baseSettings.AsEnumerable().Where(kv => kv.Value != null).Select(kv => kv.Key).ToList();
+
+LaunchOptions launch;
+try
+{
+    launch = LaunchOptions.Parse(args, settingKeys);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (launch.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+using var loggers = LoggerFactory.Create(b => b
+    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+    .SetMinimumLevel(LogLevel.Information));
+var log = loggers.CreateLogger("Program");
+
+string dataFolder;
+try
+{
+    dataFolder = AppDataFolder.Resolve(launch.DataDir, AppName);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+log.LogInformation("data folder {Folder}", dataFolder);
+
+try
+{
+    using var game = new DesktopGame(launch, dataFolder, assets, loggers);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception e) when (e is IOException or NoSuitableGraphicsDeviceException or DllNotFoundException)
+{
+    log.LogCritical("the window could not be opened: {Reason}", e.Message);
+    Console.Error.WriteLine("The game needs an OpenGL display (on Linux: libgl1 and libgl1-mesa-dri; under Xvfb set DISPLAY).");
+    return 1;
+}
