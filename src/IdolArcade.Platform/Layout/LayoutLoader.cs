@@ -228,7 +228,7 @@ public sealed class LayoutLoader
                         foreach (var c in v.EnumerateArray())
                         {
                             var typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-                            AddComponent(path, node, typeName, c, pending, all);
+                            AddComponent(path, node, typeName, c, pending, all, typeKeyNamesComponent: true);
                         }
                         break;
                     default:
@@ -244,7 +244,8 @@ public sealed class LayoutLoader
         }
     }
 
-    private void AddComponent(string path, Node node, string typeName, JsonElement props, List<Pending> pending, List<Component> all)
+    private void AddComponent(string path, Node node, string typeName, JsonElement props, List<Pending> pending, List<Component> all,
+        bool typeKeyNamesComponent = false)
     {
         if (!types.TryGetValue(typeName, out var type))
             throw new LayoutException($"layout '{path}', node '{node.Name}': unknown key or component '{typeName}'");
@@ -261,7 +262,8 @@ public sealed class LayoutLoader
                 .ToDictionary(g => g.Key, g => g.First(), StringComparer.OrdinalIgnoreCase));
         foreach (var p in props.EnumerateObject())
         {
-            if (p.NameEquals("type")) continue;
+            // in a "components" entry "type" names the component; elsewhere it is an ordinary property (Image.type)
+            if (typeKeyNamesComponent && p.NameEquals("type")) continue;
             var where = $"node '{node.Name}', {typeName}.{p.Name}";
             if (!map.TryGetValue(p.Name, out var info))
                 throw new LayoutException($"layout '{path}', {where}: no such property");

@@ -65,6 +65,7 @@ public class LayoutLoaderTests
         Assert.False(screen.ok.Node.ActiveSelf);
         var back = root.Find("Back")!;
         Assert.Equal(new Color(255, 143, 184).WithAlpha(0.5f), back.GetComponent<Image>()!.Color);
+        Assert.Equal(ImageType.Sliced, back.GetComponent<Image>()!.Type); // "type" inside a component is its own property
         Assert.Equal(new Vector2(-40, -60), back.SizeDelta);
         Assert.Equal(new Vector2(0.5f, 0), screen.Title.Node.Pivot);
     }
