@@ -167,9 +167,9 @@ public sealed class Node
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    public Component AddComponent(Component component)
+    public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed node '{Name}'");
         if (component.Node != null) throw new InvalidOperationException("the component already belongs to a node");
