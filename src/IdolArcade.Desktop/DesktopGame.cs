@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Backend;
 using IdolArcade.Platform.Input;
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework;
@@ -16,6 +17,7 @@ namespace IdolArcade.Desktop;
 public sealed class DesktopGame : Game
 {
     private readonly LaunchOptions launch;
+    private readonly BackendSettings backend;
     private readonly string dataFolder;
     private readonly string assetsFolder;
     private readonly ILoggerFactory loggers;
@@ -31,9 +33,10 @@ public sealed class DesktopGame : Game
     private int galleryIndex = -1;
     private int galleryFrames;
 
-    public DesktopGame(LaunchOptions launch, string dataFolder, string assetsFolder, ILoggerFactory loggers)
+    public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers)
     {
         this.launch = launch;
+        this.backend = backend;
         this.dataFolder = dataFolder;
         this.assetsFolder = assetsFolder;
         this.loggers = loggers;
@@ -70,6 +73,7 @@ public sealed class DesktopGame : Game
             Audio = Offscreen ? new IdolArcade.Platform.Audio.SilentAudioOutput() : audio,
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
+            Backend = backend,
             Exit = Exit,
         });
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
@@ -77,6 +81,15 @@ public sealed class DesktopGame : Game
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += OnTextInput;
         Exiting += (_, _) => app?.Quit();
+        if (launch.ExitAfterStart)
+        {
+            app.Started += () =>
+            {
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Console.WriteLine($"started in {(long)since.TotalMilliseconds} ms");
+                app.Quit();
+            };
+        }
         app.Start();
         if (launch.GalleryDir != null) Directory.CreateDirectory(launch.GalleryDir);
     }
@@ -125,6 +138,12 @@ public sealed class DesktopGame : Game
 
         var keys = Keyboard.GetState();
         if (Pressed(keys, Keys.Escape)) scene.PressBack();
+        if (Pressed(keys, Keys.F9))
+        {
+            // simulated outage, so the offline paths can be seen
+            app.Network.IsReachable = !app.Network.IsReachable;
+            logger.LogInformation("network {State}", app.Network.IsReachable ? "back" : "down (simulated)");
+        }
         if (Pressed(keys, Keys.Back)) scene.Key(EditKey.Backspace);
         if (Pressed(keys, Keys.Delete)) scene.Key(EditKey.Delete);
         if (Pressed(keys, Keys.Left)) scene.Key(EditKey.Left);

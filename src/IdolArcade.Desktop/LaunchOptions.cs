@@ -17,6 +17,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: IdolArcade.Desktop [--data-dir DIR] [--size WxH] [--screenshot FILE [--frames N]] [--gallery DIR] " +
+        "[--offline] [--exit-after-start] " +
         "[--Key=value | --Section:Key value ...]";
 
     public string? DataDir { get; private set; }
@@ -26,10 +27,15 @@ public sealed class LaunchOptions
     public int ScreenshotFrames { get; private set; } = DefaultScreenshotFrames;
     public string? GalleryDir { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Start with the network down (F9 toggles it in the window).</summary>
+    public bool Offline { get; private set; }
+    /// <summary>Quit with status 0 as soon as the main screen has loaded.</summary>
+    public bool ExitAfterStart { get; private set; }
     /// <summary>Settings keys (as written in appsettings.json, ':' between sections) and their new values.</summary>
     public Dictionary<string, string?> Overrides { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     private static readonly string[] HostSwitches = ["data-dir", "size", "screenshot", "frames", "gallery"];
+    private static readonly string[] HostFlags = ["offline", "exit-after-start"];
 
     /// <summary>
     /// Reads the arguments. <paramref name="settingKeys"/> are the keys appsettings.json has; an override
@@ -67,6 +73,15 @@ public sealed class LaunchOptions
                 name = body;
             }
             if (name.Length == 0) throw new UsageException($"argument '{arg}' has no name");
+
+            if (Array.IndexOf(HostFlags, name) >= 0)
+            {
+                if (value != null) throw new UsageException($"--{name} takes no value");
+                if (!seen.Add(name)) throw new UsageException($"--{name} is given twice");
+                if (name == "offline") o.Offline = true;
+                else o.ExitAfterStart = true;
+                continue;
+            }
 
             if (value == null)
             {

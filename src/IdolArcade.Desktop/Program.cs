@@ -51,12 +51,27 @@ catch (IOException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+var settings = new ConfigurationBuilder().AddConfiguration(baseSettings).AddInMemoryCollection(launch.Overrides).Build();
+var mode = settings["Backend:Mode"] ?? "Embedded";
+if (!string.Equals(mode, "Embedded", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"Backend:Mode '{mode}' is not available in this build; use Embedded");
+    return 2;
+}
+var backend = new IdolArcade.Backend.BackendSettings
+{
+    Mode = "Embedded",
+    DataFolder = settings["Backend:DataFolder"] ?? "",
+    ManagerEmail = settings["ManagerEmail"] ?? "",
+    StorePageUrl = settings["StorePageUrl"] ?? "",
+    Offline = launch.Offline,
+};
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 log.LogInformation("data folder {Folder}", dataFolder);
 
 try
 {
-    using var game = new DesktopGame(launch, dataFolder, assets, loggers);
+    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers);
     game.Run();
     return game.ExitCode;
 }

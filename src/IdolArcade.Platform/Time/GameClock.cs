@@ -56,3 +56,22 @@ public sealed class ManualWallClock(DateTime utcNow) : IWallClock
     public DateTime UtcNow { get; set; } = utcNow;
     public void Advance(TimeSpan span) => UtcNow += span;
 }
+
+/// <summary>Time that only moves forward, whatever the wall clock or the frame loop does.</summary>
+public interface IMonotonicClock
+{
+    TimeSpan Elapsed { get; }
+}
+
+/// <summary>The machine's monotonic counter.</summary>
+public sealed class StopwatchClock : IMonotonicClock
+{
+    private readonly long start = System.Diagnostics.Stopwatch.GetTimestamp();
+    public TimeSpan Elapsed => System.Diagnostics.Stopwatch.GetElapsedTime(start);
+}
+
+/// <summary>Game time as a monotonic clock (headless runs, where time is what the test steps).</summary>
+public sealed class GameClockMonotonic(GameClock clock) : IMonotonicClock
+{
+    public TimeSpan Elapsed => TimeSpan.FromSeconds(clock.Time);
+}

@@ -95,6 +95,19 @@ public sealed class AppManager : Singleton<AppManager>
         UIList.Add(uIBase);
     }
 
+    /// <summary>Puts a screen under every other one (the main screen, under the start-up screen).</summary>
+    public void AddUIAtBottom(UIBase uIBase)
+    {
+        if (uIBase.IsDestroyed) return;
+        UIList.Remove(uIBase);
+        UIList.Insert(0, uIBase);
+        if (UIList.Count > 1 && uIBase.isCanvas)
+        {
+            for (var i = 1; i < UIList.Count; i++)
+                if (UIList[i].isCanvas) { uIBase.HideCanvas(); break; }
+        }
+    }
+
     public void RemoveUI(UIBase uIBase)
     {
         if (!UIList.Remove(uIBase)) return;

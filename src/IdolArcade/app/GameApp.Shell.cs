@@ -1,5 +1,6 @@
 using System.Reflection;
 using IdolArcade.App.Art;
+using IdolArcade.Backend;
 using IdolArcade.App.Text;
 using IdolArcade.Platform.Device;
 using IdolArcade.Platform.Layout;
@@ -28,7 +29,25 @@ public sealed partial class GameApp
     public IResourceProvider Resources { get; private set; } = null!;
     public LayoutLoader Layouts { get; private set; } = null!;
     public ILocalPrefs Prefs { get; private set; } = null!;
-    public INetworkReachability Network { get; set; } = new ManualNetworkReachability { IsReachable = true };
+    /// <summary>The device's network; the embedded engine is always reachable unless an outage is simulated.</summary>
+    public ManualNetworkReachability Network { get; } = new(isReachable: true);
+    public CloudLink CloudLink { get; private set; } = null!;
+    public ICredentialStore Credentials { get; private set; } = null!;
+    public BackendSettings BackendSettings => Options.Backend;
+    public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
+    public BackendController Backend { get; private set; } = null!;
+
+    /// <summary>Raised once the main screen has loaded (the end of the start-up).</summary>
+    public event Action? Started;
+
+    internal void RaiseStarted() => Started?.Invoke();
+
+    /// <summary>Opens the services the backend talks to.</summary>
+    internal CloudServices OpenCloud()
+    {
+        var folder = string.IsNullOrWhiteSpace(BackendSettings.DataFolder) ? Options.DataFolder : BackendSettings.DataFolder;
+        return Options.OpenCloud != null ? Options.OpenCloud(folder, Options.Loggers) : CloudServices.OpenEmbedded(folder, Options.Loggers, appVersion: Version);
+    }
     public int TargetFrameRate { get; internal set; } = 30;
     public AppManager AppManager { get; private set; } = null!;
 
@@ -48,6 +67,10 @@ public sealed partial class GameApp
         Layouts.RegisterTypes(typeof(GameApp).Assembly);
         Layouts.RegisterColors(Palette.Named);
         Prefs = new LocalPrefs(Options.DataFolder, Options.Loggers.CreateLogger("LocalPrefs"));
+        Credentials = Options.Credentials ?? new FileCredentialStore(Options.DataFolder, Options.Loggers.CreateLogger("Credentials"));
+        if (Options.Monotonic != null) Monotonic = Options.Monotonic;
+        Network.IsReachable = !Options.Backend.Offline;
+        CloudLink = new CloudLink(Network);
 
         BuildFirstScene();
     }
@@ -65,6 +88,7 @@ public sealed partial class GameApp
         AppManager.Settings = AppSetting.Load(Resources, Scene.Sprites);
         var audio = managers.AddComponent<AudioManager>();
         audio.Output = Options.Audio;
+        Backend = managers.AddComponent<BackendController>();
 
         var overlay = CreateScreen("Canvas/LoadingCanvas");
         overlay.SetActive(false);
@@ -105,6 +129,7 @@ public sealed partial class GameApp
         HasQuit = true;
         Logger.LogInformation("quitting");
         if (!Prefs.Flush()) Logger.LogWarning("prefs could not be written at quit");
+        Backend.CloseServices();
         AppLifetime.Close();
         Options.Exit?.Invoke();
     }

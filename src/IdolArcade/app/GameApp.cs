@@ -1,5 +1,8 @@
 using System.Numerics;
+using IdolArcade.Backend;
 using IdolArcade.Platform.Audio;
+using IdolArcade.Platform.Device;
+using IdolArcade.Platform.Time;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Scene;
 using Microsoft.Extensions.Logging;
@@ -23,6 +26,14 @@ public sealed class HostOptions
     public Action<string>? OpenExternal { get; init; }
     /// <summary>Folder of the shipped assets; the one beside the program when not set.</summary>
     public string? AssetsFolder { get; init; }
+    /// <summary>Settings of the build for the backend side.</summary>
+    public BackendSettings Backend { get; init; } = new();
+    /// <summary>The protected credential store; a file in the data folder when not set.</summary>
+    public ICredentialStore? Credentials { get; init; }
+    /// <summary>Opens the services; the embedded engine in the backend folder when not set.</summary>
+    public Func<string, ILoggerFactory, CloudServices>? OpenCloud { get; init; }
+    /// <summary>The monotonic clock under the server clock; the machine's when not set.</summary>
+    public IMonotonicClock? Monotonic { get; init; }
 }
 
 /// <summary>The game as a host sees it: build it, start it, run frames, quit.</summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using IdolArcade.App.Text;
+using IdolArcade.Main;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Tasks;
 using IdolArcade.Platform.Widgets;
@@ -75,17 +77,108 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
     private IEnumerator<object?> Load()
     {
+        var app = GameApp.Current!;
+        var log = app.Logger;
         StartTask(ShowProgress());
         StartTask(AddDots());
+
         UpdateProgress(0.1f, FreeUpDisk);
+        // the picture cache trims itself here once it exists
         yield return null;
 
         UpdateProgress(0.2f, CheckNetwork);
-        var network = GameApp.Current?.Network;
-        while (network is { IsReachable: false }) yield return Wait.FixedTick;
+        while (!app.Network.IsReachable) yield return Wait.FixedTick;
 
-        // The backend steps (server, version, sign-in, data) join here once the backend exists.
-        GameApp.Current?.Logger.LogInformation("start-up rests at the network step: no backend yet");
+        UpdateProgress(0.3f, ConnectServer);
+        var backend = app.Backend;
+        backend.InitBackend();
+        while (!backend.BackendIsInited) yield return Wait.FixedTick;
+
+        UpdateProgress(0.4f, CheckVersion);
+        var own = GameApp.Version;
+        string? server = null;
+        backend.GetVersion(v => server = v);
+        var waited = 0f;
+        while (server == null && waited < VersionWaitSeconds)
+        {
+            yield return null;
+            waited += app.Scene.Clock.DeltaTime;
+        }
+        if (server != null && UpdateRequired(own, server, log))
+        {
+            log.LogInformation("update required: app {Own}, server {Server}", own, server);
+            UpdateNotice.Show(app);
+            yield break;
+        }
+        if (server == null) log.LogInformation("version not read within {Seconds} s; the check is skipped", VersionWaitSeconds);
+
+        UpdateProgress(0.5f, CheckLogIn);
+        var email = app.Credentials.Get(EMAIL);
+        var password = app.Credentials.Get(PASSWORD);
+        var refused = 0;
+        if (email != null && password != null)
+        {
+            backend.LogIn(email, password, ok =>
+            {
+                if (ok) return;
+                refused++;
+                backend.LogIn(email, password, again => { if (!again) refused++; });
+            });
+        }
+        else
+        {
+            backend.SignInAnonymouslyAsync();
+        }
+        var fellBack = false;
+        while (backend.signedInUser == null)
+        {
+            if (refused >= 2 && !fellBack)
+            {
+                // the kept credentials no longer work: play on anonymously; the account window can log in again
+                log.LogWarning("stored credentials refused twice; signing in anonymously");
+                fellBack = true;
+                backend.SignInAnonymouslyAsync();
+            }
+            yield return Wait.FixedTick;
+        }
+
+        UpdateProgress(0.8f, GetData);
+        yield return StartTask(backend.GetServerTime());
+        // the group catalogue loads here once it exists
+
+        UpdateProgress(1f, ShowMain);
+        var main = MainCanvas.Instance!;
+        StartTask(main.LoadUserData_Cor());
+        while (!main.CompleteLoaded) yield return Wait.FixedTick;
+        progressValue = 2;
+        app.RaiseStarted();
+    }
+
+    public const float VersionWaitSeconds = 2f;
+
+    /// <summary>
+    /// True when the app's (major, minor) is below the server's, compared in order; further parts are
+    /// ignored. Versions without two numeric parts skip the check.
+    /// </summary>
+    public static bool UpdateRequired(string own, string server, ILogger? log = null)
+    {
+        if (!TryMajorMinor(own, out var a) || !TryMajorMinor(server, out var b))
+        {
+            log?.LogWarning("version '{Own}' or '{Server}' has no major.minor; the check is skipped", own, server);
+            return false;
+        }
+        return a.CompareTo(b) < 0;
+    }
+
+    private static bool TryMajorMinor(string text, out (int Major, int Minor) version)
+    {
+        version = default;
+        var parts = text.Trim().Split('.');
+        if (parts.Length < 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var major)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minor)) return false;
+        version = (major, minor);
+        return true;
     }
 
     private IEnumerator<object?> ShowProgress()

@@ -1,5 +1,8 @@
 using System.Numerics;
 using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Cloud.Accounts;
+using IdolArcade.Platform.Time;
 using IdolArcade.Platform.Hosting;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -9,10 +12,22 @@ namespace IdolArcade.Tests.Support;
 /// <summary>The real game on a temporary data folder, driven headless at 30 frames a second.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(float width = 540, float height = 960, bool start = false)
+    private readonly bool ownsFolder;
+
+    public GameFixture(float width = 540, float height = 960, bool start = false, string? dataFolder = null, BackendSettings? backend = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
-        App = new GameApp(new HostOptions { DataFolder = DataFolder, WindowSize = new Vector2(width, height) });
+        ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
+        App = new GameApp(new HostOptions
+        {
+            DataFolder = DataFolder,
+            WindowSize = new Vector2(width, height),
+            Backend = backend ?? new BackendSettings(),
+            // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
+            OpenCloud = (folder, loggers) => CloudServices.OpenEmbedded(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version),
+        });
+        // the server clock follows game time, so tests step it
+        App.Monotonic = new GameClockMonotonic(App.Scene.Clock);
         Host = new HeadlessHost(App.Scene);
         if (start) App.Start();
     }
@@ -21,6 +36,28 @@ public sealed class GameFixture : IDisposable
     public GameApp App { get; }
     public HeadlessHost Host { get; }
     public AppManager Manager => App.AppManager;
+    public BackendController Backend => App.Backend;
+
+    /// <summary>Steps frames until the condition holds; background completions get real time to arrive.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Step();
+            if (App.Scene.MainThread.PendingCount == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the start-up until the main screen has loaded.</summary>
+    public void StartToMain()
+    {
+        var started = false;
+        App.Started += () => started = true;
+        App.Start();
+        Assert.True(StepUntil(() => started), "the start-up did not reach the main screen");
+    }
 
     /// <summary>A bare screen or window on the stack rules, without a stored layout.</summary>
     public TestScreen Screen(string name, bool isCanvas)
@@ -39,6 +76,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         App.Quit();
+        if (!ownsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }

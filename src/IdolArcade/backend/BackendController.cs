@@ -1,0 +1,446 @@
+using System.Globalization;
+using IdolArcade.App;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Accounts;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Files;
+using IdolArcade.Platform.Tasks;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>
+/// The one object through which the game talks to its services. Completions arrive on other threads:
+/// they set only the connection fields and hand everything else to the main loop through
+/// <see cref="MainThreadQueue"/>.
+/// </summary>
+public sealed partial class BackendController : Singleton<BackendController>
+{
+    public const int MaxRetry = 3;
+    /// <summary>Credential-store key of the kept session, so a player stays the same player between runs.</summary>
+    public const string SessionKey = "Session";
+    private static readonly DateTime Epoch9 = new(1970, 1, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    public AuthService? Auth;
+    public CloudDatabase? Database;
+    public FileStore? Storage;
+    public DatabaseReference? DatabaseRoot;
+    public string StorageRoot = "";
+
+    private volatile bool backendIsInited;
+    private volatile CloudAccount? signed;
+    private ILogger logger = AppLog.For(nameof(BackendController));
+    private CloudServices? services;
+
+    // the server clock: the server's time at a moment of the monotonic clock, advanced by that clock
+    private DateTime serverBase;
+    private TimeSpan monotonicAtBase;
+    public bool timer_Running;
+
+    public DatabaseReference? myUserRef, myPublicUserRef, myPrivateUserRef, coinRef, missionRef, myVoteRef;
+    public DatabaseReference? weekRankRef, totalRankRef, fanRankRef;
+    public readonly List<string> FeedKeyResult = new();
+    public string ProfileUrl_128 = "", ProfileUrl_256 = "";
+    public readonly Dictionary<string, long> FanRankCutlineDic = new();
+
+    /// <summary>Raised on the main loop when the server clock enters a new date.</summary>
+    public event Action? DayChanged;
+
+    public bool BackendIsInited => backendIsInited;
+
+    /// <summary>The account signed in by this run.</summary>
+    public CloudAccount? signedInUser => signed;
+
+    public string MyUID => signed?.Id ?? "";
+
+    /// <summary>Who the services see as the caller.</summary>
+    public CloudCaller Caller => Auth?.CurrentCaller ?? CloudCaller.None;
+
+    private GameApp App => GameApp.Current ?? throw new InvalidOperationException("no running app");
+
+    private CloudLink Link => App.CloudLink;
+
+    public DatabaseReference Ref(string path) =>
+        (Database ?? throw new InvalidOperationException("the backend is not set up")).Reference(Caller, path);
+
+    // ---- set-up ----
+
+    public void InitBackend()
+    {
+        signed = null;
+        var app = App;
+        logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
+        Task.Run(async () =>
+        {
+            try
+            {
+                services ??= app.OpenCloud();
+                var status = await services.Auth.CheckReadyAsync().ConfigureAwait(false);
+                if (status != ServiceStatus.Available)
+                {
+                    logger.LogError("서버접속 실패 ({Status})", status);
+                    return;
+                }
+                await ResumeKeptSession(services.Auth).ConfigureAwait(false);
+                Auth = services.Auth;
+                Database = services.Database;
+                Storage = services.Files;
+                DatabaseRoot = services.Database.Root(services.Auth.CurrentCaller);
+                StorageRoot = services.Files.BaseAddress.ToString();
+                Auth.AccountChanged += OnAccountChanged;
+                backendIsInited = true;
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "서버접속 실패");
+            }
+        });
+    }
+
+    private async Task ResumeKeptSession(AuthService auth)
+    {
+        var token = App.Credentials.Get(SessionKey);
+        if (token == null) return;
+        try
+        {
+            await auth.ResumeSessionAsync(token).ConfigureAwait(false);
+        }
+        catch (AuthException e)
+        {
+            logger.LogInformation("kept session not resumed: {Kind}", e.Kind);
+            App.Credentials.Delete(SessionKey);
+        }
+    }
+
+    private void KeepSession()
+    {
+        var token = Auth?.CurrentSessionToken;
+        if (token != null) App.Credentials.Set(SessionKey, token);
+    }
+
+    private string? lastAccountId;
+
+    private void OnAccountChanged(CloudAccount? account)
+    {
+        var id = account?.Id;
+        if (id == lastAccountId) return;
+        lastAccountId = id;
+        // another account: its paths and its manager rights are not this one's
+        Post(() =>
+        {
+            AppManager.ManagerMode = false;
+            InitDR();
+        });
+    }
+
+    // ---- the completion rule ----
+
+    private void Post(Action action)
+    {
+        var app = GameApp.Current;
+        if (app == null || AppIsClosing) return;
+        app.Scene.MainThread.Enqueue(action);
+    }
+
+    /// <summary>Starts an operation through the link; a refused one fails like a dead connection.</summary>
+    private Task<T> Start<T>(string operation, Func<Task<T>> call)
+    {
+        var refused = Link.Refuse(operation);
+        if (refused != null)
+            return Task.Run<T>(() => throw new CloudException(CloudErrorKind.Disconnected, $"{operation}: {refused}"));
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    private Task Start(string operation, Func<Task> call) =>
+        Start(operation, async () =>
+        {
+            await call().ConfigureAwait(false);
+            return true;
+        });
+
+    /// <summary>Releases a finished task; its failure has been reported by then.</summary>
+    public static void CleanTask(Task task) => _ = task.Exception;
+
+    /// <summary>
+    /// The counted retry: with a network, up to <see cref="MaxRetry"/> further attempts, then the failure;
+    /// without one, the network notice once and a new attempt when it is back.
+    /// </summary>
+    private void CountedRetry(int attempt, Action<int> again, Action giveUp)
+    {
+        if (Link.Network.IsReachable)
+        {
+            if (attempt < MaxRetry) again(attempt + 1);
+            else Post(giveUp);
+            return;
+        }
+        Post(() =>
+        {
+            ShowNetworkNotice();
+            WaitAndCheckNetwork(() => again(attempt + 1));
+        });
+    }
+
+    /// <summary>The network error notice; how many were shown (tests).</summary>
+    public int NetworkNoticeCount { get; private set; }
+
+    private void ShowNetworkNotice()
+    {
+        NetworkNoticeCount++;
+        ErrorNotice.ShowNotNetwork();
+    }
+
+    // ---- version ----
+
+    public void GetVersion(Action<string> callback) => GetVersion(callback, 0);
+
+    private void GetVersion(Action<string> callback, int attempt)
+    {
+        var task = Start("GetVersion", () => Ref("Version").GetValueAsync());
+        task.ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (t.IsCompletedSuccessfully)
+            {
+                var text = t.Result.Value switch
+                {
+                    string s => s,
+                    null => "",
+                    IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                    var v => v.ToString() ?? "",
+                };
+                Post(() => callback(text));
+                return;
+            }
+            if (AppIsClosing) return;
+            logger.LogWarning("version not read ({Reason}); trying again", Reason(t));
+            Post(() => StartTask(After(Backoff(attempt), () => GetVersion(callback, attempt + 1))));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Runs <paramref name="action"/> after a pause of game time.</summary>
+    private static IEnumerator<object?> After(TimeSpan pause, Action action)
+    {
+        yield return Wait.Seconds((float)pause.TotalSeconds);
+        action();
+    }
+
+    /// <summary>0.5 s doubling up to 5 s.</summary>
+    internal static TimeSpan Backoff(int attempt) => TimeSpan.FromSeconds(Math.Min(5.0, 0.5 * Math.Pow(2, Math.Min(attempt, 10))));
+
+    private static string Reason(Task t) =>
+        t.IsCanceled ? "cancelled" : t.Exception?.GetBaseException().Message ?? "failed";
+
+    // ---- server clock ----
+
+    /// <summary>
+    /// The server's time in milliseconds. The write and the read are one transaction on "Time"/P, so
+    /// the value is this player's own write even when another player shares P.
+    /// </summary>
+    public void GetTimeStamp(Action<long> callback, int @try)
+    {
+        var uid = MyUID;
+        var p = uid.Length >= 2 ? uid[..2] : uid.PadRight(2, '0');
+        var task = Start("GetTimeStamp", () => Ref("Time/" + p).RunTransactionAsync(d =>
+        {
+            d.Value = ServerValue.Timestamp;
+            return TransactionOutcome.Success(d);
+        }));
+        task.ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (t.IsCompletedSuccessfully && t.Result.Committed && t.Result.Snapshot.Value is long ms)
+            {
+                Post(() => callback(ms));
+                return;
+            }
+            logger.LogWarning("server time not read: {Reason}", t.IsCompletedSuccessfully ? "no value" : Reason(t));
+            CountedRetry(@try, next => GetTimeStamp(callback, next), () => callback(-1));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Sets <see cref="ServerTime"/> from the server; keeps trying, with back-off, until it has.</summary>
+    public IEnumerator<object?> GetServerTime()
+    {
+        var attempt = 0;
+        while (true)
+        {
+            long? received = null;
+            GetTimeStamp(ms => received = ms, 0);
+            while (received == null) yield return null;
+            if (received >= 0)
+            {
+                ServerTime = Epoch9.AddMilliseconds(received.Value);
+                yield break;
+            }
+            // a clock from -1 would put hearts, weeks and ad days in 1970: wait for the real one
+            logger.LogWarning("server time unavailable; trying again");
+            ShowNetworkNotice();
+            yield return Wait.Seconds((float)Backoff(attempt++).TotalSeconds);
+        }
+    }
+
+    public DateTime ServerTime
+    {
+        get => timer_Running ? serverBase + (App.Monotonic.Elapsed - monotonicAtBase) : DateTime.MinValue;
+        set
+        {
+            serverBase = value;
+            monotonicAtBase = App.Monotonic.Elapsed;
+            if (!timer_Running) StartTask(UpdateCurTime());
+        }
+    }
+
+    /// <summary>Watches the server clock once a second and raises the day change whenever the date changes.</summary>
+    public IEnumerator<object?> UpdateCurTime()
+    {
+        timer_Running = true;
+        var date = ServerTime.Date;
+        var second = Wait.Seconds(1f);
+        while (true)
+        {
+            if (!BackendIsInited)
+            {
+                timer_Running = false;
+                yield break;
+            }
+            var now = ServerTime.Date;
+            if (now != date)
+            {
+                date = now;
+                logger.LogInformation("day change: {Date:yyyy-MM-dd}", now);
+                DayChanged?.Invoke();
+            }
+            yield return second;
+        }
+    }
+
+    // ---- accounts ----
+
+    public void SignInAnonymouslyAsync()
+    {
+        var auth = Auth;
+        if (auth == null)
+        {
+            logger.LogError("anonymous sign-in before the backend is set up");
+            return;
+        }
+        // a session kept from the last run is the same player
+        if (auth.CurrentAccount is { IsAnonymous: true } kept && Link.Refuse("SignInAnonymously") == null)
+        {
+            lastAccountId = kept.Id;
+            signed = kept;
+            return;
+        }
+        Start("SignInAnonymously", auth.SignInAnonymouslyAsync).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully)
+            {
+                logger.LogError("anonymous sign-in failed: {Reason}", Reason(t));
+                return;
+            }
+            KeepSession();
+            signed = t.Result;
+        }, TaskScheduler.Default);
+    }
+
+    public void LogIn(string id, string password, Action<bool>? callback)
+    {
+        var auth = Auth;
+        if (auth == null)
+        {
+            if (callback != null) Post(() => callback(false));
+            return;
+        }
+        // the anonymous account left behind is marked only once the log-in has succeeded
+        var left = auth.CurrentAccount is { IsAnonymous: true } anon ? anon.Id : null;
+        Start("LogIn", () => auth.SignInWithEmailAsync(id, password)).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully)
+            {
+                logger.LogInformation("log-in failed: {Reason}", t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
+                if (callback != null) Post(() => callback(false));
+                return;
+            }
+            var account = t.Result;
+            KeepSession();
+            signed = account;
+            if (left != null && left != account.Id)
+                CleanTask(Start("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0)));
+            var manager = App.BackendSettings.ManagerEmail;
+            var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
+            Post(() =>
+            {
+                AppManager.ManagerMode = isManager;
+                callback?.Invoke(true);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    public void ChangeAnonyToEmail(string id, string pw, Action<bool> callback)
+    {
+        var auth = Auth;
+        if (auth == null)
+        {
+            Post(() => callback(false));
+            return;
+        }
+        Start("Link", () => auth.LinkWithEmailAsync(id, pw)).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully)
+            {
+                logger.LogInformation("linking failed: {Reason}", t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
+                Post(() => callback(false));
+                return;
+            }
+            KeepSession();
+            signed = t.Result;
+            Post(() => callback(true));
+        }, TaskScheduler.Default);
+    }
+
+    public void LogOut()
+    {
+        Auth?.SignOut();
+        App.Credentials.Delete(SessionKey);
+    }
+
+    public void WaitAndCheckNetwork(Action callback) => StartTask(NetworkWait(callback));
+
+    private IEnumerator<object?> NetworkWait(Action callback)
+    {
+        while (!Link.Network.IsReachable) yield return null;
+        Post(callback);
+    }
+
+    /// <summary>Forgets the cached player paths so that they are built again for the current account.</summary>
+    public void InitDR()
+    {
+        myUserRef = myPublicUserRef = myPrivateUserRef = coinRef = missionRef = myVoteRef = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Auth != null) Auth.AccountChanged -= OnAccountChanged;
+        backendIsInited = false;
+    }
+
+    /// <summary>Closes the services (the quit path).</summary>
+    internal void CloseServices()
+    {
+        backendIsInited = false;
+        var s = services;
+        services = null;
+        s?.Dispose();
+    }
+}

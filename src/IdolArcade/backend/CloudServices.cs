@@ -1,0 +1,81 @@
+using IdolArcade.Cloud.Accounts;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Files;
+using IdolArcade.Platform.Device;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>
+/// The three services the game talks to, opened together. The embedded engine lives in a folder of its
+/// own; a shared server will stand behind the same three handles.
+/// </summary>
+public sealed class CloudServices : IDisposable
+{
+    private CloudServices(AuthService auth, CloudDatabase database, FileStore files)
+    {
+        Auth = auth;
+        Database = database;
+        Files = files;
+    }
+
+    public AuthService Auth { get; }
+    public CloudDatabase Database { get; }
+    public FileStore Files { get; }
+
+    /// <summary>Opens the embedded engine in <paramref name="folder"/> (database, accounts, and "files/").</summary>
+    public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string? appVersion = null)
+    {
+        Directory.CreateDirectory(folder);
+        AuthService? auth = null;
+        CloudDatabase? db = null;
+        try
+        {
+            auth = AuthService.OpenSqlite(folder, authOptions, loggers);
+            db = CloudDatabase.OpenSqlite(folder, null, loggers);
+            var files = FileStore.Open(Path.Combine(folder, "files"), null, loggers);
+            if (appVersion != null) SeedVersion(db, appVersion);
+            return new CloudServices(auth, db, files);
+        }
+        catch
+        {
+            db?.Dispose();
+            auth?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A fresh engine knows the newest version as the app's own, so the version check passes.</summary>
+    private static void SeedVersion(CloudDatabase db, string version)
+    {
+        var node = db.Reference(Cloud.CloudCaller.Admin, "Version");
+        if (!node.GetValueAsync().GetAwaiter().GetResult().Exists) node.SetValueAsync(version).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Files.Dispose();
+        Database.Dispose();
+        Auth.Dispose();
+    }
+}
+
+/// <summary>
+/// The network between the game and its services. While the device has no network every operation fails
+/// as a dead connection would, so the offline paths behave as on a phone that lost its signal.
+/// </summary>
+public sealed class CloudLink(INetworkReachability network)
+{
+    /// <summary>Test hook at the network edge: an operation whose name it accepts fails.</summary>
+    public Func<string, bool>? FailWhen { get; set; }
+
+    public INetworkReachability Network { get; set; } = network;
+
+    /// <summary>Null when the operation may go out; otherwise why it fails.</summary>
+    public string? Refuse(string operation)
+    {
+        if (!Network.IsReachable) return "no network";
+        if (FailWhen?.Invoke(operation) == true) return "connection failed";
+        return null;
+    }
+}

@@ -1,0 +1,84 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Main;
+using IdolArcade.Tests.Support;
+
+namespace IdolArcade.Tests.Backend;
+
+public class StartupTests
+{
+    [Theory]
+    [InlineData("1.4", "1.5", true)]
+    [InlineData("2.0", "1.9", false)]   // compared as (major, minor): a newer major is never behind
+    [InlineData("1.5.3", "1.5.9", false)] // further parts ignored
+    [InlineData("1.9", "1.10", true)]   // numbers, not text
+    [InlineData("0.9.9", "1.0", true)]
+    [InlineData("1.5", "1.5", false)]
+    [InlineData("1", "2", false)]       // fewer than two numeric parts: the check is skipped
+    [InlineData("1.5", "x.y", false)]
+    [InlineData("1.5", "", false)]
+    public void Update_is_required_only_when_major_minor_is_behind(string app, string server, bool required) =>
+        Assert.Equal(required, IntroLoadingCanvas.UpdateRequired(app, server));
+
+    [Fact]
+    public void A_fresh_install_signs_in_anonymously_and_a_second_run_is_the_same_player()
+    {
+        string folder;
+        string firstId;
+        using (var first = new GameFixture())
+        {
+            folder = first.DataFolder;
+            first.StartToMain();
+            var account = first.Backend.signedInUser!;
+            Assert.True(account.IsAnonymous);
+            firstId = account.Id;
+            // the main screen is the bottom of the stack and the start-up screen has gone
+            first.StepUntil(() => !IntroLoadingCanvas.Exists);
+            Assert.IsType<MainCanvas>(Assert.Single(first.Manager.UIList));
+            Assert.True(MainCanvas.Instance!.IsCanvasShown);
+        }
+        try
+        {
+            using var second = new GameFixture(dataFolder: folder);
+            second.StartToMain();
+            Assert.Equal(firstId, second.Backend.signedInUser!.Id);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Start_up_waits_for_the_network_and_goes_on_when_it_returns()
+    {
+        using var f = new GameFixture(backend: new BackendSettings { Offline = true });
+        var started = false;
+        f.App.Started += () => started = true;
+        f.App.Start();
+        f.Host.StepSeconds(3);
+        Assert.StartsWith(IntroLoadingCanvas.CheckNetwork, f.Host.TextOf("descriptionText"));
+        Assert.False(f.Backend.BackendIsInited);
+        f.App.Network.IsReachable = true;
+        Assert.True(f.StepUntil(() => started));
+    }
+
+    [Fact]
+    public void Version_wait_gives_up_after_two_seconds_and_start_up_goes_on()
+    {
+        using var f = new GameFixture();
+        f.App.CloudLink.FailWhen = op => op == "GetVersion";
+        f.StartToMain();
+        Assert.NotNull(f.Backend.signedInUser);
+    }
+
+    [Fact]
+    public void Stored_credentials_refused_twice_fall_back_to_an_anonymous_player()
+    {
+        using var f = new GameFixture();
+        f.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "nobody@example.com");
+        f.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "not-the-password");
+        f.StartToMain();
+        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+    }
+}
