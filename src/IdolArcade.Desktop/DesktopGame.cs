@@ -90,8 +90,15 @@ public sealed class DesktopGame : Game
                 app.Quit();
             };
         }
-        app.Start();
-        if (launch.GalleryDir != null) Directory.CreateDirectory(launch.GalleryDir);
+        if (launch.GalleryDir != null)
+        {
+            Directory.CreateDirectory(launch.GalleryDir);
+            app.StartForGallery();
+        }
+        else
+        {
+            app.Start();
+        }
     }
 
     private void OnResize()
@@ -208,7 +215,8 @@ public sealed class DesktopGame : Game
         galleryFrames = 0;
         try
         {
-            entry.Show(app!);
+            app!.ClearWindowsForGallery();
+            entry.Show(app);
         }
         catch (Exception e)
         {

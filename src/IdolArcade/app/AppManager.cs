@@ -69,13 +69,13 @@ public sealed class AppManager : Singleton<AppManager>
     }
 
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>
-    internal void StartUp(GameApp app)
+    internal void StartUp(GameApp app, bool showStartUpScreen = true)
     {
         logger = app.Options.Loggers.CreateLogger(nameof(AppManager));
         app.TargetFrameRate = 30;
         CacheString.Load();
         MatchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);
-        IntroLoadingCanvas.Instance?.Show();
+        if (showStartUpScreen) IntroLoadingCanvas.Instance?.Show();
     }
 
     /// <summary>Height over width below 1.7 means a relatively wide screen: screens then fit the height.</summary>

@@ -42,6 +42,17 @@ public sealed partial class GameApp
 
     internal void RaiseStarted() => Started?.Invoke();
 
+    /// <summary>Opens an http(s) address in the system browser; anything else is refused with a log line.</summary>
+    public void OpenExternal(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Logger.LogWarning("address not opened: it is not an http(s) address");
+            return;
+        }
+        Options.OpenExternal?.Invoke(uri.AbsoluteUri);
+    }
+
     /// <summary>Opens the services the backend talks to.</summary>
     internal CloudServices OpenCloud()
     {
@@ -96,9 +107,14 @@ public sealed partial class GameApp
     }
 
     /// <summary>Runs the app's start: frame rate, cached texts, screen shape, the start-up screen.</summary>
-    public void Start()
+    public void Start() => Start(showStartUpScreen: true);
+
+    /// <summary>The app's start without the start-up sequence: the gallery sets up each screen itself.</summary>
+    public void StartForGallery() => Start(showStartUpScreen: false);
+
+    private void Start(bool showStartUpScreen)
     {
-        AppManager.StartUp(this);
+        AppManager.StartUp(this, showStartUpScreen);
         // Screens made from here on follow the screen shape.
         ApplyMatchHeight(AppManager.loading);
     }
@@ -134,15 +150,33 @@ public sealed partial class GameApp
         Options.Exit?.Invoke();
     }
 
+    /// <summary>Takes every window and the busy overlay off the screen, so the next gallery entry stands alone.</summary>
+    public void ClearWindowsForGallery()
+    {
+        AppManager.loading?.SetActive(false);
+        for (var i = AppManager.UIList.Count - 1; i >= 0; i--)
+        {
+            var u = AppManager.UIList[i];
+            if (!u.isCanvas) u.Hide();
+        }
+    }
+
     /// <summary>Every screen the gallery renders, with the fixture data each needs.</summary>
     public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } =
     [
         new(nameof(IntroLoadingCanvas), app =>
         {
-            var intro = IntroLoadingCanvas.Instance!;
-            if (!intro.Node.ActiveSelf) intro.Show();
-            intro.UpdateProgress(0.2f, IntroLoadingCanvas.CheckNetwork);
+            IntroLoadingCanvas.Instance!.ShowStep(0.3f, IntroLoadingCanvas.ConnectServer);
         }),
         new(nameof(LoadingCanvas), app => app.AppManager.loading?.SetActive(true)),
+        new(nameof(ConfirmWindow), app => ConfirmWindow.Instance!.Show(Confirm.PlayGame, false)),
+        new("ConfirmWindow_AppOver", app => ConfirmWindow.Instance!.Show(Confirm.AppOver, false)),
+        new(nameof(ErrorNoticeWindow), app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.NotNetwork)),
+        new("ErrorNoticeWindow_Unknown", app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.Null)),
+        new(nameof(NoticeWindow), app => NoticeWindow.Instance!.Show(new Notice
+        {
+            Title = IntroLoadingCanvas.UpdateTitle,
+            Body = IntroLoadingCanvas.UpdateBody,
+        })),
     ];
 }

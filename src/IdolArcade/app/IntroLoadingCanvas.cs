@@ -55,10 +55,40 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         Node.Destroy();
     }
 
-    public override void OnBackBtn()
+    public override void OnBackBtn() => StartTask(QuitQuestion());
+
+    private IEnumerator<object?> QuitQuestion()
     {
-        // The quit question arrives with the dialogs; until then the back key quits at once.
-        AppOver();
+        var confirm = ConfirmWindow.Instance;
+        if (confirm == null) yield break;
+        confirm.Show(Confirm.AppOver, false);
+        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        if (confirm.result == ConfirmWindow.YES) AppOver();
+    }
+
+    /// <summary>The forced-update notice: its button opens the store page, then quits.</summary>
+    public const string UpdateTitle = "업데이트 안내";
+    public const string UpdateBody = "업데이트가 꼭 필요한 컨텐츠가 업로드 되었습니다. 업데이트 후 접속해 주세요^^";
+
+    private void ShowUpdateNotice(GameApp app) => NoticeWindow.Instance?.Show(new Notice
+    {
+        Title = UpdateTitle,
+        Body = UpdateBody,
+        Callback = () =>
+        {
+            app.OpenExternal(app.BackendSettings.StorePageUrl);
+            AppOver();
+        },
+    });
+
+    /// <summary>Shows one step standing still, without running the sequence (the gallery).</summary>
+    internal void ShowStep(float value, string step)
+    {
+        base.Show();
+        StartTask(ShowProgress());
+        StartTask(AddDots());
+        UpdateProgress(value, step);
+        displayedValue = value * 0.9f;
     }
 
     public void UpdateProgress(float value, string? description = null)
@@ -107,7 +137,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         if (server != null && UpdateRequired(own, server, log))
         {
             log.LogInformation("update required: app {Own}, server {Server}", own, server);
-            UpdateNotice.Show(app);
+            ShowUpdateNotice(app);
             yield break;
         }
         if (server == null) log.LogInformation("version not read within {Seconds} s; the check is skipped", VersionWaitSeconds);

@@ -193,7 +193,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     private void ShowNetworkNotice()
     {
         NetworkNoticeCount++;
-        ErrorNotice.ShowNotNetwork();
+        ErrorNoticeWindow.Instance?.Show(ErrorNotice.NotNetwork);
     }
 
     // ---- version ----

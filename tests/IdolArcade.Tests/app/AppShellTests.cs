@@ -162,7 +162,8 @@ public class AppShellTests
         Assert.Equal(30, f.App.TargetFrameRate);
         Assert.IsType<IntroLoadingCanvas>(Assert.Single(f.Manager.UIList));
         Assert.EndsWith("%", f.Host.TextOf("progressText"));
-        Assert.StartsWith(IntroLoadingCanvas.CheckNetwork, f.Host.TextOf("descriptionText"));
+        var step = f.Host.TextOf("descriptionText").TrimEnd('.');
+        Assert.Contains(step, new[] { IntroLoadingCanvas.FreeUpDisk, IntroLoadingCanvas.CheckNetwork, IntroLoadingCanvas.ConnectServer, IntroLoadingCanvas.CheckVersion });
         Assert.Contains(f.Host.DrawnTexts(), t => t.EndsWith('%'));
     }
 

@@ -1,0 +1,116 @@
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.App;
+
+/// <summary>The kinds of yes/no question, in their stored order.</summary>
+public enum Confirm
+{
+    Null,
+    UploadProfile,
+    UnlockPick2,
+    SelectPick1,
+    SelectPick2,
+    PlayGame,
+    DelectFeed,
+    Report,
+    AppOver,
+    GameOver,
+    DelectCmnt,
+    ReportCmnt,
+}
+
+/// <summary>A yes/no question chosen from <see cref="Confirm"/>; callers wait until <see cref="result"/> is no longer NONE.</summary>
+public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
+{
+    public const int NONE = 0;
+    public const int YES = 1;
+    public const int CANCEL = 2;
+
+    private static readonly (string Title, string Body)[] Texts =
+    [
+        ("", ""),
+        ("프로필 업로드", "프로필 사진을 업로드하시겠습니까?\n<b>500G</b>가 사용됩니다."),
+        ("잠금 해제", "10000G 가 소모됩니다.\n진행하시겠습니까?"),
+        ("나의 원픽", "내 아이돌로 지정겠습니까?\n<b>500G</b>가 사용됩니다."),
+        ("나의 2픽", "내 아이돌로 지정겠습니까?\n<b>500G</b>가 사용됩니다."),
+        ("게임 실행", "게임을 실행하시겠습니까?\n하트가 <color=red>1개</color> 소모됩니다!"),
+        ("게시물 삭제", "삭제 후에는 복구 할 수 없습니다.\n게시물을 삭제하시겠습니까?"),
+        ("불편해요", "불편을 드려 정말 죄송합니다.\n확인 버튼을 클릭해주시면\n검토 후 <color=red>삭제 조치</color> 하겠습니다!"),
+        ("앱 종료", "지금 앱을 종료하시겠습니까?"),
+        ("게임 종료", "지금 게임을 종료하시겠습니까?"),
+        ("댓글 삭제", "해당 댓글을 삭제하시겠습니까?"),
+        ("불편해요", "해당 댓글을 신고하시겠습니까?\n신고 접수가 <color=red>10회</color> 초과시 삭제됩니다!"),
+    ];
+
+    [Bind] public Node MainRect = null!;
+    [Bind("MainRect/TitleRect")] public Node TitleRect = null!;
+    [Bind("MainRect/TextRect")] public Node TextRect = null!;
+    [Bind("MainRect/BottomRect")] public Node BottomRect = null!;
+    [Bind("MainRect/TitleRect/Title")] public Label titleText = null!;
+    [Bind("MainRect/TextRect/Body")] public Label BodyText = null!;
+    [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
+    [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
+
+    public int result;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        submitBtn.OnClick.AddListener(OnSubmitBtn);
+        cancelBtn.OnClick.AddListener(OnCancleBtn);
+    }
+
+    public void Show(Confirm kind, bool landScape)
+    {
+        result = NONE;
+        base.Show();
+        MainRect.Rotation = landScape ? -MathF.PI / 2 : 0;
+        if (kind == Confirm.Null)
+        {
+            AppLog.For(nameof(ConfirmWindow)).LogWarning("확인 메세지 종류 없음");
+            ErrorNoticeWindow.Instance?.Show(ErrorNotice.Null);
+            return;
+        }
+        var index = (int)kind;
+        if (index > 0 && index < Texts.Length)
+        {
+            titleText.Text = Texts[index].Title;
+            BodyText.Text = Texts[index].Body;
+        }
+        WindowSizing.Fit(MainRect, TitleRect, TextRect, BottomRect, BodyText, 80, 20);
+    }
+
+    public void OnSubmitBtn()
+    {
+        result = YES;
+        Hide();
+    }
+
+    public void OnCancleBtn()
+    {
+        result = CANCEL;
+        Hide();
+    }
+
+    public override void OnBackBtn()
+    {
+        result = CANCEL;
+        Hide();
+    }
+}
+
+/// <summary>Sizes a window to its body text: the body box gets the text's height plus a margin, the window the sum of its boxes.</summary>
+internal static class WindowSizing
+{
+    public static void Fit(Node main, Node title, Node text, Node bottom, Label body, float bodyExtra, float windowExtra)
+    {
+        LayoutPass.Rebuild(main);
+        var bodyHeight = body.GetPreferredHeight(body.Node.Rect.Width) + bodyExtra;
+        text.SizeDelta = text.SizeDelta with { Y = bodyHeight };
+        main.SizeDelta = main.SizeDelta with { Y = title.SizeDelta.Y + bodyHeight + bottom.SizeDelta.Y + windowExtra };
+        LayoutPass.Rebuild(main);
+    }
+}
