@@ -1,0 +1,26 @@
+namespace IdolArcade.Cloud.Files;
+
+public sealed class FileStoreOptions
+{
+    /// <summary>Largest file a put accepts, in bytes; exactly this size is allowed.</summary>
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Loopback port of the download server; 0 takes any free one.</summary>
+    public int Port { get; set; }
+
+    internal void Validate()
+    {
+        if (MaxFileBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxFileBytes), MaxFileBytes, "must be at least 1 byte");
+        if (Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(Port), Port, "must be 0 (any) or a TCP port");
+    }
+}
+
+public enum FileStoreErrorKind { InvalidPath, NotFound, TooLarge, UnsupportedType, Storage, Disposed }
+
+/// <summary>Why a file-store operation failed; nothing was written. Messages never hold a download token.</summary>
+public sealed class FileStoreException : Exception
+{
+    public FileStoreException(FileStoreErrorKind kind, string message, Exception? inner = null) : base(message, inner) => Kind = kind;
+
+    public FileStoreErrorKind Kind { get; }
+}
