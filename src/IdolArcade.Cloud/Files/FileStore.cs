@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -77,7 +78,7 @@ public sealed class FileStore : IAsyncDisposable, IDisposable
             store = new FileStore(root, options, logger, lockFile, index);
             store.CheckedDirectory(store.blobRoot, create: true);
             store.Sweep();
-            store.server = DownloadServer.Start(options.Port, store.ResolveDownload, logger);
+            store.server = StartServer(root, options, store.ResolveDownload, logger);
             logger.LogInformation("file store opened in {Folder}, downloads at {Address}", root, store.server.BaseAddress);
             return store;
         }
@@ -88,6 +89,30 @@ public sealed class FileStore : IAsyncDisposable, IDisposable
             if (e is FileStoreException) throw;
             throw new FileStoreException(FileStoreErrorKind.Storage, $"the file store in '{folder}' cannot be opened: {e.Message}", e);
         }
+    }
+
+    private const string PortFileName = "download-port";
+
+    private static DownloadServer StartServer(string root, FileStoreOptions options, Func<FilePath, string, DownloadSource?> resolve, ILogger logger)
+    {
+        if (options.Port != 0 || !options.KeepPort) return DownloadServer.Start(options.Port, resolve, logger);
+        var portFile = Path.Combine(root, PortFileName);
+        DownloadServer? server = null;
+        if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var kept) && kept is > 0 and <= 65535)
+        {
+            try
+            {
+                server = DownloadServer.Start(kept, resolve, logger);
+            }
+            catch (HttpListenerException e)
+            {
+                logger.LogWarning("download port {Port} is taken ({Reason}); addresses saved before now will not resolve", kept, e.Message);
+            }
+        }
+        server ??= DownloadServer.Start(0, resolve, logger);
+        File.WriteAllText(portFile, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return server;
     }
 
     /// <summary>Stores <paramref name="bytes"/> at <paramref name="path"/>, replacing any file there under a new download token.</summary>

@@ -8,6 +8,12 @@ public sealed class FileStoreOptions
     /// <summary>Loopback port of the download server; 0 takes any free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// With <see cref="Port"/> 0: reuse the port the store had last time, so download addresses saved in
+    /// records keep working after a restart.
+    /// </summary>
+    public bool KeepPort { get; set; } = true;
+
     internal void Validate()
     {
         if (MaxFileBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxFileBytes), MaxFileBytes, "must be at least 1 byte");

@@ -100,7 +100,11 @@ public sealed partial class BackendController : Singleton<BackendController>
     private async Task ResumeKeptSession(AuthService auth)
     {
         var token = App.Credentials.Get(SessionKey);
-        if (token == null) return;
+        if (token == null)
+        {
+            logger.LogInformation("no kept session");
+            return;
+        }
         try
         {
             await auth.ResumeSessionAsync(token).ConfigureAwait(false);
@@ -116,6 +120,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     {
         var token = Auth?.CurrentSessionToken;
         if (token != null) App.Credentials.Set(SessionKey, token);
+        else logger.LogWarning("signed in without a session to keep");
     }
 
     private string? lastAccountId;
@@ -147,7 +152,12 @@ public sealed partial class BackendController : Singleton<BackendController>
     {
         var refused = Link.Refuse(operation);
         if (refused != null)
-            return Task.Run<T>(() => throw new CloudException(CloudErrorKind.Disconnected, $"{operation}: {refused}"));
+        {
+            // fails on another thread, as a dead connection's completion would
+            var failed = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            ThreadPool.QueueUserWorkItem(_ => failed.SetException(new CloudException(CloudErrorKind.Disconnected, $"{operation}: {refused}")));
+            return failed.Task;
+        }
         try
         {
             return call();
@@ -286,6 +296,9 @@ public sealed partial class BackendController : Singleton<BackendController>
         }
     }
 
+    // the date the day-change watch last saw; a new server time restarts the watch from its own date
+    private DateTime watchedDate;
+
     public DateTime ServerTime
     {
         get => timer_Running ? serverBase + (App.Monotonic.Elapsed - monotonicAtBase) : DateTime.MinValue;
@@ -293,6 +306,7 @@ public sealed partial class BackendController : Singleton<BackendController>
         {
             serverBase = value;
             monotonicAtBase = App.Monotonic.Elapsed;
+            watchedDate = value.Date;
             if (!timer_Running) StartTask(UpdateCurTime());
         }
     }
@@ -301,7 +315,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     public IEnumerator<object?> UpdateCurTime()
     {
         timer_Running = true;
-        var date = ServerTime.Date;
+        watchedDate = ServerTime.Date;
         var second = Wait.Seconds(1f);
         while (true)
         {
@@ -311,9 +325,9 @@ public sealed partial class BackendController : Singleton<BackendController>
                 yield break;
             }
             var now = ServerTime.Date;
-            if (now != date)
+            if (now != watchedDate)
             {
-                date = now;
+                watchedDate = now;
                 logger.LogInformation("day change: {Date:yyyy-MM-dd}", now);
                 DayChanged?.Invoke();
             }

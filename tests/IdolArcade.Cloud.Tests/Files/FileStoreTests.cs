@@ -263,7 +263,8 @@ public sealed class FileStoreTests : IAsyncDisposable
         var store = Open();
         await store.PutAsync(Fan, "keep/pic.jpg", Jpeg(50, 7), "image/jpeg");
         await store.PutAsync(Fan, "keep/clip.mp3", "ID3keep"u8.ToArray(), "audio/mpeg");
-        var token = TokenOf(await store.GetDownloadUrlAsync(Fan, "keep/pic.jpg"));
+        var before = await store.GetDownloadUrlAsync(Fan, "keep/pic.jpg");
+        var token = TokenOf(before);
         await store.DisposeAsync();
 
         // What a kill between writing a blob and committing its row leaves: a temp file and an unnamed blob.
@@ -275,6 +276,8 @@ public sealed class FileStoreTests : IAsyncDisposable
         var reopened = Open();
         var url = await reopened.GetDownloadUrlAsync(Fan, "keep/pic.jpg");
         Assert.Equal(token, TokenOf(url));
+        // the address saved before the restart is still the address: same port, same token
+        Assert.Equal(before, url);
         Assert.Equal(Jpeg(50, 7), await Http.GetByteArrayAsync(url));
         Assert.Equal("ID3keep"u8.ToArray(), await reopened.GetBytesAsync(Fan, "keep/clip.mp3", 100));
         Assert.False(File.Exists(orphan));

@@ -3,6 +3,7 @@ using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Cloud.Accounts;
 using IdolArcade.Platform.Time;
+using Microsoft.Extensions.Logging;
 using IdolArcade.Platform.Hosting;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -23,6 +24,7 @@ public sealed class GameFixture : IDisposable
             DataFolder = DataFolder,
             WindowSize = new Vector2(width, height),
             Backend = backend ?? new BackendSettings(),
+            Loggers = Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
             OpenCloud = (folder, loggers) => CloudServices.OpenEmbedded(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version),
         });

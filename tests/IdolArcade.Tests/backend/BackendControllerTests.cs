@@ -1,11 +1,18 @@
 using IdolArcade.App;
 using IdolArcade.Backend;
+using IdolArcade.Cloud.Accounts;
 using IdolArcade.Tests.Support;
 
 namespace IdolArcade.Tests.Backend;
 
 public class BackendControllerTests
 {
+    private static bool Exists(GameFixture f, string path)
+    {
+        var read = f.Backend.Ref(path).GetValueAsync();
+        return read.Wait(TimeSpan.FromSeconds(10)) && read.Result.Exists;
+    }
+
     private static GameFixture SignedIn(BackendSettings? settings = null)
     {
         var f = new GameFixture(backend: settings);
@@ -49,14 +56,14 @@ public class BackendControllerTests
     }
 
     [Fact]
-    public void Two_players_sharing_a_time_bucket_each_get_their_own_write()
+    public async Task Two_players_sharing_a_time_bucket_each_get_their_own_write()
     {
         using var f = SignedIn();
         var p = f.Backend.MyUID[..2];
         long? mine = null;
         f.Backend.GetTimeStamp(ms => mine = ms, 0);
         // another player's write to the same bucket does not become this player's clock
-        f.Backend.Ref("Time/" + p).SetValueAsync(1L).Wait();
+        await f.Backend.Ref("Time/" + p).SetValueAsync(1L);
         Assert.True(f.StepUntil(() => mine != null));
         Assert.True(mine > 1_600_000_000_000L);
     }
@@ -67,7 +74,7 @@ public class BackendControllerTests
         { new DateTime(2026, 12, 31, 23, 59, 58), 3, 1 }, // the month end changes the day too
         { new DateTime(2026, 1, 31, 23, 59, 58), 3, 1 },
         { new DateTime(2026, 12, 14, 12, 0, 0), 5, 0 },
-        { new DateTime(2026, 12, 14, 23, 59, 58), 86_400 + 3, 2 },
+        { new DateTime(2028, 2, 28, 23, 59, 58), 3, 1 },
     };
 
     [Theory]
@@ -98,15 +105,13 @@ public class BackendControllerTests
     [InlineData("boss@example.com", "boss@example.com", true)]
     [InlineData("boss@example.com", "Boss@example.com", false)] // the manager e-mail is compared exactly
     [InlineData("", "boss@example.com", false)]
-    public void E_mail_log_in_marks_the_left_anonymous_account_and_sets_manager_mode(string manager, string typed, bool isManager)
+    public async Task E_mail_log_in_marks_the_left_anonymous_account_and_sets_manager_mode(string manager, string typed, bool isManager)
     {
         using var f = SignedIn(new BackendSettings { ManagerEmail = manager });
         var anonymous = f.Backend.MyUID;
-        f.Backend.Auth!.SignOut();
-        f.Backend.Auth.SignUpWithEmailAsync("boss@example.com", "secret-1").Wait();
-        f.Backend.Auth.SignOut();
-        // back to the anonymous player through its kept session
-        f.Backend.Auth.ResumeSessionAsync(f.App.Credentials.Get(BackendController.SessionKey)!).Wait();
+        // the e-mail account exists already (made on another device)
+        using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
+            await other.SignUpWithEmailAsync("boss@example.com", "secret-1");
 
         bool? ok = null;
         f.Backend.LogIn(typed, "secret-1", r => ok = r);
@@ -114,11 +119,11 @@ public class BackendControllerTests
         Assert.True(ok);
         Assert.Equal(isManager, AppManager.ManagerMode);
         Assert.NotEqual(anonymous, f.Backend.MyUID);
-        Assert.True(f.StepUntil(() => f.Backend.Ref("JunkID/" + anonymous).GetValueAsync().Result.Exists));
+        Assert.True(f.StepUntil(() => Exists(f, "JunkID/" + anonymous)));
     }
 
     [Fact]
-    public void A_failed_log_in_writes_no_junk_mark_and_an_account_change_clears_manager_mode()
+    public async Task A_failed_log_in_writes_no_junk_mark_and_an_account_change_clears_manager_mode()
     {
         using var f = SignedIn(new BackendSettings { ManagerEmail = "boss@example.com" });
         var anonymous = f.Backend.MyUID;
@@ -126,7 +131,7 @@ public class BackendControllerTests
         f.Backend.LogIn("boss@example.com", "wrong-password", r => ok = r);
         Assert.True(f.StepUntil(() => ok != null));
         Assert.False(ok);
-        Assert.False(f.Backend.Ref("JunkID/" + anonymous).GetValueAsync().Result.Exists);
+        Assert.False((await f.Backend.Ref("JunkID/" + anonymous).GetValueAsync()).Exists);
 
         AppManager.ManagerMode = true;
         f.Backend.Auth!.SignOut();

@@ -23,11 +23,10 @@ public class StartupTests
     [Fact]
     public void A_fresh_install_signs_in_anonymously_and_a_second_run_is_the_same_player()
     {
-        string folder;
+        var folder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
         string firstId;
-        using (var first = new GameFixture())
+        using (var first = new GameFixture(dataFolder: folder))
         {
-            folder = first.DataFolder;
             first.StartToMain();
             var account = first.Backend.signedInUser!;
             Assert.True(account.IsAnonymous);
