@@ -77,7 +77,8 @@ public sealed class DesktopGame : Game
             Exit = Exit,
         });
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
-        IsFixedTimeStep = !Offscreen;
+        // off-screen runs keep real time too, so background work (the backend) has its real share of each frame
+        IsFixedTimeStep = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += OnTextInput;
         Exiting += (_, _) => app?.Quit();
@@ -122,7 +123,7 @@ public sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (app == null) return;
-        var dt = Offscreen ? 1f / 30 : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!Offscreen && IsActive) ReadInput();
         app.Frame(Math.Clamp(dt, 0, 0.25f));
         base.Update(gameTime);

@@ -9,6 +9,8 @@ public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 /// <summary>Pressed and released on the same node without dragging.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+/// <summary>A press landed on this drag target or on something inside it, before any drag began (a list stops coasting).</summary>
+public interface IInitializeDragHandler { void OnInitializeDrag(PointerEvent e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }

@@ -257,6 +257,7 @@ public sealed class UiScene
         if (hit == null) return;
         var e = new PointerEvent(position, Vector2.Zero, position);
         Handler<IPointerDownHandler>(hit)?.OnPointerDown(e);
+        Handler<IInitializeDragHandler>(dragTarget)?.OnInitializeDrag(e);
     }
 
     public void PointerMove(Vector2 position)
