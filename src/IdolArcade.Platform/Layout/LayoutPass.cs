@@ -30,7 +30,8 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public static class LayoutPass
 {
-    private static int stamp;
+    // Per thread: scenes on other threads (parallel tests, tools) must not invalidate this pass's placements.
+    [ThreadStatic] private static int stamp;
 
     public static void Run(Node root, Vector2 windowSize)
     {
