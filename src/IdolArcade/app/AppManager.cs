@@ -14,6 +14,8 @@ public sealed class AppManager : Singleton<AppManager>
 
     // App-wide values without an object.
     public static Dictionary<string, string> WolrdCupProfileUrlDic { get; } = new();
+    /// <summary>The group catalogue by group key, in the order the groups arrived; replaced as a whole by each load.</summary>
+    public static IReadOnlyDictionary<string, Backend.GroupInfo>? GroupInfoDic { get; private set; }
     public static bool MatchHeight;
     public static bool ManagerMode;
 
@@ -66,6 +68,21 @@ public sealed class AppManager : Singleton<AppManager>
         MatchHeight = false;
         ManagerMode = false;
         WolrdCupProfileUrlDic.Clear();
+        GroupInfoDic = null;
+    }
+
+    public static Backend.BackendController? BACKEND_CONTROLLER => InstanceOrNull == null ? null : Backend.BackendController.InstanceOrNull;
+
+    /// <summary>Loads the catalogue into <see cref="GroupInfoDic"/>; ends when it is there.</summary>
+    public IEnumerator<object?> GetGroupInfo_Cor()
+    {
+        var loaded = false;
+        Backend.BackendController.Instance?.GetGroupInfo(map =>
+        {
+            GroupInfoDic = map;
+            loaded = true;
+        });
+        while (!loaded) yield return null;
     }
 
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>

@@ -174,7 +174,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
         UpdateProgress(0.8f, GetData);
         yield return StartTask(backend.GetServerTime());
-        // the group catalogue loads here once it exists
+        yield return StartTask(app.AppManager.GetGroupInfo_Cor());
 
         UpdateProgress(1f, ShowMain);
         var main = MainCanvas.Instance!;

@@ -1,0 +1,184 @@
+using IdolArcade.App;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Main;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+// The player's own record: loading, creating, and the plain-value writes of coins, hearts and names.
+public sealed partial class BackendController
+{
+    /// <summary>"Users"/P/U for an account id, or none (with a log line) when the id cannot name a node.</summary>
+    public string? UserPath(string uid)
+    {
+        if (uid.Length < 2 || !CloudPath.IsValidKey(uid))
+        {
+            logger.LogWarning("refused a player id that cannot name a node (length {Length})", uid.Length);
+            return null;
+        }
+        return "Users/" + uid[..2] + "/" + uid;
+    }
+
+    public DatabaseReference? MyUserRef => myUserRef ??= UserPath(MyUID) is { } p ? Ref(p) : null;
+    public DatabaseReference? MyPublicUserRef => myPublicUserRef ??= MyUserRef?.Child("Pub");
+    public DatabaseReference? MyPrivateUserRef => myPrivateUserRef ??= MyUserRef?.Child("Prvt");
+    public DatabaseReference? CoinRef => coinRef ??= MyPrivateUserRef?.Child("Coin");
+    public DatabaseReference? MissionRef => missionRef ??= MyUserRef?.Child("Mission");
+
+    private static MainCanvas? Main => MainCanvas.Exists ? MainCanvas.Instance : null;
+
+    /// <summary>The whole player node; tries again, with back-off, until it has it.</summary>
+    public void GetAllMyData(Action<DataSnapshot> callback) => GetAllMyData(callback, 0);
+
+    private void GetAllMyData(Action<DataSnapshot> callback, int attempt)
+    {
+        var node = MyUserRef;
+        if (node == null) return;
+        Start("GetAllMyData", node.GetValueAsync).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (t.IsCompletedSuccessfully)
+            {
+                Post(() => callback(t.Result));
+                return;
+            }
+            if (AppIsClosing) return;
+            logger.LogWarning("player data not read ({Reason}); trying again", Reason(t));
+            Post(() => StartTask(After(Backoff(attempt), () => GetAllMyData(callback, attempt + 1))));
+        }, TaskScheduler.Default);
+    }
+
+    public void SetUserData(User publicUser, PrivateUser privateUser, Action<bool>? callback)
+    {
+        var pub = MyPublicUserRef;
+        var prvt = MyPrivateUserRef;
+        if (pub == null || prvt == null)
+        {
+            if (callback != null) Post(() => callback(false));
+            return;
+        }
+        var pubJson = RecordJson.Write(publicUser);
+        var prvtJson = RecordJson.Write(privateUser);
+        Start("SetUserData", () => pub.SetRawJsonValueAsync(pubJson)).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully)
+            {
+                logger.LogError("public record not written: {Reason}", Reason(t));
+                if (callback != null) Post(() => callback(false));
+                return;
+            }
+            Start("SetUserData", () => prvt.SetRawJsonValueAsync(prvtJson)).ContinueWith(t2 =>
+            {
+                CleanTask(t2);
+                if (!t2.IsCompletedSuccessfully) logger.LogError("private record not written: {Reason}", Reason(t2));
+                if (callback != null) Post(() => callback(t2.IsCompletedSuccessfully));
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+    }
+
+    public void SetNickName(string nic, Action<bool> callback) =>
+        WriteMember(MyPublicUserRef, "Nic", nic, ok =>
+        {
+            if (ok && Main is { } m) m.Nic = nic;
+            callback(ok);
+        });
+
+    public void SetProfileMessage(string mes, Action<bool> callback) =>
+        WriteMember(MyPublicUserRef, "Mes", mes, ok =>
+        {
+            if (ok && Main is { } m) m.Mes = mes;
+            callback(ok);
+        });
+
+    public void SetLevel(int lev, Action? callback) =>
+        WriteMember(MyPublicUserRef, "Lev", lev, ok =>
+        {
+            // a failed level write is silent: the level is written again at the next change
+            if (!ok) return;
+            if (Main is { } m) m.Lev = lev;
+            callback?.Invoke();
+        });
+
+    public void SetLastCheckedDate(string date, Action<bool>? callback) =>
+        WriteMember(MyPrivateUserRef, "LastCheckedDate", date, ok =>
+        {
+            if (Main is { } m) m.privateUser.LastCheckedDate = date;
+            callback?.Invoke(ok);
+        });
+
+    /// <summary>
+    /// Adds (or spends) coins. The device copy changes at once, so a second call in flight counts from
+    /// it; the writes reach the server in call order, so the server ends on the same total. Coins stay
+    /// between 0 and the largest 64-bit value.
+    /// </summary>
+    public void AddCoin(long add, Action<bool>? callback)
+    {
+        var main = Main;
+        var current = main?.privateUser.Coin ?? 0;
+        var total = (long)Int128.Clamp((Int128)current + add, 0, long.MaxValue);
+        if (main != null) main.Coin = total;
+        WriteMember(MyPrivateUserRef, "Coin", total, ok => callback?.Invoke(ok));
+    }
+
+    /// <summary>Adds (or spends) hearts, stamping the time of the change; hearts never go below 0.</summary>
+    public void AddEnergy(int add, Action<bool>? callback)
+    {
+        var main = Main;
+        var current = main?.privateUser.Energy ?? 0;
+        var total = (int)Math.Clamp((long)current + add, 0, int.MaxValue);
+        var stamp = ServerTime.Ticks;
+        if (main != null)
+        {
+            main.privateUser.LastEnergyUsedTime = stamp;
+            main.Energy = total;
+        }
+        var node = MyPrivateUserRef;
+        if (node == null)
+        {
+            if (callback != null) Post(() => callback(false));
+            return;
+        }
+        var update = new Dictionary<string, object?> { ["Energy"] = total, ["LastEnergyUsedTime"] = stamp };
+        Start("AddEnergy", () => node.UpdateChildrenAsync(update)).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully) logger.LogWarning("hearts not written: {Reason}", Reason(t));
+            if (callback != null) Post(() => callback(t.IsCompletedSuccessfully));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Another player's nickname, or none when it cannot be read or the player has none.</summary>
+    public void GetNickName(string uid, Action<string?> callback)
+    {
+        var path = UserPath(uid);
+        if (path == null)
+        {
+            Post(() => callback(null));
+            return;
+        }
+        Start("GetNickName", () => Ref(path + "/Pub/Nic").GetValueAsync()).ContinueWith(t =>
+        {
+            CleanTask(t);
+            var nic = t.IsCompletedSuccessfully ? t.Result.Value as string : null;
+            Post(() => callback(nic));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Sets one child and hands whether it worked to <paramref name="onMain"/> on the main loop.</summary>
+    private void WriteMember(DatabaseReference? parent, string member, object value, Action<bool> onMain)
+    {
+        if (parent == null)
+        {
+            Post(() => onMain(false));
+            return;
+        }
+        Start("Set" + member, () => parent.Child(member).SetValueAsync(value)).ContinueWith(t =>
+        {
+            CleanTask(t);
+            if (!t.IsCompletedSuccessfully) logger.LogWarning("{Member} not written: {Reason}", member, Reason(t));
+            Post(() => onMain(t.IsCompletedSuccessfully));
+        }, TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace IdolArcade.Backend;
+
+/// <summary>
+/// The stored records. Member names are the stored field names; a member missing from a stored object
+/// reads as its default (empty text, empty list, false, 0).
+/// </summary>
+public static class RecordJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new IndexedListConverterFactory() },
+    };
+
+    public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>The record, or none when the text is not a JSON object of that shape.</summary>
+    public static T? TryRead<T>(string? json) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(json)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>A player's public record.</summary>
+public sealed class User
+{
+    public const string LOCK = "LOCK";
+
+    public string UID = "";
+    public string Nic = "";
+    public string Mes = "";
+    public int Lev = 1;
+    public string P1 = "";
+    public string P2 = LOCK;
+    public string Achv = "";
+
+    public static User NewPlayer(string uid) => new() { UID = uid };
+
+    [JsonIgnore] public bool Pick1_Exists => !string.IsNullOrEmpty(P1);
+    [JsonIgnore] public bool Pick2_Exists => !string.IsNullOrEmpty(P2) && P2 != LOCK;
+
+    /// <summary>The achievement level stored for <paramref name="group"/>: the item whose name is exactly the group's.</summary>
+    public int GetAchvLevel(string group)
+    {
+        if (string.IsNullOrEmpty(Achv) || string.IsNullOrEmpty(group)) return 0;
+        foreach (var item in Achv.Split(','))
+        {
+            // an item is the group's name followed by one level digit; "A" must not read the item of "AB"
+            if (item.Length != group.Length + 1 || !item.StartsWith(group, StringComparison.Ordinal)) continue;
+            var last = item[^1];
+            return last is >= '0' and <= '9' ? last - '0' : 0;
+        }
+        return 0;
+    }
+}
+
+/// <summary>A player's own counters.</summary>
+public sealed class PrivateUser
+{
+    public long Coin = 5000;
+    public int Energy = 10;
+    public long LastEnergyUsedTime;
+    public string LastCheckedDate = "";
+    public int CR_SP;
+}
+
+/// <summary>A group's content totals.</summary>
+public sealed class AchvData
+{
+    public int Quiz;
+    public int Face;
+    public int IntroSong;
+}
+
+/// <summary>One group of the catalogue.</summary>
+public sealed class GroupInfo
+{
+    public string Key = "";
+    public string Name = "";
+    public List<string> Members = new();
+    public bool Boy;
+    public string Profile = "";
+    public string Banner = "";
+    public long FC;
+    public int No1;
+    public int No2;
+    public int No3;
+}
+
+public enum KindOfMission
+{
+    ClearRound,
+    FiveCombo,
+    Combo,
+}
+
+/// <summary>The mission of one game kind.</summary>
+public sealed class Mission
+{
+    public string Key = "";
+    public string Name = "";
+    public int Goal;
+    public int Value;
+    public int Reward;
+}
+
+/// <summary>A mailbox message.</summary>
+public sealed class Message
+{
+    public string Key = "";
+    public string Title = "";
+    public string Body = "";
+    public int Coin;
+    public int Energy;
+}
+
+/// <summary>An announcement.</summary>
+public sealed class PopUp
+{
+    public string Key = "";
+    public string StartDate = "";
+    public string EndDate = "";
+    public string ImageUrl = "";
+    public int Width;
+    public int Height;
+}
+
+/// <summary>A do-not-show-again mark.</summary>
+public sealed class Cookie
+{
+    public string Key = "";
+    public string EndDate = "";
+}
+
+/// <summary>
+/// Lists are stored as objects keyed "0", "1", …; they read back from either form, in index order.
+/// </summary>
+internal sealed class IndexedListConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) =>
+        typeToConvert.IsGenericType && typeToConvert.GetGenericTypeDefinition() == typeof(List<>);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(IndexedListConverter<>).MakeGenericType(typeToConvert.GetGenericArguments()[0]))!;
+
+    private sealed class IndexedListConverter<T> : JsonConverter<List<T>>
+    {
+        public override List<T> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var list = new List<T>();
+            if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    list.Add(JsonSerializer.Deserialize<T>(ref reader, options)!);
+                return list;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("a list is an array or an object keyed by index");
+            var items = new SortedList<int, T>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                if (!int.TryParse(reader.GetString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+                    throw new JsonException("a list object has a key that is not an index");
+                reader.Read();
+                items[index] = JsonSerializer.Deserialize<T>(ref reader, options)!;
+            }
+            list.AddRange(items.Values);
+            return list;
+        }
+
+        public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var item in value) JsonSerializer.Serialize(writer, item, options);
+            writer.WriteEndArray();
+        }
+    }
+}
