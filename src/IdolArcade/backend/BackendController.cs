@@ -202,6 +202,8 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     private void ShowNetworkNotice()
     {
+        // several operations failing at once share one notice
+        if (ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance is { IsShowing: true, Kind: ErrorNotice.NotNetwork }) return;
         NetworkNoticeCount++;
         ErrorNoticeWindow.Instance?.Show(ErrorNotice.NotNetwork);
     }

@@ -150,4 +150,19 @@ public class BackendControllerTests
         Assert.Equal(id, f.Backend.MyUID);
         Assert.False(f.Backend.signedInUser!.IsAnonymous);
     }
+
+    [Fact]
+    public void Several_offline_failures_at_once_show_one_network_notice()
+    {
+        using var f = SignedIn();
+        var before = f.Backend.NetworkNoticeCount;
+        f.App.Network.IsReachable = false;
+        var answers = 0;
+        for (var i = 0; i < 3; i++) f.Backend.GetTimeStamp(_ => answers++, 0);
+        f.StepUntil(() => f.Backend.NetworkNoticeCount > before);
+        f.Host.StepSeconds(1);
+        Assert.Equal(1, f.Backend.NetworkNoticeCount - before);
+        f.App.Network.IsReachable = true;
+        Assert.True(f.StepUntil(() => answers == 3));
+    }
 }

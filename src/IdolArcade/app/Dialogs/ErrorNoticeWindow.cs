@@ -79,9 +79,16 @@ public sealed class ErrorNoticeWindow : SingletonPrefab<ErrorNoticeWindow>
 
     public static string MessageOf(ErrorNotice kind) => (int)kind >= 0 && (int)kind < Messages.Length ? Messages[(int)kind] : "";
 
+    /// <summary>The kind last shown.</summary>
+    public ErrorNotice Kind { get; private set; }
+
+    /// <summary>True while the notice is on the screen.</summary>
+    public bool IsShowing => Node.ActiveSelf;
+
     public void Show(ErrorNotice kind)
     {
         base.Show();
+        Kind = kind;
         var index = (int)kind;
         if (index >= 0 && index < Messages.Length) BodyText.Text = Messages[index];
         WindowSizing.Fit(MainRect, TitleRect, TextRect, BottomRect, BodyText, 80, 20);
