@@ -1,0 +1,661 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace IdolArcade.Cloud.Database;
+
+/// <summary>
+/// The JSON tree database engine. The whole tree lives in memory as an immutable structure that is
+/// loaded at open; one writer thread takes every pending operation, applies them in order, commits
+/// their net effect to storage in one transaction (group commit), and only then publishes the new
+/// tree, tells listeners and completes the Tasks. So a write reported done is durable, and a reader
+/// never sees what storage might still lose.
+/// </summary>
+public sealed class CloudDatabase : IAsyncDisposable, IDisposable
+{
+    [ThreadStatic] private static CloudDatabase? runningFunctionOf;
+
+    private readonly ICloudStorage storage;
+    private readonly CloudDatabaseOptions options;
+    private readonly ILogger logger;
+    private readonly Func<long> clock;
+    private readonly PushKeys pushKeys;
+    private readonly IDatabaseRules? rules;
+
+    private readonly object gate = new();
+    private List<Work> queue = [];
+    private bool closing;
+    private readonly Thread writer;
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Written only by the writer thread; read by anyone (snapshots of it are immutable).
+    private volatile Node? root;
+    private readonly ListenerTrie listening = new();
+    private long markCounter;
+
+    private readonly Dictionary<ListenerKey, List<Listener>> registered = [];
+    private int deliveries;
+    private readonly List<TaskCompletionSource> idleWaiters = [];
+
+    private CloudDatabase(ICloudStorage storage, CloudDatabaseOptions? options, ILoggerFactory? loggers)
+    {
+        this.storage = storage;
+        this.options = options ?? new CloudDatabaseOptions();
+        logger = (loggers ?? NullLoggerFactory.Instance).CreateLogger<CloudDatabase>();
+        clock = this.options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        pushKeys = new PushKeys(clock);
+        rules = this.options.Rules;
+        if (this.options.MaxTransactionRetries < 0) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionRetries cannot be negative");
+        if (this.options.MaxBatchSize < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxBatchSize must be at least 1");
+
+        var skipped = 0;
+        var loader = new TreeLoader(CloudPath.Root, p =>
+        {
+            skipped++;
+            logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
+        });
+        storage.Read("", loader.Add, p =>
+        {
+            skipped++;
+            logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
+        });
+        root = loader.Build();
+        logger.LogInformation("Opened the database: {Count} values, {Skipped} rows skipped", loader.Loaded, skipped);
+
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "cloud-db-writer" };
+        writer.Start();
+    }
+
+    /// <summary>Opens (or creates) "cloud.db" in <paramref name="dataFolder"/>.</summary>
+    public static CloudDatabase OpenSqlite(string dataFolder, CloudDatabaseOptions? options = null, ILoggerFactory? loggers = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        return Open(SqliteCloudStorage.InFolder(dataFolder), options, loggers);
+    }
+
+    /// <summary>Opens the database on a store; the database owns it from now on and disposes it.</summary>
+    public static CloudDatabase Open(ICloudStorage storage, CloudDatabaseOptions? options = null, ILoggerFactory? loggers = null)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        try
+        {
+            return new CloudDatabase(storage, options, loggers);
+        }
+        catch (Exception e)
+        {
+            storage.Dispose();
+            if (e is CloudException or ArgumentException) throw;
+            throw new CloudException(CloudErrorKind.Storage, $"the database could not be loaded: {e.Message}", e);
+        }
+    }
+
+    public long ServerTimeMs => clock();
+
+    public DatabaseReference Root(CloudCaller caller)
+    {
+        ArgumentNullException.ThrowIfNull(caller);
+        return new DatabaseReference(this, caller, CloudPath.Root);
+    }
+
+    /// <summary>A reference to <paramref name="path"/>; throws <see cref="InvalidPathException"/>.</summary>
+    public DatabaseReference Reference(CloudCaller caller, string path)
+    {
+        ArgumentNullException.ThrowIfNull(caller);
+        return new DatabaseReference(this, caller, CloudPath.Parse(path));
+    }
+
+    internal string NextPushKey() => pushKeys.Next();
+
+    // ---- operations, called on the caller's thread ----
+
+    internal Task<DataSnapshot> Read(Query q)
+    {
+        ThrowIfInFunction();
+        var tcs = new TaskCompletionSource<DataSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refused(q, DatabaseOperation.Read, [q.Path], e => tcs.TrySetException(e))) return tcs.Task;
+        Enqueue(new ReadWork(q, tcs));
+        return tcs.Task;
+    }
+
+    internal Task Set(DatabaseReference r, Func<Node?> make)
+    {
+        ThrowIfInFunction();
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refused(r, DatabaseOperation.Write, [r.Path], e => tcs.TrySetException(e))) return tcs.Task;
+        Node? node;
+        try
+        {
+            node = make();
+        }
+        catch (Exception e) when (e is CloudException or InvalidPathException)
+        {
+            Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidData));
+            return tcs.Task;
+        }
+        Enqueue(new WriteWork(tcs, [r.Path], [node], Tree.HasTimestamp(node)));
+        return tcs.Task;
+    }
+
+    internal Task Update(DatabaseReference r, IReadOnlyDictionary<string, object?> updates)
+    {
+        ThrowIfInFunction();
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var paths = new CloudPath[updates.Count];
+        var nodes = new Node?[updates.Count];
+        try
+        {
+            var i = 0;
+            foreach (var (relative, value) in updates)
+            {
+                paths[i] = r.Path.Child(relative);
+                nodes[i] = Values.FromObject(value, paths[i]);
+                i++;
+            }
+            var sorted = paths.ToList();
+            sorted.Sort(StorageDiff.CompareSegments);
+            for (var k = 1; k < sorted.Count; k++)
+                if (sorted[k - 1].Contains(sorted[k]))
+                    throw new InvalidPathException($"update paths overlap: '{sorted[k - 1].Text}' and '{sorted[k].Text}'");
+        }
+        catch (Exception e) when (e is CloudException or InvalidPathException)
+        {
+            if (!Refused(r, DatabaseOperation.Write, [], ex => tcs.TrySetException(ex)))
+                Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidData));
+            return tcs.Task;
+        }
+        if (Refused(r, DatabaseOperation.Write, paths, e => tcs.TrySetException(e))) return tcs.Task;
+        Enqueue(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasTimestamp)));
+        return tcs.Task;
+    }
+
+    internal Task<TransactionResult> Transaction(DatabaseReference r, Func<MutableData, TransactionOutcome> update)
+    {
+        ThrowIfInFunction();
+        var tcs = new TaskCompletionSource<TransactionResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refused(r, DatabaseOperation.Transaction, [r.Path], e => tcs.TrySetException(e))) return tcs.Task;
+        Enqueue(new TransactionWork(r, update, tcs));
+        return tcs.Task;
+    }
+
+    internal void AddListener(Query q, EventHandler<ValueChangedEventArgs>? handler)
+    {
+        if (handler == null) return;
+        var l = new Listener(this, q, handler);
+        if (rules != null && !rules.Allows(q.Caller, DatabaseOperation.Read, q.Path))
+        {
+            l.PostError(CloudErrorKind.PermissionDenied, Denied(q.Caller, DatabaseOperation.Read, q.Path));
+            return;
+        }
+        var key = new ListenerKey(q.Path.Text, q.Limit, handler);
+        lock (registered)
+        {
+            if (!registered.TryGetValue(key, out var list)) registered[key] = list = [];
+            list.Add(l);
+        }
+        if (!TryEnqueue(new ListenWork(l, add: true)))
+        {
+            Unregister(key, l);
+            l.PostError(CloudErrorKind.Disconnected, "the database is closed");
+        }
+    }
+
+    internal void RemoveListener(Query q, EventHandler<ValueChangedEventArgs>? handler)
+    {
+        if (handler == null) return;
+        var key = new ListenerKey(q.Path.Text, q.Limit, handler);
+        Listener l;
+        lock (registered)
+        {
+            if (!registered.TryGetValue(key, out var list)) return;
+            l = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (list.Count == 0) registered.Remove(key);
+        }
+        // Dropping its queue here, on the caller's thread, is what guarantees that nothing more arrives.
+        l.Remove();
+        TryEnqueue(new ListenWork(l, add: false));
+    }
+
+    private void Unregister(ListenerKey key, Listener l)
+    {
+        lock (registered)
+        {
+            if (registered.TryGetValue(key, out var list) && list.Remove(l) && list.Count == 0) registered.Remove(key);
+        }
+    }
+
+    /// <summary>Completes once every operation queued before it is done and every listener event posted so far has run.</summary>
+    internal async Task WhenIdleAsync()
+    {
+        var barrier = new TaskCompletionSource<DataSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (TryEnqueue(new ReadWork(null, barrier))) await barrier.Task.ConfigureAwait(false);
+        Task wait;
+        lock (idleWaiters)
+        {
+            if (Volatile.Read(ref deliveries) == 0) return;
+            var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            idleWaiters.Add(t);
+            wait = t.Task;
+        }
+        await wait.ConfigureAwait(false);
+    }
+
+    internal void CountDeliveries(int delta)
+    {
+        if (delta == 0 || Interlocked.Add(ref deliveries, delta) != 0) return;
+        lock (idleWaiters)
+        {
+            if (Volatile.Read(ref deliveries) != 0) return;
+            foreach (var t in idleWaiters) t.TrySetResult();
+            idleWaiters.Clear();
+        }
+    }
+
+    internal void HandlerFailed(Query q, Exception e) =>
+        logger.LogError(e, "A value listener on '{Path}' threw", q.Path.Text);
+
+    private void ThrowIfInFunction()
+    {
+        // The function runs on the writer: an operation it waited for could never complete.
+        if (ReferenceEquals(runningFunctionOf, this))
+            throw new InvalidOperationException("a transaction function cannot start database operations; it may only change its MutableData");
+    }
+
+    /// <summary>Fails the operation (in queue order, on the writer) when the database is closed or the rules refuse it.</summary>
+    private bool Refused(Query q, DatabaseOperation op, IReadOnlyList<CloudPath> paths, Action<Exception> failTask)
+    {
+        var fail = Volatile.Read(ref closing) ? new CloudException(CloudErrorKind.Disconnected, "the database is closed") : null;
+        if (fail == null && rules != null)
+        {
+            foreach (var p in paths)
+            {
+                if (rules.Allows(q.Caller, op, p)) continue;
+                fail = new CloudException(CloudErrorKind.PermissionDenied, Denied(q.Caller, op, p));
+                break;
+            }
+        }
+        if (fail == null) return false;
+        Reject(failTask, fail);
+        return true;
+    }
+
+    private void Reject(Action<Exception> failTask, Exception error)
+    {
+        if (!TryEnqueue(new FailWork(failTask, error)))
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Fail(s.Error), (Fail: failTask, Error: error), preferLocal: false);
+    }
+
+    private static string Denied(CloudCaller caller, DatabaseOperation op, CloudPath path) =>
+        $"{(caller.AccountId == null ? "a caller who is not signed in" : $"account '{caller.AccountId}'")} may not {op.ToString().ToLowerInvariant()} '{path}'";
+
+    private void Enqueue(Work w)
+    {
+        if (!TryEnqueue(w))
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Fail(new CloudException(CloudErrorKind.Disconnected, "the database is closed")), w, preferLocal: false);
+    }
+
+    private bool TryEnqueue(Work w)
+    {
+        lock (gate)
+        {
+            if (closing) return false;
+            queue.Add(w);
+            if (queue.Count == 1) Monitor.Pulse(gate);
+            return true;
+        }
+    }
+
+    // ---- the writer ----
+
+    private void WriterLoop()
+    {
+        var batch = new List<Work>();
+        try
+        {
+            while (true)
+            {
+                lock (gate)
+                {
+                    while (queue.Count == 0 && !closing) Monitor.Wait(gate);
+                    if (closing) break;
+                    if (queue.Count <= options.MaxBatchSize)
+                    {
+                        (batch, queue) = (queue, batch);
+                    }
+                    else
+                    {
+                        batch.AddRange(queue.GetRange(0, options.MaxBatchSize));
+                        queue.RemoveRange(0, options.MaxBatchSize);
+                    }
+                }
+                try
+                {
+                    ProcessBatch(batch);
+                }
+                catch (Exception e)
+                {
+                    logger.LogError(e, "The database writer failed on a batch of {Count} operations", batch.Count);
+                    var error = new CloudException(CloudErrorKind.Storage, $"the write failed: {e.Message}", e);
+                    foreach (var w in batch) w.Fail(error);
+                }
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private void Shutdown()
+    {
+        List<Work> left;
+        lock (gate)
+        {
+            left = queue;
+            queue = [];
+        }
+        foreach (var w in left) w.Cancel();
+        foreach (var l in listening.All()) l.PostError(CloudErrorKind.Disconnected, "the database is closed");
+        try
+        {
+            storage.Dispose();
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Closing the database storage failed");
+        }
+        stopped.TrySetResult();
+    }
+
+    private sealed record Step(Node? Before, Node? After, IReadOnlyList<CloudPath> Paths);
+
+    /// <summary>A listener joins here; <paramref name="At"/> is the tree as it stands at that point of the batch.</summary>
+    private sealed record Activation(Listener Listener, Node? At);
+
+    private void ProcessBatch(List<Work> batch)
+    {
+        // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
+        var final = new List<Action>();
+        List<Action> onCommit;
+        // Writes and listener additions in queue order: a listener sees the writes queued after it.
+        List<object> timeline;
+        while (true)
+        {
+            var before = root;
+            var working = before;
+            timeline = [];
+            onCommit = [];
+            var written = new List<CloudPath>();
+            var guarded = storage.IsShared ? new List<CloudPath>() : null;
+
+            foreach (var w in batch)
+            {
+                if (w.Finished) continue;
+                switch (w)
+                {
+                    case WriteWork ww:
+                    {
+                        var next = working;
+                        var now = ww.Stamped ? clock() : 0;
+                        for (var i = 0; i < ww.Paths.Length; i++)
+                            next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.ResolveTimestamps(ww.Nodes[i], now) : ww.Nodes[i]);
+                        if (!ReferenceEquals(next, working))
+                        {
+                            timeline.Add(new Step(working, next, ww.Paths));
+                            written.AddRange(ww.Paths);
+                            working = next;
+                        }
+                        onCommit.Add(ww.Succeed);
+                        break;
+                    }
+                    case TransactionWork tw:
+                    {
+                        var path = tw.Ref.Path;
+                        var current = Tree.Get(working, path.Segments);
+                        var value = new TransactionValue(path, current);
+                        TransactionOutcome outcome;
+                        runningFunctionOf = this;
+                        try
+                        {
+                            outcome = tw.Function(new MutableData(value, path));
+                        }
+                        catch (Exception e)
+                        {
+                            var error = e is CloudException or InvalidPathException
+                                ? CloudException.From(e, CloudErrorKind.InvalidData)
+                                : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{path}' threw {e.GetType().Name}: {e.Message}", e);
+                            tw.Finished = true;
+                            final.Add(() => tw.Fail(error));
+                            break;
+                        }
+                        finally
+                        {
+                            runningFunctionOf = null;
+                        }
+                        if (!outcome.IsSuccess)
+                        {
+                            tw.Finished = true;
+                            // Reported from the published tree: earlier writes of this batch may yet fail.
+                            final.Add(() => tw.Succeed(new TransactionResult(false, new DataSnapshot(this, tw.Ref.Caller, path, Tree.Get(root, path.Segments)))));
+                            break;
+                        }
+                        if (!ReferenceEquals(outcome.Data!.Owner, value))
+                        {
+                            tw.Finished = true;
+                            final.Add(() => tw.Fail(new CloudException(CloudErrorKind.InvalidData, "TransactionOutcome.Success must be given the MutableData that this transaction's function received")));
+                            break;
+                        }
+                        var result = value.Stamped ? Tree.ResolveTimestamps(value.Root, clock()) : value.Root;
+                        var next = Tree.Set(working, path.Segments, result);
+                        if (!ReferenceEquals(next, working))
+                        {
+                            timeline.Add(new Step(working, next, [path]));
+                            written.Add(path);
+                            working = next;
+                        }
+                        guarded?.Add(path);
+                        var committed = new DataSnapshot(this, tw.Ref.Caller, path, result);
+                        onCommit.Add(() => tw.Succeed(new TransactionResult(true, committed)));
+                        break;
+                    }
+                    case FailWork fw:
+                        fw.Finished = true;
+                        final.Add(fw.Complete);
+                        break;
+                    case ListenWork { Add: true } lw:
+                        timeline.Add(new Activation(lw.Listener, working));
+                        break;
+                }
+            }
+
+            var guards = guarded is { Count: > 0 } ? StorageDiff.Cover(guarded).Select(p => StorageDiff.Guard(before, p)).ToList() : [];
+            if (written.Count == 0 && guards.Count == 0) break;
+            var changes = StorageDiff.Changes(before, working, StorageDiff.Cover(written));
+            IReadOnlyList<StorageGuard> stale;
+            try
+            {
+                stale = changes.Count == 0 && guards.Count == 0 ? [] : storage.Commit(changes, guards);
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Committing {Count} changes failed", changes.Count);
+                var error = CloudException.From(e, CloudErrorKind.Storage);
+                if (error.Kind != CloudErrorKind.Storage) error = new CloudException(CloudErrorKind.Storage, e.Message, e);
+                foreach (var w in batch)
+                {
+                    if (w.Finished || w is not (WriteWork or TransactionWork)) continue;
+                    w.Finished = true;
+                    final.Add(() => w.Fail(error));
+                }
+                onCommit = [];
+                // Nothing was published: listeners added in this batch start from what is.
+                timeline = timeline.OfType<Activation>().Select(a => (object)new Activation(a.Listener, before)).ToList();
+                break;
+            }
+            if (stale.Count == 0)
+            {
+                root = working;
+                break;
+            }
+            // Another writer changed what a transaction read: take the stored value and run the batch again.
+            var stalePaths = stale.Select(g => CloudPath.Parse(g.Path)).ToList();
+            Refresh(stalePaths);
+            foreach (var w in batch)
+            {
+                if (w.Finished || w is not TransactionWork tw) continue;
+                if (!stalePaths.Any(p => p.Contains(tw.Ref.Path) || tw.Ref.Path.Contains(p))) continue;
+                if (++tw.Conflicts <= options.MaxTransactionRetries) continue;
+                tw.Finished = true;
+                var error = new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{tw.Ref.Path}' conflicted {tw.Conflicts} times; gave up");
+                final.Add(() => tw.Fail(error));
+            }
+        }
+
+        // Published: tell listeners first, so a caller who awaited a write finds its events queued.
+        foreach (var entry in timeline)
+        {
+            if (entry is Step s)
+            {
+                Notify(s);
+                continue;
+            }
+            var (l, at) = (Activation)entry;
+            if (l.Removed) continue;
+            listening.Add(l);
+            var q = l.Query;
+            l.Post(new DataSnapshot(this, q.Caller, q.Path, Tree.Window(Tree.Get(at, q.Path.Segments), q.Limit)));
+        }
+        foreach (var c in onCommit) c();
+        foreach (var c in final) c();
+        var published = root;
+        foreach (var w in batch)
+        {
+            switch (w)
+            {
+                case ReadWork rw:
+                    rw.Answer(rw.Query == null ? null : new DataSnapshot(this, rw.Query.Caller, rw.Query.Path,
+                        Tree.Window(Tree.Get(published, rw.Query.Path.Segments), rw.Query.Limit)));
+                    break;
+                case ListenWork { Add: false } lw:
+                    listening.Remove(lw.Listener);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Reloads paths from storage after another writer changed them, telling listeners what changed.</summary>
+    private void Refresh(IEnumerable<CloudPath> paths)
+    {
+        foreach (var p in paths)
+        {
+            var loader = new TreeLoader(p, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
+            storage.Read(p.Text, loader.Add, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
+            var before = root;
+            var after = Tree.Set(before, p.Segments, loader.Build());
+            if (ReferenceEquals(before, after)) continue;
+            root = after;
+            Notify(new Step(before, after, [p]));
+        }
+    }
+
+    private void Notify(Step s)
+    {
+        if (listening.Count == 0) return;
+        var mark = ++markCounter;
+        var hit = new List<Listener>();
+        foreach (var p in s.Paths) listening.Collect(p, mark, hit);
+        foreach (var l in hit)
+        {
+            var q = l.Query;
+            var was = Tree.Window(Tree.Get(s.Before, q.Path.Segments), q.Limit);
+            var now = Tree.Window(Tree.Get(s.After, q.Path.Segments), q.Limit);
+            if (Tree.Same(was, now)) continue;
+            l.Post(new DataSnapshot(this, q.Caller, q.Path, now));
+        }
+    }
+
+    // ---- closing ----
+
+    /// <summary>
+    /// Finishes the batch being committed, cancels the operations still waiting, ends every listener
+    /// with a Disconnected error and closes the storage.
+    /// </summary>
+    public void Dispose()
+    {
+        BeginClose();
+        if (Thread.CurrentThread != writer) writer.Join();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        BeginClose();
+        if (Thread.CurrentThread != writer) await stopped.Task.ConfigureAwait(false);
+    }
+
+    private void BeginClose()
+    {
+        lock (gate)
+        {
+            if (closing) return;
+            closing = true;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    // ---- queued work ----
+
+    private abstract class Work
+    {
+        public bool Finished { get; set; }
+        public abstract void Fail(Exception e);
+        public abstract void Cancel();
+    }
+
+    private sealed class WriteWork(TaskCompletionSource tcs, CloudPath[] paths, Node?[] nodes, bool stamped) : Work
+    {
+        public CloudPath[] Paths { get; } = paths;
+        public Node?[] Nodes { get; } = nodes;
+        /// <summary>Holds a server-timestamp placeholder somewhere (found on the caller's thread).</summary>
+        public bool Stamped { get; } = stamped;
+        public void Succeed() => tcs.TrySetResult();
+        public override void Fail(Exception e) => tcs.TrySetException(e);
+        public override void Cancel() => tcs.TrySetCanceled();
+    }
+
+    private sealed class TransactionWork(DatabaseReference r, Func<MutableData, TransactionOutcome> function, TaskCompletionSource<TransactionResult> tcs) : Work
+    {
+        public DatabaseReference Ref { get; } = r;
+        public Func<MutableData, TransactionOutcome> Function { get; } = function;
+        public int Conflicts { get; set; }
+        public void Succeed(TransactionResult result) => tcs.TrySetResult(result);
+        public override void Fail(Exception e) => tcs.TrySetException(e);
+        public override void Cancel() => tcs.TrySetCanceled();
+    }
+
+    private sealed class ReadWork(Query? query, TaskCompletionSource<DataSnapshot> tcs) : Work
+    {
+        /// <summary>Null for a barrier that only waits for the work queued before it.</summary>
+        public Query? Query { get; } = query;
+        public void Answer(DataSnapshot? s) => tcs.TrySetResult(s!);
+        public override void Fail(Exception e) => tcs.TrySetException(e);
+        public override void Cancel() => tcs.TrySetCanceled();
+    }
+
+    /// <summary>A refusal, completed in queue order so that it too arrives on the writer thread.</summary>
+    private sealed class FailWork(Action<Exception> failTask, Exception error) : Work
+    {
+        public void Complete() => failTask(error);
+        public override void Fail(Exception e) => failTask(e);
+        public override void Cancel() => failTask(error);
+    }
+
+    private sealed class ListenWork(Listener listener, bool add) : Work
+    {
+        public Listener Listener { get; } = listener;
+        public bool Add { get; } = add;
+        public override void Fail(Exception e) => Listener.PostError(CloudErrorKind.Storage, e.Message);
+        public override void Cancel() => Listener.PostError(CloudErrorKind.Disconnected, "the database is closed");
+    }
+
+    private readonly record struct ListenerKey(string Path, int? Limit, EventHandler<ValueChangedEventArgs> Handler);
+}

@@ -1,0 +1,91 @@
+namespace IdolArcade.Cloud.Database;
+
+public enum CloudErrorKind
+{
+    /// <summary>A path or key is not allowed (bad character, too long, too deep, overlapping update paths).</summary>
+    InvalidPath,
+    /// <summary>A value or JSON text cannot be stored.</summary>
+    InvalidData,
+    /// <summary>The storage back end failed; nothing of the write was applied.</summary>
+    Storage,
+    /// <summary>The database is closed.</summary>
+    Disconnected,
+    /// <summary>The access rules refuse the operation for this caller.</summary>
+    PermissionDenied,
+    /// <summary>A transaction function threw.</summary>
+    TransactionAborted,
+    /// <summary>A transaction kept conflicting with other writers.</summary>
+    MaxRetries,
+    /// <summary>
+    /// The operation was dropped (the database closed while it waited). Such Tasks end canceled
+    /// (Task.IsCanceled), not faulted; the kind is there for callers that turn outcomes into errors.
+    /// </summary>
+    Cancelled,
+}
+
+/// <summary>How every failed database Task fails.</summary>
+public sealed class CloudException(CloudErrorKind kind, string message, Exception? inner = null) : Exception(message, inner)
+{
+    public CloudErrorKind Kind { get; } = kind;
+
+    internal DatabaseError ToError() => new(Kind, Message);
+
+    /// <summary>Maps what a conversion or a transaction function threw to the kind a caller can act on.</summary>
+    internal static CloudException From(Exception e, CloudErrorKind otherwise) => e switch
+    {
+        CloudException c => c,
+        InvalidPathException p => new CloudException(CloudErrorKind.InvalidPath, p.Message, p),
+        _ => new CloudException(otherwise, e.Message, e),
+    };
+}
+
+public sealed class DatabaseError(CloudErrorKind kind, string message)
+{
+    public CloudErrorKind Kind { get; } = kind;
+    public string Message { get; } = message;
+    public override string ToString() => $"{Kind}: {Message}";
+}
+
+public sealed class ValueChangedEventArgs : EventArgs
+{
+    internal ValueChangedEventArgs(DataSnapshot? snapshot, DatabaseError? error)
+    {
+        Snapshot = snapshot;
+        Error = error;
+    }
+
+    /// <summary>The query's value now; null only when <see cref="Error"/> is set.</summary>
+    public DataSnapshot? Snapshot { get; }
+    /// <summary>Set when the listener ends (access refused, database closed); no event follows it.</summary>
+    public DatabaseError? Error { get; }
+}
+
+/// <summary>Placeholders that the engine replaces when it writes.</summary>
+public static class ServerValue
+{
+    /// <summary>Replaced by the engine's clock in milliseconds since the epoch (a long) when written.</summary>
+    public static readonly object Timestamp = new TimestampPlaceholder();
+
+    private sealed class TimestampPlaceholder
+    {
+        public override string ToString() => "(server timestamp)";
+    }
+}
+
+public enum DatabaseOperation
+{
+    Read,
+    /// <summary>Set, update, remove.</summary>
+    Write,
+    /// <summary>A write through <see cref="DatabaseReference.RunTransactionAsync"/>.</summary>
+    Transaction,
+}
+
+/// <summary>
+/// Access rules, checked by the engine for every read, write and listener against the caller's
+/// account. Paths are absolute. Called from any thread; must be quick and must not call the database.
+/// </summary>
+public interface IDatabaseRules
+{
+    bool Allows(CloudCaller caller, DatabaseOperation operation, CloudPath path);
+}

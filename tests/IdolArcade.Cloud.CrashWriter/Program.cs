@@ -1,0 +1,52 @@
+// Writes to the database in a loop until it is killed, printing each write only after its Task
+// reported success. The crash test kills it with SIGKILL and checks every printed write survived.
+//   C <value>      a transaction on "counter" committed <value>
+//   P <w> <i>      writer <w>'s i-th multi-path update committed: log/<w>/<i> = i, pair/a = pair/b = "<w>-<i>"
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: IdolArcade.Cloud.CrashWriter <data folder>");
+    return 2;
+}
+
+var output = Console.Out;
+void Report(string line)
+{
+    lock (output)
+    {
+        output.WriteLine(line);
+        output.Flush();
+    }
+}
+
+var db = CloudDatabase.OpenSqlite(args[0]);
+var root = db.Root(CloudCaller.Admin);
+Report("ready");
+
+var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+{
+    for (long i = 1; ; i++)
+    {
+        var tx = root.Child("counter").RunTransactionAsync(d =>
+        {
+            d.Value = (d.Value is long n ? n : 0L) + 1;
+            return TransactionOutcome.Success(d);
+        });
+        var tag = $"{w}-{i}";
+        var update = root.UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"log/{w}/{i}"] = i,
+            ["pair/a"] = tag,
+            ["pair/b"] = tag,
+        });
+        var result = await tx;
+        Report($"C {result.Snapshot.Value}");
+        await update;
+        Report($"P {w} {i}");
+    }
+})).ToArray();
+
+await Task.WhenAll(writers);
+return 0;

@@ -1,0 +1,180 @@
+using IdolArcade.Cloud.Database;
+
+namespace IdolArcade.Cloud.Tests.Database;
+
+public class CompletionTests
+{
+    public static TheoryData<string, Func<CloudDatabase, Task>> Operations => new()
+    {
+        { "get", db => db.Ref("a").GetValueAsync() },
+        { "limited get", db => db.Ref("a").LimitToLast(1).GetValueAsync() },
+        { "set", db => db.Ref("a").SetValueAsync(1) },
+        { "raw json", db => db.Ref("a").SetRawJsonValueAsync("{\"b\":1}") },
+        { "update", db => db.Ref("").UpdateChildrenAsync(new Dictionary<string, object?> { ["a/b"] = 1 }) },
+        { "remove", db => db.Ref("a").RemoveValueAsync() },
+        { "transaction", db => db.Ref("a").RunTransactionAsync(TransactionOutcome.Success) },
+        { "aborted transaction", db => db.Ref("a").RunTransactionAsync(_ => TransactionOutcome.Abort()) },
+        { "bad key (fails)", db => db.Ref("a").SetValueAsync(new Dictionary<string, object?> { ["."] = 1 }) },
+        { "bad json (fails)", db => db.Ref("a").SetRawJsonValueAsync("{") },
+        { "throwing transaction (fails)", db => db.Ref("a").RunTransactionAsync(_ => throw new InvalidOperationException()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public async Task Every_completion_runs_off_the_callers_thread(string name, Func<CloudDatabase, Task> op)
+    {
+        var gated = new GatedStorage(new MemoryCloudStorage());
+        await using var db = CloudDatabase.Open(gated);
+        // Hold the writer inside a commit: whatever the caller starts now cannot complete before it looks.
+        gated.Close();
+        var hold = db.Ref("hold").SetValueAsync(1);
+        await gated.WaitEnteredAsync();
+
+        var ranOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pendingAtReturn = false;
+        using var caller = new CallerThread();
+        caller.Run(() =>
+        {
+            var t = op(db);
+            pendingAtReturn = !t.IsCompleted;
+            t.ContinueWith(_ => ranOn.TrySetResult(Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        });
+        gated.Release();
+        await hold;
+
+        Assert.True(pendingAtReturn, name);
+        Assert.NotEqual(caller.Id, await ranOn.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task Closing_with_work_pending_cancels_it_and_later_calls_fail_with_Disconnected()
+    {
+        var gated = new GatedStorage(new MemoryCloudStorage());
+        var db = CloudDatabase.Open(gated);
+        gated.Close();
+        var inFlight = db.Ref("a").SetValueAsync(1);
+        await gated.WaitEnteredAsync();
+        var waiting = new Task[]
+        {
+            db.Ref("b").SetValueAsync(2),
+            db.Ref("b").GetValueAsync(),
+            db.Ref("b").RunTransactionAsync(TransactionOutcome.Success),
+        };
+        var closing = db.DisposeAsync().AsTask();
+        gated.Release();
+        await closing;
+
+        await inFlight;  // the batch being committed finishes
+        foreach (var t in waiting) await Assert.ThrowsAnyAsync<OperationCanceledException>(() => t);
+        Assert.True(waiting.All(t => t.IsCanceled));
+        var late = await Db.FailsAsync(db.Ref("c").SetValueAsync(3));
+        Assert.Equal(CloudErrorKind.Disconnected, late.Kind);
+    }
+
+    [Fact]
+    public async Task A_storage_failure_fails_the_batch_publishes_nothing_and_the_engine_recovers()
+    {
+        var gated = new GatedStorage(new MemoryCloudStorage());
+        await using var db = CloudDatabase.Open(gated);
+        await db.Ref("v").SetValueAsync("good");
+        var log = new EventLog();
+        db.Ref("v").ValueChanged += log.Handler;
+        await log.WaitForAsync(1);
+
+        gated.FailWith = _ => new IOException("disk full");
+        var set = Db.FailsAsync(db.Ref("v").SetValueAsync("lost"));
+        var tx = Db.FailsAsync(db.Ref("n").RunTransactionAsync(d => { d.Value = 1; return TransactionOutcome.Success(d); }));
+        Assert.Equal(CloudErrorKind.Storage, (await set).Kind);
+        Assert.Equal(CloudErrorKind.Storage, (await tx).Kind);
+        Assert.Equal("\"good\"", await db.JsonAsync("v"));
+
+        gated.FailWith = null;
+        await db.Ref("v").SetValueAsync("again");
+        await db.WhenIdleAsync();
+        Assert.Equal(["\"good\"", "\"again\""], log.Texts);
+    }
+
+    [Fact]
+    public async Task Writes_waiting_together_share_one_commit()
+    {
+        var gated = new GatedStorage(new MemoryCloudStorage());
+        await using var db = CloudDatabase.Open(gated);
+        gated.Close();
+        var hold = db.Ref("hold").SetValueAsync(1);
+        await gated.WaitEnteredAsync();
+        var writes = Enumerable.Range(0, 100).Select(i => db.Ref($"w/{i}").SetValueAsync(i))
+            .Concat(Enumerable.Range(0, 100).Select(_ => (Task)db.Ref("c").RunTransactionAsync(d =>
+            {
+                d.Value = (d.Value is long n ? n : 0) + 1;
+                return TransactionOutcome.Success(d);
+            }))).ToList();
+        gated.Release();
+        await hold;
+        await Task.WhenAll(writes);
+        Assert.Equal(2, gated.Commits);
+        // The hundred increments reach storage as one net change of the counter.
+        Assert.Equal(101, gated.Committed[1].Count);
+        Assert.Equal(100L, (await db.Ref("c").GetValueAsync()).Value);
+    }
+
+    [Fact]
+    public async Task A_read_sees_every_write_started_before_it()
+    {
+        await using var db = Db.Memory();
+        _ = db.Ref("a").SetValueAsync(1);
+        _ = db.Ref("").UpdateChildrenAsync(new Dictionary<string, object?> { ["b"] = 2 });
+        var snap = await db.Ref("").GetValueAsync();
+        Assert.Equal("{\"a\":1,\"b\":2}", snap.GetRawJsonValue());
+    }
+}
+
+public class RulesTests
+{
+    private sealed class OwnRecordsOnly : IDatabaseRules
+    {
+        public bool Allows(CloudCaller caller, DatabaseOperation op, CloudPath path) =>
+            caller.IsManager
+            || (op == DatabaseOperation.Read && !path.IsRoot)
+            || (path.Depth >= 2 && path.Segments[0] == "Users" && path.Segments[1] == caller.AccountId)
+            || (op == DatabaseOperation.Transaction && path.Depth >= 1 && path.Segments[0] == "Counters");
+    }
+
+    public static TheoryData<string, Func<CloudDatabase, Task>, bool> Cases => new()
+    {
+        { "own record", db => db.Reference(new CloudCaller("u1"), "Users/u1/Nic").SetValueAsync("a"), true },
+        { "someone else's record", db => db.Reference(new CloudCaller("u1"), "Users/u2/Nic").SetValueAsync("a"), false },
+        { "update touching another record", db => db.Reference(new CloudCaller("u1"), "Users").UpdateChildrenAsync(new Dictionary<string, object?> { ["u1/a"] = 1, ["u2/a"] = 1 }), false },
+        { "counter by set", db => db.Reference(new CloudCaller("u1"), "Counters/x").SetValueAsync(1), false },
+        { "counter by transaction", db => db.Reference(new CloudCaller("u1"), "Counters/x").RunTransactionAsync(TransactionOutcome.Success), true },
+        { "read the root when signed out", db => db.Root(CloudCaller.None).GetValueAsync(), false },
+        { "manager anywhere", db => db.Reference(new CloudCaller("m", IsManager: true), "Counters/x").SetValueAsync(1), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task The_engine_enforces_the_rules_for_the_caller(string name, Func<CloudDatabase, Task> op, bool allowed)
+    {
+        var store = new MemoryCloudStorage();
+        await using var db = CloudDatabase.Open(store, new CloudDatabaseOptions { Rules = new OwnRecordsOnly() });
+        if (allowed)
+        {
+            await op(db);
+            return;
+        }
+        var e = await Db.FailsAsync(op(db));
+        Assert.True(e.Kind == CloudErrorKind.PermissionDenied, name);
+        Assert.Empty(store.Rows);
+    }
+
+    [Fact]
+    public async Task A_refused_listener_gets_one_PermissionDenied_event()
+    {
+        await using var db = CloudDatabase.Open(new MemoryCloudStorage(), new CloudDatabaseOptions { Rules = new OwnRecordsOnly() });
+        var log = new EventLog();
+        db.Root(CloudCaller.None).ValueChanged += log.Handler;
+        await log.WaitForAsync(1);
+        await db.Ref("x").SetValueAsync(1);
+        await db.WhenIdleAsync();
+        Assert.Equal(["error:PermissionDenied"], log.Texts);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using IdolArcade.Cloud.Database;
+
+namespace IdolArcade.Cloud.Tests.Database;
+
+public class CrashTests
+{
+    [Fact]
+    public async Task Every_write_reported_before_a_SIGKILL_survives_and_no_multi_path_update_is_torn()
+    {
+        using var folder = new TempFolder();
+        for (var round = 0; round < 3; round++)
+        {
+            var lines = await RunAndKillAsync(folder.Path, afterUpdates: 300 + 200 * round);
+            var counters = lines.Where(l => l.StartsWith("C ", StringComparison.Ordinal)).Select(l => long.Parse(l[2..], CultureInfo.InvariantCulture)).ToList();
+            var updates = lines.Where(l => l.StartsWith("P ", StringComparison.Ordinal)).Select(l => l.Split(' ')).Select(p => (W: p[1], I: long.Parse(p[2], CultureInfo.InvariantCulture))).ToList();
+            Assert.NotEmpty(counters);
+            Assert.True(updates.Count >= 300, $"round {round}: only {updates.Count} updates reported");
+
+            await using var db = CloudDatabase.OpenSqlite(folder.Path);
+            var all = await db.Ref("").GetValueAsync();
+            Assert.True((long)all.Child("counter").Value! >= counters.Max(), $"round {round}: counter lost a reported increment");
+            foreach (var (w, i) in updates)
+                Assert.Equal(i, all.Child($"log/{w}/{i}").Value);
+            var pair = all.Child("pair");
+            Assert.Equal(pair.Child("a").Value, pair.Child("b").Value);
+            Assert.NotNull(pair.Child("a").Value);
+        }
+    }
+
+    /// <summary>Runs the writer until it has reported <paramref name="afterUpdates"/> updates, kills it, and returns all it printed.</summary>
+    private static async Task<List<string>> RunAndKillAsync(string folder, int afterUpdates)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "IdolArcade.Cloud.CrashWriter.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(folder);
+        using var p = Process.Start(start)!;
+        var lines = new List<string>();
+        var updates = 0;
+        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = Task.Run(async () =>
+        {
+            while (await p.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lines.Add(line);
+                if (line.StartsWith("P ", StringComparison.Ordinal) && ++updates == afterUpdates) enough.TrySetResult();
+            }
+            enough.TrySetResult();
+        });
+        var errors = p.StandardError.ReadToEndAsync();
+        try
+        {
+            await enough.Task.WaitAsync(TimeSpan.FromMinutes(2));
+        }
+        finally
+        {
+            // SIGKILL: no chance to flush or close anything.
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+        await reader;
+        Assert.True(updates >= afterUpdates, $"the writer stopped early: {await errors}");
+        return lines;
+    }
+}
