@@ -164,10 +164,13 @@ public sealed partial class GameApp
     /// <summary>Every screen the gallery renders, with the fixture data each needs.</summary>
     public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } =
     [
-        new(nameof(IntroLoadingCanvas), app =>
-        {
-            IntroLoadingCanvas.Instance!.ShowStep(0.3f, IntroLoadingCanvas.ConnectServer);
-        }),
+        new(nameof(IntroLoadingCanvas), app => IntroLoadingCanvas.Instance!.ShowStep(0.3f, IntroLoadingCanvas.ConnectServer)),
+        new("IntroLoadingCanvas_1_FreeUpDisk", app => IntroLoadingCanvas.Instance!.ShowStep(0.1f, IntroLoadingCanvas.FreeUpDisk)),
+        new("IntroLoadingCanvas_2_CheckNetwork", app => IntroLoadingCanvas.Instance!.ShowStep(0.2f, IntroLoadingCanvas.CheckNetwork)),
+        new("IntroLoadingCanvas_4_CheckVersion", app => IntroLoadingCanvas.Instance!.ShowStep(0.4f, IntroLoadingCanvas.CheckVersion)),
+        new("IntroLoadingCanvas_5_CheckLogIn", app => IntroLoadingCanvas.Instance!.ShowStep(0.5f, IntroLoadingCanvas.CheckLogIn)),
+        new("IntroLoadingCanvas_8_GetData", app => IntroLoadingCanvas.Instance!.ShowStep(0.8f, IntroLoadingCanvas.GetData)),
+        new("IntroLoadingCanvas_10_ShowMain", app => IntroLoadingCanvas.Instance!.ShowStep(1f, IntroLoadingCanvas.ShowMain)),
         new(nameof(LoadingCanvas), app => app.AppManager.loading?.SetActive(true)),
         new(nameof(ConfirmWindow), app => ConfirmWindow.Instance!.Show(Confirm.PlayGame, false)),
         new("ConfirmWindow_AppOver", app => ConfirmWindow.Instance!.Show(Confirm.AppOver, false)),

@@ -84,6 +84,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     /// <summary>Shows one step standing still, without running the sequence (the gallery).</summary>
     internal void ShowStep(float value, string step)
     {
+        StopAllTasks();
         base.Show();
         StartTask(ShowProgress());
         StartTask(AddDots());

@@ -80,4 +80,28 @@ public class StartupTests
         f.StartToMain();
         Assert.True(f.Backend.signedInUser!.IsAnonymous);
     }
+
+    [Theory]
+    [InlineData(0, true)]  // read at once: the app is behind, so the update notice stays and start-up ends
+    [InlineData(3, false)] // three failures put the answer past the 2 s wait: the check is skipped this run
+    public async Task A_newer_server_version_forces_the_update_only_when_it_arrives_within_two_seconds(int failures, bool forced)
+    {
+        using var f = new GameFixture();
+        var seen = 0;
+        f.App.CloudLink.FailWhen = op => op == "GetVersion" && seen++ < failures;
+        var started = false;
+        f.App.Started += () => started = true;
+        f.App.Start();
+        Assert.True(f.StepUntil(() => f.Backend.BackendIsInited));
+        await f.Backend.Ref("Version").SetValueAsync("99.0.0");
+        f.StepUntil(() => started || NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf, 600);
+        Assert.Equal(!forced, started);
+        if (forced)
+        {
+            Assert.Equal(IntroLoadingCanvas.UpdateTitle, NoticeWindow.Instance!.TitleText.Text);
+            f.Host.StepSeconds(5);
+            Assert.False(started);
+            Assert.True(IntroLoadingCanvas.Exists);
+        }
+    }
 }
