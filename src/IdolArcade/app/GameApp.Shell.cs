@@ -37,6 +37,9 @@ public sealed partial class GameApp
     public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
     public BackendController Backend { get; private set; } = null!;
 
+    /// <summary>Raised at the start of the quit path, before the prefs are flushed (last uploads).</summary>
+    public event Action? Quitting;
+
     /// <summary>Raised once the main screen has loaded (the end of the start-up).</summary>
     public event Action? Started;
 
@@ -100,6 +103,7 @@ public sealed partial class GameApp
         var audio = managers.AddComponent<AudioManager>();
         audio.Output = Options.Audio;
         Backend = managers.AddComponent<BackendController>();
+        managers.AddComponent<Images.ImageService>();
 
         var overlay = CreateScreen("Canvas/LoadingCanvas");
         overlay.SetActive(false);
@@ -144,6 +148,8 @@ public sealed partial class GameApp
         if (HasQuit) return;
         HasQuit = true;
         Logger.LogInformation("quitting");
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Logger.LogError(e, "a quit step failed"); }
         if (!Prefs.Flush()) Logger.LogWarning("prefs could not be written at quit");
         Backend.CloseServices();
         AppLifetime.Close();

@@ -12,13 +12,18 @@ namespace IdolArcade.Main;
 /// The main screen: the bottom of the screen stack, under the start-up screen while that finishes. It
 /// holds the device's copy of the player's records; the display operations keep the top bar in step.
 /// </summary>
-public sealed class MainCanvas : SingletonPrefab<MainCanvas>
+public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 {
     [Bind("PlayerText")] public Label playerText = null!;
 
     public User publicUser = new();
     public PrivateUser privateUser = new();
     public readonly Dictionary<string, long> voteDic = new();
+
+    /// <summary>Every activity record known on the device, by "/" + kind + "/" + group.</summary>
+    public static readonly Dictionary<string, string> achvDic = new();
+    /// <summary>The records changed or restored in this run and not yet uploaded.</summary>
+    public static Dictionary<string, string> newAchvDic = new();
 
     /// <summary>Set once the player's data is loaded; the start-up screen waits for it.</summary>
     public bool CompleteLoaded;
