@@ -15,6 +15,8 @@ namespace IdolArcade.Main;
 public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 {
     [Bind("PlayerText")] public Label playerText = null!;
+    /// <summary>The level bar (fill 0 to 1); bound with the top bar.</summary>
+    public Image? xpFillImage;
 
     public User publicUser = new();
     public PrivateUser privateUser = new();
