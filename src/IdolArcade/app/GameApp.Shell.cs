@@ -182,6 +182,13 @@ public sealed partial class GameApp
         new("ConfirmWindow_AppOver", app => ConfirmWindow.Instance!.Show(Confirm.AppOver, false)),
         new(nameof(ErrorNoticeWindow), app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.NotNetwork)),
         new("ErrorNoticeWindow_Unknown", app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.Null)),
+        new(nameof(PopUpWindow), app =>
+        {
+            var w = PopUpWindow.Instance!;
+            w.Show(new Backend.PopUp { Key = "gallery", StartDate = "2026-12-01", EndDate = "2026-12-31", Width = 760, Height = 1000 });
+            // the gallery has no server: an announcement-like picture from the app's own art
+            w.PopUpImage.Texture = app.Scene.Sprites.Get("bg/intro")?.Texture;
+        }),
         new(nameof(NoticeWindow), app => NoticeWindow.Instance!.Show(new Notice
         {
             Title = IntroLoadingCanvas.UpdateTitle,

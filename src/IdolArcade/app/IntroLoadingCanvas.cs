@@ -114,8 +114,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         StartTask(AddDots());
 
         UpdateProgress(0.1f, FreeUpDisk);
-        // the picture cache trims itself here once it exists
-        yield return null;
+        if (Images.ImageService.Instance is { } images) yield return images.StartTask(images.DelectFileByTime());
 
         UpdateProgress(0.2f, CheckNetwork);
         while (!app.Network.IsReachable) yield return Wait.FixedTick;

@@ -1,0 +1,87 @@
+using System.Numerics;
+using IdolArcade.Backend;
+using IdolArcade.Images;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.App;
+
+/// <summary>An announcement picture with a close button and a do-not-show-again button; destroyed on every hide.</summary>
+public sealed class PopUpWindow : SingletonPrefab<PopUpWindow>
+{
+    [Bind] public Node ImageRect = null!;
+    [Bind("ImageRect/Picture")] public RawImage PopUpImage = null!;
+    [Bind("ImageRect/Buttons/Close")] public Button closeBtn = null!;
+    [Bind("ImageRect/Buttons/NeverOpen")] public Button neverOpenBtn = null!;
+
+    public PopUp? curPopUp;
+    private bool closed;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        closeBtn.OnClick.AddListener(OnCloseBtn);
+        neverOpenBtn.OnClick.AddListener(OnNeverOpenBtn);
+    }
+
+    public void Show(PopUp popUp)
+    {
+        base.Show();
+        curPopUp = popUp;
+        ImageRect.SizeDelta = new Vector2(Math.Clamp(popUp.Width, 200, 1000), Math.Clamp(popUp.Height, 200, 1500));
+        PopUpImage.Texture = null;
+        // the picture is this announcement's own: a late answer for another one is dropped
+        var asked = popUp;
+        ImageService.Instance?.GetTexture(popUp.ImageUrl, texture =>
+        {
+            if (IsDestroyed || !ReferenceEquals(curPopUp, asked) || texture == null) return;
+            PopUpImage.Texture = texture;
+        }, false);
+    }
+
+    public void OnCloseBtn() => Close();
+
+    public void OnNeverOpenBtn()
+    {
+        if (closed) return;
+        if (curPopUp != null) NeverOpenCookieManager.SetCookie(curPopUp);
+        Close();
+    }
+
+    public override void OnBackBtn() => Close();
+
+    private void Close()
+    {
+        if (closed) return;
+        closed = true;
+        Hide();
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        Node.Destroy();
+    }
+}
+
+/// <summary>Shows the current announcements one after another, each in a window of its own.</summary>
+public static class PopUpQueue
+{
+    public static void ShowInTurn(IReadOnlyList<PopUp> popUps)
+    {
+        if (popUps.Count == 0) return;
+        AppManager.InstanceOrNull?.StartTask(Run(popUps));
+    }
+
+    private static IEnumerator<object?> Run(IReadOnlyList<PopUp> popUps)
+    {
+        foreach (var p in popUps)
+        {
+            var window = PopUpWindow.Instance;
+            if (window == null) yield break;
+            window.Show(p);
+            while (!window.IsDestroyed) yield return null;
+        }
+    }
+}
