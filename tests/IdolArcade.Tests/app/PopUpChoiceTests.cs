@@ -56,3 +56,43 @@ public class PopUpChoiceTests
         Assert.Equal(["starts-today", "ends-today"], NeverOpenCookieManager.Current(list, today).Select(p => p.Key));
     }
 }
+
+public class PopUpWindowTests
+{
+    [Fact]
+    public void Current_announcements_show_one_after_another_each_with_its_own_picture()
+    {
+        using var f = new GameFixture();
+        f.StartToMain();
+        var fetcher = new IdolArcade.Platform.Net.FakeHttpFetcher();
+        IdolArcade.Images.ImageService.Instance!.Fetcher = fetcher;
+        var red = new IdolArcade.Platform.Graphics.Color(220, 40, 40);
+        var blue = new IdolArcade.Platform.Graphics.Color(40, 40, 220);
+        fetcher.Respond("http://127.0.0.1/a.png", IdolArcade.Tests.Images.Pictures.Png(64, 64, red));
+        fetcher.Respond("http://127.0.0.1/b.png", IdolArcade.Tests.Images.Pictures.Png(64, 64, blue));
+        fetcher.Hold(); // the first picture arrives late, after its window is gone
+
+        PopUpQueue.ShowInTurn(
+        [
+            new PopUp { Key = "a", ImageUrl = "http://127.0.0.1/a.png", Width = 700, Height = 900 },
+            new PopUp { Key = "b", ImageUrl = "http://127.0.0.1/b.png", Width = 700, Height = 900 },
+        ]);
+        f.Host.Step();
+        var first = PopUpWindow.Instance!;
+        Assert.Equal("a", first.curPopUp!.Key);
+        Assert.Single(f.Manager.UIList, u => u is PopUpWindow);
+        first.OnCloseBtn();
+        Assert.True(f.StepUntil(() => PopUpWindow.Exists && PopUpWindow.Instance!.curPopUp?.Key == "b"));
+        fetcher.Open();
+        var second = PopUpWindow.Instance!;
+        Assert.True(f.StepUntil(() => second.PopUpImage.Texture != null));
+        f.Host.Step(5);
+        Assert.True(IdolArcade.Tests.Images.Pictures.IsAbout(second.PopUpImage.Texture, blue));
+        second.OnNeverOpenBtn();
+        second.OnCloseBtn(); // a second answer does nothing
+        f.Host.Step();
+        Assert.False(PopUpWindow.Exists);
+        Assert.True(f.App.Prefs.HasKey("NeverOpen_0"));
+        Assert.False(f.App.Prefs.HasKey("NeverOpen_1"));
+    }
+}
