@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Files;
+using IdolArcade.World;
+
+namespace IdolArcade.Admin;
+
+/// <summary>
+/// The operator's command line against an embedded engine's data folder: seed the demo world, read a
+/// path, write a path. Exit codes: 0 done, 1 the engine failed, 2 bad usage or bad input (nothing written).
+/// </summary>
+public static class AdminCommand
+{
+    public const int Ok = 0, Failed = 1, BadInput = 2;
+
+    /// <summary>The app version written by a seed when none is given: the game's own default.</summary>
+    public const string DefaultAppVersion = "1.0.0";
+
+    public const string Usage = """
+        usage: IdolArcade.Admin --data-dir DIR <command> [arguments]
+
+        commands:
+          seed [--force] [--seed N] [--app-version V] [--files-port P]
+                            generate the demo world and put it into the data folder; skipped when
+                            the folder is already seeded, unless --force is given
+          get PATH          print the JSON stored at PATH ("/" for the root), or null when absent
+          set PATH JSON     replace the value at PATH with JSON (null removes it)
+          help              show this text
+
+        options:
+          --data-dir DIR    the embedded engine's folder (the game's data folder): the database and
+                            accounts live in DIR, the file store in DIR/files
+          --seed N          world seed (default 20261223)
+          --app-version V   the version written to "Version" (default 1.0.0)
+          --files-port P    the file store's download port while seeding; the addresses written into
+                            the database carry it (default: any free port)
+        """;
+
+    private static readonly JsonSerializerOptions Pretty = new()
+    {
+        WriteIndented = true,
+        // readable Hangul in the terminal; the output is for people, not for a web page
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            await stderr.WriteLineAsync("error: " + e.Message);
+            await stderr.WriteLineAsync();
+            await stderr.WriteLineAsync(Usage);
+            return BadInput;
+        }
+        if (options.Command == "help")
+        {
+            await stdout.WriteLineAsync(Usage);
+            return Ok;
+        }
+        try
+        {
+            return options.Command switch
+            {
+                "seed" => await Seed(options, stdout, stderr),
+                "get" => await Get(options, stdout, stderr),
+                _ => await Set(options, stdout, stderr),
+            };
+        }
+        catch (CloudException e) when (e.Kind is CloudErrorKind.InvalidPath or CloudErrorKind.InvalidData)
+        {
+            await stderr.WriteLineAsync("error: " + e.Message);
+            return BadInput;
+        }
+        catch (InvalidPathException e)
+        {
+            await stderr.WriteLineAsync("error: " + e.Message);
+            return BadInput;
+        }
+        catch (Exception e) when (e is CloudException or FileStoreException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            await stderr.WriteLineAsync("error: " + e.Message);
+            return Failed;
+        }
+    }
+
+    private static async Task<int> Seed(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        Directory.CreateDirectory(o.DataDir);
+        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
+        if (!o.Force && await WorldSeeder.IsSeededAsync(db))
+        {
+            await stdout.WriteLineAsync($"already seeded: {o.DataDir} holds \"{WorldSeeder.MarkerNode}\"; use --force to seed again");
+            return Ok;
+        }
+        var clock = Stopwatch.StartNew();
+        var world = DemoWorld.Generate(o.WorldSeed);
+        var generated = clock.Elapsed;
+        await using var files = FileStore.Open(Path.Combine(o.DataDir, "files"), new FileStoreOptions { Port = o.FilesPort });
+        var result = await WorldSeeder.SeedAsync(db, files, world, o.AppVersion);
+        await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+            $"seeded {o.DataDir}: {world.Groups.Count} groups, {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
+        await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+            $"generate {generated.TotalSeconds:F2} s, upload {result.UploadTime.TotalSeconds:F2} s, write {result.WriteTime.TotalSeconds:F2} s; downloads at {files.BaseAddress}"));
+        return Ok;
+    }
+
+    private static async Task<int> Get(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        var path = CloudPath.Parse(o.Path!);
+        if (!Directory.Exists(o.DataDir))
+        {
+            await stderr.WriteLineAsync($"error: the data folder '{o.DataDir}' does not exist");
+            return BadInput;
+        }
+        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
+        var reference = path.IsRoot ? db.Root(CloudCaller.Admin) : db.Reference(CloudCaller.Admin, path.Text);
+        var snapshot = await reference.GetValueAsync();
+        var raw = snapshot.GetRawJsonValue();
+        await stdout.WriteLineAsync(raw == null ? "null" : JsonNode.Parse(raw)!.ToJsonString(Pretty));
+        return Ok;
+    }
+
+    private static async Task<int> Set(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        var path = CloudPath.Parse(o.Path!);
+        JsonNode? value;
+        try
+        {
+            value = JsonNode.Parse(o.Json!, documentOptions: new JsonDocumentOptions { MaxDepth = 64, AllowDuplicateProperties = false });
+        }
+        catch (JsonException e)
+        {
+            await stderr.WriteLineAsync($"error: the value is not JSON: {e.Message}");
+            return BadInput;
+        }
+        // refuse bad keys here, before the database is even opened
+        var bad = BadKey(value, path.Depth);
+        if (bad != null)
+        {
+            await stderr.WriteLineAsync("error: " + bad);
+            return BadInput;
+        }
+        Directory.CreateDirectory(o.DataDir);
+        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
+        var reference = path.IsRoot ? db.Root(CloudCaller.Admin) : db.Reference(CloudCaller.Admin, path.Text);
+        await reference.SetRawJsonValueAsync(value?.ToJsonString() ?? "null");
+        await stdout.WriteLineAsync($"written: {path}");
+        return Ok;
+    }
+
+    private static string? BadKey(JsonNode? node, int depth)
+    {
+        if (node is not JsonObject o) return node is JsonArray a ? a.Select(n => BadKey(n, depth + 1)).FirstOrDefault(e => e != null) : null;
+        if (depth + 1 > CloudPath.MaxDepth && o.Count > 0) return $"the value nests deeper than {CloudPath.MaxDepth} levels";
+        foreach (var kv in o)
+        {
+            if (!CloudPath.IsValidKey(kv.Key)) return $"the value holds key '{kv.Key}', which is not a valid key (keys cannot be empty or hold . $ # [ ] /)";
+            var inner = BadKey(kv.Value, depth + 1);
+            if (inner != null) return inner;
+        }
+        return null;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private sealed class Options
+    {
+        public required string Command { get; init; }
+        public string DataDir { get; private set; } = "";
+        public bool Force { get; private set; }
+        public int WorldSeed { get; private set; } = DemoWorld.DefaultSeed;
+        public string AppVersion { get; private set; } = DefaultAppVersion;
+        public int FilesPort { get; private set; }
+        public string? Path { get; private set; }
+        public string? Json { get; private set; }
+
+        public static Options Parse(string[] args)
+        {
+            string? dataDir = null, command = null;
+            bool force = false;
+            int? seed = null, port = null;
+            string? version = null;
+            var positional = new List<string>();
+            for (var i = 0; i < args.Length; i++)
+            {
+                var a = args[i];
+                string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
+                switch (a)
+                {
+                    case "--data-dir": dataDir = Value(); break;
+                    case "--force": force = true; break;
+                    case "--seed": seed = Number(a, Value(), int.MinValue); break;
+                    case "--app-version": version = Value(); break;
+                    case "--files-port": port = Number(a, Value(), 0, 65535); break;
+                    case "-h" or "--help": command = "help"; break;
+                    default:
+                        if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2) throw new UsageException($"unknown option {a}");
+                        if (command == null) command = a;
+                        else positional.Add(a);
+                        break;
+                }
+            }
+            if (command == "help") return new Options { Command = "help" };
+            if (command == null) throw new UsageException("no command given");
+            if (command is not ("seed" or "get" or "set")) throw new UsageException($"unknown command '{command}'");
+            if (string.IsNullOrWhiteSpace(dataDir)) throw new UsageException("--data-dir DIR is required");
+            var expected = command switch { "get" => 1, "set" => 2, _ => 0 };
+            if (positional.Count != expected)
+                throw new UsageException(command switch
+                {
+                    "get" => "get takes one PATH",
+                    "set" => "set takes a PATH and a JSON value (quote the JSON for the shell)",
+                    _ => "seed takes no arguments besides its options",
+                });
+            if (command != "seed" && (force || seed != null || version != null || port != null))
+                throw new UsageException("--force, --seed, --app-version and --files-port belong to seed");
+            if (version != null && string.IsNullOrWhiteSpace(version)) throw new UsageException("--app-version cannot be empty");
+            var o = new Options
+            {
+                Command = command,
+                DataDir = System.IO.Path.GetFullPath(dataDir),
+                Force = force,
+                WorldSeed = seed ?? DemoWorld.DefaultSeed,
+                AppVersion = version ?? DefaultAppVersion,
+                FilesPort = port ?? 0,
+            };
+            if (expected >= 1) o.Path = positional[0];
+            if (expected == 2) o.Json = positional[1];
+            if (o.Path != null && !CloudPath.TryParse(o.Path, out _, out var error)) throw new UsageException(error!);
+            return o;
+        }
+
+        private static int Number(string option, string text, int min, int max = int.MaxValue)
+        {
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                throw new UsageException($"{option} needs a whole number{(min == int.MinValue ? "" : $" from {min} to {max}")}, not '{text}'");
+            return n;
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Files;
+
+namespace IdolArcade.World;
+
+/// <summary>What one seeding did, for the admin command's report.</summary>
+public sealed record SeedResult(int Files, long Bytes, int Nodes, TimeSpan UploadTime, TimeSpan WriteTime);
+
+/// <summary>
+/// Puts a generated world into an engine: the files into the file store, then the tree into the database
+/// with every "file:" placeholder replaced by the file's download address.
+/// </summary>
+public static class WorldSeeder
+{
+    /// <summary>The node whose presence marks a seeded database; it is written last.</summary>
+    public const string MarkerNode = "GroupInfo";
+
+    private const int ParallelUploads = 8;
+
+    public static bool IsSeeded(CloudDatabase db) => IsSeededAsync(db).GetAwaiter().GetResult();
+
+    public static async Task<bool> IsSeededAsync(CloudDatabase db)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        var snapshot = await db.Reference(CloudCaller.Admin, MarkerNode).LimitToLast(1).GetValueAsync().ConfigureAwait(false);
+        return snapshot.Exists;
+    }
+
+    /// <summary>
+    /// Seeds the world. Every placeholder is checked against the generated files before anything is
+    /// written. The catalogue goes last, so a seeding cut short is not taken for a finished one.
+    /// </summary>
+    public static async Task<SeedResult> SeedAsync(CloudDatabase db, FileStore files, WorldSeed seed, string appVersion, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(seed);
+        ArgumentException.ThrowIfNullOrWhiteSpace(appVersion);
+
+        var byPath = new Dictionary<string, WorldFile>(StringComparer.Ordinal);
+        foreach (var f in seed.Files)
+            if (!byPath.TryAdd(f.Path, f)) throw new InvalidOperationException($"the world holds two files at '{f.Path}'");
+        var missing = Placeholders(seed.Tree).Where(p => !byPath.ContainsKey(p)).ToList();
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"{missing.Count} placeholder(s) name no generated file, first '{missing[0]}'");
+
+        var clock = Stopwatch.StartNew();
+        var urls = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var gate = new SemaphoreSlim(ParallelUploads))
+        {
+            var uploads = seed.Files.Select(async f =>
+            {
+                await gate.WaitAsync(cancel).ConfigureAwait(false);
+                try
+                {
+                    await files.PutAsync(CloudCaller.Admin, f.Path, f.Bytes, f.ContentType).ConfigureAwait(false);
+                    var url = await files.GetDownloadUrlAsync(CloudCaller.Admin, f.Path).ConfigureAwait(false);
+                    lock (urls) urls[f.Path] = url.AbsoluteUri;
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }).ToList();
+            await Task.WhenAll(uploads).ConfigureAwait(false);
+        }
+        var uploadTime = clock.Elapsed;
+
+        clock.Restart();
+        var tree = (JsonObject)seed.Tree.DeepClone();
+        Replace(tree, urls);
+        // the version goes in before the catalogue, so both are there once the marker is
+        var names = tree.Select(kv => kv.Key).Where(k => k != MarkerNode).ToList();
+        foreach (var name in names) await Write(db, name, tree[name], cancel).ConfigureAwait(false);
+        await db.Reference(CloudCaller.Admin, "Version").SetValueAsync(appVersion).ConfigureAwait(false);
+        if (tree.ContainsKey(MarkerNode))
+        {
+            await Write(db, MarkerNode, tree[MarkerNode], cancel).ConfigureAwait(false);
+            names.Add(MarkerNode);
+        }
+        return new SeedResult(seed.Files.Count, seed.Files.Sum(f => (long)f.Bytes.Length), names.Count + 1, uploadTime, clock.Elapsed);
+    }
+
+    private static Task Write(CloudDatabase db, string name, JsonNode? node, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        return db.Reference(CloudCaller.Admin, name).SetRawJsonValueAsync(node?.ToJsonString() ?? "null");
+    }
+
+    /// <summary>Every store path named by a placeholder anywhere in the tree.</summary>
+    public static IEnumerable<string> Placeholders(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var kv in o)
+                    foreach (var p in Placeholders(kv.Value))
+                        yield return p;
+                break;
+            case JsonArray a:
+                foreach (var item in a)
+                    foreach (var p in Placeholders(item))
+                        yield return p;
+                break;
+            case JsonValue v when v.TryGetValue<string>(out var s) && s.StartsWith(WorldSeed.FilePrefix, StringComparison.Ordinal):
+                yield return s[WorldSeed.FilePrefix.Length..];
+                break;
+        }
+    }
+
+    private static void Replace(JsonNode node, IReadOnlyDictionary<string, string> urls)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(kv => kv.Key).ToList())
+                {
+                    var child = o[key];
+                    if (child is JsonValue v && Url(v, urls) is { } url) o[key] = url;
+                    else if (child != null) Replace(child, urls);
+                }
+                break;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                {
+                    var child = a[i];
+                    if (child is JsonValue v && Url(v, urls) is { } url) a[i] = url;
+                    else if (child != null) Replace(child, urls);
+                }
+                break;
+        }
+    }
+
+    private static string? Url(JsonValue v, IReadOnlyDictionary<string, string> urls) =>
+        v.TryGetValue<string>(out var s) && s.StartsWith(WorldSeed.FilePrefix, StringComparison.Ordinal)
+            ? urls[s[WorldSeed.FilePrefix.Length..]]
+            : null;
+}
