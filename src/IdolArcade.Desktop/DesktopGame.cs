@@ -74,6 +74,7 @@ public sealed class DesktopGame : Game
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
             Backend = backend,
+            OpenCloud = OpenWithDemoWorld,
             Exit = Exit,
         });
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
@@ -100,6 +101,18 @@ public sealed class DesktopGame : Game
         {
             app.Start();
         }
+    }
+
+    /// <summary>The embedded engine; a fresh data folder gets the demo world first.</summary>
+    private CloudServices OpenWithDemoWorld(string folder, ILoggerFactory loggerFactory)
+    {
+        var services = CloudServices.OpenEmbedded(folder, loggerFactory, appVersion: GameApp.Version);
+        if (IdolArcade.World.WorldSeeder.IsSeeded(services.Database)) return services;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var seed = IdolArcade.World.DemoWorld.Generate();
+        IdolArcade.World.WorldSeeder.SeedAsync(services.Database, services.Files, seed, GameApp.Version).GetAwaiter().GetResult();
+        logger.LogInformation("demo world seeded in {Ms} ms", watch.ElapsedMilliseconds);
+        return services;
     }
 
     private void OnResize()
