@@ -168,7 +168,20 @@ public sealed partial class GameApp
     }
 
     /// <summary>Every screen the gallery renders, with the fixture data each needs.</summary>
-    public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } =
+    public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } = BuildGallery();
+
+    private static List<GalleryEntry> BuildGallery()
+    {
+        var list = FixedGallery();
+        // every question and every error notice, each on its own picture
+        foreach (var kind in Enum.GetValues<Confirm>())
+            if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
+        foreach (var kind in Enum.GetValues<ErrorNotice>())
+            list.Add(new($"ErrorNoticeWindow_{kind}", _ => ErrorNoticeWindow.Instance!.Show(kind)));
+        return list;
+    }
+
+    private static List<GalleryEntry> FixedGallery() =>
     [
         new(nameof(IntroLoadingCanvas), app => IntroLoadingCanvas.Instance!.ShowStep(0.3f, IntroLoadingCanvas.ConnectServer)),
         new("IntroLoadingCanvas_1_FreeUpDisk", app => IntroLoadingCanvas.Instance!.ShowStep(0.1f, IntroLoadingCanvas.FreeUpDisk)),
@@ -179,9 +192,8 @@ public sealed partial class GameApp
         new("IntroLoadingCanvas_10_ShowMain", app => IntroLoadingCanvas.Instance!.ShowStep(1f, IntroLoadingCanvas.ShowMain)),
         new(nameof(LoadingCanvas), app => app.AppManager.loading?.SetActive(true)),
         new(nameof(ConfirmWindow), app => ConfirmWindow.Instance!.Show(Confirm.PlayGame, false)),
-        new("ConfirmWindow_AppOver", app => ConfirmWindow.Instance!.Show(Confirm.AppOver, false)),
         new(nameof(ErrorNoticeWindow), app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.NotNetwork)),
-        new("ErrorNoticeWindow_Unknown", app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.Null)),
+        new(nameof(Groups.SelectGroupWindow), app => Groups.SelectGroupGallery.Show()),
         new(nameof(PopUpWindow), app =>
         {
             var w = PopUpWindow.Instance!;
