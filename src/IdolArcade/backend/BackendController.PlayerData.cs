@@ -49,32 +49,25 @@ public sealed partial class BackendController
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Writes both records in one atomic update, so a player never has one without the other.</summary>
     public void SetUserData(User publicUser, PrivateUser privateUser, Action<bool>? callback)
     {
-        var pub = MyPublicUserRef;
-        var prvt = MyPrivateUserRef;
-        if (pub == null || prvt == null)
+        var user = MyUserRef;
+        if (user == null)
         {
             if (callback != null) Post(() => callback(false));
             return;
         }
-        var pubJson = RecordJson.Write(publicUser);
-        var prvtJson = RecordJson.Write(privateUser);
-        Start("SetUserData", () => pub.SetRawJsonValueAsync(pubJson)).ContinueWith(t =>
+        var update = new Dictionary<string, object?>
+        {
+            ["Pub"] = RecordJson.ToTree(publicUser),
+            ["Prvt"] = RecordJson.ToTree(privateUser),
+        };
+        Start("SetUserData", () => user.UpdateChildrenAsync(update)).ContinueWith(t =>
         {
             CleanTask(t);
-            if (!t.IsCompletedSuccessfully)
-            {
-                logger.LogError("public record not written: {Reason}", Reason(t));
-                if (callback != null) Post(() => callback(false));
-                return;
-            }
-            Start("SetUserData", () => prvt.SetRawJsonValueAsync(prvtJson)).ContinueWith(t2 =>
-            {
-                CleanTask(t2);
-                if (!t2.IsCompletedSuccessfully) logger.LogError("private record not written: {Reason}", Reason(t2));
-                if (callback != null) Post(() => callback(t2.IsCompletedSuccessfully));
-            }, TaskScheduler.Default);
+            if (!t.IsCompletedSuccessfully) logger.LogError("player records not written: {Reason}", Reason(t));
+            if (callback != null) Post(() => callback(t.IsCompletedSuccessfully));
         }, TaskScheduler.Default);
     }
 

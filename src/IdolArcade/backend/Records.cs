@@ -20,6 +20,24 @@ public static class RecordJson
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    /// <summary>A record as a tree of dictionaries and values, for writes that take several records at once.</summary>
+    public static Dictionary<string, object?> ToTree<T>(T record)
+    {
+        using var doc = JsonDocument.Parse(Write(record));
+        return (Dictionary<string, object?>)ToValue(doc.RootElement)!;
+    }
+
+    private static object? ToValue(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => ToValue(p.Value)),
+        JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => null,
+    };
+
     /// <summary>The record, or none when the text is not a JSON object of that shape.</summary>
     public static T? TryRead<T>(string? json) where T : class
     {

@@ -204,4 +204,31 @@ public class PlayerDataTests
         var list = Wait<List<PopUp>>(f, cb => { f.Backend.GetPopUps(cb); return true; });
         Assert.Equal(["b", "c"], list.Select(p => p.Key));
     }
+
+    [Fact]
+    public async Task A_failed_new_player_write_leaves_nothing_half_made_and_a_missing_record_loads_as_defaults()
+    {
+        using var f = new GameFixture();
+        f.App.CloudLink.FailWhen = op => op == "SetUserData";
+        f.StartToMain();
+        var me = f.Backend.UserPath(f.Backend.MyUID)!;
+        Assert.False((await f.Backend.Ref(me).GetValueAsync()).Exists);
+        Assert.Equal(5000, MainCanvas.Instance!.Coin); // the device goes on with the defaults
+
+        // a node with only its public part (left by an older build) loads the private part as defaults
+        f.App.CloudLink.FailWhen = null;
+        await f.Backend.Ref(me + "/Pub").SetRawJsonValueAsync("""{ "UID": "x", "Nic": "별" }""");
+        var loaded = false;
+        MainCanvas.Instance.StartTask(Load(MainCanvas.Instance, () => loaded = true));
+        Assert.True(f.StepUntil(() => loaded));
+        Assert.Equal("별", MainCanvas.Instance.Nic);
+        Assert.Equal(10, MainCanvas.Instance.Energy);
+    }
+
+    private static IEnumerator<object?> Load(MainCanvas main, Action done)
+    {
+        var inner = main.LoadUserData_Cor();
+        while (inner.MoveNext()) yield return inner.Current;
+        done();
+    }
 }
