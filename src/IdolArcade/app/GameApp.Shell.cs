@@ -174,6 +174,13 @@ public sealed partial class GameApp
     {
         var list = FixedGallery();
         // every question and every error notice, each on its own picture
+        foreach (var tab in new[] { Main.Navi.Game, Main.Navi.Vote, Main.Navi.Community, Main.Navi.Setting })
+            list.Add(new($"MainCanvas_{tab}", _ =>
+            {
+                // from here on the gallery draws over the main screen instead of the start-up screen
+                if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
+                Main.MainCanvas.Instance!.ShowForGallery(tab);
+            }));
         foreach (var kind in Enum.GetValues<Confirm>())
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
         foreach (var kind in Enum.GetValues<ErrorNotice>())
@@ -193,7 +200,7 @@ public sealed partial class GameApp
         new(nameof(LoadingCanvas), app => app.AppManager.loading?.SetActive(true)),
         new(nameof(ConfirmWindow), app => ConfirmWindow.Instance!.Show(Confirm.PlayGame, false)),
         new(nameof(ErrorNoticeWindow), app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.NotNetwork)),
-        new(nameof(Groups.SelectGroupWindow), app => Groups.SelectGroupGallery.Show()),
+        new(nameof(Groups.SelectGroupWindow), app => Groups.SelectGroupGallery.Show(app)),
         new(nameof(PopUpWindow), app =>
         {
             var w = PopUpWindow.Instance!;

@@ -14,7 +14,8 @@ public sealed partial class BackendController
     {
         if (uid.Length < 2 || !CloudPath.IsValidKey(uid))
         {
-            logger.LogWarning("refused a player id that cannot name a node (length {Length})", uid.Length);
+            // no id at all is "not signed in", not a bad id
+            if (uid.Length > 0) logger.LogWarning("refused a player id that cannot name a node (length {Length})", uid.Length);
             return null;
         }
         return "Users/" + uid[..2] + "/" + uid;

@@ -2,33 +2,89 @@ using IdolArcade.App;
 using IdolArcade.App.Text;
 using IdolArcade.Backend;
 using IdolArcade.Platform.Layout;
-using IdolArcade.Platform.Text;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
 using IdolArcade.Platform.Widgets;
 using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.Main;
 
 /// <summary>
-/// The main screen: the bottom of the screen stack, under the start-up screen while that finishes. It
-/// holds the device's copy of the player's records; the display operations keep the top bar in step.
+/// The main screen: the bottom of the screen stack. It holds the device's copy of the player's records;
+/// the display operations keep the top bar in step with it.
 /// </summary>
 public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 {
-    [Bind("PlayerText")] public Label playerText = null!;
-    /// <summary>The level bar (fill 0 to 1); bound with the top bar.</summary>
-    public Image? xpFillImage;
+    public const string COLON = ":";
+    public const string MAX = "MAX";
+    public const string NoNickName = "닉네임";
+    /// <summary>The refill by time stops at this many hearts.</summary>
+    public const int RefillCap = 5;
+
+    [Bind("NaviBar")] public NaviController naviController = null!;
+    [Bind("TopBar/Profile/LevelBadge/LevelText")] public Label levelText = null!;
+    [Bind("TopBar/NickNameText")] public Label nickNameText = null!;
+    [Bind("TopBar/HeartPill/EnergyText")] public Label energyText = null!;
+    [Bind("TopBar/HeartPill/EnergyTimeText")] public Label energyTimeText = null!;
+    [Bind("TopBar/CoinPill/CoinText")] public Label coinText = null!;
+    [Bind("TopBar/XpBar/XpFill")] public Image xpFillImage = null!;
+    [Bind("TopBar/Profile")] public Button profileBtn = null!;
+    [Bind("Panels")] public Node panels = null!;
+
+    /// <summary>Seconds per heart.</summary>
+    public int energyTime { get; set; } = 300;
 
     public User publicUser = new();
     public PrivateUser privateUser = new();
     public readonly Dictionary<string, long> voteDic = new();
+    /// <summary>The missions loaded with the player's node, by game kind name.</summary>
+    public readonly Dictionary<string, Mission> missionDic = new();
+    /// <summary>The mailbox as loaded with the player's node.</summary>
+    public readonly List<Message> messages = new();
+    /// <summary>The world cups this player played to the end.</summary>
+    public readonly List<string> playedWorldCups = new();
 
     /// <summary>Every activity record known on the device, by "/" + kind + "/" + group.</summary>
     public static readonly Dictionary<string, string> achvDic = new();
     /// <summary>The records changed or restored in this run and not yet uploaded.</summary>
     public static Dictionary<string, string> newAchvDic = new();
 
+    public bool energyTimer_Running;
+
     /// <summary>Set once the player's data is loaded; the start-up screen waits for it.</summary>
     public bool CompleteLoaded;
+
+    private ILogger logger = AppLog.For(nameof(MainCanvas));
+    private bool hooked;
+
+    static MainCanvas() => AppLifetime.Register(() => { }, () =>
+    {
+        achvDic.Clear();
+        newAchvDic = new Dictionary<string, string>();
+    });
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        var app = GameApp.Current!;
+        string[] tabs = ["GameTab", "VoteTab", "CommunityTab", "SettingTab"];
+        string[] layouts = ["Main/GamePanel", "Main/VotePanel", "Main/CommunityPanel", "Main/SettingPanel"];
+        var slots = new Node[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            slots[i] = panels.Find(tabs[i])!;
+            if (!app.Layouts.Exists(layouts[i])) continue;
+            var panel = app.Layouts.Load(layouts[i], slots[i]);
+            panel.Stretch();
+        }
+        naviController.CanvasGOArr = slots;
+        profileBtn.OnClick.AddListener(OnProfileClick);
+        if (panels.Find("SettingTab/SettingPanel") is { } setting) SettingHooks(setting);
+    }
+
+    // ---- display operations ----
+
+    public string UID => publicUser.UID;
 
     public string Nic
     {
@@ -36,7 +92,9 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         set
         {
             publicUser.Nic = value;
-            RefreshPlayer();
+            // a nickname is player text: shown as written, never as markup
+            nickNameText.RichText = false;
+            nickNameText.Text = string.IsNullOrEmpty(value) ? NoNickName : value;
         }
     }
 
@@ -49,7 +107,11 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public int Lev
     {
         get => publicUser.Lev;
-        set => publicUser.Lev = value;
+        set
+        {
+            publicUser.Lev = value;
+            levelText.Text = "Lv." + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     public long Coin
@@ -58,7 +120,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         set
         {
             privateUser.Coin = value;
-            RefreshPlayer();
+            coinText.Text = value.ToPointString();
         }
     }
 
@@ -67,49 +129,228 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         get => privateUser.Energy;
         set
         {
-            privateUser.Energy = value;
-            RefreshPlayer();
+            privateUser.Energy = Math.Max(0, value);
+            energyText.Text = CacheString.ToStringIn100(privateUser.Energy);
+            if (!energyTimer_Running) StartTask(EnergyTimer(energyTime));
         }
     }
 
-    /// <summary>Loads the player's node; a new player gets fresh records first.</summary>
+    public string P1
+    {
+        get => publicUser.P1;
+        set => publicUser.P1 = value;
+    }
+
+    public string P2
+    {
+        get => publicUser.P2;
+        set => publicUser.P2 = value;
+    }
+
+    public bool P1_Exists => publicUser.Pick1_Exists;
+    public bool P2_Exists => publicUser.Pick2_Exists;
+    public int GetAchvLevel(string group) => publicUser.GetAchvLevel(group);
+
+    public string LastCheckedDate
+    {
+        get => privateUser.LastCheckedDate;
+        set => privateUser.LastCheckedDate = value;
+    }
+
+    public int CR_SP
+    {
+        get => privateUser.CR_SP;
+        set => privateUser.CR_SP = value;
+    }
+
+    public string Achv
+    {
+        get => publicUser.Achv;
+        set => publicUser.Achv = value;
+    }
+
+    // ---- loading ----
+
+    public void LoadUserData() => StartTask(LoadUserData_Cor());
+
+    /// <summary>Loads the signed-in player's node into the device copy (at start-up and after each log-in).</summary>
     public IEnumerator<object?> LoadUserData_Cor()
     {
         CompleteLoaded = false;
         var backend = BackendController.Instance;
         if (backend == null) yield break;
-        Cloud.Database.DataSnapshot? snapshot = null;
-        backend.GetAllMyData(s => snapshot = s);
-        while (snapshot == null) yield return null;
+        if (node.GetComponent<CanvasScaler>() is { } scaler && AppManager.MatchHeight) scaler.MatchWidthOrHeight = 1;
+        HookAccount(backend);
 
-        if (!snapshot.Exists)
+        // everything of the previous account goes before the new one arrives
+        ClearAccountState();
+        var arrived = false;
+        var newPlayer = false;
+        backend.GetAllMyData(snapshot =>
         {
-            publicUser = User.NewPlayer(backend.MyUID);
-            privateUser = new PrivateUser();
-            bool? written = null;
-            backend.SetUserData(publicUser, privateUser, ok => written = ok);
-            while (written == null) yield return null;
-            if (written == false) AppLog.For(nameof(MainCanvas)).LogWarning("new player's records not written; they are written again at the next change");
-        }
-        else
-        {
-            publicUser = RecordJson.TryRead<User>(snapshot.Child("Pub").GetRawJsonValue()) ?? User.NewPlayer(backend.MyUID);
-            privateUser = RecordJson.TryRead<PrivateUser>(snapshot.Child("Prvt").GetRawJsonValue()) ?? new PrivateUser();
-            voteDic.Clear();
-            foreach (var v in snapshot.Child("Vote").Children)
-                if (v.Value is long points) voteDic[v.Key] = points;
-        }
-        RefreshPlayer();
+            if (!snapshot.Exists)
+            {
+                newPlayer = true;
+                publicUser = User.NewPlayer(backend.MyUID);
+                privateUser = new PrivateUser();
+                backend.SetUserData(publicUser, privateUser, _ => arrived = true);
+                return;
+            }
+            ReadPlayerNode(snapshot);
+            arrived = true;
+        });
+        while (!arrived) yield return null;
+
         ShowAtBottom();
-        yield return null;
+        RestoreAchv();
+        Nic = publicUser.Nic;
+        Lev = publicUser.Lev;
+        Coin = privateUser.Coin;
+        RefillByTime(backend.ServerTime);
+        RefreshLevel();
+        naviController.SetUp();
         CompleteLoaded = true;
+
+        yield return null;
+        if (newPlayer) logger.LogInformation("new player: the profile window takes over here once it exists");
+        NeverOpenCookieManager.SetUp(backend.ServerTime);
+        backend.GetPopUps(list => PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime)));
+
+        yield return null;
+        GameItem.SetUpAll(missionDic);
     }
 
-    private void RefreshPlayer()
+    private Node node => Node;
+
+    private void ReadPlayerNode(Cloud.Database.DataSnapshot snapshot)
     {
-        var account = BackendController.InstanceOrNull?.signedInUser;
-        var who = publicUser.Nic.Length > 0 ? publicUser.Nic : account is { IsAnonymous: false } ? account.Email ?? "" : "게스트";
-        playerText.Text = RichText.Literal(who) + "  ·  " + privateUser.Coin.ToPointString() + " G  ·  ♥ " + privateUser.Energy;
+        foreach (var child in snapshot.Children)
+        {
+            switch (child.Key)
+            {
+                case "Pub":
+                    publicUser = RecordJson.TryRead<User>(child.GetRawJsonValue()) ?? User.NewPlayer(BackendController.Instance!.MyUID);
+                    break;
+                case "Prvt":
+                    privateUser = RecordJson.TryRead<PrivateUser>(child.GetRawJsonValue()) ?? new PrivateUser();
+                    break;
+                case "Vote":
+                    foreach (var v in child.Children)
+                        if (v.Value is long points) voteDic[v.Key] = points;
+                    break;
+                case "Mission":
+                    foreach (var m in child.Children)
+                        if (RecordJson.TryRead<Mission>(m.GetRawJsonValue()) is { Key.Length: > 0 } mission) missionDic[mission.Key] = mission;
+                    break;
+                case "WorldCup":
+                    foreach (var w in child.Children) playedWorldCups.Add(w.Key);
+                    break;
+                case "Mes":
+                    foreach (var m in child.Children)
+                        if (RecordJson.TryRead<Message>(m.GetRawJsonValue()) is { } message) messages.Add(message);
+                    break;
+                case "Achv":
+                    foreach (var kind in child.Children)
+                        foreach (var group in kind.Children)
+                            achvDic["/" + kind.Key + "/" + group.Key] = group.Value as string ?? group.Value?.ToString() ?? "";
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Empties every per-account collection (a log-in to another account must not carry them over).</summary>
+    public void ClearAccountState()
+    {
+        voteDic.Clear();
+        missionDic.Clear();
+        messages.Clear();
+        playedWorldCups.Clear();
+        achvDic.Clear();
+        newAchvDic = new Dictionary<string, string>();
+        publicUser = new User();
+        privateUser = new PrivateUser();
+    }
+
+    private void HookAccount(BackendController backend)
+    {
+        if (hooked) return;
+        hooked = true;
+        backend.DayChanged += InitForChangeDate;
+        HookQuit();
+    }
+
+    // ---- hearts ----
+
+    /// <summary>Hearts earned while away: one per <see cref="energyTime"/> since the last change, up to 5.</summary>
+    public void RefillByTime(DateTime serverTime)
+    {
+        var e = privateUser.Energy;
+        if (e <= RefillCap - 1 && serverTime.Ticks > 0)
+        {
+            // a stamp in the future (a bad clock) counts as no time passed
+            var seconds = Math.Max(0, (serverTime.Ticks - privateUser.LastEnergyUsedTime) / TimeSpan.TicksPerSecond);
+            var earned = seconds / energyTime;
+            if (e + Math.Min(earned, RefillCap) > RefillCap - 1)
+            {
+                e = RefillCap;
+            }
+            else
+            {
+                var remain = (int)(energyTime * (earned + 1) - seconds);
+                StartTask(EnergyTimer(Math.Clamp(remain, 1, energyTime)));
+                e += (int)Math.Min(earned, RefillCap);
+            }
+        }
+        Energy = e;
+    }
+
+    /// <summary>Counts down to the next heart while there are fewer than 5; hearts added meanwhile end it at 5.</summary>
+    public IEnumerator<object?> EnergyTimer(int remain)
+    {
+        if (energyTimer_Running) yield break;
+        energyTimer_Running = true;
+        var second = Wait.Seconds(1f);
+        while (privateUser.Energy < RefillCap)
+        {
+            while (remain > 0 && privateUser.Energy < RefillCap)
+            {
+                remain--;
+                energyTimeText.Text = CacheString.ToTimeString(remain / 60) + COLON + CacheString.ToTimeString(remain % 60);
+                yield return second;
+            }
+            // hearts that arrived during the countdown may already have reached the cap
+            if (privateUser.Energy >= RefillCap) break;
+            privateUser.Energy++;
+            energyText.Text = CacheString.ToStringIn100(privateUser.Energy);
+            remain = energyTime;
+        }
+        energyTimeText.Text = MAX;
+        energyTimer_Running = false;
+    }
+
+    // ---- the day, the profile, the back key ----
+
+    /// <summary>A new server day: the daily counters of the reward ads reset once the main screen is drawn.</summary>
+    public void InitForChangeDate() => StartTask(ChangeDate());
+
+    private IEnumerator<object?> ChangeDate()
+    {
+        var second = Wait.Seconds(1f);
+        while (!IsCanvasShown) yield return second;
+        logger.LogInformation("new day: the daily reward counters reset here once the reward ads exist");
+    }
+
+    public void OnProfileClick() => logger.LogInformation("the profile window opens here once it exists");
+
+    public override void OnBackBtn() => StartTask(QuitQuestion());
+
+    private IEnumerator<object?> QuitQuestion()
+    {
+        var confirm = ConfirmWindow.Instance;
+        if (confirm == null) yield break;
+        confirm.Show(Confirm.AppOver, false);
+        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        if (confirm.result == ConfirmWindow.YES) AppOver();
     }
 
     /// <summary>Shows the main screen as the bottom of the stack, leaving what is above it drawn.</summary>
@@ -120,5 +361,24 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         Node.SetAsFirstSibling();
         ShowCanvas();
         AppManager.InstanceOrNull?.AddUIAtBottom(this);
+    }
+
+    partial void SettingHooks(Node settingPanel);
+
+    /// <summary>The main screen with a fixture player, for the gallery (no server behind it).</summary>
+    internal void ShowForGallery(Navi tab)
+    {
+        ShowAtBottom();
+        publicUser = new User { UID = "gallery", Nic = "별빛소녀", Lev = 7, P1 = "", P2 = User.LOCK };
+        privateUser = new PrivateUser { Coin = 12_340, Energy = 3 };
+        voteDic["gallery"] = 800;
+        Nic = publicUser.Nic;
+        Lev = publicUser.Lev;
+        Coin = privateUser.Coin;
+        Energy = privateUser.Energy;
+        RefreshLevel();
+        naviController.SetUp();
+        if (tab != Navi.Game && (int)tab - 1 < naviController.NaviItemArr.Length) naviController.NaviItemArr[(int)tab - 1].OnSelect();
+        GameItem.SetUpAll(missionDic);
     }
 }
