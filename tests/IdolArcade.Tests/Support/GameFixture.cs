@@ -59,6 +59,8 @@ public sealed class GameFixture : IDisposable
         App.Started += () => started = true;
         App.Start();
         Assert.True(StepUntil(() => started), "the start-up did not reach the main screen");
+        // the start-up screen goes at its next progress tick; until then it covers the main screen
+        Assert.True(StepUntil(() => !IntroLoadingCanvas.Exists));
     }
 
     /// <summary>A bare screen or window on the stack rules, without a stored layout.</summary>
