@@ -1,0 +1,231 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Main;
+using IdolArcade.Platform.Tasks;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Groups;
+
+/// <summary>How a change of favourite ended (for the caller's display and for tests).</summary>
+public enum PickOutcome
+{
+    /// <summary>Still running.</summary>
+    None,
+    Changed,
+    Unlocked,
+    /// <summary>The picker was dismissed or submitted empty, or the confirmation was declined.</summary>
+    Dropped,
+    LackOfCoins,
+    AlreadySelected,
+    /// <summary>The write failed: nothing was charged and the server error notice was shown.</summary>
+    Failed,
+    /// <summary>Another change was still running, or the player's data is not loaded.</summary>
+    Refused,
+}
+
+/// <summary>
+/// Changing the player's favourite groups: slot 0 is the first favourite (P1), slot 1 the second (P2).
+/// A change costs <see cref="AppSetting.Cost_EditProfile"/> coins; the second slot starts locked and is
+/// unlocked once for <see cref="AppSetting.Cost_LockPick2"/>. Coins are taken and fan counts changed only
+/// after the favourite is stored, so a failed write costs nothing.
+/// </summary>
+public static class FavouriteGroups
+{
+    public const int Slot1 = 0;
+    public const int Slot2 = 1;
+
+    private static FrameTask? running;
+
+    // A new game in the same process starts with no change under way and no listeners.
+    static FavouriteGroups() => AppLifetime.Register(static () => { }, static () =>
+    {
+        running = null;
+        LastOutcome = PickOutcome.None;
+        Changed = null;
+    });
+
+    /// <summary>Raised on the main loop after a favourite changed or the second slot was unlocked.</summary>
+    public static event Action? Changed;
+
+    /// <summary>How the last change ended.</summary>
+    public static PickOutcome LastOutcome { get; private set; }
+
+    /// <summary>True while a change is under way.</summary>
+    public static bool IsRunning => running is { IsRunning: true };
+
+    /// <summary>
+    /// Starts the change of a favourite slot on the app manager (so it outlives the windows it opens): the
+    /// unlock offer for a locked second slot, otherwise picker, confirmation, coin check, write, payment and
+    /// fan counts. While one change runs, another call returns that one instead of starting a second.
+    /// </summary>
+    public static FrameTask? ChangePick(int slot)
+    {
+        if (IsRunning) return running;
+        var manager = AppManager.Instance;
+        if (manager == null) return null;
+        LastOutcome = PickOutcome.None;
+        running = manager.StartTask(ChangePick_Cor(slot));
+        return running;
+    }
+
+    /// <summary>The change of a favourite as a frame task body; <see cref="ChangePick"/> is the way to start it.</summary>
+    public static IEnumerator<object?> ChangePick_Cor(int slot)
+    {
+        var log = AppLog.For(nameof(FavouriteGroups));
+        if (slot is not (Slot1 or Slot2))
+        {
+            log.LogWarning("no favourite slot {Slot}", slot);
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
+        var main = MainCanvas.Exists ? MainCanvas.Instance : null;
+        var backend = BackendController.Instance;
+        if (main is not { CompleteLoaded: true } || backend == null)
+        {
+            log.LogWarning("favourites changed before the player's data was loaded");
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
+        if (slot == Slot2 && main.publicUser.P2 == User.LOCK)
+        {
+            var unlock = UnlockPick2_Cor(main, backend);
+            while (unlock.MoveNext()) yield return unlock.Current;
+            yield break;
+        }
+
+        var picker = SelectGroupWindow.Instance;
+        if (picker == null)
+        {
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
+        picker.Show(slot == Slot1 ? TypeOfSelectGroup.Pick1 : TypeOfSelectGroup.Pick2);
+        while (picker.RESULT == SelectGroupWindow.NONE) yield return null;
+        var chosen = picker.RESULT;
+        if (chosen == SelectGroupWindow.CANCEL || string.IsNullOrEmpty(chosen))
+        {
+            LastOutcome = PickOutcome.Dropped;
+            yield break;
+        }
+
+        if (!Confirmed(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, out var confirm))
+        {
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
+        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        if (confirm.result != ConfirmWindow.YES)
+        {
+            LastOutcome = PickOutcome.Dropped;
+            yield break;
+        }
+
+        var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
+        if (main.Coin < cost)
+        {
+            Notice(ErrorNotice.LackOfCoins);
+            LastOutcome = PickOutcome.LackOfCoins;
+            yield break;
+        }
+
+        ShowBusy(true);
+        // read the favourites now: they may have changed while the windows were open
+        var user = main.publicUser;
+        var own = slot == Slot1 ? user.P1 : user.P2;
+        var other = slot == Slot1 ? user.P1Other() : user.P2Other();
+        var dropped = slot == Slot1 ? (user.Pick1_Exists ? user.P1 : null) : (user.Pick2_Exists ? user.P2 : null);
+        if (chosen == own)
+        {
+            ShowBusy(false);
+            Notice(ErrorNotice.GroupAlreadySelected);
+            LastOutcome = PickOutcome.AlreadySelected;
+            yield break;
+        }
+
+        bool? written = null;
+        var isNew = chosen != other;
+        if (!isNew)
+        {
+            // the favourite of the other slot moves here and leaves that slot empty
+            if (slot == Slot1) backend.SetPick(chosen, "", ok => written = ok);
+            else backend.SetPick("", chosen, ok => written = ok);
+        }
+        else if (slot == Slot1) backend.SetPick1(chosen, ok => written = ok);
+        else backend.SetPick2(chosen, ok => written = ok);
+        while (written == null) yield return null;
+
+        if (written == false)
+        {
+            ShowBusy(false);
+            Notice(ErrorNotice.ServerError);
+            LastOutcome = PickOutcome.Failed;
+            yield break;
+        }
+        backend.AddCoin(-cost, null);
+        if (isNew) backend.SetFanConut(chosen, +1);
+        if (dropped != null) backend.SetFanConut(dropped, -1);
+        ShowBusy(false);
+        LastOutcome = PickOutcome.Changed;
+        RaiseChanged(log);
+    }
+
+    private static IEnumerator<object?> UnlockPick2_Cor(MainCanvas main, BackendController backend)
+    {
+        var log = AppLog.For(nameof(FavouriteGroups));
+        if (!Confirmed(Confirm.UnlockPick2, out var confirm))
+        {
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
+        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        if (confirm.result != ConfirmWindow.YES)
+        {
+            LastOutcome = PickOutcome.Dropped;
+            yield break;
+        }
+        var cost = AppManager.APP_SETTING?.Cost_LockPick2 ?? 10000;
+        if (main.Coin < cost)
+        {
+            Notice(ErrorNotice.LackOfCoins);
+            LastOutcome = PickOutcome.LackOfCoins;
+            yield break;
+        }
+        ShowBusy(true);
+        bool? written = null;
+        backend.SetPick2("", ok => written = ok);
+        while (written == null) yield return null;
+        ShowBusy(false);
+        if (written == false)
+        {
+            Notice(ErrorNotice.ServerError);
+            LastOutcome = PickOutcome.Failed;
+            yield break;
+        }
+        backend.AddCoin(-cost, null);
+        LastOutcome = PickOutcome.Unlocked;
+        RaiseChanged(log);
+    }
+
+    private static bool Confirmed(Confirm kind, out ConfirmWindow confirm)
+    {
+        confirm = ConfirmWindow.Instance!;
+        if (confirm == null) return false;
+        confirm.Show(kind, false);
+        return true;
+    }
+
+    private static void Notice(ErrorNotice kind) => ErrorNoticeWindow.Instance?.Show(kind);
+
+    private static void ShowBusy(bool on) => AppManager.Loading?.SetActive(on);
+
+    private static void RaiseChanged(ILogger log)
+    {
+        try { Changed?.Invoke(); }
+        catch (Exception e) { log.LogError(e, "a favourites listener failed"); }
+    }
+
+    // The group in the other slot, when that slot holds one.
+    private static string? P1Other(this User u) => u.Pick2_Exists ? u.P2 : null;
+
+    private static string? P2Other(this User u) => u.Pick1_Exists ? u.P1 : null;
+}

@@ -1,0 +1,158 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Images;
+using IdolArcade.Main;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Groups;
+
+/// <summary>
+/// The group picker. A caller opens it with one of the <c>Show</c> operations and then reads
+/// <see cref="RESULT"/> once per frame until it is no longer <see cref="NONE"/>: <see cref="CANCEL"/> when
+/// dismissed, the empty text when submitted without a choice, otherwise one group key or several joined
+/// by <see cref="c"/>. Each opening gives exactly one answer.
+/// </summary>
+public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
+{
+    public const string NONE = "None";
+    public const string CANCEL = "Cancel";
+    public const string c = "/";
+
+    public const string Str_Commu = "원하는 케이팝 그룹을 선택해주세요.\n선택 후 해당 커뮤니티에 접속됩니다!";
+    public const string Str_Pick1 = "나만의 최애돌을 선택해주세요. 원하는 그룹이\n없을 시 월드컵에서 투표 부탁드려요!";
+    public const string Str_Pick2 = "나만의 세컨돌을 선택해주세요. 원하는 그룹이\n없을 시 월드컵에서 투표 부탁드려요!";
+    public const string Str_FanRank = "원하는 케이팝 그룹을 선택해주세요.\n선택 후 해당 팬 랭킹을 받아옵니다!";
+    public const string Str_GameDesc = "게임에 포함할 그룹을 선택해 주세요!";
+    public const string Str_GameDescBonus = "게임에 포함할 그룹을 선택해 주세요!\n추가 그룹당 보너스 코인 <color=red>+50%</color>";
+    public const string Str_SlidingPuzzle = "퍼즐 이미지로 사용할 그룹을 선택해주세요!";
+    public const string Str_WorldCup = "꼭 포함하고 싶은 그룹만 선택해주세요!\n<color=red>선택 그룹을 최우선으로</color> 나머지 후보를 만듭니다.";
+
+    [Bind("MainRect/ScrollRect")] public GroupItemController groupItemController = null!;
+    [Bind("MainRect/Description")] public Label descriptionText = null!;
+    [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
+    [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
+
+    /// <summary>The outcome the caller reads; <see cref="NONE"/> while the window is open.</summary>
+    public string RESULT = NONE;
+    /// <summary>The game kind the window was opened for: Null for the single-choice kinds, WorldCup for a world cup.</summary>
+    public TypeOfGame type;
+    /// <summary>False while the window is being set up; the submit button does nothing then.</summary>
+    public bool canSubmit;
+
+    // Set by the first answer of an opening; a second tap, or submit followed by back, changes nothing.
+    private bool answered = true;
+
+    /// <summary>The groups listed; the app's catalogue unless set (the gallery shows fixture groups).</summary>
+    public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
+
+    /// <summary>Whose favourites get hearts; the main screen's copy of the player unless set.</summary>
+    public User? Favourites;
+
+    /// <summary>The opening is waiting for its answer.</summary>
+    public bool IsAsking => !answered;
+
+    private IReadOnlyDictionary<string, GroupInfo>? CurrentCatalogue => Catalogue ?? AppManager.GroupInfoDic;
+
+    private static User? PlayerCopy => MainCanvas.Exists ? MainCanvas.Instance?.publicUser : null;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        submitBtn.OnClick.AddListener(OnSubmitBtn);
+        cancelBtn.OnClick.AddListener(OnCancleBtn);
+    }
+
+    /// <summary>Single choice of one group: a favourite, a community board, a fan ranking.</summary>
+    public void Show(TypeOfSelectGroup _type)
+    {
+        Open(TypeOfGame.Null, _type switch
+        {
+            TypeOfSelectGroup.Pick1 => Str_Pick1,
+            TypeOfSelectGroup.Pick2 => Str_Pick2,
+            TypeOfSelectGroup.Commu => Str_Commu,
+            TypeOfSelectGroup.FanRank => Str_FanRank,
+            _ => descriptionText.Text,
+        });
+        groupItemController.SetUp(TypeOfGame.Null, null);
+        canSubmit = true;
+    }
+
+    /// <summary>The groups to include in a game, pre-chosen from the last choice for that kind; one group for the sliding puzzle.</summary>
+    public void Show(TypeOfGame _type)
+    {
+        Open(_type, _type switch
+        {
+            TypeOfGame.SlidingPuzzle => Str_SlidingPuzzle,
+            TypeOfGame.SameCard => Str_GameDesc,
+            _ => Str_GameDescBonus,
+        });
+        groupItemController.SetUp(_type, GameApp.Current?.Prefs);
+        canSubmit = true;
+    }
+
+    /// <summary>
+    /// The groups a player wants in a world cup: several, nothing pre-chosen, only groups of the cup's
+    /// sex (0 every group, 1 boy groups, any other value girl groups). Nothing is remembered.
+    /// </summary>
+    public void ShowForWorldCup(int _sex)
+    {
+        Open(TypeOfGame.WorldCup, Str_WorldCup);
+        groupItemController.SetUpForWorldCup(_sex, CurrentCatalogue);
+        canSubmit = true;
+    }
+
+    private void Open(TypeOfGame kind, string description)
+    {
+        RESULT = NONE;
+        canSubmit = false;
+        answered = false;
+        type = kind;
+        base.Show();
+        var catalogue = CurrentCatalogue;
+        if (catalogue == null) AppLog.For(nameof(SelectGroupWindow)).LogWarning("the group picker opened before the catalogue was loaded");
+        else groupItemController.Build(catalogue, ImageService.InstanceOrNull);
+        groupItemController.ShowFavourites(Favourites ?? PlayerCopy);
+        descriptionText.Text = description;
+    }
+
+    private bool IsMultipleChoice => type is not (TypeOfGame.Null or TypeOfGame.SlidingPuzzle);
+
+    public void OnSubmitBtn()
+    {
+        if (!canSubmit || answered) return;
+        string result;
+        if (IsMultipleChoice)
+        {
+            result = string.Join(c, groupItemController.selecteds);
+            if (type != TypeOfGame.WorldCup) GameApp.Current?.Prefs.SetString(type.ToString(), result);
+        }
+        else result = groupItemController.selected;
+        Answer(result);
+    }
+
+    public void OnCancleBtn()
+    {
+        if (answered) return;
+        Answer(CANCEL);
+    }
+
+    public override void OnBackBtn()
+    {
+        if (answered)
+        {
+            Hide();
+            return;
+        }
+        Answer(CANCEL);
+    }
+
+    private void Answer(string result)
+    {
+        answered = true;
+        canSubmit = false;
+        RESULT = result;
+        Hide();
+    }
+}
