@@ -208,6 +208,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         Coin = privateUser.Coin;
         RefillByTime(backend.ServerTime);
         RefreshLevel();
+        ShowPicks();
         naviController.SetUp();
         CompleteLoaded = true;
 

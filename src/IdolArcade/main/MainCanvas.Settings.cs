@@ -1,0 +1,34 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Groups;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Main;
+
+// The settings tab's favourite buttons, until the profile window takes them over.
+public sealed partial class MainCanvas
+{
+    private Label? picksText;
+
+    partial void SettingHooks(Node settingPanel)
+    {
+        settingPanel.Find("Pick1Btn")?.GetComponent<Button>()?.OnClick.AddListener(() => FavouriteGroups.ChangePick(0));
+        settingPanel.Find("Pick2Btn")?.GetComponent<Button>()?.OnClick.AddListener(() => FavouriteGroups.ChangePick(1));
+        picksText = settingPanel.Find("Picks")?.GetComponent<Label>();
+        FavouriteGroups.Changed += ShowPicks;
+    }
+
+    /// <summary>The two favourites by name on the settings tab.</summary>
+    public void ShowPicks()
+    {
+        if (picksText == null) return;
+        picksText.Text = "원픽  " + PickName(publicUser.P1) + "   ·   2픽  " + (publicUser.P2 == User.LOCK ? "잠김" : PickName(publicUser.P2));
+    }
+
+    private static string PickName(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return "없음";
+        return AppManager.GroupInfoDic?.TryGetValue(key, out var g) == true && g.Name.Length > 0 ? g.Name : key;
+    }
+}
