@@ -9,9 +9,9 @@ public static class SelectGroupGallery
 {
     private static readonly (string Key, string Name, bool Boy)[] Groups =
     [
-        ("LUMI", "루미", false), ("NOVA", "노바", true), ("HARU", "하루", false), ("STELLA", "스텔라", false),
-        ("ORBIT", "오르빗", true), ("MINT", "민트", false), ("BLAZE", "블레이즈", true), ("ARIA", "아리아", false),
-        ("ECHO", "에코", true), ("PEACH", "피치", false), ("ZEN", "젠", true), ("DAWN", "던", false),
+        ("LUMIPOP", "루미팝", false), ("NOVAREEF", "노바리프", true), ("HALCYRO", "할시로", false), ("STARLOOP", "스타루프", false),
+        ("ORBITONE", "오르비톤", true), ("MINTARIA", "민타리아", false), ("BOLTRIVE", "볼트라이브", true), ("AURELLIS", "오렐리스", false),
+        ("IONWAKE", "아이온웨이크", true), ("PEACHVEIL", "피치베일", false), ("ZEPHYRIK", "제피릭", true), ("DEWDROPIA", "듀드로피아", false),
     ];
 
     public static IReadOnlyDictionary<string, GroupInfo> Catalogue()
@@ -25,13 +25,13 @@ public static class SelectGroupGallery
     {
         var picker = SelectGroupWindow.Instance!;
         picker.Catalogue = Catalogue();
-        picker.Favourites = new User { P1 = "STELLA", P2 = "NOVA" };
+        picker.Favourites = new User { P1 = "STARLOOP", P2 = "NOVAREEF" };
         picker.Show(TypeOfGame.Quiz);
-        foreach (var key in new[] { "STELLA", "MINT" })
+        foreach (var key in new[] { "STARLOOP", "MINTARIA" })
             if (picker.groupItemController.ItemOf(key) is { } item && !item.isSelected) picker.groupItemController.OnItemClicked(item);
         // the gallery has no server: a few tiles get a picture from the app's own art, the others keep their key
         if (app.Scene.Sprites.Get("avatar/default")?.Texture is { } art)
-            foreach (var key in new[] { "NOVA", "HARU", "ECHO" })
+            foreach (var key in new[] { "NOVAREEF", "HALCYRO", "IONWAKE" })
                 picker.groupItemController.ItemOf(key)?.SetPicture(art);
     }
 }
