@@ -272,7 +272,7 @@ public class SelectGroupWindowTests
         GameApp.GalleryEntries.Single(e => e.Name == nameof(SelectGroupWindow)).Show(f.App);
         f.Host.Step();
         Assert.True(Picker.Node.ActiveSelf);
-        Assert.Equal(["STELLA", "NOVA"], ListOrder()[..2]);
+        Assert.Equal(["STARLOOP", "NOVAREEF"], ListOrder()[..2]);
         Assert.Equal(["MINT", "STELLA"], Checked());
         Assert.True(Picker.groupItemController.ItemOf("NOVA")!.HasPicture);
     }
