@@ -273,7 +273,7 @@ public class SelectGroupWindowTests
         f.Host.Step();
         Assert.True(Picker.Node.ActiveSelf);
         Assert.Equal(["STARLOOP", "NOVAREEF"], ListOrder()[..2]);
-        Assert.Equal(["MINT", "STELLA"], Checked());
-        Assert.True(Picker.groupItemController.ItemOf("NOVA")!.HasPicture);
+        Assert.Equal(["MINTARIA", "STARLOOP"], Checked());
+        Assert.True(Picker.groupItemController.ItemOf("NOVAREEF")!.HasPicture);
     }
 }
