@@ -178,7 +178,8 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
         UpdateProgress(1f, ShowMain);
         var main = MainCanvas.Instance!;
-        StartTask(main.LoadUserData_Cor());
+        // owned by the app manager: this screen destroys itself before the load's last steps have run
+        app.AppManager.StartTask(main.LoadUserData_Cor());
         while (!main.CompleteLoaded) yield return Wait.FixedTick;
         progressValue = 2;
         app.RaiseStarted();

@@ -212,7 +212,9 @@ public class PlayerDataTests
         f.App.CloudLink.FailWhen = op => op == "SetUserData";
         f.StartToMain();
         var me = f.Backend.UserPath(f.Backend.MyUID)!;
-        Assert.False((await f.Backend.Ref(me).GetValueAsync()).Exists);
+        // both records or neither (missions made afterwards may still be there)
+        Assert.False((await f.Backend.Ref(me + "/Pub").GetValueAsync()).Exists);
+        Assert.False((await f.Backend.Ref(me + "/Prvt").GetValueAsync()).Exists);
         Assert.Equal(5000, MainCanvas.Instance!.Coin); // the device goes on with the defaults
 
         // a node with only its public part (left by an older build) loads the private part as defaults

@@ -1,0 +1,53 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Main;
+
+/// <summary>The games tab and the stand-in game screen with fixture missions, for the screen gallery.</summary>
+public static class GamesGallery
+{
+    /// <summary>Missions in every state: fresh, under way, a combo one, one ready to claim.</summary>
+    public static void FillMissions()
+    {
+        (TypeOfGame Game, string Name, int Goal, int Value)[] fixtures =
+        [
+            (TypeOfGame.SameCard, GameItem.Combo, 30, 12),
+            (TypeOfGame.IntroSong, GameItem.ClearRound, 40, 40),
+            (TypeOfGame.ZoomedInFace, GameItem.ClearRound, 50, 5),
+            (TypeOfGame.Quiz, GameItem.ClearRound, 30, 28),
+            (TypeOfGame.SlidingPuzzle, GameItem.ClearRound, 40, 0),
+        ];
+        foreach (var (game, name, goal, value) in fixtures)
+            if (GameItem.GameItemDic.TryGetValue(game.ToString(), out var item))
+                item.mission = new Mission { Key = game.ToString(), Name = name, Goal = goal, Value = value, Reward = goal * 100 };
+    }
+
+    /// <summary>
+    /// The games tab. Where the main screen does not hold it (the gallery runs without a player), it
+    /// goes on a full screen of its own, under a plain title bar.
+    /// </summary>
+    public static void ShowGamePanel(GameApp app)
+    {
+        if (GameController.InstanceOrNull == null)
+        {
+            var node = app.Scene.Root.CreateChild("GamesGallery");
+            node.Stretch();
+            node.AddComponent(new CanvasScaler { MatchWidthOrHeight = AppManager.MatchHeight ? 1 : 0 });
+            node.AddComponent(new Canvas());
+            node.AddComponent(new Image { Sprite = app.Scene.Sprites.Get("bg/main") });
+            var screen = node.AddComponent(new GamesGalleryScreen { isCanvas = true });
+            var panel = app.Layouts.Load("Main/GamePanel", node);
+            panel.Stretch(new Platform.Graphics.Insets(0, 60, 0, 0));
+            screen.Show();
+        }
+        FillMissions();
+    }
+
+    public static void ShowComingSoon(GameApp app) => ComingSoonCanvas.Instance!.Show(TypeOfGame.Quiz, "LUMI/NOVA");
+
+    private sealed class GamesGalleryScreen : UIBase
+    {
+    }
+}

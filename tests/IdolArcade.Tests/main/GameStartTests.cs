@@ -1,0 +1,163 @@
+using IdolArcade.App;
+using IdolArcade.Groups;
+using IdolArcade.Main;
+using IdolArcade.Tests.Support;
+using static IdolArcade.Tests.Main.MainKit;
+
+namespace IdolArcade.Tests.Main;
+
+public class GameStartTests
+{
+    private const string Catalogue = """
+        {
+          "A": { "Key": "A", "Name": "에이", "Boy": true },
+          "B": { "Key": "B", "Name": "비", "Boy": false }
+        }
+        """;
+
+    private static GameFixture StartWithGroups()
+    {
+        var f = Start();
+        Put(f, "GroupInfo", Catalogue);
+        var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
+        Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        return f;
+    }
+
+    private static void Play(GameFixture f, TypeOfGame game)
+    {
+        var item = game == TypeOfGame.WorldCup ? GameController.Instance!.worldCupUpdatedItem! : Item(game);
+        ScrollTo(f, item);
+        Tap(f, item.playBtn.Node);
+    }
+
+    private static void Choose(GameFixture f, string group)
+    {
+        Assert.True(f.StepUntil(() => SelectGroupWindow.Exists && SelectGroupWindow.Instance!.IsAsking && SelectGroupWindow.Instance.canSubmit));
+        f.Host.Tap("Group_" + group);
+        f.Host.Tap("SelectGroupWindow/MainRect/BottomRect/Submit");
+    }
+
+    private static bool Asking => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf;
+
+    private static bool GameShown => ComingSoonCanvas.Exists && ComingSoonCanvas.Instance!.Node.ActiveSelf;
+
+    [Fact]
+    public void Group_choice_heart_check_and_yes_open_the_game_and_back_returns_to_the_list()
+    {
+        using var f = StartWithGroups();
+        Play(f, TypeOfGame.SameCard);
+        Assert.Equal(TypeOfGame.SameCard, SelectGroupWindow.Instance!.type);
+        Choose(f, "B");
+        Assert.True(f.StepUntil(() => Asking));
+        Assert.Equal("게임 실행", ConfirmWindow.Instance!.titleText.Text);
+        f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+
+        Assert.True(f.StepUntil(() => GameShown));
+        var game = ComingSoonCanvas.Instance!;
+        Assert.Equal((TypeOfGame.SameCard, "B"), (game.game, game.groups));
+        Assert.Equal("같은 카드 찾기", game.gameNameText.Text);
+        Assert.Contains("준비", f.Host.DrawnTexts());
+        Assert.Same(game, f.Manager.UIList[^1]);
+        Assert.False(Home.IsCanvasShown);
+        Assert.True(f.StepUntil(() => !GameItem.IsStarting, maxFrames: 3), "the start stays locked");
+
+        f.Host.PressBack();
+        Assert.False(game.Node.ActiveSelf);
+        Assert.True(Home.IsCanvasShown);
+    }
+
+    [Theory]
+    [InlineData("cancel")]  // the picker dismissed
+    [InlineData("empty")]   // submitted without a group
+    [InlineData("no")]      // the question answered no
+    [InlineData("hearts")]  // no heart left
+    public void Each_way_out_before_the_game_opens_nothing(string way)
+    {
+        using var f = StartWithGroups();
+        if (way == "hearts") Home.privateUser.Energy = 0;
+        Play(f, TypeOfGame.Quiz);
+        Assert.True(f.StepUntil(() => SelectGroupWindow.Instance!.IsAsking && SelectGroupWindow.Instance.canSubmit));
+        switch (way)
+        {
+            case "cancel":
+                f.Host.PressBack();
+                break;
+            case "empty":
+                foreach (var t in SelectGroupWindow.Instance!.groupItemController.InListOrder().Where(t => t.isSelected)) f.Host.Tap("Group_" + t.group);
+                f.Host.Tap("SelectGroupWindow/MainRect/BottomRect/Submit");
+                break;
+            default:
+                Choose(f, "A");
+                break;
+        }
+        if (way == "no")
+        {
+            Assert.True(f.StepUntil(() => Asking));
+            f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Cancel");
+        }
+        f.Host.Step(5);
+        if (way == "hearts")
+        {
+            Assert.True(ErrorNoticeWindow.Instance!.IsShowing);
+            Assert.Equal(ErrorNotice.LackOfEnergy, ErrorNoticeWindow.Instance.Kind);
+        }
+        Assert.False(Asking);
+        Assert.False(GameShown);
+        Assert.False(GameItem.IsStarting);
+    }
+
+    [Fact]
+    public void The_sliding_puzzle_skips_the_heart_question()
+    {
+        using var f = StartWithGroups();
+        Home.privateUser.Energy = 0;
+        Play(f, TypeOfGame.SlidingPuzzle);
+        Choose(f, "A");
+        Assert.True(f.StepUntil(() => GameShown));
+        Assert.False(Asking);
+        Assert.Equal((TypeOfGame.SlidingPuzzle, "A"), (ComingSoonCanvas.Instance!.game, ComingSoonCanvas.Instance.groups));
+    }
+
+    [Fact]
+    public void A_second_start_while_one_is_asking_is_ignored()
+    {
+        using var f = StartWithGroups();
+        Item(TypeOfGame.IntroSong).OnSelectGroupWindow();
+        Item(TypeOfGame.Quiz).OnSelectGroupWindow();
+        Assert.Equal(TypeOfGame.IntroSong, SelectGroupWindow.Instance!.type);
+        Choose(f, "A");
+        Assert.True(f.StepUntil(() => Asking));
+        f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+        Assert.True(f.StepUntil(() => GameShown));
+        f.Host.Step(10);
+        Assert.Equal(TypeOfGame.IntroSong, ComingSoonCanvas.Instance!.game);
+        Assert.False(Asking);
+    }
+
+    [Fact]
+    public void The_world_cup_entry_opens_no_picker()
+    {
+        using var f = StartWithGroups();
+        Play(f, TypeOfGame.WorldCup);
+        f.Host.Step(3);
+        Assert.False(SelectGroupWindow.Exists && SelectGroupWindow.Instance!.Node.ActiveSelf);
+        Assert.False(GameShown);
+    }
+
+    [Fact]
+    public void The_games_tab_shows_and_hides_through_its_surface()
+    {
+        using var f = Start();
+        var games = GameController.Instance!;
+        games.Hide();
+        games.Hide();
+        f.Host.Step();
+        Assert.False(games.IsShown);
+        Assert.DoesNotContain("미니게임", f.Host.DrawnTexts());
+        games.Show();
+        f.Host.Step();
+        Assert.True(games.IsShown);
+        Assert.Contains("미니게임", f.Host.DrawnTexts());
+    }
+}
