@@ -180,7 +180,9 @@ public sealed partial class GameApp
                 // from here on the gallery draws over the main screen instead of the start-up screen
                 if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
                 Main.MainCanvas.Instance!.ShowForGallery(tab);
+                Main.GamesGallery.FillMissions();
             }));
+        list.Add(new(nameof(Main.ComingSoonCanvas), Main.GamesGallery.ShowComingSoon));
         foreach (var kind in Enum.GetValues<Confirm>())
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
         foreach (var kind in Enum.GetValues<ErrorNotice>())

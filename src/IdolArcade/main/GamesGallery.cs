@@ -45,7 +45,7 @@ public static class GamesGallery
         FillMissions();
     }
 
-    public static void ShowComingSoon(GameApp app) => ComingSoonCanvas.Instance!.Show(TypeOfGame.Quiz, "LUMI/NOVA");
+    public static void ShowComingSoon(GameApp app) => ComingSoonCanvas.Instance!.Show(TypeOfGame.Quiz, "LUMIPOP/NOVAREEF");
 
     private sealed class GamesGalleryScreen : UIBase
     {
