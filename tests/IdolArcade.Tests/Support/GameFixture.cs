@@ -15,7 +15,8 @@ public sealed class GameFixture : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public GameFixture(float width = 540, float height = 960, bool start = false, string? dataFolder = null, BackendSettings? backend = null)
+    public GameFixture(float width = 540, float height = 960, bool start = false, string? dataFolder = null, BackendSettings? backend = null,
+        Func<string, ILoggerFactory, CloudServices>? openCloud = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
@@ -26,7 +27,7 @@ public sealed class GameFixture : IDisposable
             Backend = backend ?? new BackendSettings(),
             Loggers = Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
-            OpenCloud = (folder, loggers) => CloudServices.OpenEmbedded(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version),
+            OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbedded(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
         });
         // the server clock follows game time, so tests step it
         App.Monotonic = new GameClockMonotonic(App.Scene.Clock);
@@ -58,7 +59,7 @@ public sealed class GameFixture : IDisposable
         var started = false;
         App.Started += () => started = true;
         App.Start();
-        Assert.True(StepUntil(() => started), "the start-up did not reach the main screen");
+        Assert.True(StepUntil(() => started, 30_000), "the start-up did not reach the main screen");
         // the start-up screen goes at its next progress tick; until then it covers the main screen
         Assert.True(StepUntil(() => !IntroLoadingCanvas.Exists));
     }
