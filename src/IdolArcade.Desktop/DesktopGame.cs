@@ -28,7 +28,7 @@ public sealed class DesktopGame : Game
     private SoundEffectAudioOutput? audio;
     private GameApp? app;
     private MouseState lastMouse;
-    private KeyboardState lastKeys;
+    private readonly Queue<Keys> pressedKeys = new();
     private int frames;
     private int galleryIndex = -1;
     private int galleryFrames;
@@ -82,6 +82,8 @@ public sealed class DesktopGame : Game
         IsFixedTimeStep = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += OnTextInput;
+        // keys arrive as events, so a press shorter than a frame still counts
+        Window.KeyDown += (_, e) => pressedKeys.Enqueue(e.Key);
         Exiting += (_, _) => app?.Quit();
         if (launch.ExitAfterStart)
         {
@@ -157,26 +159,29 @@ public sealed class DesktopGame : Game
         if (wheel != 0 && inside) scene.Wheel(pos, wheel / 120f);
         lastMouse = mouse;
 
-        var keys = Keyboard.GetState();
-        if (Pressed(keys, Keys.Escape)) scene.PressBack();
-        if (Pressed(keys, Keys.F9))
+        while (pressedKeys.TryDequeue(out var key))
         {
-            // simulated outage, so the offline paths can be seen
-            app.Network.IsReachable = !app.Network.IsReachable;
-            logger.LogInformation("network {State}", app.Network.IsReachable ? "back" : "down (simulated)");
+            switch (key)
+            {
+                case Keys.Escape: scene.PressBack(); break;
+                case Keys.F9:
+                    // simulated outage, so the offline paths can be seen
+                    app.Network.IsReachable = !app.Network.IsReachable;
+                    logger.LogInformation("network {State}", app.Network.IsReachable ? "back" : "down (simulated)");
+                    break;
+                case Keys.Back: scene.Key(EditKey.Backspace); break;
+                case Keys.Delete: scene.Key(EditKey.Delete); break;
+                case Keys.Left: scene.Key(EditKey.Left); break;
+                case Keys.Right: scene.Key(EditKey.Right); break;
+                case Keys.Home: scene.Key(EditKey.Home); break;
+                case Keys.End: scene.Key(EditKey.End); break;
+                case Keys.Enter: scene.Key(EditKey.Enter); break;
+                case Keys.Tab: scene.Key(EditKey.Tab); break;
+            }
         }
-        if (Pressed(keys, Keys.Back)) scene.Key(EditKey.Backspace);
-        if (Pressed(keys, Keys.Delete)) scene.Key(EditKey.Delete);
-        if (Pressed(keys, Keys.Left)) scene.Key(EditKey.Left);
-        if (Pressed(keys, Keys.Right)) scene.Key(EditKey.Right);
-        if (Pressed(keys, Keys.Home)) scene.Key(EditKey.Home);
-        if (Pressed(keys, Keys.End)) scene.Key(EditKey.End);
-        if (Pressed(keys, Keys.Enter)) scene.Key(EditKey.Enter);
-        if (Pressed(keys, Keys.Tab)) scene.Key(EditKey.Tab);
-        lastKeys = keys;
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key);
+
 
     protected override void Draw(GameTime gameTime)
     {
