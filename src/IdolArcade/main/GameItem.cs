@@ -304,9 +304,11 @@ public sealed class GameItem : Component, ILayoutLoaded
             case TypeOfGame.SameCard:
             case TypeOfGame.IntroSong:
             case TypeOfGame.ZoomedInFace:
-            case TypeOfGame.Quiz:
             case TypeOfGame.SlidingPuzzle:
                 ComingSoonCanvas.Instance?.Show(type, groups);
+                break;
+            case TypeOfGame.Quiz:
+                Games.QuizCanvas.Instance?.Show(groups);
                 break;
             default:
                 logger.LogWarning(NotAssigned);
