@@ -187,6 +187,8 @@ public sealed partial class GameApp
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
         foreach (var kind in Enum.GetValues<ErrorNotice>())
             list.Add(new($"ErrorNoticeWindow_{kind}", _ => ErrorNoticeWindow.Instance!.Show(kind)));
+        list.AddRange(Games.QuizGallery.Entries());
+        list.AddRange(Ranking.RankingGallery.Entries());
         return list;
     }
 
