@@ -1,0 +1,158 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Images;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Ranking;
+
+/// <summary>
+/// A group ranking tab: exactly the catalogue's groups, highest points first, one row each made from the
+/// layout's template and reused.
+/// </summary>
+public abstract class GroupRankController : Component, ILayoutLoaded
+{
+    public Canvas? canvas;
+    [Bind("List/Viewport/Container")] public Node itemContainer = null!;
+    [Bind("List/RowTemplate")] public Node rowTemplate = null!;
+    [Bind("Header/Banner")] public RawImage bannerImage = null!;
+    [Bind("Header/TopName")] public Label topNameText = null!;
+
+    public readonly List<RankingItem> rankItemPool = new();
+    public List<GroupRank> list = new();
+    public string curBannerGroup = "";
+
+    /// <summary>The groups listed; the app's catalogue unless set (the gallery).</summary>
+    public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
+
+    private IReadOnlyDictionary<string, GroupInfo>? CurrentCatalogue => Catalogue ?? AppManager.GroupInfoDic;
+
+    private int bannerRequest;
+
+    public virtual void OnLayoutLoaded()
+    {
+        canvas ??= Node.GetComponent<Canvas>();
+        rowTemplate.SetActive(false);
+        foreach (var c in itemContainer.Children)
+            if (c.GetComponent<RankingItem>() is { } row) rankItemPool.Add(row);
+    }
+
+    public bool IsShown => canvas?.Enabled ?? Node.ActiveSelf;
+
+    public virtual void Show()
+    {
+        if (canvas != null) canvas.Enabled = true;
+    }
+
+    public virtual void Hide()
+    {
+        if (canvas != null) canvas.Enabled = false;
+    }
+
+    /// <summary>Points to show instead of reading them (the gallery has no server).</summary>
+    public IReadOnlyDictionary<string, long>? FixturePoints;
+
+    public abstract void Load();
+
+    /// <summary>Builds the list from the stored points and lays out the rows.</summary>
+    public void Apply(IReadOnlyDictionary<string, long> points)
+    {
+        var catalogue = CurrentCatalogue;
+        if (catalogue == null) return;
+        list = RankList.Build(catalogue.Keys, points);
+        var places = RankList.Places(list);
+        if (list.Count > 0 && list[0].Name != curBannerGroup) ShowBanner(list[0].Name, catalogue);
+        float maxPoint = list.Count > 0 && list[0].Point > 0 ? list[0].Point : 1;
+        for (var i = 0; i < list.Count; i++)
+        {
+            RankingItem row;
+            if (i < rankItemPool.Count) row = rankItemPool[i];
+            else
+            {
+                var node = NodeCloner.Clone(rowTemplate, itemContainer, "Row" + i);
+                LayoutLoader.Bind(node.GetComponent<RankingItem>()!);
+                row = node.GetComponent<RankingItem>()!;
+                row.OnLayoutLoaded();
+                rankItemPool.Add(row);
+            }
+            row.Node.SetActive(true);
+            row.SetUp(list[i], places[i], maxPoint, catalogue.TryGetValue(list[i].Name, out var info) ? info : null);
+        }
+        for (var i = list.Count; i < rankItemPool.Count; i++) rankItemPool[i].Node.SetActive(false);
+    }
+
+    private void ShowBanner(string group, IReadOnlyDictionary<string, GroupInfo> catalogue)
+    {
+        topNameText.Text = catalogue.TryGetValue(group, out var named) && named.Name.Length > 0 ? named.Name : group;
+        curBannerGroup = group;
+        var request = ++bannerRequest;
+        bannerImage.Node.SetActive(false);
+        if (named != null && named.Banner.Length > 0)
+            ImageService.InstanceOrNull?.GetTexture(named.Banner, tex =>
+            {
+                if (request != bannerRequest || tex == null) return;
+                bannerImage.Texture = tex;
+                bannerImage.Node.SetActive(true);
+            }, false);
+    }
+}
+
+/// <summary>The week ranking, with the countdown to Monday 00:00 of the server clock.</summary>
+public sealed class WeekRankController : GroupRankController
+{
+    private static WeekRankController? instance;
+
+    static WeekRankController() => AppLifetime.Register(() => { }, () => instance = null);
+
+    /// <summary>The week tab of the votes panel, so the vote window can reload it.</summary>
+    public static WeekRankController? InstanceOrNull => instance is { IsDestroyed: false } ? instance : null;
+
+    [Bind("Header/DeadLine")] public DeadLineTextController deadLineTextController = null!;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        instance = this;
+    }
+
+    public override void Show()
+    {
+        deadLineTextController.StartCountdown();
+        Load();
+        base.Show();
+    }
+
+    public override void Hide()
+    {
+        deadLineTextController.StopCountdown();
+        base.Hide();
+    }
+
+    public override void Load()
+    {
+        if (FixturePoints != null) Apply(FixturePoints);
+        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => Apply(BackendController.PointsOf(snapshot)));
+    }
+}
+
+/// <summary>The all-time ranking, with each group's medal counts.</summary>
+public sealed class TotalRankController : GroupRankController
+{
+    /// <summary>How many loads ran (a second opening in a row loads nothing).</summary>
+    public int LoadCount { get; private set; }
+
+    public override void Show()
+    {
+        if (IsShown) return;
+        base.Show();
+        Load();
+    }
+
+    public override void Load()
+    {
+        LoadCount++;
+        if (FixturePoints != null) Apply(FixturePoints);
+        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => Apply(BackendController.PointsOf(snapshot)));
+    }
+}

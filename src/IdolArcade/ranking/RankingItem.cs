@@ -1,0 +1,89 @@
+using System.Globalization;
+using IdolArcade.App;
+using IdolArcade.App.Text;
+using IdolArcade.Images;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Ranking;
+
+/// <summary>A row of the week ranking: medal or place, group picture and name, points bar, vote button.</summary>
+public class RankingItem : Component, ILayoutLoaded
+{
+    [Bind("Medal")] public Image rankingImage = null!;
+    [Bind("RankText")] public Label rankingText = null!;
+    [Bind("Picture/Photo")] public RawImage groupRawImage = null!;
+    [Bind("Picture/Initial")] public Label initialText = null!;
+    [Bind("NameText")] public Label nameText = null!;
+    [Bind("Bar/Fill")] public Image pointSlider = null!;
+    [Bind("PointText")] public Label pointText = null!;
+
+    public string group = "";
+    public int Ranking = -1;
+    // answers for an earlier group of a reused row are dropped
+    private int pictureRequest;
+
+    public virtual void OnLayoutLoaded()
+    {
+        if (Node.Find("VoteBtn")?.GetComponent<Button>() is { } vote) vote.OnClick.AddListener(OnVoteBtn);
+    }
+
+    public void OnVoteBtn()
+    {
+        if (group.Length > 0) VoteWindow.Instance?.Show(group);
+    }
+
+    /// <summary>Shows the entry at its place; <paramref name="maxPoint"/> is the top point (at least 1).</summary>
+    public virtual void SetUp(GroupRank _groupRank, int _ranking, float maxPoint, Backend.GroupInfo? info = null)
+    {
+        if (group != _groupRank.Name)
+        {
+            group = _groupRank.Name;
+            nameText.Text = info != null && info.Name.Length > 0 ? info.Name : group;
+            initialText.Text = group.Length > 0 ? group[..1] : "";
+            groupRawImage.Texture = null;
+            groupRawImage.Node.SetActive(false);
+            var request = ++pictureRequest;
+            if (info != null && info.Profile.Length > 0)
+                ImageService.InstanceOrNull?.GetTexture(info.Profile, tex =>
+                {
+                    if (request != pictureRequest || tex == null) return;
+                    groupRawImage.Texture = tex;
+                    groupRawImage.Node.SetActive(true);
+                }, true);
+            SetGroupExtras(info);
+        }
+        if (Ranking != _ranking)
+        {
+            Ranking = _ranking;
+            var medals = AppManager.APP_SETTING?.Medal_Sprites;
+            var medal = _ranking is >= 1 and <= 3 && medals != null && medals.Length >= _ranking ? medals[_ranking - 1] : null;
+            rankingImage.Sprite = medal;
+            rankingImage.Node.SetActive(medal != null);
+            rankingText.Node.SetActive(medal == null);
+            rankingText.Text = _ranking.ToString(CultureInfo.InvariantCulture);
+        }
+        pointSlider.FillAmount = maxPoint > 0 ? Math.Clamp(_groupRank.Point / maxPoint, 0f, 1f) : 0f;
+        pointText.Text = _groupRank.Point.ToPointString();
+    }
+
+    protected virtual void SetGroupExtras(Backend.GroupInfo? info) { }
+}
+
+/// <summary>A row of the total ranking: also the group's gold, silver and bronze counts.</summary>
+public sealed class TotalRankingItem : RankingItem
+{
+    [Bind("Medals/No1/Count")] public Label no1Text = null!;
+    [Bind("Medals/No2/Count")] public Label no2Text = null!;
+    [Bind("Medals/No3/Count")] public Label no3Text = null!;
+
+    protected override void SetGroupExtras(Backend.GroupInfo? info)
+    {
+        no1Text.Text = Count(info?.No1 ?? 0);
+        no2Text.Text = Count(info?.No2 ?? 0);
+        no3Text.Text = Count(info?.No3 ?? 0);
+    }
+
+    private static string Count(int n) => n > 0 ? n.ToString(CultureInfo.InvariantCulture) : "0";
+}

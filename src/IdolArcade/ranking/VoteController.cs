@@ -1,0 +1,39 @@
+using IdolArcade.Main;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Ranking;
+
+/// <summary>The votes tab of the main screen: the three rank tabs.</summary>
+public sealed class VoteController : Component, ITabPanel, ILayoutLoaded
+{
+    public Canvas? canvas;
+    [Bind("Tabs")] public TabGroup tab = null!;
+    [Bind("WeekRank")] public WeekRankController weekRankController = null!;
+    [Bind("FanRank")] public FanRankController fanRankController = null!;
+    [Bind("TotalRank")] public TotalRankController totalRankController = null!;
+
+    public void OnLayoutLoaded()
+    {
+        canvas ??= Node.GetComponent<Canvas>();
+        tab.weekRankController = weekRankController;
+        tab.fanRankController = fanRankController;
+        tab.totalRankController = totalRankController;
+        weekRankController.Hide();
+        fanRankController.Hide();
+        totalRankController.Hide();
+    }
+
+    public void Show()
+    {
+        if (canvas == null || canvas.Enabled && tab.selectedTab != null) return;
+        canvas.Enabled = true;
+        tab.AutoSelect();
+    }
+
+    public void Hide()
+    {
+        if (canvas != null) canvas.Enabled = false;
+    }
+}

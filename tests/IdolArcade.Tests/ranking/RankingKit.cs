@@ -1,0 +1,49 @@
+using IdolArcade.Backend;
+using IdolArcade.Main;
+using IdolArcade.Tests.Support;
+
+namespace IdolArcade.Tests.Ranking;
+
+/// <summary>A started game with a small catalogue and the reads the ranking tests share.</summary>
+internal static class RankingKit
+{
+    public const string Catalogue = """
+        {
+          "A": { "Key": "A", "Name": "에이", "FC": 60, "No1": 2 },
+          "B": { "Key": "B", "Name": "비", "FC": 0 },
+          "C": { "Key": "C", "Name": "씨", "FC": 7 },
+          "D": { "Key": "D", "Name": "디", "FC": 1 }
+        }
+        """;
+
+    public static GameFixture Start(long coins = 0)
+    {
+        var f = new GameFixture();
+        f.StartToMain();
+        f.Backend.Ref("GroupInfo").SetRawJsonValueAsync(Catalogue).GetAwaiter().GetResult();
+        var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
+        Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        if (coins > 0)
+        {
+            var done = false;
+            f.Backend.AddCoin(coins - Player.Coin, _ => done = true);
+            Assert.True(f.StepUntil(() => done));
+        }
+        return f;
+    }
+
+    public static MainCanvas Player => MainCanvas.Instance!;
+
+    public static long? Stored(GameFixture f, string path) =>
+        f.Backend.Ref(path).GetValueAsync().GetAwaiter().GetResult().Value is long n ? n : null;
+
+    public static string MyVotePath(GameFixture f, string group) => f.Backend.UserPath(f.Backend.MyUID) + "/Vote/" + group;
+
+    public static bool Vote(GameFixture f, string group, long point)
+    {
+        bool? result = null;
+        f.Backend.VoteRankingPoint(group, point, ok => result = ok);
+        Assert.True(f.StepUntil(() => result != null), "the vote did not answer");
+        return result!.Value;
+    }
+}

@@ -1,0 +1,129 @@
+using IdolArcade.App;
+using IdolArcade.Ranking;
+using IdolArcade.Tests.Support;
+using static IdolArcade.Tests.Ranking.RankingKit;
+
+namespace IdolArcade.Tests.Ranking;
+
+public class VoteTests
+{
+    private static string WeekPath(GameFixture f, string group) => "Rank/Week/" + f.Backend.WeekKey() + "/" + group;
+
+    [Fact]
+    public async Task Votes_in_flight_for_one_group_are_counted_one_after_the_other()
+    {
+        using var f = Start();
+        var answers = new List<bool>();
+        // three votes started in one frame, before any has answered
+        f.Backend.VoteRankingPoint("A", 3, answers.Add);
+        f.Backend.VoteRankingPoint("A", 4, answers.Add);
+        f.Backend.VoteRankingPoint("A", 5, answers.Add);
+        Assert.True(f.StepUntil(() => answers.Count == 3));
+        Assert.All(answers, Assert.True);
+        Assert.Equal(12, Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(12, Stored(f, WeekPath(f, "A")));
+        Assert.Equal(12, Stored(f, "Rank/Total/A"));
+        Assert.Equal(12, Player.GetVotes("A"));
+        var fans = await f.Backend.Ref("Rank/Fan/A").GetValueAsync();
+        Assert.Equal(1, fans.ChildrenCount);
+        Assert.Equal(12L, fans.Child("0/Point").Value);
+    }
+
+    [Theory]
+    [InlineData("VoteWeek")]
+    [InlineData("VoteTotal")]
+    [InlineData("VoteMine")]
+    public void A_vote_with_a_failed_write_stores_nothing_and_the_next_counts_from_the_old_total(string failing)
+    {
+        using var f = Start();
+        Assert.True(Vote(f, "A", 10));
+        f.App.CloudLink.FailWhen = op => op == failing;
+        Assert.False(Vote(f, "A", 5));
+        // what went through was taken back: no free points, and the player's total is the old one
+        Assert.Equal(10, Stored(f, WeekPath(f, "A")));
+        Assert.Equal(10, Stored(f, "Rank/Total/A"));
+        Assert.Equal(10, Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(10, Player.GetVotes("A"));
+        f.App.CloudLink.FailWhen = null;
+        Assert.True(Vote(f, "A", 1));
+        Assert.Equal(11, Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(11, Stored(f, WeekPath(f, "A")));
+        Assert.Equal(11, Stored(f, "Rank/Total/A"));
+    }
+
+    [Theory]
+    [InlineData("2024-12-29 23:59:59", "2024-12-23")]
+    [InlineData("2024-12-30 00:00:00", "2024-12-30")]
+    public void A_vote_goes_to_the_week_of_the_server_clock(string server, string week)
+    {
+        using var f = Start();
+        f.Backend.ServerTime = DateTime.ParseExact(server, "yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Vote(f, "B", 2));
+        // the monotonic clock may have moved past midnight by now only in the Sunday case, which stays in its week
+        Assert.Equal(2, Stored(f, "Rank/Week/" + week + "/B"));
+    }
+
+    private const string Window = "VoteWindow/MainRect/";
+
+    // typed text, coins, cost per vote → votes cast, coins after, input shown
+    [Theory]
+    [InlineData("999", 25_000, 100, 250, 0, "250")]     // capped at the maximum
+    [InlineData("3", 1_000, 250, 3, 250, "3")]          // the settings' price everywhere
+    [InlineData("", 5_000, 100, 0, 5_000, "")]          // an empty field casts nothing
+    [InlineData("12\b\b", 5_000, 100, 0, 5_000, "")]    // typed, then wiped: nothing, not the last number
+    [InlineData("0", 5_000, 100, 0, 5_000, "0")]
+    public void The_vote_window_casts_what_the_field_holds(string typed, long coins, int price, long cast, long coinsAfter, string shown)
+    {
+        using var f = Start(coins);
+        AppManager.APP_SETTING!.Cost_Vote = price;
+        var w = VoteWindow.Instance!;
+        w.Show("A");
+        f.Host.Step();
+        Assert.Contains(price + "코인", w.descriptionText.Text);
+        Assert.Contains((coins / price).ToString(System.Globalization.CultureInfo.InvariantCulture), w.maxVoteText.Text);
+        f.Host.Tap(Window + "InputBox/VoteInput");
+        foreach (var c in typed)
+        {
+            if (c == '\b') f.Host.Key(IdolArcade.Platform.Input.EditKey.Backspace);
+            else f.Host.Type(c.ToString());
+        }
+        Assert.Equal(shown, w.voteInput.Text);
+        f.Host.Tap(Window + "BottomRect/Submit");
+        Assert.False(w.IsCanvasShown);
+        if (cast > 0) Assert.True(f.StepUntil(() => Stored(f, "Rank/Total/A") == cast && Player.Coin == coinsAfter));
+        else
+        {
+            f.Host.Step(30);
+            Assert.Null(Stored(f, "Rank/Total/A"));
+        }
+        Assert.Equal(coinsAfter, Player.Coin);
+        Assert.Equal(cast, Player.GetVotes("A"));
+    }
+
+    [Fact]
+    public void Too_few_coins_keeps_the_window_open_and_a_failed_vote_takes_no_coins()
+    {
+        using var f = Start(1_000);
+        var w = VoteWindow.Instance!;
+        w.Show("A");
+        w.voteInput.Text = "10";
+        Player.Coin = 500; // spent elsewhere after the window opened
+        f.Host.Tap(Window + "BottomRect/Submit");
+        Assert.True(w.IsCanvasShown);
+        Assert.True(ErrorNoticeWindow.Instance!.IsShowing);
+        Assert.Equal(ErrorNotice.LackOfCoins, ErrorNoticeWindow.Instance.Kind);
+        ErrorNoticeWindow.Instance.Hide();
+        w.Hide();
+
+        Player.Coin = 1_000;
+        f.App.CloudLink.FailWhen = op => op == "VoteTotal";
+        w.Show("A");
+        w.voteInput.Text = "4";
+        f.Host.Tap(Window + "BottomRect/Submit");
+        Assert.True(f.StepUntil(() => ErrorNoticeWindow.Instance!.IsShowing));
+        Assert.Equal(ErrorNotice.ServerError, ErrorNoticeWindow.Instance!.Kind);
+        f.Host.Step(10);
+        Assert.Equal(1_000, Player.Coin);
+        Assert.Equal(0, Player.GetVotes("A"));
+    }
+}
