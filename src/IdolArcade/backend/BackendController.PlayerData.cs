@@ -21,11 +21,26 @@ public sealed partial class BackendController
         return "Users/" + uid[..2] + "/" + uid;
     }
 
-    public DatabaseReference? MyUserRef => myUserRef ??= UserPath(MyUID) is { } p ? Ref(p) : null;
-    public DatabaseReference? MyPublicUserRef => myPublicUserRef ??= MyUserRef?.Child("Pub");
-    public DatabaseReference? MyPrivateUserRef => myPrivateUserRef ??= MyUserRef?.Child("Prvt");
-    public DatabaseReference? CoinRef => coinRef ??= MyPrivateUserRef?.Child("Coin");
-    public DatabaseReference? MissionRef => missionRef ??= MyUserRef?.Child("Mission");
+    private string? cachedFor;
+
+    /// <summary>The player's node; the cached paths follow the signed-in account even before its change event arrives.</summary>
+    public DatabaseReference? MyUserRef
+    {
+        get
+        {
+            var uid = MyUID;
+            if (cachedFor != uid)
+            {
+                InitDR();
+                cachedFor = uid;
+            }
+            return myUserRef ??= UserPath(uid) is { } p ? Ref(p) : null;
+        }
+    }
+    public DatabaseReference? MyPublicUserRef => MyUserRef is { } u ? myPublicUserRef ??= u.Child("Pub") : null;
+    public DatabaseReference? MyPrivateUserRef => MyUserRef is { } u ? myPrivateUserRef ??= u.Child("Prvt") : null;
+    public DatabaseReference? CoinRef => MyPrivateUserRef is { } p ? coinRef ??= p.Child("Coin") : null;
+    public DatabaseReference? MissionRef => MyUserRef is { } u ? missionRef ??= u.Child("Mission") : null;
 
     private static MainCanvas? Main => MainCanvas.Exists ? MainCanvas.Instance : null;
 

@@ -31,7 +31,7 @@ public class SelectGroupWindowTests
         var withHearts = Picker.groupItemController.InListOrder().Where(t => t.heartImage.Node.ActiveSelf).Select(t => t.group).Order();
         Assert.Equal(hearts, string.Join(",", withHearts));
         // the first tile drawn in the grid is the first favourite's
-        Assert.Equal(order.Split(',')[0], f.Host.Find("Container")!.Children.First(n => n.ActiveSelf).Name["Group_".Length..]);
+        Assert.Equal(order.Split(',')[0], Picker.groupItemController.Container.Children.First(n => n.ActiveSelf).Name["Group_".Length..]);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class SelectGroupWindowTests
         Picker.OnCancleBtn();
         Open(f, "Quiz");
         Assert.Equal(tiles, Picker.groupItemController.Pool);
-        Assert.Equal(4, f.Host.Find("Container")!.Children.Count);
+        Assert.Equal(4, Picker.groupItemController.Container.Children.Count);
         Assert.Contains("A", f.Host.DrawnTexts());
     }
 
