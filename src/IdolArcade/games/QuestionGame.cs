@@ -175,7 +175,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         while (confirm.result == ConfirmWindow.NONE) yield return null;
         retrying = false;
         if (confirm.result != ConfirmWindow.YES) yield break;
-        if (GameSummaryWindow.Exists && GameSummaryWindow.Instance is { } summary && summary.Node.ActiveSelf) summary.Hide();
+        if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
         Init();
         Begin();
     }
@@ -454,7 +454,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
 
     /// <summary>
     /// Ends the game once: every task of the screen stops, the cleared keys are stored, the mission gets the
-    /// rounds cleared in this game, and the summary opens. Later calls do nothing.
+    /// rounds cleared in this game, and the score window opens. Later calls do nothing.
     /// </summary>
     public void GameOver()
     {
@@ -474,7 +474,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         StoreClearKeys();
         // the mission counts rounds answered right: twenty clean rounds are twenty
         GameItem.ReportMission(Game, title.successCnt, 0);
-        GameSummaryWindow.Instance?.Show(title, groupArr.Length - 1, this);
+        ScoreWindow.Instance?.Show(title, groupArr.Length - 1, this);
     }
 
     /// <summary>The game's own clean-up at the end (loading signs, sounds).</summary>

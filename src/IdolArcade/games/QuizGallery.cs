@@ -25,10 +25,17 @@ public static class QuizGallery
         // the right answer sits on the third button in the gallery's order
         yield return new("QuizCanvas_Right", _ => Show(2));
         yield return new("QuizCanvas_Wrong", _ => Show(0));
-        yield return new(nameof(GameSummaryWindow), _ =>
+        yield return new(nameof(ScoreWindow), _ =>
         {
             var quiz = Show(2);
-            GameSummaryWindow.Instance!.Show(quiz.title, 1, quiz);
+            // eight rounds cleared over three groups: the breakdown shows every line with a number in it
+            var title = quiz.title;
+            title.successCnt = 8;
+            title.roundCoin = 150;
+            title.levelCoin = 60;
+            title.TotalCoin = 210;
+            title.TotalXp = 47;
+            ScoreWindow.Instance!.Show(title, 2, quiz);
         });
     }
 

@@ -95,7 +95,7 @@ public class QuizContentTests
         Assert.Empty(QuizCanvas.Cookies["B"]);
 
         // the same run: both groups come from what was read, the empty one too
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Ok");
+        rig.CloseSummary();
         rig.Open("B/A");
         Assert.Equal(2, rig.Play("RRR"));
         rig.WaitSummary();
@@ -105,7 +105,7 @@ public class QuizContentTests
         QuizCanvas.Cookies.Clear();
         var reads = 0;
         rig.F.App.CloudLink.FailWhen = op => op == "GetAllQuizData" && Interlocked.Increment(ref reads) > 0;
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Ok");
+        rig.CloseSummary();
         rig.Open("A");
         rig.WaitSummary();
         Assert.Equal(1 + IdolArcade.Backend.BackendController.MaxRetry, reads);
@@ -114,7 +114,7 @@ public class QuizContentTests
         Assert.Contains(rig.Log.Lines, l => l.StartsWith(QuizCanvas.DataIsNull, StringComparison.Ordinal));
 
         rig.F.App.CloudLink.FailWhen = null;
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Ok");
+        rig.CloseSummary();
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
         Assert.Equal(2, QuizCanvas.Cookies["A"].Count);

@@ -52,13 +52,13 @@ public class QuizGameTests
 
         Assert.Equal(3, rig.Play("RWR"));
         rig.WaitSummary();
-        Assert.Equal(2, rig.Summary.Cleared);
-        Assert.Equal("2 / 3", rig.Summary.roundsText.Text);
-        Assert.Equal(rig.Quiz.title.TotalCoin, rig.Summary.Coins);
+        // one group: no bonus, the coins are the game's
+        Assert.StartsWith("라운드 보상 (2/20)", rig.Summary.descText.Text);
+        Assert.Equal(rig.Quiz.title.TotalCoin.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Summary.coinText.Text);
         Assert.Equal(mission + 2, rig.MissionValue);
         Assert.Equal(2, rig.Home.GetAchv("Quiz", "A")!.Split(',').Length);
 
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Ok");
+        rig.CloseSummary();
         Assert.False(rig.Quiz.Node.ActiveSelf);
         Assert.True(rig.Home.IsCanvasShown);
         Assert.Same(rig.Home, rig.F.Manager.UIList[^1]);

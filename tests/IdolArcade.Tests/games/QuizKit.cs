@@ -39,8 +39,8 @@ internal sealed class QuizRig : IDisposable
 
     public QuizCanvas Quiz => QuizCanvas.Instance!;
     public MainCanvas Home => MainCanvas.Instance!;
-    public GameSummaryWindow Summary => GameSummaryWindow.Instance!;
-    public bool SummaryShown => GameSummaryWindow.Exists && GameSummaryWindow.Instance!.Node.ActiveSelf;
+    public ScoreWindow Summary => ScoreWindow.Instance!;
+    public bool SummaryShown => ScoreWindow.Exists && ScoreWindow.Instance!.Node.ActiveSelf;
     public bool Asking => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf;
     public int MissionValue => Item(TypeOfGame.Quiz).mission!.Value;
 
@@ -148,6 +148,16 @@ internal sealed class QuizRig : IDisposable
             }
         }
         return moves;
+    }
+
+    /// <summary>Until the score window has paid what the game earned.</summary>
+    public void WaitPaid() => Assert.True(F.StepUntil(() => !Summary.IsPaying, 2_000), "the reward was not paid");
+
+    /// <summary>Taps OK and waits until the window (after its payment) and the game have closed.</summary>
+    public void CloseSummary()
+    {
+        F.Host.Tap("ScoreWindow/MainRect/BottomRect/Ok");
+        Assert.True(F.StepUntil(() => !SummaryShown, 2_000), "the score window did not close");
     }
 
     public void WaitSummary() => Assert.True(F.StepUntil(() => SummaryShown, 20_000), "the game did not end");

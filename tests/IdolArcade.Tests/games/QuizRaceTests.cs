@@ -154,7 +154,7 @@ public class QuizRaceTests
         Assert.True(rig.F.StepUntil(() => rig.Net.Calls("http://pics.test/slow.png") == 1));
         rig.BackAndAnswer(true);
         rig.WaitSummary();
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Ok");
+        rig.CloseSummary();
 
         rig.Open("B");
         Assert.True(rig.WaitQuestion());
@@ -207,7 +207,8 @@ public class QuizRaceTests
         rig.WaitSummary();
         Assert.Equal(hearts - 1, rig.Home.Energy);
 
-        rig.F.Host.Tap("GameSummaryWindow/MainRect/BottomRect/Retry");
+        rig.WaitPaid();
+        rig.F.Host.Tap("ScoreWindow/MainRect/BottomRect/Retry");
         rig.F.Host.Step(3);
         if (!plays)
         {
