@@ -281,7 +281,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     private void Vote(string group, int point, Action next)
     {
         var backend = BackendController.InstanceOrNull;
-        if (backend == null)
+        if (backend is not { BackendIsInited: true })
         {
             // no server behind the window (the screen gallery): nothing to pay
             Log.LogWarning("no backend: {Point} vote points for {Group} not paid", point, group);
@@ -303,7 +303,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
             return;
         }
         var backend = BackendController.InstanceOrNull;
-        if (backend == null)
+        if (backend is not { BackendIsInited: true })
         {
             Log.LogWarning("no backend: {Coin} coins not paid", getCoin);
             Finish();
