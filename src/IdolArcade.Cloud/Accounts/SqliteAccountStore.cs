@@ -194,26 +194,11 @@ public sealed class SqliteAccountStore : IAccountStore
     {
         if (connection != null) return connection;
         Directory.CreateDirectory(folder);
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        var c = DurableSqlite.Open(DatabasePath, 30, opened =>
         {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        try
-        {
-            c.Open();
-            Exec(c, "PRAGMA journal_mode = WAL");
-            Exec(c, "PRAGMA synchronous = FULL");
-            Exec(c, "PRAGMA foreign_keys = ON");
-            Migrate(c);
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
+            Exec(opened, "PRAGMA foreign_keys = ON");
+            Migrate(opened);
+        });
         connection = c;
         return c;
     }

@@ -19,26 +19,7 @@ internal sealed class FileIndex : IDisposable
 
     public FileIndex(string folder)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(folder, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        try
-        {
-            c.Open();
-            Exec(c, "PRAGMA journal_mode = WAL");
-            Exec(c, "PRAGMA synchronous = FULL");
-            Migrate(c);
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        connection = c;
+        connection = DurableSqlite.Open(Path.Combine(folder, FileName), 30, Migrate);
     }
 
     public FileEntry? Find(string path)
@@ -173,10 +154,5 @@ internal sealed class FileIndex : IDisposable
         tx.Commit();
     }
 
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection c, string sql) => DurableSqlite.Exec(c, sql);
 }

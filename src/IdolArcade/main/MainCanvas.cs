@@ -179,7 +179,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         CompleteLoaded = false;
         var backend = BackendController.Instance;
         if (backend == null) yield break;
-        if (node.GetComponent<CanvasScaler>() is { } scaler && AppManager.MatchHeight) scaler.MatchWidthOrHeight = 1;
+        if (Node.GetComponent<CanvasScaler>() is { } scaler && AppManager.MatchHeight) scaler.MatchWidthOrHeight = 1;
         HookAccount(backend);
 
         // everything of the previous account goes before the new one arrives
@@ -220,8 +220,6 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         yield return null;
         GameItem.SetUpAll(missionDic);
     }
-
-    private Node node => Node;
 
     private void ReadPlayerNode(Cloud.Database.DataSnapshot snapshot)
     {
