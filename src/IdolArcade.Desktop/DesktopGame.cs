@@ -22,6 +22,7 @@ public sealed class DesktopGame : Game
     private readonly string assetsFolder;
     private readonly ILoggerFactory loggers;
     private readonly ILogger logger;
+    private readonly string picturesFolder;
     private readonly GraphicsDeviceManager graphics;
     private FontLibrary? fonts;
     private DrawListRenderer? renderer;
@@ -33,8 +34,10 @@ public sealed class DesktopGame : Game
     private int galleryIndex = -1;
     private int galleryFrames;
 
-    public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers)
+    public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers,
+        string picturesFolder = "")
     {
+        this.picturesFolder = picturesFolder;
         this.launch = launch;
         this.backend = backend;
         this.dataFolder = dataFolder;
@@ -76,12 +79,18 @@ public sealed class DesktopGame : Game
             Backend = backend,
             OpenCloud = OpenWithDemoWorld,
             Exit = Exit,
+            PicturesFolder = picturesFolder,
         });
+        // drawing them takes a couple of seconds: only the gallery, which shows them at once, waits
+        if (launch.GalleryDir != null) WriteSamplePictures();
+        else _ = Task.Run(WriteSamplePictures);
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
         // off-screen runs keep real time too, so background work (the backend) has its real share of each frame
         IsFixedTimeStep = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += OnTextInput;
+        // dropped files go to the picture picker when it is open
+        Window.FileDrop += (_, e) => app?.DropFiles(e.Files);
         // keys arrive as events, so a press shorter than a frame still counts
         Window.KeyDown += (_, e) => pressedKeys.Enqueue(e.Key);
         Exiting += (_, _) => app?.Quit();
@@ -115,6 +124,22 @@ public sealed class DesktopGame : Game
         IdolArcade.World.WorldSeeder.SeedAsync(services.Database, services.Files, seed, GameApp.Version).GetAwaiter().GetResult();
         logger.LogInformation("demo world seeded in {Ms} ms", watch.ElapsedMilliseconds);
         return services;
+    }
+
+    /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
+    private void WriteSamplePictures()
+    {
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var written = IdolArcade.World.SamplePictures.EnsureIn(Path.Combine(dataFolder, IdolArcade.World.SamplePictures.FolderName));
+            if (written > 0) logger.LogInformation("{Count} sample pictures written in {Ms} ms", written, watch.ElapsedMilliseconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the game runs without them: the picker then shows its empty state
+            logger.LogWarning("sample pictures could not be written: {Reason}", e.Message);
+        }
     }
 
     private void OnResize()

@@ -71,7 +71,7 @@ log.LogInformation("data folder {Folder}", dataFolder);
 
 try
 {
-    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers);
+    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "");
     game.Run();
     return game.ExitCode;
 }

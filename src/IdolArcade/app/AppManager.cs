@@ -8,7 +8,7 @@ namespace IdolArcade.App;
 /// The one app-wide manager: starts the app, keeps the screen stack and the back key, throttles garbage
 /// collection, and holds the app-wide references and tables other screens read.
 /// </summary>
-public sealed class AppManager : Singleton<AppManager>
+public sealed partial class AppManager : Singleton<AppManager>
 {
     private static string? saveFolder;
 

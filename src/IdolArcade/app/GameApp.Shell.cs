@@ -189,6 +189,7 @@ public sealed partial class GameApp
             list.Add(new($"ErrorNoticeWindow_{kind}", _ => ErrorNoticeWindow.Instance!.Show(kind)));
         list.AddRange(Games.QuizGallery.Entries());
         list.AddRange(Ranking.RankingGallery.Entries());
+        list.AddRange(Photos.PicturesGallery.Entries());
         return list;
     }
 

@@ -34,6 +34,8 @@ public sealed class HostOptions
     public Func<string, ILoggerFactory, CloudServices>? OpenCloud { get; init; }
     /// <summary>The monotonic clock under the server clock; the machine's when not set.</summary>
     public IMonotonicClock? Monotonic { get; init; }
+    /// <summary>Folder the picture picker lists; empty = the user's pictures, else the demo world's samples.</summary>
+    public string PicturesFolder { get; init; } = "";
 }
 
 /// <summary>The game as a host sees it: build it, start it, run frames, quit.</summary>
@@ -57,6 +59,15 @@ public sealed partial class GameApp
     public void Frame(float deltaSeconds) => Scene.RunFrame(deltaSeconds);
 
     public void Resize(Vector2 windowSize) => Scene.Resize(windowSize);
+
+    /// <summary>Files dropped on the window, from any thread: handed to the picture picker on the main loop.</summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var copy = paths.Where(static p => !string.IsNullOrWhiteSpace(p)).ToArray();
+        if (copy.Length == 0) return;
+        Scene.MainThread.Enqueue(() => Photos.GalleryPicker.HandleDrop(copy));
+    }
 
     partial void Initialise();
 }

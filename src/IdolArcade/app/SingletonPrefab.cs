@@ -30,11 +30,12 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
     /// <summary>The node of the created screen, or none.</summary>
     public static Node? GameObject => gameObject;
 
-    /// <summary>The layout path for this class.</summary>
+    /// <summary>The layout path for this class: its <see cref="ScreenLayoutAttribute"/>, else found from its name.</summary>
     public static string LayoutPath
     {
         get
         {
+            if (typeof(T).GetCustomAttributes(typeof(ScreenLayoutAttribute), false) is [ScreenLayoutAttribute named]) return named.Path;
             var name = typeof(T).Name;
             if (name.Contains(WINDOW, StringComparison.Ordinal)) return ROOT_WINDOW + name;
             if (name.Contains(CANVAS, StringComparison.Ordinal)) return ROOT_CANVAS + name;
@@ -44,6 +45,9 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
 
     /// <summary>True when the screen exists (without creating it).</summary>
     public static bool Exists => instance is { IsDestroyed: false };
+
+    /// <summary>The screen if it was made, without making it.</summary>
+    public static T? InstanceOrNull => appIsClosing || !Exists ? null : instance;
 
     public static T? Instance
     {
@@ -91,4 +95,11 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
             }
         }
     }
+}
+
+/// <summary>Names the stored layout of a screen whose class name does not say where it lives.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ScreenLayoutAttribute(string path) : Attribute
+{
+    public string Path { get; } = path;
 }

@@ -442,6 +442,8 @@ public sealed partial class BackendController : Singleton<BackendController>
     public void InitDR()
     {
         myUserRef = myPublicUserRef = myPrivateUserRef = coinRef = missionRef = myVoteRef = null;
+        // the own avatar addresses are the previous account's too
+        ForgetMyProfileUrls();
     }
 
     protected override void OnDestroy()

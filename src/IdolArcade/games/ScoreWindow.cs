@@ -83,13 +83,14 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     private string pick1 = "";
     private string pick2 = "";
     private bool pick2Locked;
-    private long pictureRequest;
+    private RoundPictureSlot[] idolPictures = [];
     private ILogger? logger;
 
     public override void OnLayoutLoaded()
     {
         base.OnLayoutLoaded();
         idolRawImageArr = [photo0, photo1];
+        idolPictures = [new RoundPictureSlot(photo0), new RoundPictureSlot(photo1)];
         pointTextArr = [point0, point1];
         messageGOArr = [message0, message1];
         mesTypingTextArr = [typing0, typing1];
@@ -113,12 +114,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         pending = Pending.None;
         foreach (var t in pointTextArr) t.Text = Plus + "0" + VOTE;
         coinText.Text = "0";
-        pictureRequest++;
-        foreach (var p in idolRawImageArr)
-        {
-            p.Texture = null;
-            p.Node.SetActive(false);
-        }
+        foreach (var p in idolPictures) p.Clear();
         mark0.Sprite = mark1.Sprite = null;
         mark0.Node.SetActive(false);
         mark1.Node.SetActive(false);
@@ -211,17 +207,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
 
     private void ShowPicture(int slot, string group)
     {
-        var catalogue = AppManager.GroupInfoDic;
-        if (catalogue == null || !catalogue.TryGetValue(group, out var info) || info.Profile.Length == 0) return;
-        var request = pictureRequest;
-        var view = idolRawImageArr[slot];
-        ImageService.InstanceOrNull?.GetTexture(info.Profile, tex =>
-        {
-            // a late picture of an earlier showing is dropped
-            if (request != pictureRequest || tex == null) return;
-            view.Texture = tex;
-            view.Node.SetActive(true);
-        }, true);
+        if (AppManager.GroupInfoDic?.TryGetValue(group, out var info) == true) idolPictures[slot].Load(info!.Profile);
     }
 
     private void Start(IGameScreen game)

@@ -29,6 +29,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     [Bind("TopBar/CoinPill/CoinText")] public Label coinText = null!;
     [Bind("TopBar/XpBar/XpFill")] public Image xpFillImage = null!;
     [Bind("TopBar/Profile")] public Button profileBtn = null!;
+    [Bind("TopBar/Profile/Avatar")] public Images.AvatarViewController avatarView = null!;
     [Bind("Panels")] public Node panels = null!;
 
     /// <summary>Seconds per heart.</summary>
@@ -53,6 +54,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     /// <summary>Set once the player's data is loaded; the start-up screen waits for it.</summary>
     public bool CompleteLoaded;
+    /// <summary>Set once every step of the load has run: a new player's profile window closed, the game list set up.</summary>
+    public bool AllLoaded;
 
     private ILogger logger = AppLog.For(nameof(MainCanvas));
     private bool hooked;
@@ -183,6 +186,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         HookAccount(backend);
 
         // everything of the previous account goes before the new one arrives
+        AllLoaded = false;
         ClearAccountState();
         var arrived = false;
         var newPlayer = false;
@@ -206,6 +210,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         Nic = publicUser.Nic;
         Lev = publicUser.Lev;
         Coin = privateUser.Coin;
+        ReloadAvatar();
         RefillByTime(backend.ServerTime);
         RefreshLevel();
         ShowPicks();
@@ -213,12 +218,19 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         CompleteLoaded = true;
 
         yield return null;
-        if (newPlayer) logger.LogInformation("new player: the profile window takes over here once it exists");
+        if (newPlayer && Profile.ProfileWindow.Instance is { } profile)
+        {
+            // a new player meets their profile first; the announcements wait until it is closed
+            profile.Show();
+            var second = Wait.Seconds(1f);
+            while (profile.Node.ActiveSelf) yield return second;
+        }
         NeverOpenCookieManager.SetUp(backend.ServerTime);
         backend.GetPopUps(list => PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime)));
 
         yield return null;
         GameItem.SetUpAll(missionDic);
+        AllLoaded = true;
     }
 
     private void ReadPlayerNode(Cloud.Database.DataSnapshot snapshot)
@@ -268,6 +280,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         newAchvDic = new Dictionary<string, string>();
         publicUser = new User();
         privateUser = new PrivateUser();
+        avatarView.Init();
     }
 
     private void HookAccount(BackendController backend)
@@ -339,7 +352,14 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         logger.LogInformation("new day: the daily reward counters reset here once the reward ads exist");
     }
 
-    public void OnProfileClick() => logger.LogInformation("the profile window opens here once it exists");
+    /// <summary>Shows the player's own avatar in the top bar again (after a new one was uploaded).</summary>
+    public void ReloadAvatar()
+    {
+        var me = BackendController.InstanceOrNull?.MyUID;
+        avatarView.LoadAvatar(string.IsNullOrEmpty(me) ? UID : me, BackendController.AvatarSmallSize);
+    }
+
+    public void OnProfileClick() => Profile.ProfileWindow.Instance?.Show();
 
     public override void OnBackBtn() => StartTask(QuitQuestion());
 
@@ -376,6 +396,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         Coin = privateUser.Coin;
         Energy = privateUser.Energy;
         RefreshLevel();
+        ReloadAvatar();
         naviController.SetUp();
         if (tab != Navi.Game && (int)tab - 1 < naviController.NaviItemArr.Length) naviController.NaviItemArr[(int)tab - 1].OnSelect();
         GameItem.SetUpAll(missionDic);

@@ -5,6 +5,7 @@ using IdolArcade.Backend;
 using IdolArcade.Groups;
 using IdolArcade.Images;
 using IdolArcade.Main;
+using IdolArcade.Profile;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -154,7 +155,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
     [Bind("NameText")] public Label nameText = null!;
     [Bind("MessageText")] public Label messageText = null!;
     [Bind("PointText")] public Label pointText = null!;
-    [Bind("Avatar")] public Image avatarView = null!;
+    [Bind("Avatar")] public AvatarViewController avatarView = null!;
 
     public string userID = "";
     public User? user;
@@ -172,6 +173,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         userID = "";
         user = null;
         isMine = false;
+        avatarView.Init();
     }
 
     /// <summary>A listed fan; the record is read and shown when it arrives (unless the row was reused).</summary>
@@ -180,6 +182,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         Node.SetActive(true);
         userID = entry.UID;
         pointText.Text = entry.Point.ToPointString();
+        avatarView.LoadAvatar(entry.UID, BackendController.AvatarSmallSize);
         var mine = ++request;
         if (known != null)
         {
@@ -203,6 +206,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         meGO.SetActive(true);
         rankText.Text = place.ToString(CultureInfo.InvariantCulture);
         pointText.Text = point.ToPointString();
+        avatarView.LoadAvatar(BackendController.InstanceOrNull?.MyUID ?? "", BackendController.AvatarSmallSize);
         user = me;
         if (me != null) ShowRecord(me);
         else
@@ -221,7 +225,12 @@ public sealed class FanRankItem : Component, ILayoutLoaded
 
     public void OnClick()
     {
-        if (!isMine && user == null && userID.Length > 0) ErrorNoticeWindow.Instance?.Show(ErrorNotice.NullUserData);
-        // the profile windows open from here once they exist
+        if (isMine)
+        {
+            ProfileWindow.Instance?.Show();
+            return;
+        }
+        if (user != null) ProfileWindow.Instance?.Show(user);
+        else if (userID.Length > 0) ErrorNoticeWindow.Instance?.Show(ErrorNotice.NullUserData);
     }
 }

@@ -53,8 +53,11 @@ public sealed class GameFixture : IDisposable
         return condition();
     }
 
-    /// <summary>Runs the start-up until the main screen has loaded.</summary>
-    public void StartToMain()
+    /// <summary>
+    /// Runs the start-up until the main screen has loaded. A new player meets the profile window first;
+    /// unless <paramref name="closeWelcome"/> is false it is closed as a player would, and the load runs on.
+    /// </summary>
+    public void StartToMain(bool closeWelcome = true)
     {
         var started = false;
         App.Started += () => started = true;
@@ -62,6 +65,12 @@ public sealed class GameFixture : IDisposable
         Assert.True(StepUntil(() => started, 30_000), "the start-up did not reach the main screen");
         // the start-up screen goes at its next progress tick; until then it covers the main screen
         Assert.True(StepUntil(() => !IntroLoadingCanvas.Exists));
+        if (!closeWelcome) return;
+        static bool Welcoming() => IdolArcade.Profile.ProfileWindow.Exists && IdolArcade.Profile.ProfileWindow.Instance!.IsCanvasShown;
+        Assert.True(StepUntil(() => Welcoming() || IdolArcade.Main.MainCanvas.Instance!.AllLoaded), "the main screen did not finish loading");
+        if (!Welcoming()) return;
+        IdolArcade.Profile.ProfileWindow.Instance!.Hide();
+        Assert.True(StepUntil(() => IdolArcade.Main.MainCanvas.Instance!.AllLoaded), "the main screen did not finish loading");
     }
 
     /// <summary>A bare screen or window on the stack rules, without a stored layout.</summary>

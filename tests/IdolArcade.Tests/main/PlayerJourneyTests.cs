@@ -3,6 +3,7 @@ using IdolArcade.Backend;
 using IdolArcade.Groups;
 using IdolArcade.Main;
 using IdolArcade.Platform.Scene;
+using IdolArcade.Profile;
 using IdolArcade.Tests.Support;
 using IdolArcade.World;
 
@@ -35,9 +36,16 @@ public class PlayerJourneyTests
             long coins;
             using (var f = Open(folder))
             {
-                f.StartToMain();
+                f.StartToMain(closeWelcome: false);
                 var main = MainCanvas.Instance!;
                 Assert.Equal((5000L, 10), (main.Coin, main.Energy));
+
+                // a new player meets their profile first, and the announcements wait for it
+                Assert.True(f.StepUntil(() => ProfileWindow.Exists && ProfileWindow.Instance!.IsCanvasShown));
+                Assert.Equal(ProfileWindow.Str_NullNic, ProfileWindow.Instance!.nickNameText.Text);
+                f.Host.Step(40);
+                Assert.False(PopUpWindow.Exists && PopUpWindow.Instance!.IsCanvasShown);
+                f.Host.Tap("ProfileWindow/MainRect/Ok");
                 Assert.Equal(MainCanvas.MAX, main.energyTimeText.Text);
                 Assert.Equal(72, AppManager.GroupInfoDic!.Count);
 

@@ -30,6 +30,9 @@ internal static class Icons
         ("music", Music),
         ("crown", Crown),
         ("check", Check),
+        ("camera", Camera),
+        ("pencil", Pencil),
+        ("picture", Picture),
     ];
 
     public static Sprite Make(string name, Action<SKCanvas, SKColor> draw)
@@ -353,5 +356,37 @@ internal static class Icons
         using var path = Paints.Polyline(false, new(24, 66), new(52, 94), new(104, 36));
         using var p = Paints.Stroke(color, 20);
         k.DrawPath(path, p);
+    }
+    public static void Camera(SKCanvas k, SKColor color)
+    {
+        using var fill = Paints.Fill(color);
+        using (var hump = new SKRoundRect(new SKRect(44, 24, 84, 44), 8)) k.DrawRoundRect(hump, fill);
+        using (var body = new SKRoundRect(new SKRect(14, 36, 114, 108), 18)) k.DrawRoundRect(body, fill);
+        using var hole = Paints.Eraser();
+        k.DrawCircle(64, 72, 24, hole);
+        k.DrawCircle(64, 72, 14, fill);
+        k.DrawCircle(96, 52, 5, hole);
+    }
+
+    public static void Pencil(SKCanvas k, SKColor color)
+    {
+        using var fill = Paints.Fill(color);
+        k.Save();
+        k.RotateDegrees(45, 64, 64);
+        using (var shaft = new SKRoundRect(new SKRect(50, 8, 78, 92), 6)) k.DrawRoundRect(shaft, fill);
+        using (var tip = Paints.Polyline(true, new(50, 98), new(78, 98), new(64, 122))) k.DrawPath(tip, fill);
+        using var cut = Paints.Eraser();
+        k.DrawRect(new SKRect(46, 24, 82, 30), cut);
+        k.Restore();
+    }
+
+    public static void Picture(SKCanvas k, SKColor color)
+    {
+        using var fill = Paints.Fill(color);
+        using (var frame = new SKRoundRect(new SKRect(12, 22, 116, 106), 14)) k.DrawRoundRect(frame, fill);
+        using var hole = Paints.Eraser();
+        using (var inner = new SKRoundRect(new SKRect(22, 32, 106, 96), 8)) k.DrawRoundRect(inner, hole);
+        using (var hills = Paints.Polyline(true, new(22, 96), new(52, 58), new(72, 80), new(84, 68), new(106, 92), new(106, 96))) k.DrawPath(hills, fill);
+        k.DrawCircle(84, 48, 8, fill);
     }
 }

@@ -1,0 +1,49 @@
+using IdolArcade.Groups;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Images;
+
+/// <summary>
+/// A picture view that shows an address's picture cut to a disc. Each load is tagged, so an answer that
+/// arrives after a later load or a clear is dropped; the disc copy belongs to the slot and is released with it.
+/// </summary>
+public sealed class RoundPictureSlot(RawImage view)
+{
+    private int request;
+    private Texture? round;
+
+    public RawImage View { get; } = view ?? throw new ArgumentNullException(nameof(view));
+
+    /// <summary>True once a picture is shown.</summary>
+    public bool HasPicture => round != null;
+
+    /// <summary>Shows the picture of <paramref name="url"/> when it arrives (memory cache on); <paramref name="shown"/> runs then.</summary>
+    public void Load(string url, Action? shown = null)
+    {
+        Clear();
+        if (string.IsNullOrEmpty(url)) return;
+        var mine = request;
+        ImageService.InstanceOrNull?.GetTexture(url, picture =>
+        {
+            if (mine != request || picture?.Pixels == null) return;
+            Set(RoundPicture.Cut(picture));
+            shown?.Invoke();
+        }, true);
+    }
+
+    /// <summary>Hides the picture and drops any answer still on its way.</summary>
+    public void Clear()
+    {
+        request++;
+        Set(null);
+    }
+
+    private void Set(Texture? picture)
+    {
+        round?.Dispose();
+        round = picture;
+        View.Texture = picture;
+        View.Node.SetActive(picture != null);
+    }
+}

@@ -1,0 +1,175 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Imaging;
+using IdolArcade.Profile;
+using IdolArcade.Tests.Support;
+using static IdolArcade.Tests.Ranking.RankingKit;
+
+namespace IdolArcade.Tests.Profile;
+
+public class ProfileWindowTests
+{
+    private static void SetNic(GameFixture f, string nic)
+    {
+        if (nic.Length == 0) return;
+        bool? done = null;
+        f.Backend.SetNickName(nic, ok => done = ok);
+        Assert.True(f.StepUntil(() => done == true));
+    }
+
+    private static string? StoredText(GameFixture f, string member) =>
+        f.Backend.Ref(f.Backend.UserPath(f.Backend.MyUID) + "/Pub/" + member).GetValueAsync().GetAwaiter().GetResult().Value as string;
+
+    // typed nickname, typed message, the nickname before, coins, failing write → notice, coins after, stored nickname, stored message
+    [Theory]
+    [InlineData("새이름", "안녕", "옛이름", 1000, null, null, 500, "새이름", "안녕")]
+    [InlineData("", "", "옛이름", 1000, null, null, 500, "옛이름", null)]          // nothing changed still costs the edit
+    [InlineData("", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)]
+    [InlineData("   ", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)] // spaces are no nickname
+    [InlineData("새이름", "", "옛이름", 400, null, ErrorNotice.LackOfCoins, 400, "옛이름", null)]
+    [InlineData("새이름", "안녕", "옛이름", 1000, "SetNic", ErrorNotice.ServerError, 1000, "옛이름", "안녕")] // a failed write is not paid for
+    [InlineData("새이름", "안녕", "옛이름", 1000, "SetMes", ErrorNotice.ServerError, 1000, "새이름", null)]
+    public void The_edit_window_charges_only_for_kept_changes(string nic, string mes, string before, long coins, string? failing,
+        ErrorNotice? notice, long coinsAfter, string? storedNic, string? storedMes)
+    {
+        using var f = Start(coins);
+        SetNic(f, before);
+        var profile = ProfileWindow.Instance!;
+        profile.Show();
+        var edit = ProfileEditWindow.Instance!;
+        edit.Show();
+        edit.nickNameInput.Text = nic;
+        edit.messageInput.Text = mes;
+        f.App.CloudLink.FailWhen = failing == null ? null : op => op == failing;
+        edit.OnSubmitBtn();
+        Assert.True(f.StepUntil(() => !edit.IsSubmitting));
+        f.Host.Step(3);
+        f.App.CloudLink.FailWhen = null;
+
+        var error = ErrorNoticeWindow.Instance!;
+        Assert.Equal(notice != null, error.IsShowing);
+        if (notice != null) Assert.Equal(notice, error.Kind);
+        Assert.Equal(notice != null, edit.IsCanvasShown);
+        Assert.Equal(coinsAfter, Player.Coin);
+        Assert.Equal(storedNic ?? "", StoredText(f, "Nic") ?? "");
+        Assert.Equal(storedMes ?? "", StoredText(f, "Mes") ?? "");
+        Assert.Equal(string.IsNullOrEmpty(storedNic) ? ProfileWindow.Str_NullNic : storedNic, profile.nickNameText.Text);
+        Assert.False(AppManager.Loading?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void Own_and_other_profiles_show_their_own_fallbacks_and_only_the_own_can_be_edited()
+    {
+        using var f = Start(1000);
+        var w = ProfileWindow.Instance!;
+        w.Show();
+        Assert.True(w.IsMine);
+        Assert.True(w.editBtnGO.ActiveSelf);
+        Assert.Equal(ProfileWindow.Str_NullNic, w.nickNameText.Text);
+        Assert.Equal(ProfileWindow.Str_NullMes, w.messageText.Text);
+        // a new player's second slot is locked
+        Assert.Same(AppManager.APP_SETTING!.LockGroupTexture, w.idolMarkArr[1].Sprite);
+
+        var other = new User { UID = "other-player", Nic = "", Mes = "", Lev = 7, P1 = "A", P2 = "", Achv = "A3" };
+        w.Show(other);
+        Assert.False(w.IsMine);
+        Assert.False(w.editBtnGO.ActiveSelf);
+        Assert.Equal("", w.nickNameText.Text);
+        Assert.Equal(ProfileWindow.Str_NullOtherMes, w.messageText.Text);
+        Assert.Equal("Lv.7", w.levelText.Text);
+        Assert.Equal(AppManager.APP_SETTING.AchvTitleStr[3], w.achvTextArr[0].Text);
+        Assert.True(w.achvImageArr[0].Node.ActiveSelf);
+        Assert.False(w.achvImageArr[1].Node.ActiveSelf);
+        Assert.Same(AppManager.APP_SETTING.AddGroupTextrue[1], w.idolMarkArr[1].Sprite);
+
+        // taps on someone else's profile change nothing
+        w.OnProfileClick();
+        w.OnMyIdolClick(0);
+        w.OnEditBtn();
+        f.Host.Step(3);
+        Assert.False(ProfileEditWindow.Exists && ProfileEditWindow.Instance!.IsCanvasShown);
+        Assert.False(IdolArcade.Groups.FavouriteGroups.IsRunning);
+    }
+
+    private static Texture Square(int side)
+    {
+        var pixels = new PixelBuffer(side, side);
+        for (var i = 0; i < pixels.Pixels.Length; i += 4)
+        {
+            pixels.Pixels[i] = (byte)(i / 4 % side);
+            pixels.Pixels[i + 1] = 120;
+            pixels.Pixels[i + 2] = 200;
+            pixels.Pixels[i + 3] = 255;
+        }
+        return new Texture("cut", pixels);
+    }
+
+    private static (int Width, int Height)? StoredAvatar(GameFixture f, int size)
+    {
+        byte[]? bytes = null;
+        var answered = false;
+        f.Backend.GetProfileImage(f.Backend.MyUID, size, b => { bytes = b; answered = true; });
+        Assert.True(f.StepUntil(() => answered));
+        if (bytes == null) return null;
+        var picture = PictureCodec.Decode(bytes);
+        return (picture.Width, picture.Height);
+    }
+
+    private static void Answer(GameFixture f, bool yes)
+    {
+        Assert.True(f.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.IsCanvasShown));
+        if (yes) ConfirmWindow.Instance!.OnSubmitBtn();
+        else ConfirmWindow.Instance!.OnCancleBtn();
+    }
+
+    // coins, answer, failing upload → notice, coins after, large and small avatar stored
+    [Theory]
+    [InlineData(1000, true, null, null, 500, true, true)]
+    [InlineData(1000, false, null, null, 1000, false, false)]
+    [InlineData(400, true, null, ErrorNotice.LackOfCoins, 400, false, false)]
+    [InlineData(1000, true, 128, ErrorNotice.ServerError, 1000, true, false)]
+    [InlineData(1000, true, 512, ErrorNotice.ServerError, 1000, false, false)]
+    public void A_new_avatar_is_stored_in_both_sizes_before_it_is_paid_for(long coins, bool yes, int? failingSize,
+        ErrorNotice? notice, long coinsAfter, bool large, bool small)
+    {
+        using var f = Start(coins);
+        var w = ProfileWindow.Instance!;
+        w.Show();
+        f.App.CloudLink.FailWhen = failingSize is { } size ? op => op.Contains("Avatar", StringComparison.Ordinal) && op.Contains(size.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : null;
+        w.OnPictureCut(Square(900));
+        Answer(f, yes);
+        Assert.True(f.StepUntil(() => !w.IsChangingAvatar));
+        f.Host.Step(3);
+        f.App.CloudLink.FailWhen = null;
+
+        var error = ErrorNoticeWindow.Instance!;
+        Assert.Equal(notice != null, error.IsShowing);
+        if (notice != null) Assert.Equal(notice, error.Kind);
+        Assert.Equal(coinsAfter, Player.Coin);
+        Assert.Equal(large ? (512, 512) : null, StoredAvatar(f, 512));
+        Assert.Equal(small ? (128, 128) : null, StoredAvatar(f, 128));
+        Assert.False(AppManager.Loading?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void Closing_the_window_after_the_answer_still_finishes_the_upload_and_charges_once()
+    {
+        using var f = Start(1000);
+        var w = ProfileWindow.Instance!;
+        w.Show();
+        w.OnPictureCut(Square(600));
+        Answer(f, true);
+        Assert.True(f.StepUntil(() => w.IsUploading));
+        w.Hide();
+        // a second cut while the first uploads is refused
+        w.Show();
+        w.OnPictureCut(Square(300));
+        Assert.True(f.StepUntil(() => !ProfileWindow.Instance!.IsUploading));
+        f.Host.Step(10);
+        Assert.False(ConfirmWindow.Instance!.IsCanvasShown);
+        Assert.Equal(500, Player.Coin);
+        Assert.Equal((128, 128), StoredAvatar(f, 128));
+    }
+}
