@@ -122,6 +122,40 @@ public static class PictureOps
     }
 
     /// <summary>
+    /// The centred square of the picture cut to a disc: the corners clear, the edge smoothed over one pixel,
+    /// and, when <paramref name="rim"/> is above 0, a light rim that many pixels wide just inside the edge.
+    /// The renderer has no masks, so round pictures are round in their pixels.
+    /// </summary>
+    public static PixelBuffer CutDisc(PixelBuffer source, float rim = 0)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var side = Math.Min(source.Width, source.Height);
+        var x0 = (source.Width - side) / 2;
+        var y0 = (source.Height - side) / 2;
+        var result = new PixelBuffer(side, side);
+        var from = source.Pixels;
+        var to = result.Pixels;
+        var radius = side / 2f;
+        for (var y = 0; y < side; y++)
+        {
+            var dy = y + 0.5f - radius;
+            for (var x = 0; x < side; x++)
+            {
+                var dx = x + 0.5f - radius;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var cover = Math.Clamp(radius - d, 0f, 1f);
+                if (cover <= 0f) continue;
+                var si = ((y0 + y) * source.Width + x0 + x) * 4;
+                var di = (y * side + x) * 4;
+                var light = rim > 0 ? Math.Clamp(d - (radius - rim), 0f, 1f) * 0.9f : 0f;
+                for (var c = 0; c < 3; c++) to[di + c] = (byte)(from[si + c] + (255 - from[si + c]) * light + 0.5f);
+                to[di + 3] = (byte)(from[si + 3] * cover + 0.5f);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
     /// Cuts the picture into <paramref name="columns"/> × <paramref name="rows"/> pieces, row by row from the
     /// top left. Pieces are equal; the pixels left over when the size does not divide go to the last column and row.
     /// </summary>

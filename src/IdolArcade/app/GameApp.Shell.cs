@@ -190,6 +190,7 @@ public sealed partial class GameApp
         list.AddRange(Games.QuizGallery.Entries());
         list.AddRange(Ranking.RankingGallery.Entries());
         list.AddRange(Photos.PicturesGallery.Entries());
+        list.AddRange(Profile.ProfileGallery.Entries());
         return list;
     }
 

@@ -1,5 +1,6 @@
 using IdolArcade.App.Art;
 using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Imaging;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -124,29 +125,6 @@ public static class RoundPicture
     public static Texture Cut(Texture source)
     {
         var src = source.Pixels ?? throw new ObjectDisposedException(source.Name, "the picture has been released");
-        var side = Math.Min(src.Width, src.Height);
-        var x0 = (src.Width - side) / 2;
-        var y0 = (src.Height - side) / 2;
-        var dst = new PixelBuffer(side, side);
-        var r = side / 2f;
-        var from = src.Pixels;
-        var to = dst.Pixels;
-        for (var y = 0; y < side; y++)
-        {
-            var dy = y + 0.5f - r;
-            for (var x = 0; x < side; x++)
-            {
-                var dx = x + 0.5f - r;
-                // one pixel of soft edge, so the rim does not look stair-stepped at tile size
-                var cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                var si = ((y0 + y) * src.Width + x0 + x) * 4;
-                var di = (y * side + x) * 4;
-                to[di] = from[si];
-                to[di + 1] = from[si + 1];
-                to[di + 2] = from[si + 2];
-                to[di + 3] = (byte)(from[si + 3] * cover + 0.5f);
-            }
-        }
-        return new Texture(source.Name + "#round", dst);
+        return new Texture(source.Name + "#round", PictureOps.CutDisc(src));
     }
 }

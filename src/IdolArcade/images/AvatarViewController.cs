@@ -121,6 +121,14 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
         });
     }
 
+    /// <summary>Shows a picture the caller already has (a fixture), cut to a disc; answers on their way are dropped.</summary>
+    public void ShowPicture(PixelBuffer picture, int size)
+    {
+        request++;
+        SettledRequest = request;
+        Arrived(request, MakeDisc(picture, size));
+    }
+
     /// <summary>No user and the default picture.</summary>
     public void Init()
     {
@@ -198,32 +206,7 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
             ? source
             : PictureOps.Crop(source, (source.Width - side) / 2, (source.Height - side) / 2, side, side);
         if (size > 0 && side > size) square = PictureOps.Rescale(square, size, size);
-        var n = square.Width;
-        var result = new PixelBuffer(n, n, (byte[])square.Pixels.Clone());
-        var px = result.Pixels;
-        var radius = n / 2f;
-        var rim = Math.Max(1f, n * 0.022f);
-        for (var y = 0; y < n; y++)
-        {
-            var dy = y + 0.5f - radius;
-            for (var x = 0; x < n; x++)
-            {
-                var dx = x + 0.5f - radius;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                var i = (y * n + x) * 4;
-                var cover = Math.Clamp(radius - d, 0f, 1f);
-                if (cover <= 0f)
-                {
-                    px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 0;
-                    continue;
-                }
-                var light = Math.Clamp(d - (radius - rim), 0f, 1f) * 0.9f;
-                if (light > 0f)
-                    for (var c = 0; c < 3; c++) px[i + c] = (byte)(px[i + c] + (255 - px[i + c]) * light + 0.5f);
-                px[i + 3] = (byte)(px[i + 3] * cover + 0.5f);
-            }
-        }
-        return result;
+        return PictureOps.CutDisc(square, Math.Max(1f, square.Width * 0.022f));
     }
 
     protected override void OnDisable() => Init();

@@ -32,6 +32,14 @@ public sealed class RoundPictureSlot(RawImage view)
         }, true);
     }
 
+    /// <summary>Shows a picture the caller already has, cut to a disc (the caller keeps its picture).</summary>
+    public void Show(Texture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        Clear();
+        if (picture.Pixels != null) Set(RoundPicture.Cut(picture));
+    }
+
     /// <summary>Hides the picture and drops any answer still on its way.</summary>
     public void Clear()
     {

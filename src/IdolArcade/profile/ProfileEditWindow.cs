@@ -40,7 +40,7 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
         var main = MainCanvas.Exists ? MainCanvas.Instance : null;
         if (nickNameInput.Placeholder != null) nickNameInput.Placeholder.Text = string.IsNullOrEmpty(main?.Nic) ? ProfileWindow.Str_NullNic : main.Nic;
         if (messageInput.Placeholder != null) messageInput.Placeholder.Text = string.IsNullOrEmpty(main?.Mes) ? ProfileWindow.Str_NullMes : main.Mes;
-        costText.Text = Cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + "G 가 사용됩니다";
+        costText.Text = Cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + "G가 사용됩니다";
     }
 
     public void OnSubmitBtn()

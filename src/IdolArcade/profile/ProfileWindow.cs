@@ -325,6 +325,13 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         if (AppManager.GroupInfoDic?.TryGetValue(group, out var info) == true) idolPictures[slot].Load(info!.Profile);
     }
 
+    /// <summary>A favourite slot showing a picture the caller has (the gallery's fixtures).</summary>
+    internal void ShowIdolPicture(int slot, Texture picture)
+    {
+        ShowMark(slot, null);
+        idolPictures[slot].Show(picture);
+    }
+
     private void ShowMark(int slot, Sprite? sprite)
     {
         if (idolMarkArr[slot] is not { } mark) return;

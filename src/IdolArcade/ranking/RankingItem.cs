@@ -22,7 +22,9 @@ public class RankingItem : Component, ILayoutLoaded
     public string group = "";
     public int Ranking = -1;
     // answers for an earlier group of a reused row are dropped
-    private int pictureRequest;
+    private RoundPictureSlot? picture;
+
+    private RoundPictureSlot Picture => picture ??= new RoundPictureSlot(groupRawImage);
 
     public virtual void OnLayoutLoaded()
     {
@@ -42,16 +44,7 @@ public class RankingItem : Component, ILayoutLoaded
             group = _groupRank.Name;
             nameText.Text = info != null && info.Name.Length > 0 ? info.Name : group;
             initialText.Text = group.Length > 0 ? group[..1] : "";
-            groupRawImage.Texture = null;
-            groupRawImage.Node.SetActive(false);
-            var request = ++pictureRequest;
-            if (info != null && info.Profile.Length > 0)
-                ImageService.InstanceOrNull?.GetTexture(info.Profile, tex =>
-                {
-                    if (request != pictureRequest || tex == null) return;
-                    groupRawImage.Texture = tex;
-                    groupRawImage.Node.SetActive(true);
-                }, true);
+            Picture.Load(info?.Profile ?? "");
             SetGroupExtras(info);
         }
         if (Ranking != _ranking)

@@ -2,7 +2,7 @@ using System.Numerics;
 using IdolArcade.Photos;
 using IdolArcade.Platform.Graphics;
 
-namespace IdolArcade.Tests.PickedPictures;
+namespace IdolArcade.Tests.Photos;
 
 public sealed class CropSelectionTests
 {

@@ -5,7 +5,7 @@ using IdolArcade.Platform.Imaging;
 using IdolArcade.Tests.Images;
 using IdolArcade.Tests.Support;
 
-namespace IdolArcade.Tests.PickedPictures;
+namespace IdolArcade.Tests.Photos;
 
 /// <summary>The real game headless with a pictures folder of its own and the picture log kept.</summary>
 public sealed class PicturesFixture : IDisposable

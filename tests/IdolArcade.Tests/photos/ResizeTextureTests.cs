@@ -1,7 +1,7 @@
 using IdolArcade.App;
 using IdolArcade.Platform.Graphics;
 
-namespace IdolArcade.Tests.PickedPictures;
+namespace IdolArcade.Tests.Photos;
 
 public sealed class ResizeTextureTests
 {

@@ -1,6 +1,6 @@
 using IdolArcade.Photos;
 
-namespace IdolArcade.Tests.PickedPictures;
+namespace IdolArcade.Tests.Photos;
 
 public sealed class PictureFilesTests : IDisposable
 {

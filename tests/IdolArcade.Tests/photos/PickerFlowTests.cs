@@ -3,7 +3,7 @@ using IdolArcade.App;
 using IdolArcade.Photos;
 using IdolArcade.Platform.Graphics;
 
-namespace IdolArcade.Tests.PickedPictures;
+namespace IdolArcade.Tests.Photos;
 
 /// <summary>The picker and the crop view driven the way a player does, on the real game.</summary>
 public sealed class PickerFlowTests : IDisposable
