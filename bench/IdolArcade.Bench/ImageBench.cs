@@ -145,7 +145,7 @@ internal static class ImageBench
                           $"(budget {service.Settings.TrimBudgetMilliseconds} ms); wall time incl. counting {total.Elapsed.TotalMilliseconds:F0} ms");
     }
 
-    private static List<double> Time(int runs, Action action)
+    internal static List<double> Time(int runs, Action action)
     {
         action();
         var list = new List<double>(runs);
@@ -162,7 +162,7 @@ internal static class ImageBench
     private static void Report(string what, List<double> ms) =>
         Console.WriteLine($"{what}: {Format(ms)}; at 30 fps the answer comes {Math.Ceiling(Median(ms) / (1000.0 / 30)):F0} frame(s) later (median)");
 
-    private static string Format(List<double> ms)
+    internal static string Format(List<double> ms)
     {
         var sorted = ms.Order().ToList();
         return $"mean {ms.Average():F2} ms, median {Median(sorted):F2} ms, p95 {sorted[(int)(sorted.Count * 0.95) - 1]:F2} ms (n={ms.Count})";
@@ -175,7 +175,7 @@ internal static class ImageBench
     }
 
     /// <summary>A photo-like picture: gradients with fine detail, so JPEG sizes are realistic.</summary>
-    private static PixelBuffer Photo(int w, int h)
+    internal static PixelBuffer Photo(int w, int h)
     {
         var p = new PixelBuffer(w, h);
         var rng = new Random(7);
