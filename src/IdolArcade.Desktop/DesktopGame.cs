@@ -121,7 +121,10 @@ public sealed class DesktopGame : Game
         if (IdolArcade.World.WorldSeeder.IsSeeded(services.Database)) return services;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var seed = IdolArcade.World.DemoWorld.Generate();
-        IdolArcade.World.WorldSeeder.SeedAsync(services.Database, services.Files, seed, GameApp.Version).GetAwaiter().GetResult();
+        // the engine's clock is UTC and the game's server time is that clock in UTC+9: this week's points
+        // go under the key the week tab will read
+        var week = IdolArcade.Ranking.RankClock.WeekKey(DateTime.UtcNow.AddHours(9), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
+        IdolArcade.World.WorldSeeder.SeedAsync(services.Database, services.Files, seed, GameApp.Version, week).GetAwaiter().GetResult();
         logger.LogInformation("demo world seeded in {Ms} ms", watch.ElapsedMilliseconds);
         return services;
     }

@@ -34,6 +34,9 @@ public class AdminCommandTests
         { ["get", "Test/a", "--force"], "belong to seed" },
         { ["seed", "--files-port", "70000"], "--files-port" },
         { ["seed", "--seed", "x"], "--seed" },
+        { ["seed", "--week", "2026/12/21"], "--week needs a single database key" },
+        { ["seed", "--week"], "--week needs a value" },
+        { ["get", "Test/a", "--week", "2026-12-21"], "belong to seed" },
         { ["drop", "Test"], "unknown command" },
         { ["set", "Test/a", "1", "--verbose"], "unknown option" },
     };

@@ -13,6 +13,8 @@ internal sealed record IntroSongRec(string Key, string Group, string Name, strin
 internal sealed record WorldCupRec(string Key, string Q, bool IsGroup, int Sex, bool Lock, string Dl, int Rwd, string Url, string[]? Cndd = null);
 internal sealed record PopUpRec(string Key, string StartDate, string EndDate, string ImageUrl, int Width, int Height);
 internal sealed record AchvRec(int Quiz, int Face, int IntroSong);
+internal sealed record UserRec(string UID, string Nic, string Mes, int Lev, string P1, string P2, string Achv);
+internal sealed record FanRankRec(string UID, long Point);
 
 internal static class Records
 {

@@ -21,6 +21,7 @@ public class WorldContentTests
     {
         var again = DemoWorld.Generate();
         Assert.Equal(W.Tree.ToJsonString(), again.Tree.ToJsonString());
+        Assert.Equal(W.WeekPoints.ToJsonString(), again.WeekPoints.ToJsonString());
         static List<string> Hashes(WorldSeed w) => w.Files.Select(f => f.Path + " " + f.ContentType + " " + Convert.ToHexString(SHA256.HashData(f.Bytes))).ToList();
         Assert.Equal(Hashes(W), Hashes(again));
 
@@ -155,7 +156,9 @@ public class WorldContentTests
         Assert.Equal(W.Files.Count, files.Count);
         var named = WorldSeeder.Placeholders(Tree).ToHashSet();
         Assert.DoesNotContain(named, p => !files.ContainsKey(p));
-        Assert.DoesNotContain(files.Keys, p => !named.Contains(p));
+        // fans' avatars are found by their path, as the game finds them, not through a record
+        var avatars = W.Fans.Where(f => f.HasAvatar).SelectMany(f => new[] { 512, 128 }.Select(s => $"Users/{f.Uid[..2]}/{f.Uid}/Avatar{s}.jpg")).ToHashSet();
+        Assert.DoesNotContain(files.Keys, p => !named.Contains(p) && !avatars.Contains(p));
         Assert.All(W.Files, f =>
         {
             var expected = Path.GetExtension(f.Path) switch { ".jpg" => "image/jpeg", ".wav" => "audio/wav", _ => "?" };

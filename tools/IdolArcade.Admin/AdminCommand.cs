@@ -25,7 +25,7 @@ public static class AdminCommand
         usage: IdolArcade.Admin --data-dir DIR <command> [arguments]
 
         commands:
-          seed [--force] [--seed N] [--app-version V] [--files-port P]
+          seed [--force] [--seed N] [--app-version V] [--files-port P] [--week KEY]
                             generate the demo world and put it into the data folder; skipped when
                             the folder is already seeded, unless --force is given
           get PATH          print the JSON stored at PATH ("/" for the root), or null when absent
@@ -39,6 +39,10 @@ public static class AdminCommand
           --app-version V   the version written to "Version" (default 1.0.0)
           --files-port P    the file store's download port while seeding; the addresses written into
                             the database carry it (default: any free port)
+          --week KEY        the game's key of the current ranking week (the Monday, as the game
+                            formats it, e.g. 2026-12-21); this week's points go to Rank/Week/KEY.
+                            Without it no week points are written: this tool does not compute the
+                            game's week (the game seeds its own fresh folders with the right key)
         """;
 
     private static readonly JsonSerializerOptions Pretty = new()
@@ -106,11 +110,14 @@ public static class AdminCommand
         var world = DemoWorld.Generate(o.WorldSeed);
         var generated = clock.Elapsed;
         await using var files = FileStore.Open(Path.Combine(o.DataDir, "files"), new FileStoreOptions { Port = o.FilesPort });
-        var result = await WorldSeeder.SeedAsync(db, files, world, o.AppVersion);
+        var result = await WorldSeeder.SeedAsync(db, files, world, o.AppVersion, o.WeekKey);
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"seeded {o.DataDir}: {world.Groups.Count} groups, {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"generate {generated.TotalSeconds:F2} s, upload {result.UploadTime.TotalSeconds:F2} s, write {result.WriteTime.TotalSeconds:F2} s; downloads at {files.BaseAddress}"));
+        await stdout.WriteLineAsync(o.WeekKey == null
+            ? "no --week given: no week points written (the week tab shows 0 until someone votes)"
+            : $"week points written to Rank/Week/{o.WeekKey}");
         return Ok;
     }
 
@@ -183,13 +190,14 @@ public static class AdminCommand
         public int FilesPort { get; private set; }
         public string? Path { get; private set; }
         public string? Json { get; private set; }
+        public string? WeekKey { get; private set; }
 
         public static Options Parse(string[] args)
         {
             string? dataDir = null, command = null;
             bool force = false;
             int? seed = null, port = null;
-            string? version = null;
+            string? version = null, week = null;
             var positional = new List<string>();
             for (var i = 0; i < args.Length; i++)
             {
@@ -202,6 +210,7 @@ public static class AdminCommand
                     case "--seed": seed = Number(a, Value(), int.MinValue); break;
                     case "--app-version": version = Value(); break;
                     case "--files-port": port = Number(a, Value(), 0, 65535); break;
+                    case "--week": week = Value(); break;
                     case "-h" or "--help": command = "help"; break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2) throw new UsageException($"unknown option {a}");
@@ -222,8 +231,10 @@ public static class AdminCommand
                     "set" => "set takes a PATH and a JSON value (quote the JSON for the shell)",
                     _ => "seed takes no arguments besides its options",
                 });
-            if (command != "seed" && (force || seed != null || version != null || port != null))
-                throw new UsageException("--force, --seed, --app-version and --files-port belong to seed");
+            if (command != "seed" && (force || seed != null || version != null || port != null || week != null))
+                throw new UsageException("--force, --seed, --app-version, --files-port and --week belong to seed");
+            if (week != null && !CloudPath.IsValidKey(week))
+                throw new UsageException($"--week needs a single database key (no . $ # [ ] /), not '{week}'");
             if (version != null && string.IsNullOrWhiteSpace(version)) throw new UsageException("--app-version cannot be empty");
             var o = new Options
             {
@@ -233,6 +244,7 @@ public static class AdminCommand
                 WorldSeed = seed ?? DemoWorld.DefaultSeed,
                 AppVersion = version ?? DefaultAppVersion,
                 FilesPort = port ?? 0,
+                WeekKey = week,
             };
             if (expected >= 1) o.Path = positional[0];
             if (expected == 2) o.Json = positional[1];

@@ -6,7 +6,7 @@ namespace IdolArcade.World;
 
 /// <summary>
 /// The demo world: 72 invented groups with their members, pictures, quizzes, faces, intro songs,
-/// puzzle photos, world cups and announcements, all made by code from one seed.
+/// puzzle photos, world cups and announcements, and the fans who vote for them, all made by code from one seed.
 /// </summary>
 public static class DemoWorld
 {
@@ -22,12 +22,14 @@ public static class DemoWorld
         var parts = new GroupPart[groups.Count];
         var worldTree = new JsonObject();
         var worldFiles = new List<WorldFile>();
-        // one extra job for the parts that span groups; the big groups start first so no thread is left
+        FanPart? fans = null;
+        // two extra jobs for the parts that span groups (-1) and the fans (-2); the big groups start first so no thread is left
         // with a long one at the end. Each job writes only its own slot, so the order of work is free.
-        var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).Prepend(-1).ToList();
+        var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).Prepend(-2).Prepend(-1).ToList();
         Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), i =>
         {
-            if (i < 0) WorldMaker.Add(seed, groups, worldTree, worldFiles);
+            if (i == -1) WorldMaker.Add(seed, groups, worldTree, worldFiles);
+            else if (i == -2) fans = FanMaker.Make(seed, groups);
             else parts[i] = GroupMaker.Make(seed, groups[i], groups);
         });
 
@@ -52,6 +54,8 @@ public static class DemoWorld
             songs.AddRange(p.Songs);
         }
         files.AddRange(worldFiles);
+        if (fans == null) throw new InvalidOperationException("the fans were not made");
+        files.AddRange(fans.Files);
 
         var tree = new JsonObject
         {
@@ -68,6 +72,8 @@ public static class DemoWorld
             worldTree.Remove(name);
             tree[name] = node;
         }
-        return new WorldSeed(seed, tree, files, groups, songs);
+        tree["Users"] = fans.Users;
+        tree["Rank"] = fans.Rank;
+        return new WorldSeed(seed, tree, files, groups, songs, fans.Fans, fans.Week);
     }
 }

@@ -14,13 +14,16 @@ public sealed class WorldSeed
 {
     public const string FilePrefix = "file:";
 
-    internal WorldSeed(int seed, JsonObject tree, IReadOnlyList<WorldFile> files, IReadOnlyList<DemoGroup> groups, IReadOnlyList<DemoSong> songs)
+    internal WorldSeed(int seed, JsonObject tree, IReadOnlyList<WorldFile> files, IReadOnlyList<DemoGroup> groups, IReadOnlyList<DemoSong> songs,
+        IReadOnlyList<DemoFan>? fans = null, JsonObject? weekPoints = null)
     {
         Seed = seed;
         Tree = tree;
         Files = files;
         Groups = groups;
         Songs = songs;
+        Fans = fans ?? [];
+        WeekPoints = weekPoints ?? new JsonObject();
     }
 
     public int Seed { get; }
@@ -32,6 +35,15 @@ public sealed class WorldSeed
 
     /// <summary>The intro songs, in the order of their groups.</summary>
     public IReadOnlyList<DemoSong> Songs { get; }
+
+    /// <summary>The invented fans whose records, votes and avatars the world holds.</summary>
+    public IReadOnlyList<DemoFan> Fans { get; }
+
+    /// <summary>
+    /// This week's points per group. They have no week key of their own: the seeder writes them under
+    /// "Rank/Week/&lt;key&gt;" for the key it is given, and not at all without one.
+    /// </summary>
+    public JsonObject WeekPoints { get; }
 
     public static string Placeholder(string storePath) => FilePrefix + storePath;
 }

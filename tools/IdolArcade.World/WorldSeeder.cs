@@ -29,16 +29,22 @@ public static class WorldSeeder
         return snapshot.Exists;
     }
 
+    /// <summary>The node of the players' records: fans are added to it one by one, never replacing it.</summary>
+    public const string UsersNode = "Users";
+
     /// <summary>
     /// Seeds the world. Every placeholder is checked against the generated files before anything is
     /// written. The catalogue goes last, so a seeding cut short is not taken for a finished one.
+    /// <paramref name="weekKey"/> is the game's key of the current ranking week; with it the week's points
+    /// go to "Rank/Week/&lt;key&gt;", without it no week is written (the world itself knows no date).
     /// </summary>
-    public static async Task<SeedResult> SeedAsync(CloudDatabase db, FileStore files, WorldSeed seed, string appVersion, CancellationToken cancel = default)
+    public static async Task<SeedResult> SeedAsync(CloudDatabase db, FileStore files, WorldSeed seed, string appVersion, string? weekKey = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(seed);
         ArgumentException.ThrowIfNullOrWhiteSpace(appVersion);
+        if (weekKey != null) CloudPath.CheckKey(weekKey);
 
         var byPath = new Dictionary<string, WorldFile>(StringComparer.Ordinal);
         foreach (var f in seed.Files)
@@ -74,7 +80,13 @@ public static class WorldSeeder
         Replace(tree, urls);
         // the version goes in before the catalogue, so both are there once the marker is
         var names = tree.Select(kv => kv.Key).Where(k => k != MarkerNode).ToList();
-        foreach (var name in names) await Write(db, name, tree[name], cancel).ConfigureAwait(false);
+        foreach (var name in names)
+        {
+            if (name == UsersNode) await AddUsers(db, tree[name] as JsonObject, cancel).ConfigureAwait(false);
+            else await Write(db, name, tree[name], cancel).ConfigureAwait(false);
+        }
+        if (weekKey != null && seed.WeekPoints.Count > 0)
+            await Write(db, "Rank/Week/" + weekKey, seed.WeekPoints, cancel).ConfigureAwait(false);
         await db.Reference(CloudCaller.Admin, "Version").SetValueAsync(appVersion).ConfigureAwait(false);
         if (tree.ContainsKey(MarkerNode))
         {
@@ -88,6 +100,20 @@ public static class WorldSeeder
     {
         cancel.ThrowIfCancellationRequested();
         return db.Reference(CloudCaller.Admin, name).SetRawJsonValueAsync(node?.ToJsonString() ?? "null");
+    }
+
+    /// <summary>
+    /// Puts each fan's node in place in one update, leaving every other player's node as it is: seeding
+    /// again over a played folder must not wipe the player's own record and coins.
+    /// </summary>
+    private static Task AddUsers(CloudDatabase db, JsonObject? users, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var updates = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (prefix, bucket) in users ?? [])
+            foreach (var (uid, node) in bucket as JsonObject ?? throw new InvalidOperationException($"the users under '{prefix}' are not an object"))
+                updates[prefix + "/" + uid] = node?.DeepClone();
+        return updates.Count == 0 ? Task.CompletedTask : db.Reference(CloudCaller.Admin, UsersNode).UpdateChildrenAsync(updates);
     }
 
     /// <summary>Every store path named by a placeholder anywhere in the tree.</summary>
