@@ -114,7 +114,7 @@ public sealed class CropSelection
 
     /// <summary>
     /// How many times smaller than the largest selection this one is (1 at the largest); for a free shape
-    /// the larger of the two sides' factors.
+    /// the smaller of the two sides' factors (the side nearest to filling the picture).
     /// </summary>
     public float ZoomFactor
     {

@@ -113,8 +113,18 @@ public sealed class GalleryPicker : SingletonPrefab<GalleryPicker>
         // finding the default folder and listing it touch the disk: both off the main loop
         Task.Run(() =>
         {
-            var folder = explicitFolder != null ? Path.GetFullPath(explicitFolder) : PictureFiles.ResolveFolder(setting, data);
-            var listing = PictureFiles.List(folder);
+            PictureListing listing;
+            try
+            {
+                var folder = explicitFolder != null ? Path.GetFullPath(explicitFolder) : PictureFiles.ResolveFolder(setting, data);
+                listing = PictureFiles.List(folder);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a folder setting that cannot even name a folder shows the empty state, not a spinner for good
+                Logger.LogWarning("the pictures folder cannot be listed: {Reason}", e.Message);
+                listing = new PictureListing(explicitFolder ?? setting ?? "", [], 0, FolderMissing: true);
+            }
             if (token.IsCancellationRequested) return;
             queue.Enqueue(() => OnListed(run, listing));
             MakeThumbnails(run, listing.Files, queue, token);

@@ -77,9 +77,11 @@ public static class PictureFiles
         return false;
     }
 
-    // links and devices are left out: only plain files that live in the folder itself
+    // Links and devices are left out: only plain files that live in the folder itself. An empty length also
+    // stands for pipes and sockets, whose reads would wait forever, so nothing of length 0 is ever opened.
     private static bool IsRegular(FileInfo f) =>
-        (f.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) == 0 && f.LinkTarget == null;
+        (f.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) == 0 && f.LinkTarget == null
+        && f.Length > 0;
 
     /// <summary>
     /// The picture files directly in <paramref name="folder"/>, newest first (by last write, then by name),
@@ -148,7 +150,7 @@ public static class PictureFiles
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new PictureFileException("no such file");
-            if (!IsRegular(info)) throw new PictureFileException("not a regular file");
+            if (!IsRegular(info)) throw new PictureFileException(info.Length == 0 ? "the file is empty or not a regular file" : "not a regular file");
             if (info.Length > MaxFileBytes) throw new PictureFileException("the file is larger than 32 MB");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             // the file may grow after the check: never read past the limit

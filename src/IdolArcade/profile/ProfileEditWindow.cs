@@ -63,6 +63,14 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.NullNickName);
             return;
         }
+        var changeNic = nic.Length > 0 && nic != main.Nic;
+        var changeMes = mes.Length > 0 && mes != main.Mes;
+        if (!changeNic && !changeMes)
+        {
+            // nothing to store is nothing to pay for
+            Hide();
+            return;
+        }
         IsSubmitting = true;
         AppManager.Loading?.SetActive(true);
         var pending = 0;
@@ -80,8 +88,6 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
             }
             backend.AddCoin(-cost, _ => Finish(closeWindow: true));
         }
-        var changeNic = nic.Length > 0 && nic != main.Nic;
-        var changeMes = mes.Length > 0 && mes != main.Mes;
         pending = 1 + (changeNic ? 1 : 0) + (changeMes ? 1 : 0);
         if (changeNic)
             backend.SetNickName(nic, ok =>

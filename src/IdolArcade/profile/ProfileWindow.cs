@@ -193,7 +193,12 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
 
     private IEnumerator<object?> ChangeAvatar(Texture cut)
     {
-        var encoding = Task.Run(() => EncodeAvatar(cut, AvatarSize));
+        // both sizes are made before anything is stored, so no upload waits on a picture that may not come
+        var encoding = Task.Run(() =>
+        {
+            var large = EncodeAvatar(cut, AvatarSize);
+            return (Large: large, Small: ShrinkAvatar(large));
+        });
         while (!encoding.IsCompleted) yield return null;
         cut.Dispose();
         if (!encoding.IsCompletedSuccessfully)
@@ -202,7 +207,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.Fail_NeedImage);
             yield break;
         }
-        imageBytes = encoding.Result;
+        imageBytes = encoding.Result.Large;
 
         var confirm = ConfirmWindow.Instance;
         if (confirm == null) yield break;
@@ -218,17 +223,25 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         }
         // Once confirmed, the two uploads and the charge run to their end even if the window closes,
         // so the large and the small avatar never stay out of step.
-        var bytes = imageBytes;
-        upload = AppManager.Instance!.StartTask(Upload(bytes, cost));
+        upload = AppManager.Instance!.StartTask(Upload(encoding.Result.Large, encoding.Result.Small, cost));
     }
 
-    private static IEnumerator<object?> Upload(byte[] large, int cost)
+    /// <summary>Tries for the small copy after the large one is stored, before giving up.</summary>
+    public const int SmallUploadTries = 3;
+
+    private static IEnumerator<object?> Upload(byte[] large, byte[] small, int cost)
     {
         var backend = BackendController.InstanceOrNull;
         if (backend == null) yield break;
         AppManager.Loading?.SetActive(true);
         try
         {
+            // the avatar before, to put back if the small copy cannot follow the large one
+            byte[]? before = null;
+            var read = false;
+            backend.GetProfileImage(backend.MyUID, AvatarSize, bytes => { before = bytes; read = true; });
+            while (!read) yield return null;
+
             bool? sent = null;
             backend.UploadAvatar(large, AvatarSize, ok => sent = ok);
             while (sent == null) yield return null;
@@ -238,18 +251,22 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
                 yield break;
             }
 
-            var shrinking = Task.Run(() => ShrinkAvatar(large));
-            while (!shrinking.IsCompleted) yield return null;
-            if (!shrinking.IsCompletedSuccessfully)
+            for (var attempt = 1; ; attempt++)
             {
-                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                yield break;
+                sent = null;
+                backend.UploadAvatar(small, SmallAvatarSize, ok => sent = ok);
+                while (sent == null) yield return null;
+                if (sent == true || attempt == SmallUploadTries) break;
+                yield return Wait.Seconds(0.5f * attempt);
             }
-            sent = null;
-            backend.UploadAvatar(shrinking.Result, SmallAvatarSize, ok => sent = ok);
-            while (sent == null) yield return null;
             if (sent != true)
             {
+                if (before != null)
+                {
+                    var restored = false;
+                    backend.UploadAvatar(before, AvatarSize, _ => restored = true);
+                    while (!restored) yield return null;
+                }
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
                 yield break;
             }
@@ -257,7 +274,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             var charged = false;
             backend.AddCoin(-cost, _ => charged = true);
             while (!charged) yield return null;
-            if (Exists && Instance is { } window && window.Node.ActiveSelf && window.IsMine)
+            if (InstanceOrNull is { } window && window.Node.ActiveSelf && window.IsMine)
                 window.avatarView.LoadAvatar(window.userID, AvatarSize);
             if (MainCanvas.Exists) MainCanvas.Instance!.ReloadAvatar();
         }

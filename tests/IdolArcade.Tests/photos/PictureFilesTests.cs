@@ -38,6 +38,29 @@ public sealed class PictureFilesTests : IDisposable
         Assert.False(listing.IsCut);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task Empty_files_and_pipes_named_like_pictures_are_neither_listed_nor_opened()
+    {
+        PictureKit.Write(folder, "real.png", PictureKit.Png(4, 4));
+        File.WriteAllBytes(Path.Combine(folder, "empty.jpg"), []);
+        var pipe = Path.Combine(folder, "pipe.jpg");
+        // a pipe with no writer would block a reader for good
+        var havePipe = OperatingSystem.IsLinux() && mkfifo(pipe, 0x1A4) == 0;
+
+        Assert.Equal(["real.png"], PictureFiles.List(folder).Files.Select(f => f.Name));
+        Assert.Null(PictureFiles.TryLoad(Path.Combine(folder, "empty.jpg")));
+        if (havePipe)
+        {
+            var load = Task.Run(() => PictureFiles.TryLoad(pipe));
+            // the refusal comes from the file's kind, before any read: a blocked read never finishes
+            Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Null(await load);
+        }
+    }
+
     [Fact]
     public void A_large_folder_lists_the_newest_up_to_the_limit_and_says_how_many_there_are()
     {

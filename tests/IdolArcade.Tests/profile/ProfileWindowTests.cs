@@ -25,7 +25,8 @@ public class ProfileWindowTests
     // typed nickname, typed message, the nickname before, coins, failing write → notice, coins after, stored nickname, stored message
     [Theory]
     [InlineData("새이름", "안녕", "옛이름", 1000, null, null, 500, "새이름", "안녕")]
-    [InlineData("", "", "옛이름", 1000, null, null, 500, "옛이름", null)]          // nothing changed still costs the edit
+    [InlineData("", "", "옛이름", 1000, null, null, 1000, "옛이름", null)]         // nothing to store, nothing to pay
+    [InlineData("옛이름", " ", "옛이름", 1000, null, null, 1000, "옛이름", null)]
     [InlineData("", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)]
     [InlineData("   ", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)] // spaces are no nickname
     [InlineData("새이름", "", "옛이름", 400, null, ErrorNotice.LackOfCoins, 400, "옛이름", null)]
@@ -151,6 +152,39 @@ public class ProfileWindowTests
         Assert.Equal(large ? (512, 512) : null, StoredAvatar(f, 512));
         Assert.Equal(small ? (128, 128) : null, StoredAvatar(f, 128));
         Assert.False(AppManager.Loading?.ActiveSelf ?? false);
+    }
+
+    private static byte[]? StoredBytes(GameFixture f, int size)
+    {
+        byte[]? bytes = null;
+        var answered = false;
+        f.Backend.GetProfileImage(f.Backend.MyUID, size, b => { bytes = b; answered = true; });
+        Assert.True(f.StepUntil(() => answered));
+        return bytes;
+    }
+
+    [Fact]
+    public void When_the_small_copy_cannot_follow_the_large_one_the_old_avatar_is_put_back_and_nothing_is_paid()
+    {
+        using var f = Start(1000);
+        var w = ProfileWindow.Instance!;
+        w.Show();
+        w.OnPictureCut(Square(700));
+        Answer(f, true);
+        Assert.True(f.StepUntil(() => !w.IsChangingAvatar));
+        var first = StoredBytes(f, 512);
+        Assert.NotNull(first);
+        Assert.Equal(500, Player.Coin);
+
+        f.App.CloudLink.FailWhen = op => op == "UploadAvatar128";
+        w.OnPictureCut(Square(400));
+        Answer(f, true);
+        Assert.True(f.StepUntil(() => !w.IsChangingAvatar));
+        f.App.CloudLink.FailWhen = null;
+
+        Assert.Equal(ErrorNotice.ServerError, ErrorNoticeWindow.Instance!.Kind);
+        Assert.Equal(500, Player.Coin);
+        Assert.Equal(first, StoredBytes(f, 512));
     }
 
     [Fact]
