@@ -145,14 +145,15 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         UpdateProgress(0.5f, CheckLogIn);
         var email = app.Credentials.Get(EMAIL);
         var password = app.Credentials.Get(PASSWORD);
+        // only the accounts service turning them down counts: a failed connection is tried again meanwhile
         var refused = 0;
         if (email != null && password != null)
         {
-            backend.LogIn(email, password, ok =>
+            backend.LogInWithKeptCredentials(email, password, ok =>
             {
                 if (ok) return;
                 refused++;
-                backend.LogIn(email, password, again => { if (!again) refused++; });
+                backend.LogInWithKeptCredentials(email, password, again => { if (!again) refused++; });
             });
         }
         else

@@ -87,6 +87,34 @@ public sealed partial class BackendController
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// A new player's records, tried again with back-off until they are stored; <paramref name="stored"/>
+    /// runs only then. Going on without them would let the later plain writes make a partial node.
+    /// </summary>
+    public void StoreNewPlayer(User publicUser, PrivateUser privateUser, Action stored) =>
+        StoreNewPlayer(publicUser, privateUser, stored, 0);
+
+    private void StoreNewPlayer(User publicUser, PrivateUser privateUser, Action stored, int attempt) =>
+        SetUserData(publicUser, privateUser, ok =>
+        {
+            if (ok)
+            {
+                stored();
+                return;
+            }
+            if (AppIsClosing) return;
+            Action again = () => StoreNewPlayer(publicUser, privateUser, stored, attempt + 1);
+            if (!Link.Network.IsReachable)
+            {
+                ShowNetworkNotice();
+                WaitAndCheckNetwork(again);
+                return;
+            }
+            // past the counted tries the player sees why the start-up waits
+            if (attempt >= MaxRetry) ShowNetworkNotice();
+            StartTask(After(Backoff(attempt), again));
+        });
+
     public void SetNickName(string nic, Action<bool> callback) =>
         WriteMember(MyPublicUserRef, "Nic", nic, ok =>
         {
@@ -131,13 +159,17 @@ public sealed partial class BackendController
         WriteMember(MyPrivateUserRef, "Coin", total, ok => callback?.Invoke(ok));
     }
 
-    /// <summary>Adds (or spends) hearts, stamping the time of the change; hearts never go below 0.</summary>
+    /// <summary>
+    /// Adds (or spends) hearts, stamping the time of the change so that the countdown on screen and the
+    /// refill after a restart agree; hearts never go below 0.
+    /// </summary>
     public void AddEnergy(int add, Action<bool>? callback)
     {
         var main = Main;
         var current = main?.privateUser.Energy ?? 0;
         var total = (int)Math.Clamp((long)current + add, 0, int.MaxValue);
-        var stamp = ServerTime.Ticks;
+        var now = ServerTime;
+        var stamp = main?.EnergyStamp(now) ?? now.Ticks;
         if (main != null)
         {
             main.privateUser.LastEnergyUsedTime = stamp;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using IdolArcade.App;
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
@@ -14,10 +13,8 @@ public sealed partial class BackendController
     public const int FanRankSize = 50;
     public const string RankReadFailed = "랭크 배열 얻기 실패";
 
-    // one vote of this player at a time: a second vote counts from the first one's stored total
+    // one vote of this player at a time, so totals reach the fan ranking and the device in order
     private readonly SemaphoreSlim voteGate = new(1, 1);
-    // the last total this player stored per group, by account, so queued votes build on each other
-    private readonly Dictionary<(string Uid, string Group), long> storedVoteTotals = new();
     private readonly Lock fanRankLock = new();
 
     /// <summary>The week key of the server clock: the Monday of its week as "yyyy-MM-dd".</summary>
@@ -46,35 +43,35 @@ public sealed partial class BackendController
     /// <summary>The vote as a task (benchmarks and tests wait on it); completes after the callback was posted.</summary>
     public async Task<bool> VoteRankingPointAsync(string group, long point, Action<bool>? callback = null)
     {
-        var uid = MyUID;
-        var userPath = UserPath(uid);
-        if (point <= 0 || string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group) || userPath == null)
-        {
-            logger.LogWarning("vote refused: no player, a bad group key or a count of {Point}", point);
-            if (callback != null) Post(() => callback(false));
-            return false;
-        }
-        // read on the calling (main) loop; a vote queued behind another counts from that one's stored total
-        var localTotal = Main?.GetVotes(group) ?? 0;
-        var week = WeekKey();
-        await voteGate.WaitAsync().ConfigureAwait(false);
-        long total;
-        bool ok;
+        var ok = false;
+        long total = 0;
         try
         {
-            long start;
-            lock (storedVoteTotals) start = storedVoteTotals.TryGetValue((uid, group), out var s) ? Math.Max(s, localTotal) : localTotal;
-            total = (long)Int128.Min((Int128)start + point, long.MaxValue);
-            ok = await StoreVote(userPath, week, group, point, start, total).ConfigureAwait(false);
-            if (ok)
+            var userPath = UserPath(MyUID);
+            if (point <= 0 || string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group) || userPath == null)
+                logger.LogWarning("vote refused: no player, a bad group key or a count of {Point}", point);
+            else
             {
-                lock (storedVoteTotals) storedVoteTotals[(uid, group)] = total;
-                await UpdateFanRankAsync(group, total).ConfigureAwait(false);
+                var week = WeekKey();
+                await voteGate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    if (await StoreVote(userPath, week, group, point).ConfigureAwait(false) is { } stored)
+                    {
+                        (ok, total) = (true, stored);
+                        await UpdateFanRankAsync(group, total).ConfigureAwait(false);
+                    }
+                }
+                finally
+                {
+                    voteGate.Release();
+                }
             }
         }
-        finally
+        catch (Exception e)
         {
-            voteGate.Release();
+            // the caller waits for an answer whatever went wrong (a busy window stays up until it hears one)
+            logger.LogError(e, "vote for {Group} failed", group);
         }
         Post(() =>
         {
@@ -84,35 +81,37 @@ public sealed partial class BackendController
         return ok;
     }
 
-    private async Task<bool> StoreVote(string userPath, string week, string group, long point, long oldTotal, long total)
+    /// <summary>Stores the vote; the player's new stored total, or none when nothing was kept.</summary>
+    private async Task<long?> StoreVote(string userPath, string week, string group, long point)
     {
-        var weekRef = Ref("Rank/Week/" + week + "/" + group);
-        var totalRef = Ref("Rank/Total/" + group);
-        var weekTask = Committed(Start("VoteWeek", () => weekRef.RunTransactionAsync(RankTransactions.AddPoints(point))));
-        var totalTask = Committed(Start("VoteTotal", () => totalRef.RunTransactionAsync(RankTransactions.AddPoints(point))));
+        var weekPath = "Rank/Week/" + week + "/" + group;
+        var totalPath = "Rank/Total/" + group;
+        var weekTask = Committed(Start("VoteWeek", () => Ref(weekPath).RunTransactionAsync(RankTransactions.AddPoints(point))));
+        var totalTask = Committed(Start("VoteTotal", () => Ref(totalPath).RunTransactionAsync(RankTransactions.AddPoints(point))));
         var weekOk = await weekTask.ConfigureAwait(false);
         var totalOk = await totalTask.ConfigureAwait(false);
-        var mineOk = false;
         if (weekOk && totalOk)
         {
-            // the player's own total goes last: it is a plain value and the only one a reload reads back
-            mineOk = await Succeeded(Start("VoteMine", () => Ref(userPath + "/Vote/" + group).SetValueAsync(total))).ConfigureAwait(false);
-            if (mineOk) return true;
+            // the player's own total goes last, added on the server: the stored value may be newer than
+            // this device's copy (another device) or one the copy could not read
+            var mine = await CommittedValue(Start("VoteMine", () => Ref(userPath + "/Vote/" + group).RunTransactionAsync(RankTransactions.AddPoints(point)))).ConfigureAwait(false);
+            if (mine is { } stored) return stored;
         }
-        logger.LogError("vote for {Group} not stored (week {Week}, total {Total}, mine {Mine}); taking back what went through",
-            group, weekOk, totalOk, mineOk);
+        // reached when the week, the total or the player's own total failed
+        logger.LogError("vote for {Group} not stored (week {Week}, total {Total}); taking back what went through",
+            group, weekOk, totalOk);
         var undo = new List<Task>();
-        if (weekOk) undo.Add(TakeBack("VoteUndoWeek", weekRef, point));
-        if (totalOk) undo.Add(TakeBack("VoteUndoTotal", totalRef, point));
+        if (weekOk) undo.Add(TakeBack("VoteUndoWeek", weekPath, point));
+        if (totalOk) undo.Add(TakeBack("VoteUndoTotal", totalPath, point));
         await Task.WhenAll(undo).ConfigureAwait(false);
-        return false;
+        return null;
     }
 
-    private async Task TakeBack(string operation, DatabaseReference at, long point)
+    private async Task TakeBack(string operation, string path, long point)
     {
         for (var attempt = 0; attempt <= MaxRetry; attempt++)
         {
-            if (await Committed(Start(operation, () => at.RunTransactionAsync(RankTransactions.AddPoints(-point)))).ConfigureAwait(false)) return;
+            if (await Committed(Start(operation, () => Ref(path).RunTransactionAsync(RankTransactions.AddPoints(-point)))).ConfigureAwait(false)) return;
             await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
         }
         logger.LogError("{Operation}: {Point} points could not be taken back", operation, point);
@@ -124,14 +123,15 @@ public sealed partial class BackendController
         catch (Exception) { return false; }
     }
 
-    private static async Task<bool> Succeeded(Task t)
+    /// <summary>The committed count, or none when the transaction aborted, failed or left no count.</summary>
+    private static async Task<long?> CommittedValue(Task<TransactionResult> t)
     {
         try
         {
-            await t.ConfigureAwait(false);
-            return true;
+            var result = await t.ConfigureAwait(false);
+            return result.Committed && TryReadCount(result.Snapshot.Value, out var n) ? n : null;
         }
-        catch (Exception) { return false; }
+        catch (Exception) { return null; }
     }
 
     /// <summary>Enters or moves the player in the group's fan ranking; nothing is reported.</summary>
@@ -232,18 +232,28 @@ public static class RankTransactions
     public static (List<FanRank>? List, long? Cutline) FanRankStep(object? current, string uid, long point, int size = BackendController.FanRankSize)
     {
         var list = new List<FanRank>();
-        if (current is IReadOnlyDictionary<string, object?> map && IsList(map))
+        // every stored child counts, whatever its key: a list with an entry removed is stored as a map
+        if (current is IReadOnlyDictionary<string, object?> map)
         {
             var mine = false;
+            var at = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var v in map.Values)
             {
                 if (ReadEntry(v) is not { } e) continue;
                 if (e.UID == uid)
                 {
-                    // a player's total only grows: the old entry goes, the new one is appended
+                    // a player's total only grows: the old entry goes, the higher total is appended
                     mine = true;
+                    point = Math.Max(point, e.Point);
                     continue;
                 }
+                // a fan listed twice keeps one entry with the higher point
+                if (at.TryGetValue(e.UID, out var i))
+                {
+                    if (e.Point > list[i].Point) list[i] = e;
+                    continue;
+                }
+                at[e.UID] = list.Count;
                 list.Add(e);
             }
             if (!mine && list.Count >= size)
@@ -260,14 +270,6 @@ public static class RankTransactions
         }
         list.Add(new FanRank { UID = uid, Point = point });
         return (list, null);
-    }
-
-    private static bool IsList(IReadOnlyDictionary<string, object?> map)
-    {
-        var i = 0;
-        foreach (var k in map.Keys)
-            if (k != (i++).ToString(CultureInfo.InvariantCulture)) return false;
-        return true;
     }
 
     /// <summary>An entry from a stored child: an object with a text UID and a count Point; anything else is none.</summary>

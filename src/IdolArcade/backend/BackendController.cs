@@ -339,7 +339,13 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     // ---- accounts ----
 
-    public void SignInAnonymouslyAsync()
+    /// <summary>
+    /// Signs in anonymously (or keeps the anonymous session of the last run). A connection that fails is
+    /// tried again with back-off, with the network notice, until the sign-in succeeds: start-up waits for it.
+    /// </summary>
+    public void SignInAnonymouslyAsync() => SignInAnonymously(0);
+
+    private void SignInAnonymously(int attempt)
     {
         var auth = Auth;
         if (auth == null)
@@ -359,7 +365,8 @@ public sealed partial class BackendController : Singleton<BackendController>
             CleanTask(t);
             if (!t.IsCompletedSuccessfully)
             {
-                logger.LogError("anonymous sign-in failed: {Reason}", Reason(t));
+                logger.LogWarning("anonymous sign-in failed: {Reason}; trying again", Reason(t));
+                RetrySignIn(attempt, SignInAnonymously);
                 return;
             }
             KeepSession();
@@ -367,12 +374,59 @@ public sealed partial class BackendController : Singleton<BackendController>
         }, TaskScheduler.Default);
     }
 
-    public void LogIn(string id, string password, Action<bool>? callback)
+    /// <summary>
+    /// Another sign-in attempt after a failed connection: at once when the network returns, else after
+    /// a back-off; past the counted tries the player sees the network notice while it goes on trying.
+    /// </summary>
+    private void RetrySignIn(int attempt, Action<int> again)
+    {
+        if (AppIsClosing) return;
+        if (!Link.Network.IsReachable)
+        {
+            Post(() =>
+            {
+                ShowNetworkNotice();
+                WaitAndCheckNetwork(() => again(attempt + 1));
+            });
+            return;
+        }
+        Post(() =>
+        {
+            if (attempt >= MaxRetry) ShowNetworkNotice();
+            StartTask(After(Backoff(attempt), () => again(attempt + 1)));
+        });
+    }
+
+    /// <summary>True when the accounts service turned the e-mail and password down (not a failed connection).</summary>
+    private static bool IsRefusal(Task t) =>
+        t.Exception?.GetBaseException() is AuthException { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
+
+    /// <summary>How an e-mail log-in ended.</summary>
+    private enum LogInOutcome { SignedIn, Refused, Failed }
+
+    public void LogIn(string id, string password, Action<bool>? callback) =>
+        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn));
+
+    /// <summary>
+    /// The log-in with the credentials kept on the device: a failed connection is tried again (with the
+    /// network notice) until the accounts service answers; the callback gets false only for a refusal.
+    /// </summary>
+    public void LogInWithKeptCredentials(string id, string password, Action<bool> callback) =>
+        LogInWithKeptCredentials(id, password, callback, 0);
+
+    private void LogInWithKeptCredentials(string id, string password, Action<bool> callback, int attempt) =>
+        EmailLogIn(id, password, outcome =>
+        {
+            if (outcome == LogInOutcome.Failed) RetrySignIn(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
+            else callback(outcome == LogInOutcome.SignedIn);
+        });
+
+    private void EmailLogIn(string id, string password, Action<LogInOutcome> done)
     {
         var auth = Auth;
         if (auth == null)
         {
-            if (callback != null) Post(() => callback(false));
+            Post(() => done(LogInOutcome.Refused));
             return;
         }
         // the anonymous account left behind is marked only once the log-in has succeeded
@@ -382,8 +436,10 @@ public sealed partial class BackendController : Singleton<BackendController>
             CleanTask(t);
             if (!t.IsCompletedSuccessfully)
             {
-                logger.LogInformation("log-in failed: {Reason}", t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
-                if (callback != null) Post(() => callback(false));
+                var refused = IsRefusal(t);
+                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : "failed",
+                    t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
+                Post(() => done(refused ? LogInOutcome.Refused : LogInOutcome.Failed));
                 return;
             }
             var account = t.Result;
@@ -396,7 +452,7 @@ public sealed partial class BackendController : Singleton<BackendController>
             Post(() =>
             {
                 AppManager.ManagerMode = isManager;
-                callback?.Invoke(true);
+                done(LogInOutcome.SignedIn);
             });
         }, TaskScheduler.Default);
     }

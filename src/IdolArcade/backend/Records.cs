@@ -1,11 +1,15 @@
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace IdolArcade.Backend;
 
 /// <summary>
 /// The stored records. Member names are the stored field names; a member missing from a stored object
-/// reads as its default (empty text, empty list, false, 0).
+/// reads as its default (empty text, empty list, false, 0). Whole numbers read into integer members in
+/// any JSON form ("3", "3.0", "3e2", "\"3\""); a fraction or a value beyond the member's range does not.
 /// </summary>
 public static class RecordJson
 {
@@ -15,7 +19,7 @@ public static class RecordJson
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         ReadCommentHandling = JsonCommentHandling.Skip,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new IndexedListConverterFactory() },
+        Converters = { new IndexedListConverterFactory(), new WholeNumberConverter<int>(), new WholeNumberConverter<long>() },
     };
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
@@ -55,6 +59,88 @@ public static class RecordJson
             return null;
         }
     }
+
+    /// <summary>
+    /// The record member by member: every member that reads is kept, one of the wrong kind keeps the
+    /// default of <paramref name="make"/> and is named in <paramref name="bad"/>. None only when the
+    /// text is not a JSON object. For the player's own records, where one bad member must not cost the rest.
+    /// </summary>
+    public static T? ReadMembers<T>(string? json, Func<T> make, out List<string> bad) where T : class
+    {
+        bad = new List<string>();
+        if (string.IsNullOrWhiteSpace(json)) return null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            // the serializer's own view of the record: the same names, members and converters as a whole read
+            var members = Options.GetTypeInfo(typeof(T)).Properties.Where(p => p.Set != null).ToDictionary(p => p.Name, StringComparer.Ordinal);
+            var record = make();
+            foreach (var stored in doc.RootElement.EnumerateObject())
+            {
+                // an absent member and a null one are the same in the tree
+                if (!members.TryGetValue(stored.Name, out var member) || stored.Value.ValueKind == JsonValueKind.Null) continue;
+                try
+                {
+                    member.Set!(record, stored.Value.Deserialize(member.PropertyType, Options));
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+                {
+                    if (!bad.Contains(member.Name)) bad.Add(member.Name);
+                }
+            }
+            return record;
+        }
+    }
+}
+
+/// <summary>An integer member that reads any whole JSON number within its range, also as text.</summary>
+internal sealed class WholeNumberConverter<T> : JsonConverter<T> where T : struct, IBinaryInteger<T>
+{
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var whole)) return Checked(whole);
+        decimal value;
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            // 3.0 and 3e2 are whole numbers; a value too large for a decimal is beyond every integer member anyway
+            if (!reader.TryGetDecimal(out value)) throw new JsonException("a number beyond the member's range");
+        }
+        else if (reader.TokenType == JsonTokenType.String)
+        {
+            if (!decimal.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+                throw new JsonException("text that is not a number");
+        }
+        else
+        {
+            throw new JsonException("not a number");
+        }
+        if (value != decimal.Truncate(value)) throw new JsonException("not a whole number");
+        return Checked(value);
+    }
+
+    private static T Checked<TFrom>(TFrom value) where TFrom : INumberBase<TFrom>
+    {
+        try
+        {
+            return T.CreateChecked(value);
+        }
+        catch (OverflowException)
+        {
+            throw new JsonException("a number beyond the member's range");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+        writer.WriteNumberValue(long.CreateChecked(value));
 }
 
 /// <summary>A player's public record.</summary>

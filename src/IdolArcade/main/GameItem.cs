@@ -225,25 +225,28 @@ public sealed class GameItem : Component, ILayoutLoaded
         BackendController.Instance?.UpdateMission(m, null);
     }
 
-    /// <summary>The reward button: pays the reward once, then the mission is replaced by a new one.</summary>
+    /// <summary>
+    /// The reward button: pays the reward once and replaces the mission with a new one, both in one
+    /// write. A failed write changes nothing, here or on the server, and the button can be tapped again.
+    /// </summary>
     public void OnGetMissionRewardBtn()
     {
         var m = current;
         if (m == null || m.Value < m.Goal || claiming) return;
         var backend = BackendController.Instance;
-        if (backend == null) return;
+        var random = Scene?.Random ?? GameApp.Current?.Scene.Random;
+        if (backend == null || random == null) return;
         claiming = true;
         ShowProgress();
         AppManager.Loading?.SetActive(true);
-        // a failed coin write still counts on the device, and the mission is replaced either way
-        backend.AddCoin(m.Reward, _ =>
+        var next = BackendController.NewMission(type, random);
+        backend.ClaimMission(m, next, ok =>
         {
             AppManager.Loading?.SetActive(false);
-            backend.RemoveMission(m, () =>
-            {
-                claiming = false;
-                if (!IsDestroyed && ReferenceEquals(current, m)) mission = null;
-            });
+            claiming = false;
+            if (IsDestroyed || !ReferenceEquals(current, m)) return;
+            if (ok) mission = next;
+            else ShowProgress();
         });
     }
 

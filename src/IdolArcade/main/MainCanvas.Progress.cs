@@ -13,7 +13,7 @@ namespace IdolArcade.Main;
 // Levels from the vote totals, the activity records and their upload at quit.
 public sealed partial class MainCanvas
 {
-    /// <summary>Pending activity records kept on the device between runs.</summary>
+    /// <summary>The records file of earlier versions, shared by every account; read once, then left to its owner.</summary>
     public const string ACHV_FILE = "ACHV.json";
     /// <summary>Where an unreadable records file is moved, so it neither blocks the load nor gets lost.</summary>
     public const string ACHV_BAD_FILE = "ACHV.unreadable.json";
@@ -32,8 +32,10 @@ public sealed partial class MainCanvas
     internal IMonotonicClock quitClock = new StopwatchClock();
     internal IDeviceFiles? achvFiles;
 
-    // the file was merged into this run's records: it goes once they reach the server
-    private bool achvFileRestored;
+    // the file merged into this run's records (or written for them): it goes once they reach the server
+    private string? achvRestoredFile;
+    // whose records that file holds: another account's upload never removes it
+    private string? achvRestoredOwner;
     // every pending record is either on the server or in the file
     private bool achvSettled;
     private bool appOverRunning;
@@ -42,6 +44,28 @@ public sealed partial class MainCanvas
     private IDeviceFiles AchvFiles => achvFiles ??= new DeviceFiles(AppManager.SaveFolder);
 
     private ILogger ProgressLog => AppLog.For(nameof(MainCanvas));
+
+    /// <summary>
+    /// Pending activity records of one account, kept on the device between runs: one file per account,
+    /// so one account's quit never overwrites another's records. None for an id that is not a safe file name.
+    /// </summary>
+    public static string? AchvFileOf(string uid)
+    {
+        if (uid.Length is 0 or > 128) return null;
+        foreach (var c in uid)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return null;
+        return "ACHV_" + uid + ".json";
+    }
+
+    /// <summary>
+    /// Forgets which records file this run restored or wrote; called when the account changes, so the
+    /// next account's upload never removes a file that holds the last one's records.
+    /// </summary>
+    public void ResetAchvFileState()
+    {
+        achvRestoredFile = achvRestoredOwner = null;
+        achvSettled = false;
+    }
 
     // ---- votes and the level ----
 
@@ -114,42 +138,29 @@ public sealed partial class MainCanvas
     /// </summary>
     public void RestoreAchv()
     {
-        string? text;
-        try
+        var me = MyId;
+        var own = AchvFileOf(me);
+        if (own == null)
         {
-            var size = AchvFiles.List().FirstOrDefault(f => f.Name == ACHV_FILE).Size;
-            if (size > MaxAchvFileBytes)
+            ProgressLog.LogWarning("no records file for a player id that is not a safe file name");
+            return;
+        }
+        // the own file first; the shared file of earlier versions only when there is none
+        if (ReadAchvFile(own) is { } mine) Merge(own, mine);
+        else if (ReadAchvFile(ACHV_FILE) is { } shared)
+        {
+            if (shared.TryGetValue(OwnerKey, out var owner) && !string.IsNullOrEmpty(owner) && owner != me)
             {
-                // records never grow this big: whatever it is, it is not read into memory, nor removed
-                ProgressLog.LogWarning("pending activity records file of {Size} bytes left unread", size);
+                // another account's records wait for that account's next load
+                ProgressLog.LogInformation("pending activity records belong to another account; kept for it");
                 return;
             }
-            text = AchvFiles.ReadAllText(ACHV_FILE);
+            Merge(ACHV_FILE, shared);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ProgressLog.LogWarning("pending activity records not read: {Reason}", e.Message);
-            return;
-        }
-        if (string.IsNullOrWhiteSpace(text)) return;
-        Dictionary<string, string> saved;
-        try
-        {
-            saved = JsonDic<string, string>.FromJson(text).ToDictionary();
-        }
-        catch (JsonException)
-        {
-            ProgressLog.LogWarning("pending activity records unreadable; moved to {File}", ACHV_BAD_FILE);
-            MoveAside(text);
-            return;
-        }
-        var me = MyId;
-        if (saved.TryGetValue(OwnerKey, out var owner) && !string.IsNullOrEmpty(owner) && owner != me)
-        {
-            // another account's records wait for that account's next load
-            ProgressLog.LogInformation("pending activity records belong to another account; kept for it");
-            return;
-        }
+    }
+
+    private void Merge(string file, Dictionary<string, string> saved)
+    {
         var restored = 0;
         foreach (var (key, value) in saved)
         {
@@ -159,9 +170,43 @@ public sealed partial class MainCanvas
             newAchvDic[key] = merged;
             restored++;
         }
-        achvFileRestored = true;
+        achvRestoredFile = file;
+        achvRestoredOwner = MyId;
         if (restored > 0) achvSettled = false;
         ProgressLog.LogInformation("{Count} pending activity records restored", restored);
+    }
+
+    /// <summary>The records of one file, or none when it is missing, too big or unreadable (that one is moved aside).</summary>
+    private Dictionary<string, string>? ReadAchvFile(string file)
+    {
+        string? text;
+        try
+        {
+            var size = AchvFiles.List().FirstOrDefault(f => f.Name == file).Size;
+            if (size > MaxAchvFileBytes)
+            {
+                // records never grow this big: whatever it is, it is not read into memory, nor removed
+                ProgressLog.LogWarning("pending activity records file of {Size} bytes left unread", size);
+                return null;
+            }
+            text = AchvFiles.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ProgressLog.LogWarning("pending activity records not read: {Reason}", e.Message);
+            return null;
+        }
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return JsonDic<string, string>.FromJson(text).ToDictionary();
+        }
+        catch (JsonException)
+        {
+            ProgressLog.LogWarning("pending activity records unreadable; moved to {File}", ACHV_BAD_FILE);
+            MoveAside(file, text);
+            return null;
+        }
     }
 
     /// <summary>
@@ -348,12 +393,12 @@ public sealed partial class MainCanvas
             foreach (var (key, value) in sent)
                 // a record changed after it was sent is still pending
                 if (newAchvDic.TryGetValue(key, out var now) && (object)now == value) newAchvDic.Remove(key);
-            if (achvFileRestored)
+            if (achvRestoredFile is { } file && achvRestoredOwner == MyId)
             {
                 try
                 {
-                    AchvFiles.Delete(ACHV_FILE);
-                    achvFileRestored = false;
+                    AchvFiles.Delete(file);
+                    achvRestoredFile = achvRestoredOwner = null;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -373,26 +418,44 @@ public sealed partial class MainCanvas
     {
         var all = new Dictionary<string, string>(achvDic, StringComparer.Ordinal);
         var me = MyId;
-        if (me.Length > 0) all[OwnerKey] = me;
+        var file = AchvFileOf(me);
+        if (file == null)
+        {
+            ProgressLog.LogError("activity records could not be kept on the device: the player id is not a safe file name");
+            return;
+        }
+        all[OwnerKey] = me;
         try
         {
-            AchvFiles.WriteAllText(ACHV_FILE, new JsonDic<string, string>(all).ToJson());
-            // the file now holds this run's records: the next start restores it, and a later upload removes it
-            achvFileRestored = true;
-            achvSettled = true;
+            AchvFiles.WriteAllText(file, new JsonDic<string, string>(all).ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ProgressLog.LogError("activity records could not be kept on the device: {Reason}", e.Message);
+            return;
         }
+        // the own file now holds this run's records, the old shared file's too when that was restored
+        if (achvRestoredFile == ACHV_FILE && achvRestoredOwner == me)
+        {
+            try { AchvFiles.Delete(ACHV_FILE); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // left behind, it is merged again only while the own file is missing: harmless
+                ProgressLog.LogWarning("old activity records file not deleted: {Reason}", e.Message);
+            }
+        }
+        // the next start restores it, and a later upload removes it
+        achvRestoredFile = file;
+        achvRestoredOwner = me;
+        achvSettled = true;
     }
 
-    private void MoveAside(string text)
+    private void MoveAside(string file, string text)
     {
         try
         {
             AchvFiles.WriteAllText(ACHV_BAD_FILE, text);
-            AchvFiles.Delete(ACHV_FILE);
+            AchvFiles.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

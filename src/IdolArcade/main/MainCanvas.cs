@@ -51,6 +51,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public static Dictionary<string, string> newAchvDic = new();
 
     public bool energyTimer_Running;
+    // the seconds the running countdown shows
+    private int energyRemain;
 
     /// <summary>Set once the player's data is loaded; the start-up screen waits for it.</summary>
     public bool CompleteLoaded;
@@ -197,7 +199,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                 newPlayer = true;
                 publicUser = User.NewPlayer(backend.MyUID);
                 privateUser = new PrivateUser();
-                backend.SetUserData(publicUser, privateUser, _ => arrived = true);
+                backend.StoreNewPlayer(publicUser, privateUser, () => arrived = true);
                 return;
             }
             ReadPlayerNode(snapshot);
@@ -240,10 +242,10 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
             switch (child.Key)
             {
                 case "Pub":
-                    publicUser = RecordJson.TryRead<User>(child.GetRawJsonValue()) ?? User.NewPlayer(BackendController.Instance!.MyUID);
+                    publicUser = ReadOwnRecord(child, () => User.NewPlayer(BackendController.Instance!.MyUID));
                     break;
                 case "Prvt":
-                    privateUser = RecordJson.TryRead<PrivateUser>(child.GetRawJsonValue()) ?? new PrivateUser();
+                    privateUser = ReadOwnRecord(child, () => new PrivateUser());
                     break;
                 case "Vote":
                     foreach (var v in child.Children)
@@ -269,6 +271,19 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         }
     }
 
+    /// <summary>
+    /// One of the player's own records. A member of the wrong kind keeps its default and the others are
+    /// kept: falling back to a whole new record would let the next write put 5000 coins over the real balance.
+    /// </summary>
+    private T ReadOwnRecord<T>(Cloud.Database.DataSnapshot child, Func<T> make) where T : class
+    {
+        var record = RecordJson.ReadMembers(child.GetRawJsonValue(), make, out var bad);
+        // names only: the values of the private record are the player's own
+        if (record == null) logger.LogWarning("stored {Record} record is not an object; loaded as new", child.Key);
+        else if (bad.Count > 0) logger.LogWarning("stored {Record} record has unreadable members {Members}; they load as defaults", child.Key, string.Join(",", bad));
+        return record ?? make();
+    }
+
     /// <summary>Empties every per-account collection (a log-in to another account must not carry them over).</summary>
     public void ClearAccountState()
     {
@@ -278,6 +293,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         playedWorldCups.Clear();
         achvDic.Clear();
         newAchvDic = new Dictionary<string, string>();
+        ResetAchvFileState();
         publicUser = new User();
         privateUser = new PrivateUser();
         avatarView.Init();
@@ -327,6 +343,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
             while (remain > 0 && privateUser.Energy < RefillCap)
             {
                 remain--;
+                energyRemain = remain;
                 energyTimeText.Text = CacheString.ToTimeString(remain / 60) + COLON + CacheString.ToTimeString(remain % 60);
                 yield return second;
             }
@@ -338,6 +355,18 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         }
         energyTimeText.Text = MAX;
         energyTimer_Running = false;
+    }
+
+    /// <summary>
+    /// The time stamp for a heart change at <paramref name="now"/>. While the countdown runs the stamp is
+    /// set back by the part of it already counted, so the refill by time after a restart resumes the
+    /// countdown where it was instead of starting a full one (the shown seconds: a part-second is the player's).
+    /// </summary>
+    public long EnergyStamp(DateTime now)
+    {
+        if (!energyTimer_Running) return now.Ticks;
+        var counted = Math.Clamp(energyTime - energyRemain, 0, energyTime) * TimeSpan.TicksPerSecond;
+        return now.Ticks > counted ? now.Ticks - counted : now.Ticks;
     }
 
     // ---- the day, the profile, the back key ----

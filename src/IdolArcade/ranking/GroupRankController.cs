@@ -55,6 +55,21 @@ public abstract class GroupRankController : Component, ILayoutLoaded
 
     public abstract void Load();
 
+    private int readRequest;
+
+    /// <summary>
+    /// Starts a read of the points: the answer to apply them with. Reads may answer out of order; only the
+    /// newest one's answer is shown, an older one landing later is dropped.
+    /// </summary>
+    public Action<IReadOnlyDictionary<string, long>> BeginRead()
+    {
+        var request = ++readRequest;
+        return points =>
+        {
+            if (request == readRequest) Apply(points);
+        };
+    }
+
     /// <summary>Builds the list from the stored points and lays out the rows.</summary>
     public void Apply(IReadOnlyDictionary<string, long> points)
     {
@@ -131,8 +146,9 @@ public sealed class WeekRankController : GroupRankController
 
     public override void Load()
     {
-        if (FixturePoints != null) Apply(FixturePoints);
-        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => Apply(BackendController.PointsOf(snapshot)));
+        var answer = BeginRead();
+        if (FixturePoints != null) answer(FixturePoints);
+        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => answer(BackendController.PointsOf(snapshot)));
     }
 }
 
@@ -152,7 +168,8 @@ public sealed class TotalRankController : GroupRankController
     public override void Load()
     {
         LoadCount++;
-        if (FixturePoints != null) Apply(FixturePoints);
-        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => Apply(BackendController.PointsOf(snapshot)));
+        var answer = BeginRead();
+        if (FixturePoints != null) answer(FixturePoints);
+        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => answer(BackendController.PointsOf(snapshot)));
     }
 }

@@ -37,7 +37,10 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
     /// <summary>Coins the window counts with; the main screen's copy unless set (the gallery).</summary>
     public long? CoinsOverride;
 
-    private long Coins => CoinsOverride ?? (MainCanvas.Exists ? MainCanvas.Instance!.Coin : 0);
+    /// <summary>Coins of votes sent and not yet answered: they are paid only on the answer, so not offered again.</summary>
+    public long CoinsInFlight { get; private set; }
+
+    private long Coins => Math.Max(0, (CoinsOverride ?? (MainCanvas.Exists ? MainCanvas.Instance!.Coin : 0)) - CoinsInFlight);
 
     public override void OnLayoutLoaded()
     {
@@ -93,8 +96,11 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         var backend = BackendController.InstanceOrNull;
         if (backend == null) return;
         AppManager.Loading?.SetActive(true);
+        CoinsInFlight += cost;
         backend.VoteRankingPoint(group, votes, ok =>
         {
+            // the device copy of the coins drops at once below, so the hold can go now
+            CoinsInFlight -= cost;
             AppManager.Loading?.SetActive(false);
             if (!ok)
             {

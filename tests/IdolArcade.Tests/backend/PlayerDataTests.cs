@@ -205,26 +205,40 @@ public class PlayerDataTests
         Assert.Equal(["b", "c"], list.Select(p => p.Key));
     }
 
-    [Fact]
-    public async Task A_failed_new_player_write_leaves_nothing_half_made_and_a_missing_record_loads_as_defaults()
+    // failed new-player writes → whether the player saw the network notice while the start-up waited
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(5, 1)] // past the counted tries
+    public async Task A_failed_new_player_write_is_tried_again_until_the_node_is_complete(int failures, int notices)
     {
         using var f = new GameFixture();
-        f.App.CloudLink.FailWhen = op => op == "SetUserData";
+        var failed = 0;
+        f.App.CloudLink.FailWhen = op => op == "SetUserData" && failed++ < failures;
         f.StartToMain();
         var me = f.Backend.UserPath(f.Backend.MyUID)!;
-        // both records or neither (missions made afterwards may still be there)
-        Assert.False((await f.Backend.Ref(me + "/Pub").GetValueAsync()).Exists);
-        Assert.False((await f.Backend.Ref(me + "/Prvt").GetValueAsync()).Exists);
-        Assert.Equal(5000, MainCanvas.Instance!.Coin); // the device goes on with the defaults
+        Assert.Equal($$"""{"Achv":"","Lev":1,"Mes":"","Nic":"","P1":"","P2":"LOCK","UID":"{{f.Backend.MyUID}}"}""", await Raw(f, me + "/Pub"));
+        // a plain write after the start-up lands in the complete record
+        Assert.True(Wait<bool>(f, cb => { f.Backend.AddCoin(1, cb); return true; }));
+        Assert.Equal("""{"CR_SP":0,"Coin":5001,"Energy":10,"LastCheckedDate":"","LastEnergyUsedTime":0}""", await Raw(f, me + "/Prvt"));
+        Assert.Equal(failures + 1, failed);
+        Assert.Equal(notices, f.Backend.NetworkNoticeCount);
+    }
 
-        // a node with only its public part (left by an older build) loads the private part as defaults
-        f.App.CloudLink.FailWhen = null;
+    [Fact]
+    public async Task A_node_with_only_its_public_record_loads_the_private_one_as_defaults()
+    {
+        using var f = new GameFixture();
+        f.StartToMain();
+        var me = f.Backend.UserPath(f.Backend.MyUID)!;
+        // left by an older build
+        await f.Backend.Ref(me + "/Prvt").RemoveValueAsync();
         await f.Backend.Ref(me + "/Pub").SetRawJsonValueAsync("""{ "UID": "x", "Nic": "별" }""");
+        MainCanvas.Instance!.Coin = 123;
         var loaded = false;
         MainCanvas.Instance.StartTask(Load(MainCanvas.Instance, () => loaded = true));
         Assert.True(f.StepUntil(() => loaded));
         Assert.Equal("별", MainCanvas.Instance.Nic);
-        Assert.Equal(10, MainCanvas.Instance.Energy);
+        Assert.Equal((5000L, 10), (MainCanvas.Instance.Coin, MainCanvas.Instance.Energy));
     }
 
     private static IEnumerator<object?> Load(MainCanvas main, Action done)

@@ -10,13 +10,17 @@ namespace IdolArcade.Tests.Main;
 
 public class AchvTests
 {
-    private static string FileIn(string folder) => Path.Combine(folder, MainCanvas.ACHV_FILE);
+    /// <summary>The records file of an account, or the old shared one without an account.</summary>
+    private static string FileIn(string folder, string? uid = null) =>
+        Path.Combine(folder, uid == null ? MainCanvas.ACHV_FILE : MainCanvas.AchvFileOf(uid)!);
 
-    private static Dictionary<string, string> ReadFile(string folder) =>
-        JsonDic<string, string>.FromJson(File.ReadAllText(FileIn(folder))).ToDictionary();
+    private static string FileOf(GameFixture f) => FileIn(f.DataFolder, f.Backend.MyUID);
 
-    private static void WriteFile(string folder, Dictionary<string, string> records) =>
-        File.WriteAllText(FileIn(folder), new JsonDic<string, string>(records).ToJson());
+    private static Dictionary<string, string> ReadFile(string path) =>
+        JsonDic<string, string>.FromJson(File.ReadAllText(path)).ToDictionary();
+
+    private static void WriteFile(string path, Dictionary<string, string> records) =>
+        File.WriteAllText(path, new JsonDic<string, string>(records).ToJson());
 
     /// <summary>Counts the uploads and answers them as the test says (null: never).</summary>
     private sealed class Uploads(bool? answer)
@@ -73,7 +77,7 @@ public class AchvTests
         Home.AppOver();
         Assert.True(f.App.HasQuit);
         Assert.Equal(0, uploads.Count);
-        Assert.False(File.Exists(FileIn(f.DataFolder)));
+        Assert.False(File.Exists(FileOf(f)));
     }
 
     [Fact]
@@ -89,7 +93,7 @@ public class AchvTests
         Assert.True(f.StepUntil(() => f.App.HasQuit));
         // read straight from the store: the services of the quit game are closed
         Assert.Equal("""{"Commu":{"A":"2026-01-02,1,0,0,0"},"Quiz":{"A":"1,2","B":"5"}}""", Stored(f.DataFolder, uid, me + "/Achv"));
-        Assert.False(File.Exists(FileIn(f.DataFolder)));
+        Assert.False(File.Exists(FileOf(f)));
     }
 
     [Theory]
@@ -107,7 +111,7 @@ public class AchvTests
         Assert.Equal(answer == null, !f.App.HasQuit);
         Assert.True(f.StepUntil(() => f.App.HasQuit, maxFrames: 40));
         Assert.Equal(1, uploads.Count);
-        var saved = ReadFile(f.DataFolder);
+        var saved = ReadFile(FileOf(f));
         Assert.Equal("1,2", saved["/Quiz/A"]);
         Assert.Equal("8", saved["/Face/B"]);
     }
@@ -139,7 +143,7 @@ public class AchvTests
                 first.App.Network.IsReachable = false;
                 Home.AppOver();
                 Assert.True(first.StepUntil(() => first.App.HasQuit));
-                Assert.Equal("1,2", ReadFile(folder)["/Quiz/A"]);
+                Assert.Equal("1,2", ReadFile(FileIn(folder, uid))["/Quiz/A"]);
             }
             // meanwhile the server learnt more, from another device
             SetStored(folder, uid, me + "/Achv/Quiz/A", "3");
@@ -148,11 +152,11 @@ public class AchvTests
             using var second = Start(folder);
             Assert.Equal("3,1,2", Home.GetAchv("Quiz", "A"));
             Assert.Equal("3,1,2", MainCanvas.newAchvDic["/Quiz/A"]);
-            Assert.True(File.Exists(FileIn(folder)), "the file went before anything was uploaded");
+            Assert.True(File.Exists(FileIn(folder, uid)), "the file went before anything was uploaded");
 
             Home.AppOver();
             Assert.True(second.StepUntil(() => second.App.HasQuit));
-            Assert.False(File.Exists(FileIn(folder)));
+            Assert.False(File.Exists(FileIn(folder, uid)));
             Assert.Equal("\"3,1,2\"", Stored(folder, uid, me + "/Achv/Quiz/A"));
         }
         finally
@@ -165,7 +169,7 @@ public class AchvTests
     public void A_restored_file_survives_a_run_whose_upload_fails_again()
     {
         using var f = Start();
-        WriteFile(f.DataFolder, new() { ["/Quiz/A"] = "1,2", ["/Face/B"] = "4", ["UID"] = f.Backend.MyUID });
+        WriteFile(FileIn(f.DataFolder), new() { ["/Quiz/A"] = "1,2", ["/Face/B"] = "4", ["UID"] = f.Backend.MyUID });
         MainCanvas.achvDic["/Quiz/A"] = "9";
         Home.RestoreAchv();
         Assert.Equal("9,1,2", Home.GetAchv("Quiz", "A"));
@@ -173,8 +177,10 @@ public class AchvTests
         new Uploads(false).Hook(Home);
         Home.AppOver();
         Assert.True(f.StepUntil(() => f.App.HasQuit));
-        var saved = ReadFile(f.DataFolder);
+        // the old shared file moved into the account's own one
+        var saved = ReadFile(FileOf(f));
         Assert.Equal(("9,1,2", "4"), (saved["/Quiz/A"], saved["/Face/B"]));
+        Assert.False(File.Exists(FileIn(f.DataFolder)));
     }
 
     [Theory]
@@ -205,7 +211,7 @@ public class AchvTests
     public void Another_accounts_file_is_neither_restored_nor_removed()
     {
         using var f = Start();
-        WriteFile(f.DataFolder, new() { ["/Quiz/A"] = "1,2", ["UID"] = "someone-else" });
+        WriteFile(FileIn(f.DataFolder), new() { ["/Quiz/A"] = "1,2", ["UID"] = "someone-else" });
         Home.RestoreAchv();
         Assert.Null(Home.GetAchv("Quiz", "A"));
         Assert.Empty(MainCanvas.newAchvDic);
@@ -230,7 +236,7 @@ public class AchvTests
         f.App.Quit();
         Assert.Equal(1, uploads.Count);
         Assert.Equal("1,2", uploads.Last!["/Quiz/A"]);
-        Assert.Equal(file, File.Exists(FileIn(f.DataFolder)));
+        Assert.Equal(file, File.Exists(FileOf(f)));
     }
 
     [Fact]
@@ -241,7 +247,7 @@ public class AchvTests
         Home.SetAchv("IntroSong", "A", "3");
         f.App.Network.IsReachable = false;
         f.App.Quit();
-        Assert.Equal("3", ReadFile(f.DataFolder)["/IntroSong/A"]);
+        Assert.Equal("3", ReadFile(FileOf(f))["/IntroSong/A"]);
     }
 
     [Fact]
@@ -252,7 +258,7 @@ public class AchvTests
         Home.HookQuit();
         Home.SetAchv("Face", "C", "1,4");
         f.App.Quit();
-        Assert.False(File.Exists(FileIn(f.DataFolder)));
+        Assert.False(File.Exists(FileOf(f)));
         Assert.Equal("\"1,4\"", Stored(f.DataFolder, uid, me + "/Achv/Face/C"));
     }
 }

@@ -97,20 +97,6 @@ public class MissionTests
         Assert.Same(m, item.mission);
     }
 
-    [Fact]
-    public void A_failed_coin_write_still_counts_on_the_device_and_the_mission_is_replaced()
-    {
-        using var f = Start();
-        var item = Item(TypeOfGame.ZoomedInFace);
-        var coins = Home.Coin;
-        var done = Given(f, TypeOfGame.ZoomedInFace, "ClearRound", 30, 30, reward: 3000);
-        f.App.CloudLink.FailWhen = op => op is "SetCoin" or "RemoveMission";
-        item.OnGetMissionRewardBtn();
-        Assert.True(f.StepUntil(() => item.mission != null && !ReferenceEquals(item.mission, done)));
-        Assert.Equal(coins + 3000, Home.Coin);
-        Assert.False(AppManager.Loading!.ActiveSelf);
-    }
-
     [Theory]
     [InlineData(null)]                                                                       // none stored
     [InlineData("""{"Key":"Quiz","Name":"ClearRound","Goal":0,"Value":0,"Reward":3000}""")]  // would pay at once

@@ -13,12 +13,17 @@ public class FanRankTests
     public static TheoryData<string, string, long, string?, long?> Steps => new()
     {
         { "null", "me", 5, "me:5", null },
-        { """{"x":{"UID":"a","Point":3}}""", "me", 5, "me:5", null },             // not a list: start over
+        { """{"x":{"UID":"a","Point":3}}""", "me", 5, "a:3,me:5", null },         // a map is read whatever its keys
+        // one entry removed: the keys have a gap, and every other fan stays
+        { """{"0":{"UID":"a","Point":3},"1":{"UID":"b","Point":4},"3":{"UID":"c","Point":6}}""", "me", 5, "a:3,b:4,c:6,me:5", null },
+        { "[{\"UID\":\"a\",\"Point\":3},{\"UID\":\"b\",\"Point\":4},{\"UID\":\"a\",\"Point\":7}]", "me", 5, "a:7,b:4,me:5", null }, // a doubled fan keeps its higher point
+        { "[{\"UID\":\"me\",\"Point\":9},{\"UID\":\"a\",\"Point\":3},{\"UID\":\"me\",\"Point\":2}]", "me", 4, "a:3,me:9", null }, // a total never goes down
+        { "7", "me", 5, "me:5", null },                                          // not a list at all: start over
         { "[{\"UID\":\"a\",\"Point\":3},7,{\"UID\":\"me\",\"Point\":2}]", "me", 4, "a:3,me:4", null }, // skips non-objects, moves me to the end
         { Full(100, 100, 150), "me", 120, Rest(100, 150, "me:120"), 100 },     // the earliest lowest goes
         { Full(100, 100, 150), "me", 99, null, 100 },                           // below the cut-line: abort
         { Full(100, 100, 150), "me", 100, Rest(100, 150, "me:100"), 100 },     // equal to it enters
-        { FullWithMe(), "me", 1, FullWithMeAfter(), null },                     // already listed: no eviction even when lowest
+        { FullWithMe(), "me", 1, FullWithMeAfter(), null },                     // already listed: no eviction, and the stored higher total stays
     };
 
     // 50 entries: f0 and f1 hold the low points, the rest 'high'
@@ -32,7 +37,7 @@ public class FanRankTests
         JsonSerializer.Serialize(Enumerable.Range(0, 50).Select(i => new { UID = i == 3 ? "me" : "f" + i, Point = 10L + i }));
 
     private static string FullWithMeAfter() =>
-        string.Join(",", Enumerable.Range(0, 50).Where(i => i != 3).Select(i => "f" + i + ":" + (10 + i)).Append("me:1"));
+        string.Join(",", Enumerable.Range(0, 50).Where(i => i != 3).Select(i => "f" + i + ":" + (10 + i)).Append("me:13"));
 
     [Theory]
     [MemberData(nameof(Steps))]

@@ -72,6 +72,21 @@ public class RankTabTests
         Assert.True(f.StepUntil(() => week.list.Count > 0 && week.list[0].Name == "B" && week.list[0].Point == 3));
     }
 
+    [Fact]
+    public void An_older_read_answering_after_a_newer_one_is_dropped()
+    {
+        using var f = Start();
+        var tab = OpenVotes(f).weekRankController;
+        var older = tab.BeginRead();
+        var newer = tab.BeginRead();
+        newer(new Dictionary<string, long> { ["B"] = 8 });
+        older(new Dictionary<string, long> { ["B"] = 3, ["C"] = 9 });
+        Assert.Equal("B:8@1,A:0@2,C:0@2,D:0@2", Rows(tab));
+        // a read after both is shown again
+        tab.BeginRead()(new Dictionary<string, long> { ["D"] = 1 });
+        Assert.Equal("D:1@1,A:0@2,B:0@2,C:0@2", Rows(tab));
+    }
+
     private static string PathOf(IdolArcade.Platform.Scene.Node n)
     {
         var parts = new List<string>();

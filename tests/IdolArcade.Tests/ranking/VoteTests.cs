@@ -51,6 +51,41 @@ public class VoteTests
         Assert.Equal(11, Stored(f, "Rank/Total/A"));
     }
 
+    // a total this device never read: a whole number another device stored, or one written as a fraction
+    [Theory]
+    [InlineData("100", 105)]
+    [InlineData("420.0", 425)]
+    public async Task A_vote_adds_to_the_stored_total_even_when_the_device_did_not_know_it(string stored, long after)
+    {
+        using var f = Start();
+        Assert.True(Vote(f, "A", 10));
+        await f.Backend.Ref(MyVotePath(f, "A")).SetRawJsonValueAsync(stored);
+        Assert.True(Vote(f, "A", 5));
+        Assert.Equal(after, Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(after, Player.GetVotes("A"));
+        // the fan ranking hears the same total
+        Assert.Equal(after, (await f.Backend.Ref("Rank/Fan/A").GetValueAsync()).Child("0/Point").Value);
+        Assert.Equal(15, Stored(f, "Rank/Total/A"));
+    }
+
+    // a date format that makes no valid key, or that is no format at all
+    [Theory]
+    [InlineData("yyyy.MM.dd")]
+    [InlineData("\\")]
+    public void A_vote_that_cannot_name_its_week_answers_false_and_keeps_nothing(string format)
+    {
+        using var f = Start();
+        AppManager.APP_SETTING!.DateFomat = format;
+        Assert.False(Vote(f, "A", 5));
+        Assert.True(Stored(f, "Rank/Total/A") is null or 0);
+        Assert.Null(Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(0, Player.GetVotes("A"));
+        // the gate is free again: a vote with a good format goes through
+        AppManager.APP_SETTING.DateFomat = "yyyy-MM-dd";
+        Assert.True(Vote(f, "A", 2));
+        Assert.Equal(2, Stored(f, MyVotePath(f, "A")));
+    }
+
     [Theory]
     [InlineData("2024-12-29 23:59:59", "2024-12-23")]
     [InlineData("2024-12-30 00:00:00", "2024-12-30")]
@@ -125,5 +160,37 @@ public class VoteTests
         f.Host.Step(10);
         Assert.Equal(1_000, Player.Coin);
         Assert.Equal(0, Player.GetVotes("A"));
+    }
+
+    [Fact]
+    public void Coins_of_votes_in_flight_are_not_offered_again()
+    {
+        using var f = Start(1_000);
+        var w = VoteWindow.Instance!;
+        // no frame runs between these calls, so the first vote has not answered yet
+        w.Show("A");
+        w.voteInput.Text = "6";
+        w.OnSubmit();
+        w.Show("A");
+        Assert.Equal(4, w.maxVote);
+        w.voteInput.Text = "6";
+        Assert.Equal(4, w.amount);
+        w.OnSubmit();
+        Assert.True(f.StepUntil(() => Player.GetVotes("A") == 10 && Player.Coin == 0));
+        w.Show("A");
+        Assert.Equal(0, w.maxVote);
+        w.Hide();
+
+        // a failed vote gives its coins back to the window
+        Player.Coin = 1_000;
+        f.App.CloudLink.FailWhen = op => op == "VoteTotal";
+        w.Show("A");
+        w.voteInput.Text = "4";
+        w.OnSubmit();
+        Assert.True(f.StepUntil(() => ErrorNoticeWindow.Instance!.IsShowing));
+        f.App.CloudLink.FailWhen = null;
+        w.Show("A");
+        Assert.Equal(10, w.maxVote);
+        Assert.Equal(1_000, Player.Coin);
     }
 }

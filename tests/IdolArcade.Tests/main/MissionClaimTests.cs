@@ -1,0 +1,55 @@
+using System.Globalization;
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Main;
+using static IdolArcade.Tests.Main.MainKit;
+
+namespace IdolArcade.Tests.Main;
+
+public class MissionClaimTests
+{
+    [Theory]
+    [InlineData(false)] // the write goes through: coins and the new mission together
+    [InlineData(true)]  // the write fails: neither changes, and a later tap pays once
+    public void The_reward_and_the_new_mission_are_written_together_or_not_at_all(bool failFirst)
+    {
+        using var f = Start();
+        var item = Item(TypeOfGame.Quiz);
+        var done = new Mission { Key = "Quiz", Name = "ClearRound", Goal = 30, Value = 30, Reward = 4000 };
+        var written = false;
+        f.Backend.MakeMission(done, _ => written = true);
+        Assert.True(f.StepUntil(() => written));
+        item.mission = done;
+        var coins = Home.Coin;
+        var storedCoins = Raw(f, MyNode(f) + "/Prvt/Coin");
+        var storedMission = Raw(f, MyNode(f) + "/Mission/Quiz");
+
+        var claims = 0;
+        f.App.CloudLink.FailWhen = op => op == "ClaimMission" && claims++ == 0 && failFirst;
+        item.OnGetMissionRewardBtn();
+        item.OnGetMissionRewardBtn(); // a second tap while the first is in flight
+        Assert.True(f.StepUntil(() => !AppManager.Loading!.ActiveSelf && (failFirst || !ReferenceEquals(item.mission, done))));
+
+        if (failFirst)
+        {
+            Assert.Equal(coins, Home.Coin);
+            Assert.Equal(storedCoins, Raw(f, MyNode(f) + "/Prvt/Coin"));
+            Assert.Equal(storedMission, Raw(f, MyNode(f) + "/Mission/Quiz"));
+            Assert.Same(done, item.mission);
+            Assert.True(item.rewardBtn!.Interactable, "a failed claim cannot be tried again");
+            Assert.True(f.Backend.NetworkNoticeCount > 0);
+            item.OnGetMissionRewardBtn();
+            Assert.True(f.StepUntil(() => !ReferenceEquals(item.mission, done)));
+        }
+
+        Assert.Equal(failFirst ? 2 : 1, claims);
+        var paid = (coins + 4000).ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(coins + 4000, Home.Coin);
+        Assert.Equal(paid, Raw(f, MyNode(f) + "/Prvt/Coin"));
+        var next = item.mission!;
+        var stored = RecordJson.TryRead<Mission>(Raw(f, MyNode(f) + "/Mission/Quiz"));
+        Assert.NotNull(stored);
+        Assert.Equal((next.Name, next.Goal, next.Reward, 0), (stored.Name, stored.Goal, stored.Reward, stored.Value));
+        Assert.False(item.rewardBtn!.Interactable);
+    }
+}
