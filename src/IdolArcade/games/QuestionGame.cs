@@ -69,6 +69,11 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     private int life = MAX_LIFE;
     private long answeredSerial = -1;
     private bool running;
+    // chosen groups that gave at least one playable item this run
+    private int playableGroups;
+
+    public const string Str_NoContentTitle = "문제를 불러오지 못했어요";
+    public const string Str_NoContentBody = "선택한 그룹에 아직 풀 수 있는 문제가 없어요.\n다른 그룹을 골라 주세요.";
     private bool backAsking;
     private bool retrying;
     private bool busyShown;
@@ -253,6 +258,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         ShowBusy(true);
         candidates.Clear();
         clearList.Clear();
+        playableGroups = 0;
         for (var i = 0; i < groupArr.Length; i++)
         {
             var group = groupArr[i];
@@ -269,8 +275,20 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
                 if (got == null) Logger.LogWarning("{Message}: {Group}", DataIsNull, group);
                 else Cookies[group] = items = Accept(group, got);
             }
-            if (items != null) candidates.AddRange(items);
+            if (items is { Count: > 0 })
+            {
+                candidates.AddRange(items);
+                playableGroups++;
+            }
             clearList[group] = ParseKeys(Main?.GetAchv(AchvKind, group));
+        }
+        if (candidates.Count == 0)
+        {
+            // nothing to play is no game: no heart is taken and no score is shown
+            Logger.LogWarning("no playable content in {Groups}: the game does not start", string.Join("/", groupArr));
+            NoticeWindow.Instance?.Show(new Notice { Title = Str_NoContentTitle, Body = Str_NoContentBody });
+            Hide();
+            yield break;
         }
         var backend = BackendController.InstanceOrNull;
         if (backend != null)
@@ -474,7 +492,8 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         StoreClearKeys();
         // the mission counts rounds answered right: twenty clean rounds are twenty
         GameItem.ReportMission(Game, title.successCnt, 0);
-        ScoreWindow.Instance?.Show(title, groupArr.Length - 1, this);
+        // the bonus counts the extra groups that had something to play, not every group chosen
+        ScoreWindow.Instance?.Show(title, Math.Max(0, playableGroups - 1), this);
     }
 
     /// <summary>The game's own clean-up at the end (loading signs, sounds).</summary>

@@ -106,6 +106,10 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         // an author id must name a player node ("Users"/first two characters/id)
         if (item.UID.Length is > 0 and < 2) return "its author id is too short";
         if (item.R.Length == 0) return "it has no right answer";
+        // four buttons, four different texts: a twin of the right answer would score a right tap as wrong
+        var answers = item.Answers().Select(a => a.Trim()).ToArray();
+        if (answers.Any(a => a.Length == 0)) return "an answer is empty";
+        if (answers.Distinct(StringComparer.Ordinal).Count() != answers.Length) return "two answers read the same";
         return null;
     }
 

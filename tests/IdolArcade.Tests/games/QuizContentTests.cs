@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using IdolArcade.App;
 using IdolArcade.Games;
 using IdolArcade.Main;
 
@@ -16,6 +17,11 @@ public class QuizContentTests
         noAnswer["R"] = "";
         var fractional = QuizRig.QuizJson("A", "7");
         fractional["RC"] = 1.5;
+        // two buttons with one text: the one not found first would count as wrong
+        var twin = QuizRig.QuizJson("A", "8");
+        twin["W2"] = twin["R"]!.GetValue<string>() + " ";
+        var blank = QuizRig.QuizJson("A", "9");
+        blank["W3"] = "  ";
         rig.PutData("A", new JsonObject
         {
             ["0"] = QuizRig.QuizJson("A", "0"),
@@ -26,6 +32,8 @@ public class QuizContentTests
             ["5,6"] = QuizRig.QuizJson("A", "5,6"),
             ["6"] = noAnswer,
             ["7"] = fractional,
+            ["8"] = twin,
+            ["9"] = blank,
         });
         // a group outside the catalogue is not played at all
         rig.PutQuizzes("ZZ", 3);
@@ -50,6 +58,8 @@ public class QuizContentTests
         Assert.Contains(game, l => l.StartsWith("Quiz/A/Data/3 skipped", StringComparison.Ordinal));
         Assert.Contains(game, l => l.StartsWith("Quiz/A/Data/5,6 skipped", StringComparison.Ordinal));
         Assert.Contains(game, l => l.StartsWith("Quiz/A/Data/6 skipped", StringComparison.Ordinal));
+        Assert.Contains(game, l => l.StartsWith("Quiz/A/Data/8 skipped", StringComparison.Ordinal));
+        Assert.Contains(game, l => l.StartsWith("Quiz/A/Data/9 skipped", StringComparison.Ordinal));
         Assert.Contains(game, l => l.Contains("group ZZ is not in the catalogue", StringComparison.Ordinal));
     }
 
@@ -101,20 +111,21 @@ public class QuizContentTests
         rig.WaitSummary();
         Assert.Equal(2, rig.ContentReads);
 
-        // a read that fails every time gives up after the retries; the game ends at once and nothing is kept
+        // a read that fails every time gives up after the retries; the game does not start and nothing is kept
         QuizCanvas.Cookies.Clear();
         var reads = 0;
         rig.F.App.CloudLink.FailWhen = op => op == "GetAllQuizData" && Interlocked.Increment(ref reads) > 0;
         rig.CloseSummary();
         rig.Open("A");
-        rig.WaitSummary();
+        Assert.True(rig.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf, 20_000));
+        Assert.False(rig.SummaryShown);
         Assert.Equal(1 + IdolArcade.Backend.BackendController.MaxRetry, reads);
         Assert.Equal(0, rig.Quiz.RoundsPlayed);
         Assert.False(QuizCanvas.Cookies.ContainsKey("A"));
         Assert.Contains(rig.Log.Lines, l => l.StartsWith(QuizCanvas.DataIsNull, StringComparison.Ordinal));
 
         rig.F.App.CloudLink.FailWhen = null;
-        rig.CloseSummary();
+        NoticeWindow.Instance!.Hide();
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
         Assert.Equal(2, QuizCanvas.Cookies["A"].Count);

@@ -74,7 +74,6 @@ public class QuizGameTests
     [InlineData(5, "RRRRRRRR", 5, "items", 5)]
     [InlineData(25, "RWRWRRW", 7, "lives", 4)]
     [InlineData(25, "TTTT", 3, "lives", 0)]
-    [InlineData(0, "R", 0, "items", 0)]
     [InlineData(25, "RB", 2, "back", 1)]
     public void A_game_ends_on_its_first_limit_and_reports_the_rounds_cleared(int items, string moves, int rounds, string end, int cleared)
     {
@@ -104,6 +103,29 @@ public class QuizGameTests
         Assert.Equal(hearts - 1, rig.Home.Energy);
         Assert.Equal(1, rig.Summary.ShownCount);
         Assert.False(q.IsRunning);
+    }
+
+    [Fact]
+    public void Groups_with_nothing_to_play_take_no_heart_and_earn_no_group_bonus()
+    {
+        using var rig = QuizRig.Start();
+        var hearts = rig.Home.Energy;
+        rig.Open("B");
+        Assert.True(rig.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf));
+        Assert.Equal(QuizCanvas.Str_NoContentTitle, NoticeWindow.Instance!.TitleText.Text);
+        rig.F.Host.Step(30);
+        Assert.False(rig.SummaryShown);
+        Assert.False(rig.Quiz.IsRunning);
+        Assert.Equal(hearts, rig.Home.Energy);
+        NoticeWindow.Instance.Hide();
+
+        // one group to play and one empty: the bonus counts only the group that played
+        rig.PutQuizzes("A", 3);
+        rig.Open("A/B");
+        rig.Play("RRR");
+        rig.WaitSummary();
+        Assert.Equal(hearts - 1, rig.Home.Energy);
+        Assert.Contains("(+0%) : + 0", rig.Summary.descText.Text);
     }
 
     [Theory]
