@@ -133,9 +133,11 @@ public sealed partial class BackendController
         ArgumentNullException.ThrowIfNull(callback);
         var store = Storage;
         var path = AvatarPath(MyUID, size);
-        if (store == null || path == null || imageBytes is not { Length: > 0 })
+        // other players read avatars up to MaxAvatarBytes: a longer one would be stored and never seen
+        if (store == null || path == null || imageBytes is not { Length: > 0 and <= MaxAvatarBytes })
         {
-            logger.LogWarning("avatar not uploaded: {Reason}", store == null ? "the backend is not set up" : path == null ? "no usable player id or size" : "no picture");
+            logger.LogWarning("avatar not uploaded: {Reason}", store == null ? "the backend is not set up" : path == null ? "no usable player id or size"
+                : imageBytes is { Length: > MaxAvatarBytes } ? "the picture is longer than other players can read" : "no picture");
             Post(() => callback(false));
             return;
         }

@@ -288,6 +288,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     internal static byte[] EncodeAvatar(Texture cut, int size)
     {
         var pixels = cut.Pixels ?? throw new ObjectDisposedException(cut.Name, "the picture has been released");
+        // at 512 a side even pure noise stays below what other players can read
         return PictureCodec.EncodeJpeg(PictureOps.ScaleToLongestSide(pixels, size), JpegQuality);
     }
 

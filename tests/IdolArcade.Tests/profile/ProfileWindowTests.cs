@@ -188,6 +188,25 @@ public class ProfileWindowTests
     }
 
     [Fact]
+    public void An_avatar_always_fits_what_other_players_can_read_and_a_longer_one_is_refused()
+    {
+        using var f = Start(1000);
+        // noise is the hardest picture to compress
+        var noise = new PixelBuffer(512, 512);
+        new Random(3).NextBytes(noise.Pixels);
+        for (var i = 3; i < noise.Pixels.Length; i += 4) noise.Pixels[i] = 255;
+        var bytes = ProfileWindow.EncodeAvatar(new Texture("noise", noise), ProfileWindow.AvatarSize);
+        Assert.InRange(bytes.Length, 1, BackendController.MaxAvatarBytes);
+
+        var tooLong = PictureCodec.EncodeJpeg(noise, 100);
+        bool? stored = null;
+        f.Backend.UploadAvatar(tooLong, 512, ok => stored = ok);
+        Assert.True(f.StepUntil(() => stored != null));
+        Assert.False(stored);
+        Assert.Null(StoredBytes(f, 512));
+    }
+
+    [Fact]
     public void Closing_the_window_after_the_answer_still_finishes_the_upload_and_charges_once()
     {
         using var f = Start(1000);
