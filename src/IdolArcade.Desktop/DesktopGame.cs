@@ -135,7 +135,7 @@ public sealed class DesktopGame : Game
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var written = IdolArcade.World.SamplePictures.EnsureIn(Path.Combine(dataFolder, IdolArcade.World.SamplePictures.FolderName));
+            var written = IdolArcade.World.SamplePictures.EnsureIn(Path.Combine(dataFolder, IdolArcade.Photos.PictureFiles.SampleFolderName));
             if (written > 0) logger.LogInformation("{Count} sample pictures written in {Ms} ms", written, watch.ElapsedMilliseconds);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

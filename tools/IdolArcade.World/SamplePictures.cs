@@ -15,9 +15,6 @@ public sealed record SamplePicture(string Name, int Width, int Height, byte[] Jp
 /// </summary>
 public static class SamplePictures
 {
-    /// <summary>The folder inside the data folder that holds them.</summary>
-    public const string FolderName = "SamplePictures";
-
     // newest first from here, an hour apart, so the picker's order is the order drawn
     private static readonly DateTime Newest = new(2026, 12, 20, 18, 0, 0, DateTimeKind.Utc);
 
@@ -88,25 +85,13 @@ public static class SamplePictures
         FaceWidth: rng.Range(0.95f, 1.05f),
         Blush: rng.Range(0.3f, 0.8f));
 
-    /// <summary>One idol from the waist up: the painter's 256-unit box scaled, its bottom centre at (x, bottom).</summary>
-    private static void Bust(SKCanvas c, MemberLook look, float x, float bottom, float scale, float tilt = 0)
-    {
-        c.Save();
-        c.Translate(x, bottom);
-        if (tilt != 0) c.RotateDegrees(tilt);
-        c.Scale(scale);
-        c.Translate(-128, -256);
-        IdolPainter.Draw(c, look);
-        c.Restore();
-    }
-
     private static void Selfie(Pic pic, WorldRandom rng)
     {
         float w = pic.Width, h = pic.Height;
         Scenes.Stage(pic, 0xFF8FB8, rng, w * 0.5f, h * 0.3f);
         var c = pic.Canvas;
         // close in and a little tilted, the way an arm-length photo looks
-        Bust(c, Look(rng, false, 1), w * 0.52f, h * 1.08f, w / 256f * 1.25f, -6);
+        Scenes.Bust(c, Look(rng, false, 1), w * 0.52f, h * 1.08f, w / 256f * 1.25f, -6);
         for (var i = 0; i < 7; i++)
         {
             using var heart = Shapes.Heart(rng.Range(0.06f, 0.94f) * w, rng.Range(0.05f, 0.3f) * h, rng.Range(0.05f, 0.1f) * w);
@@ -122,7 +107,7 @@ public static class SamplePictures
         var c = pic.Canvas;
         var scale = MathF.Min(h / 256f * 0.9f, w / (people * 170f + 80f) * 1.1f);
         for (var i = 0; i < people; i++)
-            Bust(c, Look(rng, rng.Chance(0.5), i), w * (i + 0.5f) / people, h + 6, scale, rng.Range(-4, 4));
+            Scenes.Bust(c, Look(rng, rng.Chance(0.5), i), w * (i + 0.5f) / people, h + 6, scale, rng.Range(-4, 4));
         Floor(c, w, h, Paint.Rgb(rgb).Lighter(0.5f));
     }
 
@@ -195,7 +180,7 @@ public static class SamplePictures
     {
         float w = pic.Width, h = pic.Height;
         Scenes.Stage(pic, 0x9ED6FF, rng, w / 2, h * 0.25f);
-        Bust(pic.Canvas, Look(rng, true, 4), w / 2, h * 0.98f, w / 256f * 0.95f, rng.Range(-3, 3));
+        Scenes.Bust(pic.Canvas, Look(rng, true, 4), w / 2, h * 0.98f, w / 256f * 0.95f, rng.Range(-3, 3));
         Floor(pic.Canvas, w, h, new SKColor(0xDD, 0xF1, 0xFF));
     }
 
@@ -205,7 +190,7 @@ public static class SamplePictures
         Scenes.Stage(pic, 0xFFC2A8, rng, w * 0.5f, h * 0.4f);
         var c = pic.Canvas;
         for (var i = 0; i < 6; i++)
-            Bust(c, Look(rng, i % 2 == 0, i + 2), w * (0.2f + i * 0.12f), h + 4, h / 256f * 0.8f, rng.Range(-3, 3));
+            Scenes.Bust(c, Look(rng, i % 2 == 0, i + 2), w * (0.2f + i * 0.12f), h + 4, h / 256f * 0.8f, rng.Range(-3, 3));
         Floor(c, w, h, new SKColor(0xFF, 0xE0, 0xD0));
     }
 

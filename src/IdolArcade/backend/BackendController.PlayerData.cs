@@ -102,17 +102,7 @@ public sealed partial class BackendController
                 stored();
                 return;
             }
-            if (AppIsClosing) return;
-            Action again = () => StoreNewPlayer(publicUser, privateUser, stored, attempt + 1);
-            if (!Link.Network.IsReachable)
-            {
-                ShowNetworkNotice();
-                WaitAndCheckNetwork(again);
-                return;
-            }
-            // past the counted tries the player sees why the start-up waits
-            if (attempt >= MaxRetry) ShowNetworkNotice();
-            StartTask(After(Backoff(attempt), again));
+            RetryUntilDone(attempt, next => StoreNewPlayer(publicUser, privateUser, stored, next));
         });
 
     public void SetNickName(string nic, Action<bool> callback) =>

@@ -366,7 +366,7 @@ public sealed partial class BackendController : Singleton<BackendController>
             if (!t.IsCompletedSuccessfully)
             {
                 logger.LogWarning("anonymous sign-in failed: {Reason}; trying again", Reason(t));
-                RetrySignIn(attempt, SignInAnonymously);
+                RetryUntilDone(attempt, SignInAnonymously);
                 return;
             }
             KeepSession();
@@ -375,10 +375,11 @@ public sealed partial class BackendController : Singleton<BackendController>
     }
 
     /// <summary>
-    /// Another sign-in attempt after a failed connection: at once when the network returns, else after
-    /// a back-off; past the counted tries the player sees the network notice while it goes on trying.
+    /// Another attempt at a step that must not give up (a sign-in, the new player's first write): at once
+    /// when the network returns, else after a back-off; past the counted tries the player sees the network
+    /// notice while it goes on trying. Any thread.
     /// </summary>
-    private void RetrySignIn(int attempt, Action<int> again)
+    private void RetryUntilDone(int attempt, Action<int> again)
     {
         if (AppIsClosing) return;
         if (!Link.Network.IsReachable)
@@ -417,7 +418,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     private void LogInWithKeptCredentials(string id, string password, Action<bool> callback, int attempt) =>
         EmailLogIn(id, password, outcome =>
         {
-            if (outcome == LogInOutcome.Failed) RetrySignIn(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
+            if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
             else callback(outcome == LogInOutcome.SignedIn);
         });
 

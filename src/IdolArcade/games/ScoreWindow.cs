@@ -90,7 +90,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     {
         base.OnLayoutLoaded();
         idolRawImageArr = [photo0, photo1];
-        idolPictures = [new RoundPictureSlot(photo0), new RoundPictureSlot(photo1)];
+        idolPictures = [.. idolRawImageArr.Select(view => new RoundPictureSlot(view))];
         pointTextArr = [point0, point1];
         messageGOArr = [message0, message1];
         mesTypingTextArr = [typing0, typing1];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Main;
@@ -108,25 +109,11 @@ public static class FavouriteGroups
             yield break;
         }
 
-        if (!Confirmed(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, out var confirm))
-        {
-            LastOutcome = PickOutcome.Refused;
-            yield break;
-        }
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result != ConfirmWindow.YES)
-        {
-            LastOutcome = PickOutcome.Dropped;
-            yield break;
-        }
-
         var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
-        if (main.Coin < cost)
-        {
-            Notice(ErrorNotice.LackOfCoins);
-            LastOutcome = PickOutcome.LackOfCoins;
-            yield break;
-        }
+        var agreed = new StrongBox<bool>();
+        var ask = AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main, agreed);
+        while (ask.MoveNext()) yield return ask.Current;
+        if (!agreed.Value) yield break;
 
         ShowBusy(true);
         // read the favourites now: they may have changed while the windows were open
@@ -172,24 +159,11 @@ public static class FavouriteGroups
     private static IEnumerator<object?> UnlockPick2_Cor(MainCanvas main, BackendController backend)
     {
         var log = AppLog.For(nameof(FavouriteGroups));
-        if (!Confirmed(Confirm.UnlockPick2, out var confirm))
-        {
-            LastOutcome = PickOutcome.Refused;
-            yield break;
-        }
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result != ConfirmWindow.YES)
-        {
-            LastOutcome = PickOutcome.Dropped;
-            yield break;
-        }
         var cost = AppManager.APP_SETTING?.Cost_LockPick2 ?? 10000;
-        if (main.Coin < cost)
-        {
-            Notice(ErrorNotice.LackOfCoins);
-            LastOutcome = PickOutcome.LackOfCoins;
-            yield break;
-        }
+        var agreed = new StrongBox<bool>();
+        var ask = AskToPay(Confirm.UnlockPick2, cost, main, agreed);
+        while (ask.MoveNext()) yield return ask.Current;
+        if (!agreed.Value) yield break;
         ShowBusy(true);
         bool? written = null;
         backend.SetPick2("", ok => written = ok);
@@ -206,12 +180,33 @@ public static class FavouriteGroups
         RaiseChanged(log);
     }
 
-    private static bool Confirmed(Confirm kind, out ConfirmWindow confirm)
+    /// <summary>
+    /// The question and the price check both paid flows share: <paramref name="agreed"/> ends true when the
+    /// player said yes and has the coins; otherwise <see cref="LastOutcome"/> says why not.
+    /// </summary>
+    private static IEnumerator<object?> AskToPay(Confirm kind, int cost, MainCanvas main, StrongBox<bool> agreed)
     {
-        confirm = ConfirmWindow.Instance!;
-        if (confirm == null) return false;
+        agreed.Value = false;
+        var confirm = ConfirmWindow.Instance;
+        if (confirm == null)
+        {
+            LastOutcome = PickOutcome.Refused;
+            yield break;
+        }
         confirm.Show(kind, false);
-        return true;
+        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        if (confirm.result != ConfirmWindow.YES)
+        {
+            LastOutcome = PickOutcome.Dropped;
+            yield break;
+        }
+        if (main.Coin < cost)
+        {
+            Notice(ErrorNotice.LackOfCoins);
+            LastOutcome = PickOutcome.LackOfCoins;
+            yield break;
+        }
+        agreed.Value = true;
     }
 
     private static void Notice(ErrorNotice kind) => ErrorNoticeWindow.Instance?.Show(kind);

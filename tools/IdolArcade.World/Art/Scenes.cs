@@ -57,7 +57,8 @@ internal static class Scenes
         }
     }
 
-    private static void Bust(SKCanvas c, MemberLook look, float x, float bottom, float scale, float tilt = 0)
+    /// <summary>One idol from the waist up: the painter's 256-unit box scaled, its bottom centre at (x, bottom).</summary>
+    internal static void Bust(SKCanvas c, MemberLook look, float x, float bottom, float scale, float tilt = 0)
     {
         c.Save();
         c.Translate(x, bottom);
