@@ -20,9 +20,9 @@ public static class WorldSeeder
 
     private const int ParallelUploads = 8;
 
-    public static bool IsSeeded(CloudDatabase db) => IsSeededAsync(db).GetAwaiter().GetResult();
+    public static bool IsSeeded(ICloudDatabase db) => IsSeededAsync(db).GetAwaiter().GetResult();
 
-    public static async Task<bool> IsSeededAsync(CloudDatabase db)
+    public static async Task<bool> IsSeededAsync(ICloudDatabase db)
     {
         ArgumentNullException.ThrowIfNull(db);
         var snapshot = await db.Reference(CloudCaller.Admin, MarkerNode).LimitToLast(1).GetValueAsync().ConfigureAwait(false);
@@ -38,7 +38,7 @@ public static class WorldSeeder
     /// <paramref name="weekKey"/> is the game's key of the current ranking week; with it the week's points
     /// go to "Rank/Week/&lt;key&gt;", without it no week is written (the world itself knows no date).
     /// </summary>
-    public static async Task<SeedResult> SeedAsync(CloudDatabase db, FileStore files, WorldSeed seed, string appVersion, string? weekKey = null, CancellationToken cancel = default)
+    public static async Task<SeedResult> SeedAsync(ICloudDatabase db, IFileStore files, WorldSeed seed, string appVersion, string? weekKey = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(files);
@@ -96,7 +96,7 @@ public static class WorldSeeder
         return new SeedResult(seed.Files.Count, seed.Files.Sum(f => (long)f.Bytes.Length), names.Count + 1, uploadTime, clock.Elapsed);
     }
 
-    private static Task Write(CloudDatabase db, string name, JsonNode? node, CancellationToken cancel)
+    private static Task Write(ICloudDatabase db, string name, JsonNode? node, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
         return db.Reference(CloudCaller.Admin, name).SetRawJsonValueAsync(node?.ToJsonString() ?? "null");
@@ -106,7 +106,7 @@ public static class WorldSeeder
     /// Puts each fan's node in place in one update, leaving every other player's node as it is: seeding
     /// again over a played folder must not wipe the player's own record and coins.
     /// </summary>
-    private static Task AddUsers(CloudDatabase db, JsonObject? users, CancellationToken cancel)
+    private static Task AddUsers(ICloudDatabase db, JsonObject? users, CancellationToken cancel)
     {
         cancel.ThrowIfCancellationRequested();
         var updates = new Dictionary<string, object?>(StringComparer.Ordinal);

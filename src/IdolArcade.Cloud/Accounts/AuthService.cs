@@ -9,7 +9,7 @@ namespace IdolArcade.Cloud.Accounts;
 /// Every Task completes on the thread pool, never inline on the caller's thread, and fails only with
 /// <see cref="AuthException"/>. <see cref="AccountChanged"/> is raised on the thread pool, in the order of the changes.
 /// </summary>
-public sealed class AuthService : IDisposable
+public sealed class AuthService : IAuthService
 {
     private const int IdAttempts = 8;
 

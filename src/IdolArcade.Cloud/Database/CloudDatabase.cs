@@ -10,7 +10,7 @@ namespace IdolArcade.Cloud.Database;
 /// tree, tells listeners and completes the Tasks. So a write reported done is durable, and a reader
 /// never sees what storage might still lose.
 /// </summary>
-public sealed class CloudDatabase : IAsyncDisposable, IDisposable
+public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 {
     [ThreadStatic] private static CloudDatabase? runningFunctionOf;
 
@@ -103,7 +103,16 @@ public sealed class CloudDatabase : IAsyncDisposable, IDisposable
         return new DatabaseReference(this, caller, CloudPath.Parse(path));
     }
 
-    internal string NextPushKey() => pushKeys.Next();
+    // The engine's side of references and snapshots.
+    string IDatabaseEngine.NextPushKey() => pushKeys.Next();
+    Task<DataSnapshot> IDatabaseEngine.Read(Query q) => Read(q);
+    Task IDatabaseEngine.Set(DatabaseReference r, Func<Node?> make) => Set(r, make);
+    Task IDatabaseEngine.Update(DatabaseReference r, IReadOnlyDictionary<string, object?> updates) => Update(r, updates);
+    Task<TransactionResult> IDatabaseEngine.Transaction(DatabaseReference r, Func<MutableData, TransactionOutcome> update) => Transaction(r, update);
+    void IDatabaseEngine.AddListener(Query q, EventHandler<ValueChangedEventArgs>? handler) => AddListener(q, handler);
+    void IDatabaseEngine.RemoveListener(Query q, EventHandler<ValueChangedEventArgs>? handler) => RemoveListener(q, handler);
+    void IDatabaseEngine.CountDeliveries(int delta) => CountDeliveries(delta);
+    void IDatabaseEngine.HandlerFailed(Query q, Exception e) => HandlerFailed(q, e);
 
     // ---- operations, called on the caller's thread ----
 

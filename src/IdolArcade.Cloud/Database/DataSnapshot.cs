@@ -3,7 +3,7 @@ namespace IdolArcade.Cloud.Database;
 /// <summary>An immutable view of a query's value at one moment. Cheap to make: it shares the engine's tree.</summary>
 public sealed class DataSnapshot
 {
-    private readonly CloudDatabase db;
+    private readonly IDatabaseEngine db;
     private readonly CloudCaller caller;
     private readonly CloudPath path;
     private readonly Node? node;
@@ -11,7 +11,7 @@ public sealed class DataSnapshot
     private object? value;
     private bool valueMade;
 
-    internal DataSnapshot(CloudDatabase db, CloudCaller caller, CloudPath path, Node? node)
+    internal DataSnapshot(IDatabaseEngine db, CloudCaller caller, CloudPath path, Node? node)
     {
         this.db = db;
         this.caller = caller;

@@ -4,7 +4,7 @@ namespace IdolArcade.Cloud.Database;
 /// One added handler. Events wait in its own queue and are run one at a time on the pool, so a slow
 /// handler delays only itself. Removing it empties the queue: events not yet delivered are dropped.
 /// </summary>
-internal sealed class Listener(CloudDatabase db, Query query, EventHandler<ValueChangedEventArgs> handler)
+internal sealed class Listener(IDatabaseEngine db, Query query, EventHandler<ValueChangedEventArgs> handler)
 {
     private readonly object gate = new();
     private readonly Queue<ValueChangedEventArgs> pending = new();

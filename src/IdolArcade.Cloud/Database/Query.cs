@@ -6,7 +6,7 @@ namespace IdolArcade.Cloud.Database;
 /// </summary>
 public class Query
 {
-    internal Query(CloudDatabase db, CloudCaller caller, CloudPath path, int? limitToLast)
+    internal Query(IDatabaseEngine db, CloudCaller caller, CloudPath path, int? limitToLast)
     {
         Db = db;
         Caller = caller;
@@ -17,7 +17,7 @@ public class Query
     public CloudCaller Caller { get; }
     public CloudPath Path { get; }
 
-    internal CloudDatabase Db { get; }
+    internal IDatabaseEngine Db { get; }
     internal int? Limit { get; }
 
     public Query OrderByKey() => new(Db, Caller, Path, Limit);
@@ -49,7 +49,7 @@ public class Query
 /// <summary>A path in the database, as seen by one caller.</summary>
 public class DatabaseReference : Query
 {
-    internal DatabaseReference(CloudDatabase db, CloudCaller caller, CloudPath path) : base(db, caller, path, null)
+    internal DatabaseReference(IDatabaseEngine db, CloudCaller caller, CloudPath path) : base(db, caller, path, null)
     {
     }
 

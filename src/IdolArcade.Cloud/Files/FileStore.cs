@@ -17,7 +17,7 @@ namespace IdolArcade.Cloud.Files;
 /// </para>
 /// Every Task completes on the thread pool and fails with <see cref="FileStoreException"/>.
 /// </summary>
-public sealed class FileStore : IAsyncDisposable, IDisposable
+public sealed class FileStore : IFileStore
 {
     private const string BlobFolderName = "blobs";
     private const string LockFileName = "store.lock";

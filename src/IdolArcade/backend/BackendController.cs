@@ -21,9 +21,9 @@ public sealed partial class BackendController : Singleton<BackendController>
     public const string SessionKey = "Session";
     private static readonly DateTime Epoch9 = new(1970, 1, 1, 9, 0, 0, DateTimeKind.Utc);
 
-    public AuthService? Auth;
-    public CloudDatabase? Database;
-    public FileStore? Storage;
+    public IAuthService? Auth;
+    public ICloudDatabase? Database;
+    public IFileStore? Storage;
     public DatabaseReference? DatabaseRoot;
     public string StorageRoot = "";
 
@@ -97,7 +97,7 @@ public sealed partial class BackendController : Singleton<BackendController>
         });
     }
 
-    private async Task ResumeKeptSession(AuthService auth)
+    private async Task ResumeKeptSession(IAuthService auth)
     {
         var token = App.Credentials.Get(SessionKey);
         if (token == null)

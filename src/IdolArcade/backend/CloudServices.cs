@@ -12,16 +12,16 @@ namespace IdolArcade.Backend;
 /// </summary>
 public sealed class CloudServices : IDisposable
 {
-    private CloudServices(AuthService auth, CloudDatabase database, FileStore files)
+    public CloudServices(IAuthService auth, ICloudDatabase database, IFileStore files)
     {
         Auth = auth;
         Database = database;
         Files = files;
     }
 
-    public AuthService Auth { get; }
-    public CloudDatabase Database { get; }
-    public FileStore Files { get; }
+    public IAuthService Auth { get; }
+    public ICloudDatabase Database { get; }
+    public IFileStore Files { get; }
 
     /// <summary>Opens the embedded engine in <paramref name="folder"/> (database, accounts, and "files/").</summary>
     public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string? appVersion = null)
@@ -46,7 +46,7 @@ public sealed class CloudServices : IDisposable
     }
 
     /// <summary>A fresh engine knows the newest version as the app's own, so the version check passes.</summary>
-    private static void SeedVersion(CloudDatabase db, string version)
+    private static void SeedVersion(ICloudDatabase db, string version)
     {
         var node = db.Reference(Cloud.CloudCaller.Admin, "Version");
         if (!node.GetValueAsync().GetAwaiter().GetResult().Exists) node.SetValueAsync(version).GetAwaiter().GetResult();
