@@ -13,14 +13,22 @@ namespace IdolArcade.Backend;
 /// </summary>
 public static class RecordJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = MakeOptions();
+
+    private static JsonSerializerOptions MakeOptions()
     {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new IndexedListConverterFactory(), new WholeNumberConverter<int>(), new WholeNumberConverter<long>() },
-    };
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Converters = { new IndexedListConverterFactory(), new WholeNumberConverter<int>(), new WholeNumberConverter<long>() },
+        };
+        // read-only from the start: a member-by-member read asks for type metadata before any whole read has
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
