@@ -118,7 +118,10 @@ public sealed class DesktopGame : Game
     private CloudServices OpenWithDemoWorld(string folder, ILoggerFactory loggerFactory)
     {
         var services = CloudServices.OpenEmbedded(folder, loggerFactory, appVersion: GameApp.Version);
-        if (IdolArcade.World.WorldSeeder.IsSeeded(services.Database)) return services;
+        // only a folder never seeded (or whose seeding was cut short) is seeded: a played folder keeps its data
+        var state = IdolArcade.World.WorldSeeder.StateAsync(services.Database).GetAwaiter().GetResult();
+        if (state == IdolArcade.World.WorldState.OtherData) logger.LogWarning("the data folder holds data but no demo world; it is not seeded");
+        if (state is not (IdolArcade.World.WorldState.Fresh or IdolArcade.World.WorldState.Interrupted)) return services;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var seed = IdolArcade.World.DemoWorld.Generate();
         // the engine's clock is UTC and the game's server time is that clock in UTC+9: this week's points

@@ -65,7 +65,7 @@ public class SeedingTests
         Assert.Equal(world.Files.Count, result.Files);
         var tree = await ReadAll(db);
         Assert.Equal("2.3.4", tree["Version"]!.GetValue<string>());
-        Assert.Equal(world.Tree.Select(kv => kv.Key).Append("Version").Order(StringComparer.Ordinal), tree.Select(kv => kv.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(world.Tree.Select(kv => kv.Key).Append("Version").Append(WorldSeeder.MarkerNode).Order(StringComparer.Ordinal), tree.Select(kv => kv.Key).Order(StringComparer.Ordinal));
         await AssertEveryAddressIsCurrent(tree, files);
 
         // what an address serves is the generated file
@@ -113,22 +113,87 @@ public class SeedingTests
     private sealed class NoCatalogueWrites : IDatabaseRules
     {
         public bool Allows(CloudCaller caller, DatabaseOperation operation, CloudPath path) =>
-            operation == DatabaseOperation.Read || path.IsRoot || path.Segments[0] != WorldSeeder.MarkerNode;
+            operation == DatabaseOperation.Read || path.IsRoot || path.Segments[0] != "GroupInfo";
     }
 
     [Fact]
-    public async Task A_seeding_cut_short_before_the_catalogue_does_not_count_as_seeded()
+    public async Task A_seeding_cut_short_is_not_taken_for_a_finished_one_and_is_seeded_again()
     {
         using var folder = new TempFolder();
-        await using var db = CloudDatabase.OpenSqlite(folder.Path, new CloudDatabaseOptions { Rules = new NoCatalogueWrites() });
-        await using var files = FileStore.Open(Path.Combine(folder.Path, "files"));
+        await using (var blocked = CloudDatabase.OpenSqlite(folder.Path, new CloudDatabaseOptions { Rules = new NoCatalogueWrites() }))
+        await using (var files = FileStore.Open(Path.Combine(folder.Path, "files")))
+        {
+            var e = await Assert.ThrowsAsync<CloudException>(() => WorldSeeder.SeedAsync(blocked, files, Tiny("Pic/a.jpg", "Pic/a.jpg"), "1.0.0"));
+            Assert.Equal(CloudErrorKind.PermissionDenied, e.Kind);
+            Assert.NotNull((await ReadAll(blocked))["PopUp"]);
+            Assert.Equal(WorldState.Interrupted, await WorldSeeder.StateAsync(blocked));
+            Assert.True(await WorldSeeder.ShouldSeedAsync(blocked));
+        }
+        await using var db = CloudDatabase.OpenSqlite(folder.Path);
+        await using var again = FileStore.Open(Path.Combine(folder.Path, "files"));
+        await WorldSeeder.SeedAsync(db, again, Tiny("Pic/a.jpg", "Pic/a.jpg"), "1.0.0");
+        Assert.Equal(WorldState.Seeded, await WorldSeeder.StateAsync(db));
+    }
 
-        var e = await Assert.ThrowsAsync<CloudException>(() => WorldSeeder.SeedAsync(db, files, Tiny("Pic/a.jpg", "Pic/a.jpg"), "1.0.0"));
-        Assert.Equal(CloudErrorKind.PermissionDenied, e.Kind);
-        // everything else went in first, the marker last
-        var root = await ReadAll(db);
-        Assert.NotNull(root["PopUp"]);
-        Assert.NotNull(root["Version"]);
-        Assert.False(await WorldSeeder.IsSeededAsync(db));
+    public static TheoryData<string, string, WorldState, string> Folders => new()
+    {
+        // what is done to a folder the tiny world (PopUp and GroupInfo) was seeded into and then played on: the raw
+        // JSON written at a path ("null" removes), what the folder counts as, and which of the two are then missing
+        // without the marker the catalogue still tells a seeded folder, as it did before there was a marker
+        { "DemoWorld", "null", WorldState.Seeded, "" },
+        { "GroupInfo", "null", WorldState.Seeded, "GroupInfo" },
+        { "GroupInfo", "\"x\"", WorldState.Seeded, "" },
+        { "PopUp", "null", WorldState.Seeded, "PopUp" },
+        { "DemoWorld/State", "\"seeding\"", WorldState.Interrupted, "" },
+        { "DemoWorld/State", "7", WorldState.Seeded, "" },
+        { "DemoWorld", "\"x\"", WorldState.Seeded, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public async Task A_played_folder_is_never_seeded_again_whatever_it_lost(string path, string json, WorldState expected, string missing)
+    {
+        using var folder = new TempFolder();
+        await using var db = CloudDatabase.OpenSqlite(folder.Path);
+        await using var files = FileStore.Open(Path.Combine(folder.Path, "files"));
+        await WorldSeeder.SeedAsync(db, files, Tiny("Pic/a.jpg", "Pic/a.jpg"), "1.0.0");
+        await db.Reference(CloudCaller.Admin, "Users/ab/abcdefghijklmnopqrstuvwxyz01/Coin").SetValueAsync(700L);
+        await db.Reference(CloudCaller.Admin, path).SetRawJsonValueAsync(json);
+
+        Assert.Equal(expected, await WorldSeeder.StateAsync(db));
+        Assert.Equal(expected == WorldState.Interrupted, await WorldSeeder.ShouldSeedAsync(db));
+        var absent = await WorldSeeder.MissingContentAsync(db);
+        Assert.Equal(missing.Split(',', StringSplitOptions.RemoveEmptyEntries), absent.Where(n => n is "GroupInfo" or "PopUp"));
+        // the player's own data is still there
+        Assert.Equal(700L, (await db.Reference(CloudCaller.Admin, "Users/ab/abcdefghijklmnopqrstuvwxyz01/Coin").GetValueAsync()).Value);
+    }
+
+    public static TheoryData<string, WorldState> Unseeded => new()
+    {
+        // what an unseeded folder holds before the first seeding
+        { "", WorldState.Fresh },
+        { "Version", WorldState.Fresh },
+        { "Users", WorldState.OtherData },
+        { "Rank", WorldState.OtherData },
+        { "GroupInfo", WorldState.Seeded },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unseeded))]
+    public async Task Only_an_empty_folder_is_taken_for_fresh(string node, WorldState expected)
+    {
+        using var folder = new TempFolder();
+        await using var db = CloudDatabase.OpenSqlite(folder.Path);
+        if (node.Length > 0) await db.Reference(CloudCaller.Admin, node + "/K").SetValueAsync("v");
+        Assert.Equal(expected, await WorldSeeder.StateAsync(db));
+        Assert.Equal(expected == WorldState.Fresh, await WorldSeeder.ShouldSeedAsync(db));
+    }
+
+    [Fact]
+    public void The_content_nodes_are_the_generated_world_s_own()
+    {
+        Assert.Equal(
+            Worlds.Default.Tree.Select(kv => kv.Key).Where(k => k != WorldSeeder.UsersNode).Order(StringComparer.Ordinal),
+            WorldSeeder.ContentNodes.Order(StringComparer.Ordinal));
     }
 }

@@ -101,9 +101,12 @@ public static class AdminCommand
     {
         Directory.CreateDirectory(o.DataDir);
         await using var db = CloudDatabase.OpenSqlite(o.DataDir);
-        if (!o.Force && await WorldSeeder.IsSeededAsync(db))
+        var state = await WorldSeeder.StateAsync(db);
+        if (!o.Force && state is WorldState.Seeded or WorldState.OtherData)
         {
-            await stdout.WriteLineAsync($"already seeded: {o.DataDir} holds \"{WorldSeeder.MarkerNode}\"; use --force to seed again");
+            await stdout.WriteLineAsync(state == WorldState.Seeded
+                ? $"already seeded: {o.DataDir} holds a finished demo world; use --force to seed again"
+                : $"not seeded: {o.DataDir} holds data that no seeding wrote; use --force to seed over it");
             return Ok;
         }
         var clock = Stopwatch.StartNew();

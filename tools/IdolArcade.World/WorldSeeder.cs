@@ -15,19 +15,65 @@ public sealed record SeedResult(int Files, long Bytes, int Nodes, TimeSpan Uploa
 /// </summary>
 public static class WorldSeeder
 {
-    /// <summary>The node whose presence marks a seeded database; it is written last.</summary>
-    public const string MarkerNode = "GroupInfo";
+    /// <summary>
+    /// The node that records the seeding: { "State": "seeding" | "done", "Seed", "Version" }. "seeding" is
+    /// written before anything else and "done" after everything else, so a folder is seeded once only.
+    /// </summary>
+    public const string MarkerNode = "DemoWorld";
+
+    /// <summary>The top-level content nodes of the world, the ones a played folder is checked for.</summary>
+    public static readonly IReadOnlyList<string> ContentNodes =
+        ["GroupInfo", "Achv", "Quiz", "Face", "IntroSong", "SlidingPuzzle", "SameCard", "TempWorldCup", "WorldCup", "PopUp", "Rank"];
+
+    private const string LegacyMarkerNode = "GroupInfo";
+    private const string StateSeeding = "seeding";
+    private const string StateDone = "done";
 
     private const int ParallelUploads = 8;
 
+    /// <summary>True when the folder holds a finished seeding (or a world seeded before the marker existed).</summary>
     public static bool IsSeeded(ICloudDatabase db) => IsSeededAsync(db).GetAwaiter().GetResult();
 
-    public static async Task<bool> IsSeededAsync(ICloudDatabase db)
+    public static async Task<bool> IsSeededAsync(ICloudDatabase db) => await StateAsync(db).ConfigureAwait(false) == WorldState.Seeded;
+
+    /// <summary>
+    /// What the folder holds. Only <see cref="WorldState.Fresh"/> and <see cref="WorldState.Interrupted"/>
+    /// may be seeded: a played folder is never seeded over, whatever is missing from it.
+    /// </summary>
+    public static async Task<WorldState> StateAsync(ICloudDatabase db)
     {
         ArgumentNullException.ThrowIfNull(db);
-        var snapshot = await db.Reference(CloudCaller.Admin, MarkerNode).LimitToLast(1).GetValueAsync().ConfigureAwait(false);
-        return snapshot.Exists;
+        var marker = await db.Reference(CloudCaller.Admin, MarkerNode).GetValueAsync().ConfigureAwait(false);
+        if (marker.Exists)
+            return marker.Child("State").Value as string == StateSeeding ? WorldState.Interrupted : WorldState.Seeded;
+        // folders seeded before the marker was written hold the catalogue, which went in last
+        if (await HasChildren(db, LegacyMarkerNode).ConfigureAwait(false)) return WorldState.Seeded;
+        foreach (var name in ContentNodes.Append(UsersNode))
+            if (await HasChildren(db, name).ConfigureAwait(false))
+                return WorldState.OtherData;
+        return WorldState.Fresh;
     }
+
+    /// <summary>True when seeding may go ahead: nothing is there yet, or an earlier seeding was cut short.</summary>
+    public static async Task<bool> ShouldSeedAsync(ICloudDatabase db) =>
+        await StateAsync(db).ConfigureAwait(false) is WorldState.Fresh or WorldState.Interrupted;
+
+    /// <summary>
+    /// The content nodes a seeded world holds that are absent now (a node removed by hand or lost), for a
+    /// notice that some content is missing; the game starts with what is there.
+    /// </summary>
+    public static async Task<IReadOnlyList<string>> MissingContentAsync(ICloudDatabase db)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        var missing = new List<string>();
+        foreach (var name in ContentNodes)
+            if (!await HasChildren(db, name).ConfigureAwait(false)) missing.Add(name);
+        return missing;
+    }
+
+    // a leaf where an object belongs counts too: the folder holds something there
+    private static async Task<bool> HasChildren(ICloudDatabase db, string name) =>
+        (await db.Reference(CloudCaller.Admin, name).LimitToLast(1).GetValueAsync().ConfigureAwait(false)).Exists;
 
     /// <summary>The node of the players' records: fans are added to it one by one, never replacing it.</summary>
     public const string UsersNode = "Users";
@@ -76,10 +122,10 @@ public static class WorldSeeder
         var uploadTime = clock.Elapsed;
 
         clock.Restart();
+        await WriteMarker(db, StateSeeding, seed.Seed, appVersion).ConfigureAwait(false);
         var tree = (JsonObject)seed.Tree.DeepClone();
         Replace(tree, urls);
-        // the version goes in before the catalogue, so both are there once the marker is
-        var names = tree.Select(kv => kv.Key).Where(k => k != MarkerNode).ToList();
+        var names = tree.Select(kv => kv.Key).ToList();
         foreach (var name in names)
         {
             if (name == UsersNode) await AddUsers(db, tree[name] as JsonObject, cancel).ConfigureAwait(false);
@@ -88,13 +134,17 @@ public static class WorldSeeder
         if (weekKey != null && seed.WeekPoints.Count > 0)
             await Write(db, "Rank/Week/" + weekKey, seed.WeekPoints, cancel).ConfigureAwait(false);
         await db.Reference(CloudCaller.Admin, "Version").SetValueAsync(appVersion).ConfigureAwait(false);
-        if (tree.ContainsKey(MarkerNode))
-        {
-            await Write(db, MarkerNode, tree[MarkerNode], cancel).ConfigureAwait(false);
-            names.Add(MarkerNode);
-        }
+        await WriteMarker(db, StateDone, seed.Seed, appVersion).ConfigureAwait(false);
         return new SeedResult(seed.Files.Count, seed.Files.Sum(f => (long)f.Bytes.Length), names.Count + 1, uploadTime, clock.Elapsed);
     }
+
+    private static Task WriteMarker(ICloudDatabase db, string state, int worldSeed, string appVersion) =>
+        db.Reference(CloudCaller.Admin, MarkerNode).SetValueAsync(new Dictionary<string, object?>
+        {
+            ["State"] = state,
+            ["Seed"] = (long)worldSeed,
+            ["Version"] = appVersion,
+        });
 
     private static Task Write(ICloudDatabase db, string name, JsonNode? node, CancellationToken cancel)
     {
