@@ -34,30 +34,37 @@ internal sealed class FileIndex : IDisposable
         }
     }
 
-    /// <summary>Inserts or replaces the row; gives the blob the row named before, which is now unreferenced.</summary>
-    public string? Upsert(FileEntry e)
+    /// <summary>Inserts or replaces the rows in one transaction; gives the blobs the rows named before, which are now unreferenced.</summary>
+    public List<string> Upsert(IReadOnlyList<FileEntry> entries)
     {
         lock (gate)
         {
             using var tx = Connection().BeginTransaction();
-            string? old;
-            using (var find = Command("SELECT blob FROM files WHERE path = $p", tx))
-            {
-                find.Parameters.AddWithValue("$p", e.Path);
-                old = find.ExecuteScalar() as string;
-            }
-            using (var put = Command(
+            var old = new List<string>();
+            using var find = Command("SELECT blob FROM files WHERE path = $p", tx);
+            var findPath = find.Parameters.Add("$p", SqliteType.Text);
+            using var put = Command(
                 "INSERT INTO files (path, blob, token, content_type, size, updated_ms, account_id) VALUES ($p, $b, $t, $c, $s, $u, $a) " +
                 "ON CONFLICT (path) DO UPDATE SET blob = excluded.blob, token = excluded.token, content_type = excluded.content_type, " +
-                "size = excluded.size, updated_ms = excluded.updated_ms, account_id = excluded.account_id", tx))
+                "size = excluded.size, updated_ms = excluded.updated_ms, account_id = excluded.account_id", tx);
+            var p = put.Parameters.Add("$p", SqliteType.Text);
+            var b = put.Parameters.Add("$b", SqliteType.Text);
+            var t = put.Parameters.Add("$t", SqliteType.Text);
+            var c = put.Parameters.Add("$c", SqliteType.Text);
+            var s = put.Parameters.Add("$s", SqliteType.Integer);
+            var u = put.Parameters.Add("$u", SqliteType.Integer);
+            var a = put.Parameters.Add("$a", SqliteType.Text);
+            foreach (var e in entries)
             {
-                put.Parameters.AddWithValue("$p", e.Path);
-                put.Parameters.AddWithValue("$b", e.Blob);
-                put.Parameters.AddWithValue("$t", e.Token);
-                put.Parameters.AddWithValue("$c", e.ContentType);
-                put.Parameters.AddWithValue("$s", e.Size);
-                put.Parameters.AddWithValue("$u", e.UpdatedMs);
-                put.Parameters.AddWithValue("$a", (object?)e.AccountId ?? DBNull.Value);
+                findPath.Value = e.Path;
+                if (find.ExecuteScalar() is string was) old.Add(was);
+                p.Value = e.Path;
+                b.Value = e.Blob;
+                t.Value = e.Token;
+                c.Value = e.ContentType;
+                s.Value = e.Size;
+                u.Value = e.UpdatedMs;
+                a.Value = (object?)e.AccountId ?? DBNull.Value;
                 put.ExecuteNonQuery();
             }
             tx.Commit();

@@ -76,7 +76,7 @@ public sealed class FileStore : IFileStore
             }
             index = new FileIndex(root);
             store = new FileStore(root, options, logger, lockFile, index);
-            store.CheckedDirectory(store.blobRoot, create: true);
+            store.MakeBuckets();
             store.Sweep();
             store.server = StartServer(root, options, store.ResolveDownload, logger);
             logger.LogInformation("file store opened in {Folder}, downloads at {Address}", root, store.server.BaseAddress);
@@ -119,45 +119,105 @@ public sealed class FileStore : IFileStore
     public Task PutAsync(CloudCaller caller, string path, byte[] bytes, string contentType) => Run(() =>
     {
         ArgumentNullException.ThrowIfNull(caller);
+        var written = Store(caller, [Check(path, bytes, contentType)]);
+        logger.LogInformation("file {Path} written by {AccountId}: {Size} bytes of {ContentType}",
+            written[0].Path.Text, caller.AccountId ?? "(nobody)", written[0].Bytes.LongLength, written[0].Type);
+        return true;
+    });
+
+    /// <summary>
+    /// Stores several files with one commit of the index, and gives their download addresses in the same
+    /// order. All or nothing: one refused file (or two with the same path) writes none of them.
+    /// </summary>
+    public Task<IReadOnlyList<Uri>> PutManyAsync(CloudCaller caller, IReadOnlyList<FileUpload> uploads) => Run<IReadOnlyList<Uri>>(() =>
+    {
+        ArgumentNullException.ThrowIfNull(caller);
+        ArgumentNullException.ThrowIfNull(uploads);
+        var checkedUploads = new List<CheckedUpload>(uploads.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var u in uploads)
+        {
+            ArgumentNullException.ThrowIfNull(u, nameof(uploads));
+            var c = Check(u.Path, u.Bytes, u.ContentType);
+            if (!seen.Add(c.Path.Text))
+                throw new FileStoreException(FileStoreErrorKind.InvalidPath, $"path '{Shorten(c.Path.Text)}' is given twice in one batch");
+            checkedUploads.Add(c);
+        }
+        if (checkedUploads.Count == 0) return [];
+        var written = Store(caller, checkedUploads);
+        logger.LogInformation("{Count} files written by {AccountId}: {Size} bytes", written.Count, caller.AccountId ?? "(nobody)",
+            written.Sum(w => w.Bytes.LongLength));
+        return written.Select(w => BuildUrl(w.Path, w.Token)).ToList();
+    });
+
+    private sealed record CheckedUpload(FilePath Path, byte[] Bytes, string Type)
+    {
+        public string Token { get; } = NewId();
+        public string Blob { get; } = NewId();
+    }
+
+    private CheckedUpload Check(string path, byte[] bytes, string contentType)
+    {
         var p = FilePath.Parse(path);
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.LongLength > options.MaxFileBytes)
             throw new FileStoreException(FileStoreErrorKind.TooLarge, $"{bytes.LongLength} bytes is more than the {options.MaxFileBytes} a file may hold");
-        var type = MediaTypes.Check(contentType, p, bytes);
-        var token = NewId();
-        BuildUrl(p, token);
-        var blob = NewId();
-        var final = BlobPath(blob, create: true);
-        var temp = final + TempSuffix;
+        var upload = new CheckedUpload(p, bytes, MediaTypes.Check(contentType, p, bytes));
+        BuildUrl(p, upload.Token);
+        return upload;
+    }
+
+    /// <summary>
+    /// Writes each blob (temp file, flush, rename), syncs the folders whose entries changed, and only then
+    /// commits the rows: after a power cut a row never names a blob whose name was not yet on disk.
+    /// </summary>
+    private List<CheckedUpload> Store(CloudCaller caller, List<CheckedUpload> uploads)
+    {
+        var finals = new List<string>(uploads.Count);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            foreach (var u in uploads)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                var final = BlobPath(u.Blob, create: true, out var madeBucket);
+                var temp = final + TempSuffix;
+                if (madeBucket) folders.Add(blobRoot);
+                try
+                {
+                    using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    {
+                        fs.Write(u.Bytes);
+                        fs.Flush(flushToDisk: true);
+                    }
+                    options.Trace?.Invoke("synced " + u.Blob);
+                    File.Move(temp, final);
+                    options.Trace?.Invoke("renamed " + u.Blob);
+                }
+                catch
+                {
+                    TryDelete(temp);
+                    throw;
+                }
+                finals.Add(final);
+                folders.Add(Path.GetDirectoryName(final)!);
             }
-            File.Move(temp, final);
+            foreach (var folder in folders)
+            {
+                DiskSync.Folder(folder);
+                options.Trace?.Invoke("synced folder " + Path.GetFileName(folder));
+            }
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var old = index.Upsert(uploads.Select(u => new FileEntry(u.Path.Text, u.Blob, u.Token, u.Type, u.Bytes.LongLength, now, caller.AccountId)).ToList());
+            options.Trace?.Invoke("committed " + uploads.Count);
+            foreach (var blob in old) DropBlob(blob);
         }
         catch
         {
-            TryDelete(temp);
+            foreach (var f in finals) TryDelete(f);
             throw;
         }
-        string? old;
-        try
-        {
-            old = index.Upsert(new FileEntry(p.Text, blob, token, type, bytes.LongLength, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), caller.AccountId));
-        }
-        catch
-        {
-            TryDelete(final);
-            throw;
-        }
-        if (old != null) DropBlob(old);
-        logger.LogInformation("file {Path} written by {AccountId}: {Size} bytes of {ContentType}",
-            p.Text, caller.AccountId ?? "(nobody)", bytes.LongLength, type);
-        return true;
-    });
+        return uploads;
+    }
 
     /// <summary>The address that serves the file's current bytes; it stops working when the file is replaced or deleted.</summary>
     public Task<Uri> GetDownloadUrlAsync(CloudCaller caller, string path) => Run(() =>
@@ -278,18 +338,23 @@ public sealed class FileStore : IFileStore
     }
 
     /// <summary>The file of a blob id, checked to lie inside the store and to pass through no link leading out.</summary>
-    private string BlobPath(string blob, bool create)
+    private string BlobPath(string blob, bool create) => BlobPath(blob, create, out _);
+
+    private string BlobPath(string blob, bool create, out bool madeBucket)
     {
         if (!IsToken(blob)) throw new FileStoreException(FileStoreErrorKind.Storage, "the file index names a blob that is not a blob id");
-        CheckedDirectory(blobRoot, create);
-        var bucket = CheckedDirectory(Path.Combine(blobRoot, blob[..2]), create);
+        CheckedDirectory(blobRoot, create, out _);
+        var bucket = CheckedDirectory(Path.Combine(blobRoot, blob[..2]), create, out madeBucket);
         var file = Path.GetFullPath(Path.Combine(bucket, blob));
         if (!IsInside(file, bucket)) throw Outside(file);
         return file;
     }
 
-    private string CheckedDirectory(string dir, bool create)
+    private string CheckedDirectory(string dir, bool create) => CheckedDirectory(dir, create, out _);
+
+    private string CheckedDirectory(string dir, bool create, out bool made)
     {
+        made = false;
         var full = Path.GetFullPath(dir);
         if (!IsInside(full, root)) throw Outside(full);
         var info = new DirectoryInfo(full);
@@ -301,6 +366,7 @@ public sealed class FileStore : IFileStore
         else if (create && !info.Exists)
         {
             info.Create();
+            made = true;
         }
         return full;
     }
@@ -322,6 +388,23 @@ public sealed class FileStore : IFileStore
             // Unreferenced now, so the sweep on the next open removes it.
             logger.LogWarning(e, "could not delete a replaced blob");
         }
+    }
+
+    /// <summary>
+    /// Every bucket folder is made (and its entry synced) at open, so a put only ever adds names to folders
+    /// that are already on disk.
+    /// </summary>
+    private void MakeBuckets()
+    {
+        CheckedDirectory(blobRoot, create: true, out var madeRoot);
+        var made = false;
+        for (var i = 0; i < 256; i++)
+        {
+            CheckedDirectory(Path.Combine(blobRoot, i.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)), create: true, out var madeOne);
+            made |= madeOne;
+        }
+        if (made) DiskSync.Folder(blobRoot);
+        if (madeRoot) DiskSync.Folder(root);
     }
 
     /// <summary>Removes temp files and blobs no row names: what a crash between write and commit leaves behind.</summary>

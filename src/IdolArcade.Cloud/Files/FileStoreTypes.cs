@@ -14,12 +14,18 @@ public sealed class FileStoreOptions
     /// </summary>
     public bool KeepPort { get; set; } = true;
 
+    /// <summary>Test hook: each step of a put that matters after a power cut, in the order it happens.</summary>
+    internal Action<string>? Trace { get; set; }
+
     internal void Validate()
     {
         if (MaxFileBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxFileBytes), MaxFileBytes, "must be at least 1 byte");
         if (Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(Port), Port, "must be 0 (any) or a TCP port");
     }
 }
+
+/// <summary>One file of a batch put: its store path, bytes and content type.</summary>
+public sealed record FileUpload(string Path, byte[] Bytes, string ContentType);
 
 public enum FileStoreErrorKind { InvalidPath, NotFound, TooLarge, UnsupportedType, Storage, Disposed }
 

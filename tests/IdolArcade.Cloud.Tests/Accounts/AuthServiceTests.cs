@@ -381,4 +381,30 @@ public sealed class AuthServiceTests : IDisposable
         // Every alphabet symbol shows up, so the source is not stuck on a subset.
         Assert.Equal(62, ids.SelectMany(id => id).Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_account_database_is_readable_by_its_owner_only(bool madeByAnEarlierBuild)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var database = Path.Combine(folder.Path, SqliteAccountStore.FileName);
+        if (madeByAnEarlierBuild)
+        {
+            using (var c = new SqliteConnection($"Data Source={database};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA journal_mode = WAL";
+                cmd.ExecuteNonQuery();
+            }
+            File.SetUnixFileMode(database, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        var auth = Open();
+        await auth.SignUpWithEmailAsync("mode@example.com", "password1");
+        var files = Directory.GetFiles(folder.Path, SqliteAccountStore.FileName + "*");
+        Assert.Contains(files, f => f.EndsWith("-wal", StringComparison.Ordinal));
+        foreach (var f in files) Assert.True(File.GetUnixFileMode(f) == ownerOnly, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+    }
 }

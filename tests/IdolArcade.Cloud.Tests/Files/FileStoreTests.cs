@@ -422,4 +422,81 @@ public sealed class FileStoreTests : IAsyncDisposable
         var status = int.Parse(head.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         return (status, bytes[(split + 4)..]);
     }
+
+    [Fact]
+    public async Task Every_rename_and_its_folder_are_synced_before_the_row_commits()
+    {
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var store = Open(new FileStoreOptions { Trace = steps.Enqueue });
+        await store.PutAsync(Fan, "sync/one.jpg", Jpeg(10), "image/jpeg");
+        await store.PutManyAsync(Fan, [new FileUpload("sync/two.jpg", Jpeg(20), "image/jpeg"), new FileUpload("sync/three.jpg", Jpeg(30), "image/jpeg")]);
+
+        var trace = steps.ToList();
+        // two puts, two commits: one for the single file, one for the batch
+        Assert.Equal(2, trace.Count(t => t.StartsWith("committed", StringComparison.Ordinal)));
+        foreach (var blob in Directory.GetFiles(Path.Combine(StoreFolder, "blobs"), "*", SearchOption.AllDirectories).Select(Path.GetFileName))
+        {
+            var renamed = trace.IndexOf("renamed " + blob);
+            Assert.True(trace.IndexOf("synced " + blob) is >= 0 and var synced && synced < renamed, string.Join(", ", trace));
+            var folderSynced = trace.FindIndex(renamed, t => t == "synced folder " + blob![..2]);
+            var committed = trace.FindIndex(renamed, t => t.StartsWith("committed", StringComparison.Ordinal));
+            Assert.True(folderSynced > renamed && folderSynced < committed, string.Join(", ", trace));
+        }
+    }
+
+    [Fact]
+    public async Task A_batch_is_stored_whole_with_current_addresses_or_not_at_all()
+    {
+        var store = Open();
+        await store.PutAsync(Fan, "batch/old.jpg", Jpeg(10, 1), "image/jpeg");
+        var oldUrl = await store.GetDownloadUrlAsync(Fan, "batch/old.jpg");
+        var uploads = Enumerable.Range(0, 40).Select(i => new FileUpload($"batch/{i}.jpg", Jpeg(100 + i, (byte)i), "image/jpeg"))
+            .Append(new FileUpload("batch/old.jpg", Jpeg(10, 2), "image/jpeg")).ToList();
+
+        var urls = await store.PutManyAsync(Fan, uploads);
+        Assert.Equal(uploads.Count, urls.Count);
+        for (var i = 0; i < uploads.Count; i++)
+        {
+            Assert.Equal(urls[i], await store.GetDownloadUrlAsync(Fan, uploads[i].Path));
+            Assert.Equal(uploads[i].Bytes, await Http.GetByteArrayAsync(urls[i]));
+        }
+        await AssertNotServed(oldUrl);
+        Assert.Equal(uploads.Count, BlobFiles().Length);
+
+        // one bad file (a refused type, an oversize file, a path given twice) refuses the whole batch
+        var bad = new (FileUpload Bad, FileStoreErrorKind Kind)[]
+        {
+            (new FileUpload("batch/wav.jpg", "RIFF0000WAVE"u8.ToArray(), "audio/wav"), FileStoreErrorKind.UnsupportedType),
+            (new FileUpload("batch/big.jpg", Jpeg(11 << 20), "image/jpeg"), FileStoreErrorKind.TooLarge),
+            (new FileUpload("batch/0.jpg", Jpeg(5), "image/jpeg"), FileStoreErrorKind.InvalidPath),
+            (new FileUpload("batch/../x.jpg", Jpeg(5), "image/jpeg"), FileStoreErrorKind.InvalidPath),
+        };
+        foreach (var (file, kind) in bad)
+        {
+            var batch = new List<FileUpload> { new("batch/0.jpg", Jpeg(7, 9), "image/jpeg"), new("batch/new.jpg", Jpeg(7), "image/jpeg"), file };
+            Assert.Equal(kind, await FailureOf(store.PutManyAsync(Fan, batch)));
+            Assert.Equal(urls[0], await store.GetDownloadUrlAsync(Fan, "batch/0.jpg"));
+            Assert.Equal(FileStoreErrorKind.NotFound, await FailureOf(store.GetDownloadUrlAsync(Fan, "batch/new.jpg")));
+            Assert.Equal(uploads.Count, BlobFiles().Length);
+        }
+    }
+
+    [Fact]
+    public async Task The_index_with_its_tokens_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // an index made by an earlier build with the usual 0644
+        Directory.CreateDirectory(StoreFolder);
+        await using (var first = FileStore.Open(StoreFolder))
+            await first.PutAsync(Fan, "mode/a.jpg", Jpeg(10), "image/jpeg");
+        var index = Path.Combine(StoreFolder, "files.db");
+        File.SetUnixFileMode(index, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var store = Open();
+        await store.PutAsync(Fan, "mode/b.jpg", Jpeg(10), "image/jpeg");
+        foreach (var file in Directory.GetFiles(StoreFolder, "files.db*"))
+            Assert.True(File.GetUnixFileMode(file) == ownerOnly, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
+        Assert.Contains(Directory.GetFiles(StoreFolder), f => f.EndsWith("files.db-wal", StringComparison.Ordinal));
+    }
 }
