@@ -344,7 +344,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
             {
                 remain--;
                 energyRemain = remain;
-                energyTimeText.Text = CacheString.ToTimeString(remain / 60) + COLON + CacheString.ToTimeString(remain % 60);
+                energyTimeText.Text = CacheString.ToClockString(remain);
                 yield return second;
             }
             // hearts that arrived during the countdown may already have reached the cap

@@ -24,6 +24,22 @@ public sealed class TextFormattingTests
         Assert.Equal(expected, CacheString.ToTimeString(value));
 
     [Theory]
+    [InlineData(0, "00:00")]
+    [InlineData(59, "00:59")]
+    [InlineData(60, "01:00")]
+    [InlineData(299, "04:59")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "60:00")]
+    [InlineData(-5, "00:00")]
+    [InlineData(int.MinValue, "00:00")]
+    public void ToClockString_is_minutes_and_seconds_and_safe_out_of_range(int seconds, string expected)
+    {
+        Assert.Equal(expected, CacheString.ToClockString(seconds));
+        // a countdown under an hour redrawn every second takes its text from the table
+        if (seconds is >= 0 and < CacheString.ClockSeconds) Assert.Same(CacheString.ToClockString(seconds), CacheString.ToClockString(seconds));
+    }
+
+    [Theory]
     [InlineData(0, "0")]
     [InlineData(7, "7")]
     [InlineData(100, "100")]

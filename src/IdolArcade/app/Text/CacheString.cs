@@ -13,10 +13,13 @@ public static class CacheString
     public const string TimeFormat = "00";
 
     private const int Size = 101;
+    /// <summary>Countdowns under an hour show "mm:ss" from the table.</summary>
+    public const int ClockSeconds = 3600;
 
     private static readonly string[] hundred = NewEmptyTable();
     private static readonly string[] percent = NewEmptyTable();
     private static readonly string[] time = NewEmptyTable(10);
+    private static readonly string[] clock = NewEmptyTable(ClockSeconds);
     private static readonly Lock loadGate = new();
     private static volatile bool loaded;
 
@@ -43,6 +46,8 @@ public static class CacheString
             }
             for (var i = 0; i < time.Length; i++)
                 time[i] = i.ToString(TimeFormat, CultureInfo.InvariantCulture);
+            for (var i = 0; i < clock.Length; i++)
+                clock[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 60:00}:{i % 60:00}");
             loaded = true;
         }
     }
@@ -57,6 +62,17 @@ public static class CacheString
         if (value < time.Length) return time[value];
         if (value < Size) return hundred[value];
         return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Seconds as "mm:ss" ("04:59"); below 0 shows "00:00". An hour or more is written out, allocating
+    /// only in that rare case.
+    /// </summary>
+    public static string ToClockString(int seconds)
+    {
+        if (seconds < 0) return clock[0];
+        if (seconds < clock.Length) return clock[seconds];
+        return string.Create(CultureInfo.InvariantCulture, $"{seconds / 60:00}:{seconds % 60:00}");
     }
 
     /// <summary>Whole number text; below 0 shows "0", above 100 shows the real number (allocates).</summary>
