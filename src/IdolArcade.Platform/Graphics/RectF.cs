@@ -18,6 +18,17 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
+    /// <summary>True when the two share some area (touching edges do not count).</summary>
+    public bool Overlaps(RectF o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
+
+    /// <summary>The smallest rectangle holding both; a rectangle without area adds nothing.</summary>
+    public RectF Union(RectF o)
+    {
+        if (o.Width <= 0 || o.Height <= 0) return this;
+        if (Width <= 0 || Height <= 0) return o;
+        return FromEdges(MathF.Min(X, o.X), MathF.Min(Y, o.Y), MathF.Max(Right, o.Right), MathF.Max(Bottom, o.Bottom));
+    }
+
     public RectF Intersect(RectF o)
     {
         var l = MathF.Max(Left, o.Left);

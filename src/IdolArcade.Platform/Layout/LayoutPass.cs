@@ -1,6 +1,7 @@
 using System.Numerics;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Platform.Layout;
 
@@ -91,15 +92,27 @@ public static class LayoutPass
         n.Rect = rect;
         var world = local * parentWorld;
         n.World = world;
-        n.ScreenRect = Bounds(rect, world);
+        var screen = Bounds(rect, world);
+        n.ScreenRect = screen;
+        var own = screen;
+        if (n.GetComponent<Label>() is { } label) own = own.Union(Bounds(label.InkRect(rect), world));
+        n.OwnBounds = own;
+        n.SubtreeBounds = own;
+        // a hidden surface keeps its last placement: nothing below it is seen until it shows again
+        if (n.IsHiddenCanvas) return;
 
         if (n.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(rect);
         var children = n.Children;
+        var bounds = own;
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c.ActiveSelf && !c.IsDestroyed) Place(c, rect, world);
+            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            Place(c, rect, world);
+            bounds = bounds.Union(c.SubtreeBounds);
         }
+        // a mask clips everything below it to its own rectangle
+        n.SubtreeBounds = n.GetComponent<RectMask>() is { Enabled: true } ? screen : bounds;
     }
 
     internal static RectF FromAnchors(Node n, RectF parent)

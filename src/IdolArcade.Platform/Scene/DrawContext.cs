@@ -9,6 +9,8 @@ public sealed class DrawContext
     public DrawList List { get; internal set; } = null!;
     public ITextMetrics Metrics { get; internal set; } = null!;
     public Node Node { get; internal set; } = null!;
+    /// <summary>Window-pixel clip the node is drawn in: quads and runs wholly outside it are left out.</summary>
+    public RectF Clip { get; internal set; }
     /// <summary>Product of the enclosing canvas groups' alpha.</summary>
     public float Alpha { get; internal set; } = 1f;
 
@@ -23,7 +25,10 @@ public sealed class DrawContext
         var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var rotation = m.M12 == 0 ? 0f : MathF.Atan2(m.M12, m.M11);
-        List.AddQuad(new RectF(topLeft.X, topLeft.Y, local.Width * sx, local.Height * sy), texture, uv, c, Node.Id, rotation);
+        var dest = new RectF(topLeft.X, topLeft.Y, local.Width * sx, local.Height * sy);
+        // a turned quad's bounds are not its rectangle; the node's bounds already passed the clip
+        if (rotation == 0 && !dest.Overlaps(Clip)) return;
+        List.AddQuad(dest, texture, uv, c, Node.Id, rotation);
     }
 
     /// <summary>Vertical scale of the node's transform: font sizes in pixels are the canvas size times this.</summary>
@@ -45,7 +50,9 @@ public sealed class DrawContext
         var topLeft = Vector2.Transform(localLineBox.Position, m);
         var sy = VerticalScale;
         var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        List.AddText(text, start, length, new RectF(topLeft.X, topLeft.Y, localLineBox.Width * sx, localLineBox.Height * sy), font, size * sy, c, Node.Id);
+        var box = new RectF(topLeft.X, topLeft.Y, localLineBox.Width * sx, localLineBox.Height * sy);
+        if (m.M12 == 0 && !box.Overlaps(Clip)) return;
+        List.AddText(text, start, length, box, font, size * sy, c, Node.Id);
     }
 }
 

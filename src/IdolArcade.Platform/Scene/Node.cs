@@ -22,6 +22,10 @@ public sealed class Node
     // A layout group's placement for this node, valid for the pass whose stamp it carries.
     internal RectF DrivenRect;
     internal int DrivenStamp;
+    // Window-pixel bounds of what this node draws itself (text may run past its rectangle) and of what its
+    // whole subtree draws, from the last layout pass; drawing skips what lies wholly outside its clip.
+    internal RectF OwnBounds;
+    internal RectF SubtreeBounds;
 
     public Node(string name = "Node")
     {
@@ -32,8 +36,8 @@ public sealed class Node
     public int Id { get; }
     public string Name { get; set; }
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Node> Children => new(children);
+    public ListView<Component> Components => new(components);
     public bool IsDestroyed { get; private set; }
 
     // Rectangle transform.
@@ -67,6 +71,17 @@ public sealed class Node
     internal void AttachAsRoot(UiScene owner) => scene = owner;
 
     public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this node's drawing surface is switched off: its subtree is not laid out, updated, drawn or hit.</summary>
+    public bool IsHiddenCanvas
+    {
+        get
+        {
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Widgets.Canvas canvas) return !canvas.Enabled;
+            return false;
+        }
+    }
 
     public bool ActiveInHierarchy
     {

@@ -110,7 +110,7 @@ public sealed class UiScene
 
     private void Collect(Node n)
     {
-        if (!n.ActiveSelf || n.IsDestroyed) return;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return;
         var comps = n.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i].WantsUpdate && comps[i].IsActiveAndEnabled) updateScratch.Add(comps[i]);
@@ -150,8 +150,10 @@ public sealed class UiScene
 
     private void Draw(Node n, float alpha)
     {
-        if (!n.ActiveSelf || n.IsDestroyed) return;
-        if (n.GetComponent<Canvas>() is { Enabled: false }) return;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return;
+        // nothing of a subtree wholly outside the clip it is drawn in can be seen
+        var clip = clipStack.Count > 0 ? clipStack[^1] : new RectF(0, 0, WindowSize.X, WindowSize.Y);
+        if (!n.SubtreeBounds.Overlaps(clip)) return;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true } group)
         {
             alpha *= group.Alpha;
@@ -160,19 +162,24 @@ public sealed class UiScene
         var masked = n.GetComponent<RectMask>() is { Enabled: true };
         if (masked)
         {
-            var clip = clipStack.Count > 0 ? clipStack[^1].Intersect(n.ScreenRect) : n.ScreenRect;
+            clip = clip.Intersect(n.ScreenRect);
+            if (clip.Width <= 0 || clip.Height <= 0) return;
             clipStack.Add(clip);
             DrawList.PushClip(clip, n.Id);
         }
-        drawContext.Node = n;
-        drawContext.Alpha = alpha;
-        var comps = n.Components;
-        for (var i = 0; i < comps.Count; i++)
+        if (n.OwnBounds.Overlaps(clip))
         {
-            if (comps[i] is IDrawable d && comps[i].IsActiveAndEnabled)
+            drawContext.Node = n;
+            drawContext.Alpha = alpha;
+            drawContext.Clip = clip;
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                try { d.Draw(drawContext); }
-                catch (Exception e) { Logger.LogError(e, "drawing {Node} failed", n.Path); }
+                if (comps[i] is IDrawable d && comps[i].IsActiveAndEnabled)
+                {
+                    try { d.Draw(drawContext); }
+                    catch (Exception e) { Logger.LogError(e, "drawing {Node} failed", n.Path); }
+                }
             }
         }
         var children = n.Children;
@@ -200,8 +207,7 @@ public sealed class UiScene
 
     private static Node? HitTest(Node n, Vector2 point)
     {
-        if (!n.ActiveSelf || n.IsDestroyed) return null;
-        if (n.GetComponent<Canvas>() is { Enabled: false }) return null;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return null;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return null;
         if (n.GetComponent<RectMask>() is { Enabled: true } && !n.ContainsScreenPoint(point)) return null;
         var children = n.Children;

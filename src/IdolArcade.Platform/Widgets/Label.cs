@@ -79,6 +79,20 @@ public sealed class Label : Graphic, ILayoutElement
         UsedFontSize = size;
     }
 
+    /// <summary>
+    /// Where the last drawn text lies in the node's rectangle space: text that is wider or taller than
+    /// <paramref name="rect"/> runs past it as the alignment puts it.
+    /// </summary>
+    internal RectF InkRect(RectF rect)
+    {
+        if (text.Length == 0 || (layout.Width <= rect.Width && layout.Height <= rect.Height)) return rect;
+        var w = MathF.Max(rect.Width, layout.Width);
+        var h = MathF.Max(rect.Height, layout.Height);
+        var x = rect.X + MathF.Min(0, (rect.Width - layout.Width) * Alignment.X());
+        var y = rect.Y + (VerticalOverflow == VerticalOverflow.Truncate ? 0 : MathF.Min(0, (rect.Height - layout.Height) * Alignment.Y()));
+        return new RectF(x, y, w, h);
+    }
+
     public override void Draw(DrawContext context)
     {
         if (text.Length == 0) return;
