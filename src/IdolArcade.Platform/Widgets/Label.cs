@@ -80,12 +80,15 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     /// <summary>
-    /// Where the last drawn text lies in the node's rectangle space: text that is wider or taller than
-    /// <paramref name="rect"/> runs past it as the alignment puts it.
+    /// Where the text lies in the node's rectangle space: text that is wider or taller than
+    /// <paramref name="rect"/> runs past it as the alignment puts it. Lays the text out (the layout pass
+    /// asks before drawing, so a node whose text runs into view is never left out).
     /// </summary>
     internal RectF InkRect(RectF rect)
     {
-        if (text.Length == 0 || (layout.Width <= rect.Width && layout.Height <= rect.Height)) return rect;
+        if (text.Length == 0) return rect;
+        Relayout(rect);
+        if (layout.Width <= rect.Width && layout.Height <= rect.Height) return rect;
         var w = MathF.Max(rect.Width, layout.Width);
         var h = MathF.Max(rect.Height, layout.Height);
         var x = rect.X + MathF.Min(0, (rect.Width - layout.Width) * Alignment.X());
