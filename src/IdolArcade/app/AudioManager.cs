@@ -3,7 +3,7 @@ using IdolArcade.Platform.Audio;
 
 namespace IdolArcade.App;
 
-/// <summary>Plays the five sound effects, each once and overlapping whatever plays.</summary>
+/// <summary>Plays the sound effects, each once and overlapping whatever plays.</summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
     public IAudioOutput Output = new SilentAudioOutput();
@@ -12,10 +12,14 @@ public sealed class AudioManager : Singleton<AudioManager>
     public AudioClip Yeah = SoundSynth.Yeah();
     public AudioClip Quiz = SoundSynth.Quiz();
     public AudioClip SuccessRound = SoundSynth.SuccessRound();
+    public AudioClip Flip = SoundSynth.Flip();
+    public AudioClip Slide = SoundSynth.Slide();
 
     public void PlayBboc() => Output.PlayOnce(Bboc);
     public void PlayNope() => Output.PlayOnce(Nope);
     public void PlayYeah() => Output.PlayOnce(Yeah);
     public void PlayQuiz() => Output.PlayOnce(Quiz);
     public void PlaySuccessRound() => Output.PlayOnce(SuccessRound);
+    public void PlayFlip() => Output.PlayOnce(Flip);
+    public void PlaySlide() => Output.PlayOnce(Slide);
 }

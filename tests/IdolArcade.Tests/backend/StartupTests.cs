@@ -55,6 +55,8 @@ public class StartupTests
         var started = false;
         f.App.Started += () => started = true;
         f.App.Start();
+        // the cache trim before it runs in the background and may take a while on a busy machine
+        Assert.True(f.StepUntil(() => f.Host.TextOf("descriptionText").StartsWith(IntroLoadingCanvas.CheckNetwork, StringComparison.Ordinal)));
         f.Host.StepSeconds(3);
         Assert.StartsWith(IntroLoadingCanvas.CheckNetwork, f.Host.TextOf("descriptionText"));
         Assert.False(f.Backend.BackendIsInited);

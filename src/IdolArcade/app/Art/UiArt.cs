@@ -77,6 +77,13 @@ public static class UiArt
         list.Add(("group/lock", Badges.GroupLock));
         list.Add(("group/add_0", () => Badges.GroupAdd(0)));
         list.Add(("group/add_1", () => Badges.GroupAdd(1)));
+        list.Add(("card/back", GamePieces.CardBack));
+        list.Add(("card/face", GamePieces.CardFace));
+        list.Add(("card/glow", GamePieces.CardGlow));
+        list.Add(("card/filler", GamePieces.CardFiller));
+        list.Add(("card/combo", GamePieces.ComboBurst));
+        list.Add(("puzzle/tray", GamePieces.PuzzleTray));
+        list.Add(("puzzle/edge", GamePieces.PieceEdge));
         return list.ToArray();
     }
 }

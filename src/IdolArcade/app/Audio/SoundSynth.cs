@@ -13,6 +13,13 @@ public static class SoundSynth
     /// <summary>A soft pop for taps.</summary>
     public static AudioClip Bboc() => Render("bboc", [new Note(660, 990, 0.07, Wave.Sine)], decay: 35);
 
+    /// <summary>A quick papery swish for a card turning over: a short falling sweep, then a tick.</summary>
+    public static AudioClip Flip() => Render("flip",
+        [new Note(1400, 700, 0.035, Wave.Triangle), new Note(1900, 1900, 0.02, Wave.Sine)], decay: 60, volume: 0.35);
+
+    /// <summary>A soft low knock for a puzzle piece sliding into place.</summary>
+    public static AudioClip Slide() => Render("slide", [new Note(330, 250, 0.06, Wave.Sine)], decay: 45, volume: 0.45);
+
     /// <summary>A low falling buzz for a wrong answer.</summary>
     public static AudioClip Nope() => Render("nope",
         [new Note(220, 180, 0.16, Wave.Square), new Note(170, 130, 0.22, Wave.Square)], decay: 6, volume: 0.35);
