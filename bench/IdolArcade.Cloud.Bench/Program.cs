@@ -5,6 +5,7 @@ using System.Diagnostics;
 using System.Globalization;
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
+using Microsoft.Data.Sqlite;
 
 var quick = args.Contains("--quick");
 var seconds = quick ? 1.5 : 5.0;
@@ -112,6 +113,118 @@ try
     watched.ValueChanged -= Handler;
     Report("  one listener, one write at a time ", latencies);
 
+    Console.WriteLine();
+    Console.WriteLine("A small read while 8 writers store subtrees of 100 records (each writer waits for its own)");
+    {
+        await root.Child("bench/small").SetValueAsync("x");
+        var stop = false;
+        var writers = Enumerable.Range(0, 8).Select(w => new Thread(() =>
+        {
+            var subtree = Enumerable.Range(0, 100).ToDictionary(i => "r" + i, object? (i) => new Dictionary<string, object?> { ["n"] = i, ["s"] = "값" + i });
+            for (var i = 0; !Volatile.Read(ref stop); i++)
+                root.Child($"bench/subtrees/{w}/{i % 50}").SetValueAsync(subtree).GetAwaiter().GetResult();
+        }) { IsBackground = true }).ToList();
+        writers.ForEach(t => t.Start());
+        Thread.Sleep(200);
+        var small = root.Child("bench/small");
+        Report("  GetValueAsync of a leaf           ", Measure(quick ? 2000 : 10000, () => small.GetValueAsync().GetAwaiter().GetResult()));
+        Volatile.Write(ref stop, true);
+        writers.ForEach(t => t.Join());
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("One caller waiting for each durable write: the engine against raw SQLite with the same settings");
+    {
+        var rawFile = Path.Combine(folder, "raw.db");
+        using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = rawFile, Pooling = false }.ToString());
+        raw.Open();
+        foreach (var sql in new[] { "PRAGMA locking_mode=EXCLUSIVE;", "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;",
+                     "CREATE TABLE leaves (path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID;" })
+        {
+            using var c = raw.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
+        using var put = raw.CreateCommand();
+        put.CommandText = "INSERT INTO leaves (path, kind, value) VALUES ($p, 2, $v) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        var pp = put.Parameters.Add("$p", SqliteType.Text);
+        var pv = put.Parameters.Add("$v", SqliteType.Integer);
+        // Short rounds taken in turn, so both see the same disk (its speed drifts on a shared machine).
+        var (engineDone, rawDone) = (0L, 0L);
+        var (engineTime, rawTime) = (TimeSpan.Zero, TimeSpan.Zero);
+        var next = 0L;
+        for (var round = 0; round < 8; round++)
+        {
+            var (e, et) = RunThreads(1, seconds / 4, () =>
+            {
+                var n = ++next;
+                root.Child($"bench/single/{n % 5000}").SetValueAsync(n).GetAwaiter().GetResult();
+            });
+            var (r, rt) = RunThreads(1, seconds / 4, () =>
+            {
+                var n = ++next;
+                using var tx = raw.BeginTransaction();
+                put.Transaction = tx;
+                pp.Value = $"bench/single/{n % 5000}";
+                pv.Value = n;
+                put.ExecuteNonQuery();
+                tx.Commit();
+            });
+            (engineDone, engineTime, rawDone, rawTime) = (engineDone + e, engineTime + et, rawDone + r, rawTime + rt);
+        }
+        var engineRate = engineDone / engineTime.TotalSeconds;
+        var rawRate = rawDone / rawTime.TotalSeconds;
+        Console.WriteLine($"  engine SetValueAsync              {Rate(engineDone, engineTime)}");
+        Console.WriteLine($"  raw SQLite commit of one row      {Rate(rawDone, rawTime)}");
+        Console.WriteLine($"  ratio engine / raw                {engineRate / rawRate,10:F2}");
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("A large write and a small one queued behind it");
+    foreach (var megabytes in new[] { 1, 10 })
+    {
+        var leaves = megabytes * 10_000;
+        var bigValue = Enumerable.Range(0, leaves).ToDictionary(i => "k" + i.ToString("D6", CultureInfo.InvariantCulture), object? (_) => new string('x', 90));
+        var sw = Stopwatch.StartNew();
+        var bigWrite = root.Child($"bench/large{megabytes}").SetValueAsync(bigValue);
+        var after = root.Child("bench/after").SetValueAsync(megabytes);
+        string outcome;
+        try
+        {
+            await after;
+            outcome = $"small write done after {sw.Elapsed.TotalMilliseconds,8:F1} ms";
+            await bigWrite;
+        }
+        catch (CloudException e)
+        {
+            outcome = $"refused: {e.Kind}";
+        }
+        Console.WriteLine($"  {megabytes,2} MB in {leaves:N0} leaves      {outcome}");
+        try
+        {
+            await bigWrite;
+        }
+        catch (CloudException e)
+        {
+            Console.WriteLine($"     the large write: {e.Kind}: {e.Message}");
+        }
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("A second engine on the same folder");
+    {
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            CloudDatabase.OpenSqlite(folder).Dispose();
+            Console.WriteLine("  opened (unexpected)");
+        }
+        catch (CloudException e)
+        {
+            Console.WriteLine($"  refused after {sw.Elapsed.TotalMilliseconds,8:F1} ms: {e.Message}");
+        }
+    }
+
     // The same with a store that does no I/O, to show what is engine and what is the disk.
     Console.WriteLine();
     Console.WriteLine("For comparison, the engine alone (memory store, no fsync)");
@@ -120,6 +233,33 @@ try
         var counter = mem.Root(CloudCaller.Admin).Child("c");
         var (done, elapsed) = RunThreads(16, seconds, () => Check(counter.RunTransactionAsync(Increment).GetAwaiter().GetResult().Committed));
         Console.WriteLine($"  16 threads, one at a time each   {Rate(done, elapsed)} increments");
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("Opening a database of 400,000 leaves");
+    {
+        var openFolder = Path.Combine(folder, "open");
+        await using (var fill = CloudDatabase.OpenSqlite(openFolder))
+        {
+            var users = fill.Root(CloudCaller.Admin).Child("Users");
+            for (var chunk = 0; chunk < 40; chunk++)
+            {
+                var update = new Dictionary<string, object?>();
+                for (var u = chunk * 2500; u < (chunk + 1) * 2500; u++)
+                    update[$"{u % 100:D2}/user{u:D6}"] = new Dictionary<string, object?> { ["Nic"] = "팬" + u, ["Lev"] = u % 50, ["Coin"] = u * 3L, ["On"] = u % 2 == 0 };
+                await users.UpdateChildrenAsync(update);
+            }
+        }
+        var opens = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            await using var again = CloudDatabase.OpenSqlite(openFolder);
+            var first = await again.Root(CloudCaller.Admin).Child("Users/42/user000042/Nic").GetValueAsync();
+            opens.Add(sw.Elapsed.TotalMicroseconds);
+            if (first.Value as string != "팬42") throw new InvalidOperationException("the reopened database lost a value");
+        }
+        Report("  open and read one value           ", opens);
     }
 }
 finally
