@@ -23,6 +23,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     private readonly object gate = new();
     private List<Work> queue = [];
+    // Paths of the writes queued or being committed (under gate): a read that overlaps none of them
+    // is answered from the committed tree at once instead of waiting in the queue.
+    private readonly PendingPaths pending = new();
     private bool closing;
     private readonly Thread writer;
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -121,7 +124,24 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         ThrowIfInFunction();
         var tcs = new TaskCompletionSource<DataSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Refused(q, DatabaseOperation.Read, [q.Path], e => tcs.TrySetException(e))) return tcs.Task;
-        Enqueue(new ReadWork(q, tcs));
+        bool queued;
+        Node? committed = null;
+        lock (gate)
+        {
+            // A write this caller may have started is still on its way: read after it, in queue order.
+            queued = closing || pending.Overlaps(q.Path);
+            // The writer publishes a root before it clears that batch's paths, so this root holds
+            // every write to this path that was started before the call.
+            if (!queued) committed = root;
+        }
+        if (queued)
+        {
+            Enqueue(new ReadWork(q, tcs));
+            return tcs.Task;
+        }
+        var snapshot = new DataSnapshot(this, q.Caller, q.Path, Tree.Window(Tree.Get(committed, q.Path.Segments), q.Limit));
+        // Completed on the pool, never inside the call.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Tcs.TrySetResult(s.Snapshot), (Tcs: tcs, Snapshot: snapshot), preferLocal: false);
         return tcs.Task;
     }
 
@@ -308,6 +328,15 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         {
             if (closing) return false;
             queue.Add(w);
+            switch (w)
+            {
+                case WriteWork ww:
+                    foreach (var p in ww.Paths) pending.Add(p);
+                    break;
+                case TransactionWork tw:
+                    pending.Add(tw.Ref.Path);
+                    break;
+            }
             if (queue.Count == 1) Monitor.Pulse(gate);
             return true;
         }
@@ -336,13 +365,19 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         queue.RemoveRange(0, options.MaxBatchSize);
                     }
                 }
+                var settled = false;
                 try
                 {
-                    ProcessBatch(batch);
+                    ProcessBatch(batch, () =>
+                    {
+                        Settle(batch);
+                        settled = true;
+                    });
                 }
                 catch (Exception e)
                 {
                     logger.LogError(e, "The database writer failed on a batch of {Count} operations", batch.Count);
+                    if (!settled) Settle(batch);
                     var error = new CloudException(CloudErrorKind.Storage, $"the write failed: {e.Message}", e);
                     foreach (var w in batch) w.Fail(error);
                 }
@@ -352,6 +387,26 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         finally
         {
             Shutdown();
+        }
+    }
+
+    /// <summary>The batch's writes are published (or failed): reads of their paths need not queue any more.</summary>
+    private void Settle(List<Work> batch)
+    {
+        lock (gate)
+        {
+            foreach (var w in batch)
+            {
+                switch (w)
+                {
+                    case WriteWork ww:
+                        foreach (var p in ww.Paths) pending.Remove(p);
+                        break;
+                    case TransactionWork tw:
+                        pending.Remove(tw.Ref.Path);
+                        break;
+                }
+            }
         }
     }
 
@@ -381,7 +436,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// <summary>A listener joins here; <paramref name="At"/> is the tree as it stands at that point of the batch.</summary>
     private sealed record Activation(Listener Listener, Node? At);
 
-    private void ProcessBatch(List<Work> batch)
+    private void ProcessBatch(List<Work> batch, Action published)
     {
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
@@ -534,16 +589,17 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             var q = l.Query;
             l.Post(new DataSnapshot(this, q.Caller, q.Path, Tree.Window(Tree.Get(at, q.Path.Segments), q.Limit)));
         }
+        published();
         foreach (var c in onCommit) c();
         foreach (var c in final) c();
-        var published = root;
+        var publishedRoot = root;
         foreach (var w in batch)
         {
             switch (w)
             {
                 case ReadWork rw:
                     rw.Answer(rw.Query == null ? null : new DataSnapshot(this, rw.Query.Caller, rw.Query.Path,
-                        Tree.Window(Tree.Get(published, rw.Query.Path.Segments), rw.Query.Limit)));
+                        Tree.Window(Tree.Get(publishedRoot, rw.Query.Path.Segments), rw.Query.Limit)));
                     break;
                 case ListenWork { Add: false } lw:
                     listening.Remove(lw.Listener);

@@ -25,9 +25,10 @@ public class CompletionTests
     {
         var gated = new GatedStorage(new MemoryCloudStorage());
         await using var db = CloudDatabase.Open(gated);
-        // Hold the writer inside a commit: whatever the caller starts now cannot complete before it looks.
+        // Hold the writer inside a commit of a path every operation touches: whatever the caller starts
+        // now cannot complete before it looks.
         gated.Close();
-        var hold = db.Ref("hold").SetValueAsync(1);
+        var hold = db.Ref("a/hold").SetValueAsync(1);
         await gated.WaitEnteredAsync();
 
         var ranOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -115,6 +116,75 @@ public class CompletionTests
         // The hundred increments reach storage as one net change of the counter.
         Assert.Equal(101, gated.Committed[1].Count);
         Assert.Equal(100L, (await db.Ref("c").GetValueAsync()).Value);
+    }
+
+    public static TheoryData<string, string, bool> ReadsBesideAWrite => new()
+    {
+        // written path, read path, whether the read waits for the write
+        { "Users/u1", "Users/u2", false },
+        { "Users/u1", "Users/u10", false },
+        { "Users/u1", "Users/u1", true },
+        { "Users/u1", "Users/u1/Pub/Nic", true },
+        { "Users/u1/Pub", "Users", true },
+        { "Users/u1", "", true },
+        { "", "Users/u2", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadsBesideAWrite))]
+    public async Task A_read_waits_only_for_the_writes_that_touch_its_path(string written, string read, bool waits)
+    {
+        var store = new MemoryCloudStorage();
+        store.PutRow("Users/u2", "before");
+        var gated = new GatedStorage(store);
+        await using var db = CloudDatabase.Open(gated);
+        gated.Close();
+        Task<DataSnapshot> get, other;
+        Task write, queued;
+        try
+        {
+            write = db.Ref(written).SetValueAsync(new Dictionary<string, object?> { ["Pub"] = new Dictionary<string, object?> { ["Nic"] = "new" } });
+            await gated.WaitEnteredAsync();
+            // A second write queued behind the held one, a multi-path update: its paths count as on their way too.
+            queued = db.Ref("").UpdateChildrenAsync(new Dictionary<string, object?> { ["Other/x"] = 1, ["Other/y"] = 2 });
+            get = db.Ref(read).GetValueAsync();
+            other = db.Ref("Other/x").GetValueAsync();
+            if (waits)
+            {
+                Assert.False(get.IsCompleted);
+            }
+            else
+            {
+                var early = await get.WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.Equal(read == "Users/u2" ? "\"before\"" : null, early.GetRawJsonValue());
+            }
+            Assert.False(other.IsCompleted);
+        }
+        finally
+        {
+            gated.Release();
+        }
+        await Task.WhenAll(write, queued);
+        var expected = (await db.Ref(read).GetValueAsync()).GetRawJsonValue();
+        Assert.Equal(expected, (await get).GetRawJsonValue());
+        Assert.Equal(1L, (await other).Value);
+    }
+
+    [Fact]
+    public async Task A_read_after_a_write_completes_sees_it_from_any_thread()
+    {
+        await using var db = Db.Memory();
+        var results = Threads.Run(8, () =>
+        {
+            var mine = db.Ref($"t/{Environment.CurrentManagedThreadId}");
+            for (var i = 0; i < 300; i++)
+            {
+                mine.SetValueAsync(i).GetAwaiter().GetResult();
+                if ((long)mine.GetValueAsync().GetAwaiter().GetResult().Value! != i) return false;
+            }
+            return true;
+        });
+        Assert.All(results, Assert.True);
     }
 
     [Fact]
