@@ -93,7 +93,30 @@ public sealed class CloudPath : IEquatable<CloudPath>
             if (Forbidden.Contains(ch)) throw new InvalidPathException($"key '{Shorten(key)}'{where} holds '{ch}'; keys cannot hold . $ # [ ] /");
             if (char.IsControl(ch)) throw new InvalidPathException($"key{where} holds a control character (U+{(int)ch:X4})");
         }
+        if (HasLoneSurrogate(key)) throw new InvalidPathException($"key{where} holds a lone UTF-16 surrogate, which has no UTF-8 form");
         if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes) throw new InvalidPathException($"key '{Shorten(key)}'{where} is longer than {MaxKeyBytes} bytes");
+    }
+
+    /// <summary>
+    /// True when the text holds half of a surrogate pair alone. Such text cannot be stored as UTF-8:
+    /// it would come back as U+FFFD, so two different keys could become one.
+    /// </summary>
+    public static bool HasLoneSurrogate(ReadOnlySpan<char> text)
+    {
+        var i = text.IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (i < 0) return false;
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return true;
+        }
+        return false;
     }
 
     public static bool IsValidKey(string key)

@@ -20,6 +20,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private readonly Func<long> clock;
     private readonly PushKeys pushKeys;
     private readonly IDatabaseRules? rules;
+    private readonly WriteLimits limits;
 
     private readonly object gate = new();
     private List<Work> queue = [];
@@ -49,6 +50,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         rules = this.options.Rules;
         if (this.options.MaxTransactionRetries < 0) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionRetries cannot be negative");
         if (this.options.MaxBatchSize < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxBatchSize must be at least 1");
+        if (this.options.MaxValueBytes < 1 || this.options.MaxWriteBytes < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxValueBytes and MaxWriteBytes must be at least 1");
+        limits = new WriteLimits(this.options.MaxValueBytes, this.options.MaxWriteBytes);
 
         var skipped = 0;
         var loader = new TreeLoader(CloudPath.Root, p =>
@@ -154,6 +157,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         try
         {
             node = make();
+            var size = 0L;
+            limits.Add(node, r.Path, ref size);
         }
         catch (Exception e) when (e is CloudException or InvalidPathException)
         {
@@ -173,10 +178,14 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         try
         {
             var i = 0;
+            var size = 0L;
             foreach (var (relative, value) in updates)
             {
+                if (CloudPath.HasLoneSurrogate(relative))
+                    throw Values.Bad($"an update path below '{r.Path}' holds a lone UTF-16 surrogate, which has no UTF-8 form");
                 paths[i] = r.Path.Child(relative);
                 nodes[i] = Values.FromObject(value, paths[i]);
+                limits.Add(nodes[i], paths[i], ref size);
                 i++;
             }
             var sorted = paths.ToList();
@@ -365,19 +374,23 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         queue.RemoveRange(0, options.MaxBatchSize);
                     }
                 }
-                var settled = false;
                 try
                 {
-                    ProcessBatch(batch, () =>
+                    if (!ProcessBatch(batch, mayRetryAlone: true))
                     {
-                        Settle(batch);
-                        settled = true;
-                    });
+                        // One bad write must not fail its neighbours: each write is committed on its own.
+                        logger.LogWarning("A commit of {Count} operations failed; each write is tried alone", batch.Count);
+                        foreach (var w in batch)
+                        {
+                            w.Finished = false;
+                            ProcessBatch([w], mayRetryAlone: false);
+                        }
+                    }
                 }
                 catch (Exception e)
                 {
                     logger.LogError(e, "The database writer failed on a batch of {Count} operations", batch.Count);
-                    if (!settled) Settle(batch);
+                    Settle(batch);
                     var error = new CloudException(CloudErrorKind.Storage, $"the write failed: {e.Message}", e);
                     foreach (var w in batch) w.Fail(error);
                 }
@@ -397,6 +410,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         {
             foreach (var w in batch)
             {
+                if (w.Settled) continue;
+                w.Settled = true;
                 switch (w)
                 {
                     case WriteWork ww:
@@ -436,7 +451,11 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// <summary>A listener joins here; <paramref name="At"/> is the tree as it stands at that point of the batch.</summary>
     private sealed record Activation(Listener Listener, Node? At);
 
-    private void ProcessBatch(List<Work> batch, Action published)
+    /// <summary>
+    /// Applies, commits and publishes one batch. Returns false, having done nothing, when the commit
+    /// failed and <paramref name="mayRetryAlone"/> lets the caller try its writes one by one.
+    /// </summary>
+    private bool ProcessBatch(List<Work> batch, bool mayRetryAlone)
     {
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
@@ -509,6 +528,17 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             final.Add(() => tw.Fail(new CloudException(CloudErrorKind.InvalidData, "TransactionOutcome.Success must be given the MutableData that this transaction's function received")));
                             break;
                         }
+                        try
+                        {
+                            var size = 0L;
+                            limits.Add(value.Root, path, ref size);
+                        }
+                        catch (CloudException e)
+                        {
+                            tw.Finished = true;
+                            final.Add(() => tw.Fail(e));
+                            break;
+                        }
                         var result = value.Stamped ? Tree.ResolveTimestamps(value.Root, clock()) : value.Root;
                         var next = Tree.Set(working, path.Segments, result);
                         if (!ReferenceEquals(next, working))
@@ -543,6 +573,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             catch (Exception e)
             {
                 logger.LogError(e, "Committing {Count} changes failed", changes.Count);
+                if (mayRetryAlone && batch.Count(w => !w.Finished && w is WriteWork or TransactionWork) > 1) return false;
                 var error = CloudException.From(e, CloudErrorKind.Storage);
                 if (error.Kind != CloudErrorKind.Storage) error = new CloudException(CloudErrorKind.Storage, e.Message, e);
                 foreach (var w in batch)
@@ -589,7 +620,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             var q = l.Query;
             l.Post(new DataSnapshot(this, q.Caller, q.Path, Tree.Window(Tree.Get(at, q.Path.Segments), q.Limit)));
         }
-        published();
+        Settle(batch);
         foreach (var c in onCommit) c();
         foreach (var c in final) c();
         var publishedRoot = root;
@@ -606,6 +637,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     break;
             }
         }
+        return true;
     }
 
     /// <summary>Reloads paths from storage after another writer changed them, telling listeners what changed.</summary>
@@ -672,6 +704,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private abstract class Work
     {
         public bool Finished { get; set; }
+        /// <summary>Its paths are no longer counted as on their way (set under the queue lock).</summary>
+        public bool Settled { get; set; }
         public abstract void Fail(Exception e);
         public abstract void Cancel();
     }

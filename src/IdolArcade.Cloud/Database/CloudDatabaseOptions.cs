@@ -11,6 +11,19 @@ public sealed class CloudDatabaseOptions
     /// <summary>Most operations taken into one storage commit; bounds the latency of a commit under load.</summary>
     public int MaxBatchSize { get; set; } = 8192;
 
+    /// <summary>
+    /// Longest text one value may hold, in UTF-8 bytes (1 MiB). A longer one fails its write with
+    /// InvalidData before the write is queued.
+    /// </summary>
+    public int MaxValueBytes { get; set; } = 1 << 20;
+
+    /// <summary>
+    /// Most data one write may carry: the UTF-8 bytes of every key and text below the written path, 8
+    /// for a number, 1 for a boolean (4 MiB; for a multi-path update, all its paths together). A larger
+    /// write fails with InvalidData before it is queued, so no single write holds the writer for long.
+    /// </summary>
+    public int MaxWriteBytes { get; set; } = 4 << 20;
+
     /// <summary>Access rules; null allows everything (tools, tests).</summary>
     public IDatabaseRules? Rules { get; set; }
 }

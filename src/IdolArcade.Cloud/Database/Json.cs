@@ -27,6 +27,8 @@ internal static class Json
 
     internal static Node? Parse(string json, Values.PathTrail trail, int depth)
     {
+        // Encoding would quietly turn a lone surrogate into U+FFFD; refuse the text instead.
+        if (CloudPath.HasLoneSurrogate(json)) throw Values.Bad($"the JSON text for '{trail}' holds a lone UTF-16 surrogate, which has no UTF-8 form");
         var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), ReaderOptions);
         try
         {
@@ -38,6 +40,11 @@ internal static class Json
         catch (JsonException e)
         {
             throw Values.Bad($"the JSON text does not parse: {e.Message}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader cannot turn an escaped lone surrogate ("\ud800") into a string.
+            throw Values.Bad($"the JSON text for '{trail}' holds an escaped lone UTF-16 surrogate, which has no UTF-8 form");
         }
     }
 

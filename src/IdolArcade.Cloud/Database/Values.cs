@@ -23,7 +23,7 @@ internal static class Values
             case null:
                 return null;
             case string s:
-                return Leaf.Of(s);
+                return Leaf.Of(Text(s, trail));
             case bool b:
                 return Leaf.Of(b);
             case int or long or short or sbyte or byte or ushort or uint:
@@ -38,7 +38,7 @@ internal static class Values
             case decimal:
                 throw Bad($"decimal at '{trail}' is not stored; use long or double");
             case char c:
-                return Leaf.Of(c.ToString());
+                return Leaf.Of(Text(c.ToString(), trail));
             case byte[]:
                 throw Bad($"bytes at '{trail}' are not stored; keep files in the file store and store their path");
             case JsonElement e:
@@ -97,6 +97,10 @@ internal static class Values
 
     internal static CloudException Bad(string message) => new(CloudErrorKind.InvalidData, message);
 
+    /// <summary>Text as it will be stored: a lone surrogate would turn into U+FFFD on disk, so it is refused.</summary>
+    internal static string Text(string s, PathTrail trail) =>
+        CloudPath.HasLoneSurrogate(s) ? throw Bad($"the text at '{trail}' holds a lone UTF-16 surrogate, which has no UTF-8 form") : s;
+
     /// <summary>The value readers see: null, string, long, double, bool or an ordered read-only dictionary.</summary>
     public static object? ToObject(Node? node) => node switch
     {
@@ -114,6 +118,8 @@ internal static class Values
 
         public void Push(string key, int relativeDepth)
         {
+            if (CloudPath.HasLoneSurrogate(key))
+                throw Bad($"a key below '{this}' holds a lone UTF-16 surrogate, which has no UTF-8 form");
             keys.Add(key);
             if (!CloudPath.IsValidKey(key)) CloudPath.CheckKey(key, ToString());
             var depth = At.Depth + relativeDepth;
