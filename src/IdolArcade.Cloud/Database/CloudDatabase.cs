@@ -53,6 +53,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         if (this.options.MaxValueBytes < 1 || this.options.MaxWriteBytes < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxValueBytes and MaxWriteBytes must be at least 1");
         limits = new WriteLimits(this.options.MaxValueBytes, this.options.MaxWriteBytes);
 
+        // Watch before the load, so a change made by another engine meanwhile is reloaded afterwards.
+        if (storage is ICloudStorageFeed feed) feed.Watch(OnStorageChanged);
+
         var skipped = 0;
         var loader = new TreeLoader(CloudPath.Root, p =>
         {
@@ -119,6 +122,18 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     void IDatabaseEngine.RemoveListener(Query q, EventHandler<ValueChangedEventArgs>? handler) => RemoveListener(q, handler);
     void IDatabaseEngine.CountDeliveries(int delta) => CountDeliveries(delta);
     void IDatabaseEngine.HandlerFailed(Query q, Exception e) => HandlerFailed(q, e);
+
+    /// <summary>Another engine changed these paths: reload them in queue order, telling listeners.</summary>
+    private void OnStorageChanged(IReadOnlyList<string> paths)
+    {
+        var parsed = new List<CloudPath>(paths.Count);
+        foreach (var p in paths)
+        {
+            if (CloudPath.TryParse(p, out var path, out var error)) parsed.Add(path!);
+            else logger.LogWarning("Ignored a changed path from the store '{Path}': {Reason}", p, error);
+        }
+        if (parsed.Count > 0) TryEnqueue(new RefreshWork(StorageDiff.Cover(parsed)));
+    }
 
     // ---- operations, called on the caller's thread ----
 
@@ -457,6 +472,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// </summary>
     private bool ProcessBatch(List<Work> batch, bool mayRetryAlone)
     {
+        foreach (var w in batch)
+        {
+            if (w is not RefreshWork rf) continue;
+            rf.Finished = true;
+            Refresh(rf.Paths);
+        }
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
         List<Action> onCommit;
@@ -487,6 +508,11 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             timeline.Add(new Step(working, next, ww.Paths));
                             written.AddRange(ww.Paths);
                             working = next;
+                        }
+                        else if (guarded != null)
+                        {
+                            // What looks unchanged here may differ in a shared store.
+                            written.AddRange(ww.Paths);
                         }
                         onCommit.Add(ww.Succeed);
                         break;
@@ -564,7 +590,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
             var guards = guarded is { Count: > 0 } ? StorageDiff.Cover(guarded).Select(p => StorageDiff.Guard(before, p)).ToList() : [];
             if (written.Count == 0 && guards.Count == 0) break;
-            var changes = StorageDiff.Changes(before, working, StorageDiff.Cover(written));
+            // A shared store may hold what this engine has not heard of yet: replace written subtrees whole.
+            var changes = StorageDiff.Changes(before, working, StorageDiff.Cover(written), replace: storage.IsShared);
             IReadOnlyList<StorageGuard> stale;
             try
             {
@@ -754,6 +781,18 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         public bool Add { get; } = add;
         public override void Fail(Exception e) => Listener.PostError(CloudErrorKind.Storage, e.Message);
         public override void Cancel() => Listener.PostError(CloudErrorKind.Disconnected, "the database is closed");
+    }
+
+    /// <summary>Paths another engine changed, reloaded before the batch it arrived in.</summary>
+    private sealed class RefreshWork(IReadOnlyList<CloudPath> paths) : Work
+    {
+        public IReadOnlyList<CloudPath> Paths { get; } = paths;
+        public override void Fail(Exception e)
+        {
+        }
+        public override void Cancel()
+        {
+        }
     }
 
     private readonly record struct ListenerKey(string Path, int? Limit, EventHandler<ValueChangedEventArgs> Handler);

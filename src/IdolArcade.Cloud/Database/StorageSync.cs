@@ -92,7 +92,11 @@ internal static class StorageDiff
         return a.Depth.CompareTo(b.Depth);
     }
 
-    public static List<StorageChange> Changes(Node? before, Node? after, IReadOnlyList<CloudPath> cover)
+    /// <param name="replace">
+    /// Remove each written subtree and put its leaves afresh instead of writing only the difference: a
+    /// shared store may hold rows this engine's tree does not know of yet, and a set must not leave them.
+    /// </param>
+    public static List<StorageChange> Changes(Node? before, Node? after, IReadOnlyList<CloudPath> cover, bool replace = false)
     {
         var changes = new List<StorageChange>();
         // A stored leaf above a written path turns into a branch (or vanishes): drop its row before any put below it.
@@ -113,7 +117,17 @@ internal static class StorageDiff
                 node = ((Branch)node).Get(p.Segments[i]);
             }
         }
-        foreach (var p in cover) At(p.Text, Tree.Get(before, p.Segments), Tree.Get(after, p.Segments), changes);
+        foreach (var p in cover)
+        {
+            var (a, b) = (Tree.Get(before, p.Segments), Tree.Get(after, p.Segments));
+            if (!replace)
+            {
+                At(p.Text, a, b, changes);
+                continue;
+            }
+            changes.Add(StorageChange.Remove(p.Text));
+            if (b != null) PutAll(p.Text, b, changes);
+        }
         return changes;
     }
 

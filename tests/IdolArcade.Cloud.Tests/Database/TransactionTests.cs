@@ -123,8 +123,8 @@ public class TransactionTests
     [Fact]
     public async Task When_another_engine_changed_the_value_the_function_runs_again_and_sees_the_newer_value()
     {
-        // Two engines over one shared store stand for two server processes.
-        var shared = new MemoryCloudStorage(shared: true);
+        // Two engines over one shared store stand for two server processes; b has not heard of a's write.
+        var shared = new MemoryCloudStorage(shared: true, feed: false);
         await using var a = Db.Memory(shared);
         await using var b = Db.Memory(shared);
         await a.Ref("c").SetValueAsync(1);

@@ -1,0 +1,338 @@
+using System.Text.Json;
+using IdolArcade.Cloud.Database;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace IdolArcade.Cloud.Postgres;
+
+/// <summary>
+/// The engine's tree in PostgreSQL, one row per leaf keyed by path text in the "C" collation, so a
+/// subtree is the row itself plus one primary-key range (as in the SQLite store). Several engine
+/// processes may share the tables: commits run serializable (retried when PostgreSQL refuses one), so a
+/// transaction's guard and its writes are one atomic step even for rows that do not exist yet; each
+/// commit announces its paths with NOTIFY, and every other store's listening connection passes them on
+/// to its engine, which reloads them.
+/// </summary>
+public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
+{
+    private const int MaxAttempts = 30;
+    // NOTIFY payloads must stay under 8000 bytes; longer path lists are coarsened to their parents.
+    private const int MaxPayloadChars = 7000;
+
+    private readonly NpgsqlDataSource source;
+    private readonly ILogger logger;
+    private readonly string channel;
+    private readonly string origin = Guid.NewGuid().ToString("N");
+    private readonly object watchGate = new();
+    private readonly List<IReadOnlyList<string>> early = [];
+    private readonly CancellationTokenSource stop = new();
+    private readonly Thread listener;
+    private readonly ManualResetEventSlim listening = new();
+    private Action<IReadOnlyList<string>>? watcher;
+    private volatile bool disposed;
+
+    /// <param name="connectionString">Npgsql connection string; its search path picks the schema the tables live in.</param>
+    public PostgresCloudStorage(string connectionString, ILoggerFactory? loggers = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        logger = (loggers ?? NullLoggerFactory.Instance).CreateLogger<PostgresCloudStorage>();
+        source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            using var conn = source.OpenConnection();
+            PostgresSchema.Ensure(conn);
+            using var cmd = new NpgsqlCommand("SELECT current_schema()", conn);
+            channel = "leaves_" + (cmd.ExecuteScalar() as string ?? "public");
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            source.Dispose();
+            throw new CloudException(CloudErrorKind.Storage, $"cannot open the PostgreSQL store: {e.Message}", e);
+        }
+        listener = new Thread(ListenLoop) { IsBackground = true, Name = "cloud-pg-feed" };
+        listener.Start();
+        // The engine loads right after this: listen first, so nothing committed meanwhile goes unheard.
+        if (!listening.Wait(TimeSpan.FromSeconds(30)))
+            logger.LogWarning("The change feed is not listening yet; it will catch up with a full reload");
+    }
+
+    public bool IsShared => true;
+
+    /// <summary>Commits retried after PostgreSQL refused them as not serializable (for tests and benchmarks).</summary>
+    public long SerializationRetries => Interlocked.Read(ref serializationRetries);
+    private long serializationRetries;
+
+    public void Watch(Action<IReadOnlyList<string>> changed)
+    {
+        List<IReadOnlyList<string>> pending;
+        lock (watchGate)
+        {
+            watcher = changed;
+            pending = [.. early];
+            early.Clear();
+        }
+        foreach (var p in pending) changed(p);
+    }
+
+    public void Read(string under, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        try
+        {
+            using var conn = source.OpenConnection();
+            using var cmd = ReadCommand(conn, under, forUpdate: false);
+            ReadRows(cmd, leaf, problem);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new CloudException(CloudErrorKind.Storage, $"reading '{under}' failed: {e.Message}", e);
+        }
+    }
+
+    public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        foreach (var c in changes)
+            if (c.Kind == StorageChangeKind.Put) StoragePaths.KindOf(c.Value!);
+        var payload = changes.Count == 0 ? null : Payload(changes);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var conn = source.OpenConnection();
+                using var tx = conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
+                var stale = StaleGuards(conn, tx, guards);
+                if (stale.Count > 0)
+                {
+                    tx.Rollback();
+                    return stale;
+                }
+                Apply(conn, tx, changes, payload);
+                tx.Commit();
+                return [];
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+            {
+                Interlocked.Increment(ref serializationRetries);
+                // Two engines met on the same rows; the loser waits a little and tries again.
+                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, 1 << Math.Min(attempt, 6))));
+            }
+            catch (NpgsqlException e)
+            {
+                throw new CloudException(CloudErrorKind.Storage, $"the PostgreSQL commit failed: {e.Message}", e);
+            }
+        }
+    }
+
+    private static List<StorageGuard> StaleGuards(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageGuard> guards)
+    {
+        var stale = new List<StorageGuard>();
+        foreach (var g in guards)
+        {
+            var rows = new List<StoredLeaf>();
+            using var cmd = ReadCommand(conn, g.Path, forUpdate: true);
+            cmd.Transaction = tx;
+            // A row that does not decode makes the guard fail: the engine reloads and skips it.
+            ReadRows(cmd, rows.Add, _ => rows.Add(new StoredLeaf("", "")));
+            if (!g.Matches(rows)) stale.Add(g);
+        }
+        return stale;
+    }
+
+    private void Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string? payload)
+    {
+        using var batch = new NpgsqlBatch(conn, tx);
+        // A row at an ancestor of a put would hide the put value: the store keeps the tree shape itself,
+        // whatever an engine that has not heard of another's write believes.
+        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in changes)
+        {
+            if (c.Kind != StorageChangeKind.Put) continue;
+            for (var i = c.Path.IndexOf('/'); i > 0; i = c.Path.IndexOf('/', i + 1)) ancestors.Add(c.Path[..i]);
+            if (c.Path.Length > 0) ancestors.Add("");
+        }
+        if (ancestors.Count > 0)
+            batch.BatchCommands.Add(Command("DELETE FROM leaves WHERE path = ANY($1)", new NpgsqlParameter { Value = ancestors.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text }));
+
+        var puts = new List<StorageChange>();
+        void FlushPuts()
+        {
+            if (puts.Count == 0) return;
+            batch.BatchCommands.Add(UpsertCommand(puts));
+            puts = [];
+        }
+        foreach (var c in changes)
+        {
+            if (c.Kind == StorageChangeKind.Put)
+            {
+                puts.Add(c);
+                continue;
+            }
+            FlushPuts();
+            batch.BatchCommands.Add(c.Path.Length == 0
+                ? Command("DELETE FROM leaves")
+                : Command("DELETE FROM leaves WHERE path = $1 OR (path >= $2 AND path < $3)", Params(c.Path)));
+        }
+        FlushPuts();
+        if (payload != null)
+            batch.BatchCommands.Add(Command("SELECT pg_notify($1, $2)", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
+        batch.ExecuteNonQuery();
+    }
+
+    private static NpgsqlBatchCommand UpsertCommand(List<StorageChange> puts)
+    {
+        var paths = new string[puts.Count];
+        var kinds = new short[puts.Count];
+        var texts = new string?[puts.Count];
+        var ints = new long?[puts.Count];
+        var reals = new double?[puts.Count];
+        var bools = new bool?[puts.Count];
+        for (var i = 0; i < puts.Count; i++)
+        {
+            paths[i] = puts[i].Path;
+            kinds[i] = (short)StoragePaths.KindOf(puts[i].Value!);
+            switch (puts[i].Value)
+            {
+                case string s: texts[i] = s; break;
+                case long l: ints[i] = l; break;
+                case double d: reals[i] = d; break;
+                case bool b: bools[i] = b; break;
+            }
+        }
+        return Command(
+            "INSERT INTO leaves (path, kind, t, i, d, b) SELECT * FROM unnest($1::text[], $2::smallint[], $3::text[], $4::bigint[], $5::double precision[], $6::boolean[]) " +
+            "ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, t = excluded.t, i = excluded.i, d = excluded.d, b = excluded.b",
+            new NpgsqlParameter { Value = paths }, new NpgsqlParameter { Value = kinds }, new NpgsqlParameter { Value = texts },
+            new NpgsqlParameter { Value = ints }, new NpgsqlParameter { Value = reals }, new NpgsqlParameter { Value = bools });
+    }
+
+    private static NpgsqlCommand ReadCommand(NpgsqlConnection conn, string under, bool forUpdate)
+    {
+        var lockRows = forUpdate ? " FOR UPDATE" : "";
+        if (under.Length == 0) return new NpgsqlCommand("SELECT path, kind, t, i, d, b FROM leaves ORDER BY path" + lockRows, conn);
+        var cmd = new NpgsqlCommand("SELECT path, kind, t, i, d, b FROM leaves WHERE path = $1 OR (path >= $2 AND path < $3) ORDER BY path" + lockRows, conn);
+        foreach (var p in Params(under)) cmd.Parameters.Add(p);
+        return cmd;
+    }
+
+    private static NpgsqlParameter[] Params(string under)
+    {
+        var (lo, hi) = StoragePaths.BelowRange(under);
+        return [new() { Value = under }, new() { Value = lo }, new() { Value = hi }];
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params NpgsqlParameter[] parameters)
+    {
+        var c = new NpgsqlBatchCommand(sql);
+        foreach (var p in parameters) c.Parameters.Add(p);
+        return c;
+    }
+
+    private static void ReadRows(NpgsqlCommand cmd, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var path = r.GetString(0);
+            var kind = r.GetInt16(1);
+            object? value = kind switch
+            {
+                1 when !r.IsDBNull(2) => r.GetString(2),
+                2 when !r.IsDBNull(3) => r.GetInt64(3),
+                3 when !r.IsDBNull(4) && double.IsFinite(r.GetDouble(4)) => r.GetDouble(4),
+                4 when !r.IsDBNull(5) => r.GetBoolean(5),
+                _ => null,
+            };
+            if (value == null) problem(new StorageProblem(path, $"the row of kind {kind} has no value of that kind"));
+            else leaf(new StoredLeaf(path, value));
+        }
+    }
+
+    /// <summary>The changed paths for the other engines, coarsened to parents until the text fits a notification.</summary>
+    private string Payload(IReadOnlyList<StorageChange> changes)
+    {
+        var paths = changes.Select(c => c.Path).Distinct(StringComparer.Ordinal).ToList();
+        while (true)
+        {
+            var text = JsonSerializer.Serialize(new FeedMessage(origin, paths));
+            if (text.Length <= MaxPayloadChars) return text;
+            var parents = paths.Select(p => p.LastIndexOf('/') is var i and > 0 ? p[..i] : "").Distinct(StringComparer.Ordinal).ToList();
+            paths = parents.Count < paths.Count || parents.Any(p => p.Length > 0) ? parents : [""];
+        }
+    }
+
+    private sealed record FeedMessage(string O, IReadOnlyList<string> P);
+
+    private void ListenLoop()
+    {
+        var backoff = 100;
+        var first = true;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var conn = source.OpenConnection();
+                conn.Notification += (_, e) => OnNotification(e.Payload);
+                using (var cmd = new NpgsqlCommand($"LISTEN \"{channel.Replace("\"", "\"\"", StringComparison.Ordinal)}\"", conn)) cmd.ExecuteNonQuery();
+                // Whatever was committed while the feed was down is unknown: reload everything.
+                if (!first) Tell([""]);
+                first = false;
+                listening.Set();
+                backoff = 100;
+                while (!stop.IsCancellationRequested) conn.Wait(TimeSpan.FromMilliseconds(500));
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
+            {
+                if (stop.IsCancellationRequested) break;
+                logger.LogWarning("The change feed lost its connection ({Message}); reconnecting in {Ms} ms", e.Message, backoff);
+                first = false;
+                stop.Token.WaitHandle.WaitOne(backoff);
+                backoff = Math.Min(backoff * 2, 5000);
+            }
+        }
+    }
+
+    private void OnNotification(string payload)
+    {
+        FeedMessage? m;
+        try
+        {
+            m = JsonSerializer.Deserialize<FeedMessage>(payload);
+        }
+        catch (JsonException)
+        {
+            m = null;
+        }
+        if (m?.P == null || m.O == null)
+        {
+            logger.LogWarning("A change notification could not be read; reloading everything");
+            Tell([""]);
+            return;
+        }
+        if (m.O != origin) Tell(m.P);
+    }
+
+    private void Tell(IReadOnlyList<string> paths)
+    {
+        Action<IReadOnlyList<string>>? w;
+        lock (watchGate)
+        {
+            w = watcher;
+            if (w == null) early.Add(paths);
+        }
+        w?.Invoke(paths);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        stop.Cancel();
+        listener.Join();
+        source.Dispose();
+        stop.Dispose();
+        listening.Dispose();
+    }
+}
