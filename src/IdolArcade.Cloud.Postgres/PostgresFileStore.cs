@@ -34,23 +34,44 @@ public sealed class PostgresFileStore : IFileStore
 
     public Uri BaseAddress { get; }
 
-    public Task PutAsync(CloudCaller caller, string path, byte[] bytes, string contentType) => Run(async () =>
+    public Task PutAsync(CloudCaller caller, string path, byte[] bytes, string contentType) =>
+        PutManyAsync(caller, [new FileUpload(path, bytes, contentType)]);
+
+    /// <summary>All or nothing, in one transaction: one refused file (or a path given twice) writes none.</summary>
+    public Task<IReadOnlyList<Uri>> PutManyAsync(CloudCaller caller, IReadOnlyList<FileUpload> uploads) => Run<IReadOnlyList<Uri>>(async () =>
     {
         ArgumentNullException.ThrowIfNull(caller);
-        var p = FilePath.Parse(path);
-        ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.LongLength > options.MaxFileBytes)
-            throw new FileStoreException(FileStoreErrorKind.TooLarge, $"{bytes.LongLength} bytes is more than the {options.MaxFileBytes} a file may hold");
-        var type = MediaTypes.Check(contentType, p, bytes);
-        await using var cmd = source.CreateCommand(
-            "INSERT INTO files (path, token, content_type, size, account_id, written_ms, bytes) VALUES ($1, $2, $3, $4, $5, $6, $7) " +
-            "ON CONFLICT (path) DO UPDATE SET token = excluded.token, content_type = excluded.content_type, size = excluded.size, " +
-            "account_id = excluded.account_id, written_ms = excluded.written_ms, bytes = excluded.bytes");
-        foreach (var v in new object[] { p.Text, NewToken(), type, bytes.LongLength, (object?)caller.AccountId ?? DBNull.Value, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), bytes })
-            cmd.Parameters.Add(new NpgsqlParameter { Value = v });
-        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-        logger.LogInformation("file {Path} written by {AccountId}: {Size} bytes of {ContentType}", p.Text, caller.AccountId ?? "(nobody)", bytes.LongLength, type);
-        return true;
+        ArgumentNullException.ThrowIfNull(uploads);
+        var ready = new List<(FilePath Path, byte[] Bytes, string Type, string Token)>(uploads.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var u in uploads)
+        {
+            ArgumentNullException.ThrowIfNull(u, nameof(uploads));
+            var p = FilePath.Parse(u.Path);
+            ArgumentNullException.ThrowIfNull(u.Bytes, nameof(uploads));
+            if (u.Bytes.LongLength > options.MaxFileBytes)
+                throw new FileStoreException(FileStoreErrorKind.TooLarge, $"{u.Bytes.LongLength} bytes is more than the {options.MaxFileBytes} a file may hold");
+            var type = MediaTypes.Check(u.ContentType, p, u.Bytes);
+            if (!seen.Add(p.Text)) throw new FileStoreException(FileStoreErrorKind.InvalidPath, $"path '{p.Text}' is given twice in one batch");
+            ready.Add((p, u.Bytes, type, NewToken()));
+        }
+        if (ready.Count == 0) return [];
+        await using var conn = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var f in ready)
+        {
+            await using var cmd = new NpgsqlCommand(
+                "INSERT INTO files (path, token, content_type, size, account_id, written_ms, bytes) VALUES ($1, $2, $3, $4, $5, $6, $7) " +
+                "ON CONFLICT (path) DO UPDATE SET token = excluded.token, content_type = excluded.content_type, size = excluded.size, " +
+                "account_id = excluded.account_id, written_ms = excluded.written_ms, bytes = excluded.bytes", conn, tx);
+            foreach (var v in new object[] { f.Path.Text, f.Token, f.Type, f.Bytes.LongLength, (object?)caller.AccountId ?? DBNull.Value, now, f.Bytes })
+                cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+            await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        logger.LogInformation("{Count} files written by {AccountId}: {Size} bytes", ready.Count, caller.AccountId ?? "(nobody)", ready.Sum(f => f.Bytes.LongLength));
+        return ready.Select(f => Url(f.Path, f.Token)).ToList();
     });
 
     public Task<Uri> GetDownloadUrlAsync(CloudCaller caller, string path) => Run(async () =>
