@@ -1,0 +1,4 @@
+using IdolArcade.Server;
+
+var app = ServerHost.Build(args);
+app.Run();

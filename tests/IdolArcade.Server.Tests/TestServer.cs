@@ -1,0 +1,87 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using IdolArcade.Cloud.Remote;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace IdolArcade.Server.Tests;
+
+/// <summary>A server host on a loopback port over a test schema, as one server process would be.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private TestServer(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<TestServer> StartAsync(TestSchema schema, string tokenKey, int port = 0)
+    {
+        var app = ServerHost.Build([], config =>
+        {
+            config["Urls"] = $"http://127.0.0.1:{port}";
+            config["Postgres"] = schema.ConnectionString;
+            config["TokenKey"] = tokenKey;
+            config["Pbkdf2Iterations"] = "1000";
+            config["Managers:0"] = "boss@example.com";
+            config["Logging:LogLevel:Default"] = "Warning";
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TestServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>A game's three network clients on one server.</summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    public TestClient(Uri server)
+    {
+        Auth = new RemoteAuth(server);
+        Database = new RemoteDatabase(server, Auth, new RemoteDatabaseOptions { ReconnectMin = TimeSpan.FromMilliseconds(50), ReconnectMax = TimeSpan.FromMilliseconds(400) });
+        Files = new RemoteFileStore(server, Auth);
+    }
+
+    public RemoteAuth Auth { get; }
+    public RemoteDatabase Database { get; }
+    public RemoteFileStore Files { get; }
+
+    public static async Task<TestClient> SignedInAsync(Uri server)
+    {
+        var c = new TestClient(server);
+        await c.Auth.SignInAnonymouslyAsync();
+        await c.Database.WaitConnectedAsync(TimeSpan.FromSeconds(30));
+        return c;
+    }
+
+    public Cloud.Database.DatabaseReference Ref(string path) => Database.Reference(Auth.CurrentCaller, path);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Database.DisposeAsync();
+        await Files.DisposeAsync();
+        Auth.Dispose();
+    }
+}
