@@ -23,6 +23,8 @@ public sealed class AuthService : IAuthService
     private string? currentToken;
     private bool currentIsManager;
     private Task revocations = Task.CompletedTask;
+    private readonly SignInThrottle throttle;
+    private PasswordHash? dummyHash;
     private volatile bool disposed;
 
     public AuthService(IAccountStore store, AuthOptions? options = null, ILoggerFactory? loggers = null)
@@ -31,6 +33,7 @@ public sealed class AuthService : IAuthService
         this.store = store;
         this.options = options ?? new AuthOptions();
         this.options.Validate();
+        throttle = new SignInThrottle(this.options);
         logger = (ILogger?)loggers?.CreateLogger("IdolArcade.Cloud.Accounts") ?? NullLogger.Instance;
     }
 
@@ -108,21 +111,56 @@ public sealed class AuthService : IAuthService
         return account.ToAccount();
     });
 
-    public Task<CloudAccount> SignInWithEmailAsync(string email, string password) => Run(async () =>
+    public Task<CloudAccount> SignInWithEmailAsync(string email, string password) => SignInWithEmailAsync(email, password, LocalClient);
+
+    /// <summary>
+    /// E-mail sign-in on behalf of <paramref name="client"/> (the embedded engine has one client; a server
+    /// passes the caller's address). An unknown address and a wrong password fail alike, with
+    /// <see cref="AuthErrorKind.WrongPassword"/> after the same hashing work; repeated failures per address
+    /// and per client fail with <see cref="AuthErrorKind.TooManyAttempts"/> until their lock ends.
+    /// </summary>
+    public Task<CloudAccount> SignInWithEmailAsync(string email, string password, string client) => Run(async () =>
     {
+        ArgumentNullException.ThrowIfNull(client);
         var (_, key) = Credentials.NormaliseEmail(email);
-        var account = await store.FindByEmailKeyAsync(key).ConfigureAwait(false)
-            ?? throw new AuthException(AuthErrorKind.UserNotFound, "no account has this e-mail address");
-        if (password == null || account.Password == null || !Credentials.Verify(password, account.Password))
+        throttle.Enter(key, client, NowMs());
+        var failed = true;
+        try
         {
-            logger.LogInformation("sign-in to account {AccountId} refused: wrong password", account.Id);
-            throw new AuthException(AuthErrorKind.WrongPassword, "the password is wrong");
+            var account = await store.FindByEmailKeyAsync(key).ConfigureAwait(false);
+            // an unknown address costs one derivation at the current count too, so neither the error nor the
+            // time tells it from a wrong password
+            var hash = account?.Password ?? DummyHash();
+            options.OnDerive?.Invoke(hash.Iterations);
+            var right = password != null && Credentials.Verify(password, hash) && account?.Password != null;
+            if (account == null || !right)
+            {
+                if (account != null) logger.LogInformation("sign-in to account {AccountId} refused: wrong password", account.Id);
+                else logger.LogInformation("sign-in refused: no account has the address");
+                throw new AuthException(AuthErrorKind.WrongPassword, "the e-mail address or the password is wrong");
+            }
+            failed = false;
+            if (account.Password!.Iterations < options.Pbkdf2Iterations) await RaiseCostAsync(account, password!).ConfigureAwait(false);
+            await StartSessionAsync(account).ConfigureAwait(false);
+            logger.LogInformation("account {AccountId} signed in with e-mail", account.Id);
+            return account.ToAccount();
         }
-        if (account.Password.Iterations < options.Pbkdf2Iterations) await RaiseCostAsync(account, password).ConfigureAwait(false);
-        await StartSessionAsync(account).ConfigureAwait(false);
-        logger.LogInformation("account {AccountId} signed in with e-mail", account.Id);
-        return account.ToAccount();
+        finally
+        {
+            throttle.Leave(key, client, failed, NowMs());
+        }
     });
+
+    /// <summary>The client of the embedded engine: the process itself.</summary>
+    public const string LocalClient = "local";
+
+    private PasswordHash DummyHash()
+    {
+        var made = dummyHash;
+        if (made != null) return made;
+        made = Credentials.HashPassword(Credentials.NewSessionToken(), options.Pbkdf2Iterations);
+        return Interlocked.CompareExchange(ref dummyHash, made, null) ?? made;
+    }
 
     public Task<CloudAccount> LinkWithEmailAsync(string email, string password) => Run(async () =>
     {

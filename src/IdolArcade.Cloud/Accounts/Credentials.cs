@@ -49,7 +49,32 @@ internal static class Credentials
             throw new AuthException(AuthErrorKind.WeakPassword, $"the password must be at least {options.MinPasswordLength} characters long");
         if (length > options.MaxPasswordLength)
             throw new AuthException(AuthErrorKind.WeakPassword, $"the password must be at most {options.MaxPasswordLength} characters long");
+        if (IsTrivial(normal))
+            throw new AuthException(AuthErrorKind.CommonPassword, "the password is too easy to guess (a very common one, only spaces, or one character repeated); choose another");
     }
+
+    /// <summary>On the shipped list (letter case and surrounding spaces ignored), blank, or one character repeated.</summary>
+    internal static bool IsTrivial(string normal)
+    {
+        var trimmed = normal.Trim();
+        if (trimmed.Length == 0) return true;
+        if (trimmed.AsSpan().IndexOfAnyExcept(trimmed[0]) < 0) return true;
+        return CommonPasswords.Value.Contains(trimmed.ToLowerInvariant());
+    }
+
+    private static readonly Lazy<HashSet<string>> CommonPasswords = new(() =>
+    {
+        using var stream = typeof(Credentials).Assembly.GetManifestResourceStream("IdolArcade.Cloud.Accounts.CommonPasswords.txt")
+            ?? throw new InvalidOperationException("the list of common passwords is missing from the build");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.ReadLine() is { } line)
+        {
+            var word = line.Trim();
+            if (word.Length > 0 && word[0] != '#') set.Add(word.ToLowerInvariant());
+        }
+        return set;
+    });
 
     public static PasswordHash HashPassword(string password, int iterations)
     {

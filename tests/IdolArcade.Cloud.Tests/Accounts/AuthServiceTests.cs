@@ -63,25 +63,25 @@ public sealed class AuthServiceTests : IDisposable
         var auth = Open();
         if (kept == null)
         {
-            Assert.Equal(AuthErrorKind.InvalidEmail, await FailureOf(auth.SignUpWithEmailAsync(input!, "password1")));
+            Assert.Equal(AuthErrorKind.InvalidEmail, await FailureOf(auth.SignUpWithEmailAsync(input!, "stage-light1")));
             Assert.Null(auth.CurrentAccount);
             return;
         }
-        var account = await auth.SignUpWithEmailAsync(input!, "password1");
+        var account = await auth.SignUpWithEmailAsync(input!, "stage-light1");
         Assert.Equal(kept, account.Email);
         Assert.False(account.IsAnonymous);
         // Lookup ignores letter case and surrounding space.
         auth.SignOut();
-        var again = await auth.SignInWithEmailAsync(" " + kept.ToUpperInvariant() + " ", "password1");
+        var again = await auth.SignInWithEmailAsync(" " + kept.ToUpperInvariant() + " ", "stage-light1");
         Assert.Equal(account.Id, again.Id);
     }
 
     [Theory]
     [InlineData(6, "", false)]
-    [InlineData(6, "12345", false)]
-    [InlineData(6, "123456", true)]
-    [InlineData(8, "1234567", false)]
-    [InlineData(8, "12345678", true)]
+    [InlineData(6, "a1b2c", false)]
+    [InlineData(6, "a1b2c3", true)]
+    [InlineData(8, "a1b2c3d", false)]
+    [InlineData(8, "a1b2c3d4", true)]
     [InlineData(2, "비밀", true)]
     // Decomposed Hangul counts as the composed syllables it makes: 2 characters, too short for 3.
     [InlineData(3, "\u1107\u1175\u1106\u1175\u11af", false)]
@@ -126,7 +126,7 @@ public sealed class AuthServiceTests : IDisposable
         auth.Dispose();
         var reopened = Open();
         Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(reopened.SignInWithEmailAsync("fan@idol.kr", "correct horsE")));
-        Assert.Equal(AuthErrorKind.UserNotFound, await FailureOf(reopened.SignInWithEmailAsync("nobody@idol.kr", "correct horse")));
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(reopened.SignInWithEmailAsync("nobody@idol.kr", "correct horse")));
         Assert.Null(reopened.CurrentAccount);
         Assert.Equal(CloudCaller.None, reopened.CurrentCaller);
 
@@ -138,28 +138,28 @@ public sealed class AuthServiceTests : IDisposable
     public async Task Anonymous_account_linked_to_an_email_keeps_its_id_and_is_found_by_email_sign_in()
     {
         var auth = Open();
-        Assert.Equal(AuthErrorKind.NotSignedIn, await FailureOf(auth.LinkWithEmailAsync("a@example.com", "password1")));
+        Assert.Equal(AuthErrorKind.NotSignedIn, await FailureOf(auth.LinkWithEmailAsync("a@example.com", "stage-light1")));
 
         var anon = await auth.SignInAnonymouslyAsync();
         Assert.True(anon.IsAnonymous);
         Assert.Null(anon.Email);
         Assert.Equal(anon, await auth.SignInAnonymouslyAsync());
 
-        var linked = await auth.LinkWithEmailAsync(" A@Example.com", "password1");
+        var linked = await auth.LinkWithEmailAsync(" A@Example.com", "stage-light1");
         Assert.Equal(new CloudAccount(anon.Id, "A@Example.com", false), linked);
         Assert.Equal(linked, auth.CurrentAccount);
-        Assert.Equal(AuthErrorKind.AlreadyLinked, await FailureOf(auth.LinkWithEmailAsync("b@example.com", "password1")));
+        Assert.Equal(AuthErrorKind.AlreadyLinked, await FailureOf(auth.LinkWithEmailAsync("b@example.com", "stage-light1")));
 
         // A second anonymous account cannot take the address already linked.
         auth.SignOut();
         var other = await auth.SignInAnonymouslyAsync();
         Assert.NotEqual(anon.Id, other.Id);
-        Assert.Equal(AuthErrorKind.EmailAlreadyInUse, await FailureOf(auth.LinkWithEmailAsync("a@EXAMPLE.com", "password2")));
+        Assert.Equal(AuthErrorKind.EmailAlreadyInUse, await FailureOf(auth.LinkWithEmailAsync("a@EXAMPLE.com", "stage-light2")));
         Assert.True(auth.CurrentAccount!.IsAnonymous);
 
         auth.Dispose();
         var reopened = Open();
-        var signedIn = await reopened.SignInWithEmailAsync("a@example.com", "password1");
+        var signedIn = await reopened.SignInWithEmailAsync("a@example.com", "stage-light1");
         Assert.Equal(anon.Id, signedIn.Id);
         Assert.False(signedIn.IsAnonymous);
     }
@@ -171,7 +171,7 @@ public sealed class AuthServiceTests : IDisposable
         var anon = await auth.SignInAnonymouslyAsync();
         var anonToken = auth.CurrentSessionToken!;
         // A new sign-in leaves the anonymous account behind and revokes its token.
-        var fan = await auth.SignUpWithEmailAsync("resume@example.com", "password1");
+        var fan = await auth.SignUpWithEmailAsync("resume@example.com", "stage-light1");
         var fanToken = auth.CurrentSessionToken!;
         Assert.NotEqual(anonToken, fanToken);
         auth.Dispose();
@@ -265,7 +265,7 @@ public sealed class AuthServiceTests : IDisposable
     public async Task Racing_sign_ups_for_one_address_create_exactly_one_account()
     {
         var auth = Open();
-        var attempts = Enumerable.Range(0, 8).Select(i => auth.SignUpWithEmailAsync($" Race@Example.com", $"password{i}")).ToArray();
+        var attempts = Enumerable.Range(0, 8).Select(i => auth.SignUpWithEmailAsync($" Race@Example.com", $"stage-light{i}")).ToArray();
         var outcomes = new List<AuthErrorKind?>();
         foreach (var t in attempts)
         {
@@ -287,18 +287,18 @@ public sealed class AuthServiceTests : IDisposable
     public async Task Raising_the_cost_rehashes_on_the_next_sign_in()
     {
         var cheap = Open(new AuthOptions { Pbkdf2Iterations = 1_000 });
-        var account = await cheap.SignUpWithEmailAsync("cost@example.com", "password1");
+        var account = await cheap.SignUpWithEmailAsync("cost@example.com", "stage-light1");
         cheap.Dispose();
         Assert.Equal(1_000, StoredIterations(account.Id));
 
         var dearer = Open(new AuthOptions { Pbkdf2Iterations = 2_000 });
-        await dearer.SignInWithEmailAsync("cost@example.com", "password1");
+        await dearer.SignInWithEmailAsync("cost@example.com", "stage-light1");
         dearer.Dispose();
         Assert.Equal(2_000, StoredIterations(account.Id));
 
         var again = Open(new AuthOptions { Pbkdf2Iterations = 2_000 });
-        Assert.Equal(account.Id, (await again.SignInWithEmailAsync("cost@example.com", "password1")).Id);
-        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(again.SignInWithEmailAsync("cost@example.com", "password2")));
+        Assert.Equal(account.Id, (await again.SignInWithEmailAsync("cost@example.com", "stage-light1")).Id);
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(again.SignInWithEmailAsync("cost@example.com", "stage-light2")));
     }
 
     private long StoredIterations(string id)
@@ -319,9 +319,9 @@ public sealed class AuthServiceTests : IDisposable
         auth.AccountChanged += seen.Add;
 
         var anon = await auth.SignInAnonymouslyAsync();
-        var linked = await auth.LinkWithEmailAsync("events@example.com", "password1");
+        var linked = await auth.LinkWithEmailAsync("events@example.com", "stage-light1");
         auth.SignOut();
-        var back = await auth.SignInWithEmailAsync("events@example.com", "password1");
+        var back = await auth.SignInWithEmailAsync("events@example.com", "stage-light1");
 
         var expected = new[] { anon, linked, null, back };
         foreach (var e in expected)
@@ -335,13 +335,13 @@ public sealed class AuthServiceTests : IDisposable
     public async Task Manager_role_is_held_by_the_store_and_shows_in_the_caller()
     {
         var auth = Open();
-        var account = await auth.SignUpWithEmailAsync("manager@example.com", "password1");
+        var account = await auth.SignUpWithEmailAsync("manager@example.com", "stage-light1");
         Assert.False(auth.CurrentCaller.IsManager);
         await auth.SetManagerAsync(account.Id, true);
         Assert.True(auth.CurrentCaller.IsManager);
         auth.SignOut();
         Assert.False(auth.CurrentCaller.IsManager);
-        await auth.SignInWithEmailAsync("manager@example.com", "password1");
+        await auth.SignInWithEmailAsync("manager@example.com", "stage-light1");
         Assert.Equal(new CloudCaller(account.Id, true), auth.CurrentCaller);
         Assert.Equal(AuthErrorKind.UserNotFound, await FailureOf(auth.SetManagerAsync("NoSuchAccount", true)));
     }
@@ -402,9 +402,143 @@ public sealed class AuthServiceTests : IDisposable
             File.SetUnixFileMode(database, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
         var auth = Open();
-        await auth.SignUpWithEmailAsync("mode@example.com", "password1");
+        await auth.SignUpWithEmailAsync("mode@example.com", "stage-light1");
         var files = Directory.GetFiles(folder.Path, SqliteAccountStore.FileName + "*");
         Assert.Contains(files, f => f.EndsWith("-wal", StringComparison.Ordinal));
         foreach (var f in files) Assert.True(File.GetUnixFileMode(f) == ownerOnly, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+    }
+
+    public static TheoryData<string, bool> NewPasswords => new()
+    {
+        // a new password, and whether it is refused as too common
+        { "123456", true },
+        { "password", true },
+        { "PassWord", true },
+        { "  qwerty123 ", true },
+        { "1q2w3e4r", true },
+        { "      ", true },
+        { "\u3000\u3000\u3000\u3000\u3000\u3000", true },
+        { "aaaaaaaa", true },
+        { "별별별별별별", true },
+        { "correct horse", false },
+        { "1234567a9", false },
+        { "별빛응원봉", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewPasswords))]
+    public async Task Common_blank_and_one_character_passwords_are_refused_for_new_credentials(string password, bool refused)
+    {
+        var auth = Open(new AuthOptions { Pbkdf2Iterations = TestIterations, MinPasswordLength = 5 });
+        var signUp = auth.SignUpWithEmailAsync("common@example.com", password);
+        if (!refused)
+        {
+            await signUp;
+            return;
+        }
+        var e = await Assert.ThrowsAsync<AuthException>(() => signUp);
+        Assert.Equal(AuthErrorKind.CommonPassword, e.Kind);
+        await auth.SignInAnonymouslyAsync();
+        Assert.Equal(AuthErrorKind.CommonPassword, await FailureOf(auth.LinkWithEmailAsync("link@example.com", password)));
+        Assert.True(auth.CurrentAccount!.IsAnonymous);
+    }
+
+    [Fact]
+    public async Task An_unknown_address_and_a_wrong_password_fail_alike_after_the_same_hashing()
+    {
+        var derivations = new ConcurrentQueue<int>();
+        var auth = Open(new AuthOptions { Pbkdf2Iterations = TestIterations, OnDerive = derivations.Enqueue });
+        await auth.SignUpWithEmailAsync("known@example.com", "right password");
+        auth.SignOut();
+
+        var failures = new List<AuthException>();
+        foreach (var (email, password) in new[] { ("known@example.com", "wrong password"), ("unknown@example.com", "wrong password"), ("unknown@example.com", "right password") })
+        {
+            derivations.Clear();
+            failures.Add(await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithEmailAsync(email, password)));
+            Assert.Equal([TestIterations], derivations.ToArray());
+        }
+        Assert.All(failures, f => Assert.Equal(AuthErrorKind.WrongPassword, f.Kind));
+        Assert.Single(failures.Select(f => f.Message).Distinct());
+        Assert.Null(auth.CurrentAccount);
+    }
+
+    private AuthService Throttled(ManualClock clock, ConcurrentQueue<int>? derivations = null) => Open(new AuthOptions
+    {
+        Pbkdf2Iterations = TestIterations,
+        Clock = clock,
+        SignInFreeFailures = 3,
+        SignInClientFreeFailures = 12,
+        SignInDelay = TimeSpan.FromSeconds(1),
+        SignInMaxDelay = TimeSpan.FromSeconds(8),
+        OnDerive = derivations == null ? null : derivations.Enqueue,
+    });
+
+    private static async Task<AuthException> Refusal(Task task) => await Assert.ThrowsAsync<AuthException>(() => task);
+
+    [Theory]
+    [InlineData("throttle@example.com")]
+    [InlineData("nobody@example.com")]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_ever_longer_and_the_right_one_clears_it(string address)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var auth = Throttled(clock);
+        await auth.SignUpWithEmailAsync("throttle@example.com", "right password");
+        auth.SignOut();
+
+        for (var i = 0; i < 3; i++) Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync(address, "guess" + i)));
+        // then each failure locks the address twice as long as the last, up to the cap; a locked attempt is not counted
+        foreach (var lockSeconds in new[] { 1, 2, 4, 8, 8 })
+        {
+            var locked = await Refusal(auth.SignInWithEmailAsync(address, "right password"));
+            Assert.Equal(AuthErrorKind.TooManyAttempts, locked.Kind);
+            Assert.True(locked.RetryAfter > TimeSpan.Zero && locked.RetryAfter <= TimeSpan.FromSeconds(lockSeconds), $"{locked.RetryAfter}");
+            clock.Advance(TimeSpan.FromSeconds(lockSeconds) - TimeSpan.FromMilliseconds(1));
+            Assert.Equal(AuthErrorKind.TooManyAttempts, await FailureOf(auth.SignInWithEmailAsync(address, "guess")));
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync(address, "guess")));
+        }
+        // another address is not held up by this one
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync("other@example.com", "guess")));
+        if (address != "throttle@example.com") return;
+
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.NotNull(await auth.SignInWithEmailAsync(address, "right password"));
+        auth.SignOut();
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync(address, "typo")));
+        Assert.NotNull(await auth.SignInWithEmailAsync(address, "right password"));
+    }
+
+    [Fact]
+    public async Task Guesses_sent_in_parallel_get_no_more_than_the_free_attempts()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var derivations = new ConcurrentQueue<int>();
+        var auth = Throttled(clock, derivations);
+        await auth.SignUpWithEmailAsync("parallel@example.com", "right password");
+        auth.SignOut();
+        derivations.Clear();
+
+        var guesses = Enumerable.Range(0, 15).Select(i => auth.SignInWithEmailAsync("parallel@example.com", "guess" + i)).ToList();
+        var kinds = new List<AuthErrorKind>();
+        foreach (var g in guesses) kinds.Add(await FailureOf(g));
+        Assert.True(derivations.Count <= 3, $"{derivations.Count} guesses were checked");
+        Assert.Equal(derivations.Count, kinds.Count(k => k == AuthErrorKind.WrongPassword));
+        Assert.Equal(15 - derivations.Count, kinds.Count(k => k == AuthErrorKind.TooManyAttempts));
+    }
+
+    [Fact]
+    public async Task One_client_guessing_across_many_addresses_is_locked_and_other_clients_are_not()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var auth = Throttled(clock);
+        for (var i = 0; i < 12; i++)
+            Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync($"spray{i}@example.com", "123456", "10.0.0.7")));
+        var locked = await Refusal(auth.SignInWithEmailAsync("spray-new@example.com", "123456", "10.0.0.7"));
+        Assert.Equal(AuthErrorKind.TooManyAttempts, locked.Kind);
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync("spray-new@example.com", "123456", "10.0.0.8")));
+        // failures are forgotten an hour after the last
+        clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync("spray-new@example.com", "123456", "10.0.0.7")));
     }
 }
