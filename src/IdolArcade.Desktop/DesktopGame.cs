@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Platform.Input;
@@ -24,6 +25,8 @@ public sealed class DesktopGame : Game
     private readonly ILogger logger;
     private readonly string picturesFolder;
     private readonly GraphicsDeviceManager graphics;
+    // set once the main screen shows: the demo world's second stage waits for it
+    private readonly TaskCompletionSource mainScreen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private FontLibrary? fonts;
     private DrawListRenderer? renderer;
     private SoundEffectAudioOutput? audio;
@@ -81,9 +84,12 @@ public sealed class DesktopGame : Game
             Exit = Exit,
             PicturesFolder = picturesFolder,
         });
-        // drawing them takes a couple of seconds: only the gallery, which shows them at once, waits
+        // drawing them takes a couple of seconds: only the gallery, which shows them at once, waits; otherwise
+        // they wait for the main screen, so they do not compete with a first launch's seeding
         if (launch.GalleryDir != null) WriteSamplePictures();
-        else _ = Task.Run(WriteSamplePictures);
+        else app.Started += () => _ = Task.Run(WriteSamplePictures);
+        app.Started += () => mainScreen.TrySetResult();
+        Exiting += (_, _) => mainScreen.TrySetCanceled();
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
         // off-screen runs keep real time too, so background work (the backend) has its real share of each frame
         IsFixedTimeStep = true;
@@ -120,17 +126,45 @@ public sealed class DesktopGame : Game
         var services = CloudServices.OpenEmbedded(folder, loggerFactory, appVersion: GameApp.Version);
         // only a folder never seeded (or whose seeding was cut short) is seeded: a played folder keeps its data
         var state = IdolArcade.World.WorldSeeder.StateAsync(services.Database).GetAwaiter().GetResult();
-        if (state == IdolArcade.World.WorldState.OtherData) logger.LogWarning("the data folder holds data but no demo world; it is not seeded");
-        if (state is not (IdolArcade.World.WorldState.Fresh or IdolArcade.World.WorldState.Interrupted)) return services;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var seed = IdolArcade.World.DemoWorld.Generate();
+        // the games' content is made behind the main screen with half the cores, so the game keeps its share
+        var contentParallel = Math.Max(1, Environment.ProcessorCount / 2);
+        switch (state)
+        {
+            case IdolArcade.World.WorldState.OtherData:
+                logger.LogWarning("the data folder holds data but no demo world; it is not seeded");
+                return services;
+            case IdolArcade.World.WorldState.ContentPending:
+                FinishContent(Task.Run(async () =>
+                {
+                    await mainScreen.Task.ConfigureAwait(false);
+                    return await IdolArcade.World.WorldSeeder.ResumeContentAsync(services.Database, services.Files, null, contentParallel).ConfigureAwait(false);
+                }), Stopwatch.StartNew());
+                return services;
+            case IdolArcade.World.WorldState.Seeded:
+                return services;
+        }
+        var watch = Stopwatch.StartNew();
         // the engine's clock is UTC and the game's server time is that clock in UTC+9: this week's points
         // go under the key the week tab will read
         var week = IdolArcade.Ranking.RankClock.WeekKey(DateTime.UtcNow.AddHours(9), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
-        IdolArcade.World.WorldSeeder.SeedAsync(services.Database, services.Files, seed, GameApp.Version, week).GetAwaiter().GetResult();
-        logger.LogInformation("demo world seeded in {Ms} ms", watch.ElapsedMilliseconds);
+        var run = IdolArcade.World.WorldSeeder.StartSeedingAsync(services.Database, services.Files, IdolArcade.World.DemoWorld.DefaultSeed,
+            GameApp.Version, week, null, contentParallel, mainScreen.Task).GetAwaiter().GetResult();
+        logger.LogInformation("demo world catalogue seeded in {Ms} ms: {Files} files ({MiB:F1} MiB); the games' content follows",
+            watch.ElapsedMilliseconds, run.Catalogue.Files, run.Catalogue.Bytes / 1048576.0);
+        FinishContent(run.Content, watch);
         return services;
     }
+
+    /// <summary>One line when the demo world's second stage ends; a stage cut short by quitting is finished on the next launch.</summary>
+    private void FinishContent(Task<IdolArcade.World.SeedResult> content, Stopwatch watch) =>
+        content.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                logger.LogInformation("demo world seeded in {Ms} ms: {Files} more files ({MiB:F1} MiB), {Nodes} content nodes", watch.ElapsedMilliseconds,
+                    t.Result.Files, t.Result.Bytes / 1048576.0, t.Result.Nodes);
+            else
+                logger.LogInformation("the demo world's content stopped ({Reason}); it is finished on the next launch", t.Exception?.GetBaseException().Message);
+        }, TaskScheduler.Default);
 
     /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
     private void WriteSamplePictures()

@@ -196,4 +196,101 @@ public class SeedingTests
             Worlds.Default.Tree.Select(kv => kv.Key).Where(k => k != WorldSeeder.UsersNode).Order(StringComparer.Ordinal),
             WorldSeeder.ContentNodes.Order(StringComparer.Ordinal));
     }
+
+    /// <summary>A tree in one canonical text: keys sorted, lists as objects keyed by index (as the database keeps them), numbers as doubles.</summary>
+    private static string Canon(JsonNode? node) => node switch
+    {
+        JsonObject o => "{" + string.Join(",", o.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + ":" + Canon(kv.Value))) + "}",
+        JsonArray a => "{" + string.Join(",", a.Select((v, i) => (Key: i.ToString(System.Globalization.CultureInfo.InvariantCulture), v))
+            .OrderBy(x => x.Key, StringComparer.Ordinal).Select(x => x.Key + ":" + Canon(x.v))) + "}",
+        JsonValue v when v.TryGetValue<string>(out var text) => "\"" + text + "\"",
+        JsonValue v when v.TryGetValue<bool>(out var flag) => flag ? "true" : "false",
+        // the engine keeps -0 as 0
+        JsonValue v => (double.Parse(v.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture) + 0.0).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => "null",
+    };
+
+    /// <summary>The tree with every download address turned back into the placeholder of its store path.</summary>
+    private static JsonNode? AsPlaceholders(JsonNode? node) => node switch
+    {
+        JsonObject o => new JsonObject(o.Select(kv => KeyValuePair.Create(kv.Key, AsPlaceholders(kv.Value)))),
+        JsonArray a => new JsonArray(a.Select(AsPlaceholders).ToArray()),
+        JsonValue v when v.TryGetValue<string>(out var text) && text.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) =>
+            WorldSeed.Placeholder(StorePath(new Uri(text))),
+        _ => node?.DeepClone(),
+    };
+
+    private sealed class Recorded : IProgress<SeedProgress>
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<SeedProgress> Reports { get; } = new();
+
+        public void Report(SeedProgress value) => Reports.Enqueue(value);
+    }
+
+    [Fact]
+    public async Task Generating_while_storing_seeds_the_same_world_as_the_generated_seed()
+    {
+        using var folder = new TempFolder();
+        await using var db = CloudDatabase.OpenSqlite(folder.Path);
+        await using var files = FileStore.Open(Path.Combine(folder.Path, "files"));
+        var progress = new Recorded();
+
+        var result = await WorldSeeder.GenerateAndSeedAsync(db, files, DemoWorld.DefaultSeed, "1.0.0", "2026-12-21", progress);
+        Assert.Equal(Worlds.Default.Files.Count, result.Files);
+        Assert.Equal(WorldState.Seeded, await WorldSeeder.StateAsync(db));
+        var tree = await ReadAll(db);
+        await AssertEveryAddressIsCurrent(tree, files);
+        var expected = (JsonObject)Worlds.Default.Tree.DeepClone();
+        expected["Rank"]!["Week"] = new JsonObject { ["2026-12-21"] = Worlds.Default.WeekPoints.DeepClone() };
+        expected["Version"] = "1.0.0";
+        tree.Remove(WorldSeeder.MarkerNode);
+        Assert.Equal(Canon(expected), Canon(AsPlaceholders(tree)));
+
+        var reports = progress.Reports.ToList();
+        Assert.Equal(reports[^1].Total, reports[^1].Done);
+        Assert.All(reports, r => Assert.InRange(r.Done, 1, r.Total));
+    }
+
+    [Fact]
+    public async Task A_second_stage_cut_short_is_finished_later_without_touching_what_was_played()
+    {
+        using var folder = new TempFolder();
+        var quit = new TaskCompletionSource();
+        await using (var db = CloudDatabase.OpenSqlite(folder.Path))
+        await using (var files = FileStore.Open(Path.Combine(folder.Path, "files")))
+        {
+            var run = await WorldSeeder.StartSeedingAsync(db, files, DemoWorld.DefaultSeed, "1.0.0", null, null, 2, quit.Task);
+            // the game may start now: what it reads at start-up is there, the games' content is not yet
+            Assert.Equal(WorldState.ContentPending, await WorldSeeder.StateAsync(db));
+            Assert.False(await WorldSeeder.ShouldSeedAsync(db));
+            var tree = await ReadAll(db);
+            Assert.All(WorldSeeder.CatalogueNodes, n => Assert.NotNull(tree[n]));
+            Assert.Null(tree["Quiz"]);
+            // the player votes and answers a quiz the earlier run had stored, then quits before the rest is made
+            await db.Reference(CloudCaller.Admin, "Rank/Total/PLAYED").SetValueAsync(12L);
+            await db.Reference(CloudCaller.Admin, "Quiz/PLAYED/Data/0/RC").SetValueAsync(99L);
+            quit.SetCanceled();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => run.Content);
+        }
+
+        await using var again = CloudDatabase.OpenSqlite(folder.Path);
+        await using var store = FileStore.Open(Path.Combine(folder.Path, "files"));
+        Assert.Equal(WorldState.ContentPending, await WorldSeeder.StateAsync(again));
+        var resumed = await WorldSeeder.ResumeContentAsync(again, store, null, 2);
+        // Quiz, Face, IntroSong, SlidingPuzzle, TempWorldCup and WorldCup follow the catalogue; Quiz was there already
+        Assert.Equal(5, resumed.Nodes);
+        Assert.Equal(WorldState.Seeded, await WorldSeeder.StateAsync(again));
+        var after = await ReadAll(again);
+        Assert.Equal(12L, after["Rank"]!["Total"]!["PLAYED"]!.GetValue<long>());
+        Assert.Equal("{\"PLAYED\":{\"Data\":{\"0\":{\"RC\":99}}}}", after["Quiz"]!.ToJsonString());
+        await AssertAddressesAreCurrent(after, store);
+        Assert.Equal(Canon(Worlds.Default.Tree["Face"]), Canon(AsPlaceholders(after["Face"])));
+        Assert.Equal(Canon(Worlds.Default.Tree["WorldCup"]), Canon(AsPlaceholders(after["WorldCup"])));
+    }
+
+    private static async Task AssertAddressesAreCurrent(JsonObject tree, FileStore files)
+    {
+        foreach (var a in Worlds.AllStrings(tree).Where(s => s.StartsWith("http", StringComparison.Ordinal)).Distinct())
+            Assert.Equal(new Uri(a), await files.GetDownloadUrlAsync(CloudCaller.Admin, StorePath(new Uri(a))));
+    }
 }

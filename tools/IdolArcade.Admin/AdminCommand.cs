@@ -109,15 +109,12 @@ public static class AdminCommand
                 : $"not seeded: {o.DataDir} holds data that no seeding wrote; use --force to seed over it");
             return Ok;
         }
-        var clock = Stopwatch.StartNew();
-        var world = DemoWorld.Generate(o.WorldSeed);
-        var generated = clock.Elapsed;
         await using var files = FileStore.Open(Path.Combine(o.DataDir, "files"), new FileStoreOptions { Port = o.FilesPort });
-        var result = await WorldSeeder.SeedAsync(db, files, world, o.AppVersion, o.WeekKey);
+        var result = await WorldSeeder.GenerateAndSeedAsync(db, files, o.WorldSeed, o.AppVersion, o.WeekKey);
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-            $"seeded {o.DataDir}: {world.Groups.Count} groups, {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
+            $"seeded {o.DataDir}: {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-            $"generate {generated.TotalSeconds:F2} s, upload {result.UploadTime.TotalSeconds:F2} s, write {result.WriteTime.TotalSeconds:F2} s; downloads at {files.BaseAddress}"));
+            $"generate and store {result.UploadTime.TotalSeconds:F2} s, write {result.WriteTime.TotalSeconds:F2} s; downloads at {files.BaseAddress}"));
         await stdout.WriteLineAsync(o.WeekKey == null
             ? "no --week given: no week points written (the week tab shows 0 until someone votes)"
             : $"week points written to Rank/Week/{o.WeekKey}");

@@ -18,21 +18,76 @@ public static class DemoWorld
     /// </summary>
     public static WorldSeed Generate(int seed = DefaultSeed)
     {
-        var groups = Planner.Plan(seed);
-        var parts = new GroupPart[groups.Count];
-        var worldTree = new JsonObject();
-        var worldFiles = new List<WorldFile>();
-        FanPart? fans = null;
-        // two extra jobs for the parts that span groups (-1) and the fans (-2); the big groups start first so no thread is left
-        // with a long one at the end. Each job writes only its own slot, so the order of work is free.
-        var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).Prepend(-2).Prepend(-1).ToList();
+        var build = MakeCatalogue(seed, null, null, draw: true);
+        MakeContent(build, null, null, Environment.ProcessorCount);
+        return Assemble(build);
+    }
+
+    /// <summary>
+    /// The first stage, what start-up and the main screen read: every group's record, totals, photo and
+    /// banner; the parts that span groups (cups, ticker, announcements, card stats); the fans with their
+    /// votes, rankings and avatars. Jobs run in parallel; with <paramref name="onFiles"/> each job's files
+    /// go to it as soon as the job is done (on its thread) instead of being kept. Without
+    /// <paramref name="draw"/> the groups' pictures and the fans are left out (their records are already stored).
+    /// </summary>
+    internal static WorldBuild MakeCatalogue(int seed, Action<IReadOnlyList<WorldFile>>? onFiles, Action? onJobDone, bool draw)
+    {
+        var build = new WorldBuild(seed, Planner.Plan(seed));
+        var groups = build.Groups;
+        // two extra jobs for the parts that span groups (-1) and the fans (-2); each job writes only its own
+        // slot, so the order of work is free
+        var jobs = groups.Select(g => g.Index).Prepend(-2).Prepend(-1).Where(i => draw || i != -2).ToList();
         Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), i =>
         {
-            if (i == -1) WorldMaker.Add(seed, groups, worldTree, worldFiles);
-            else if (i == -2) fans = FanMaker.Make(seed, groups);
-            else parts[i] = GroupMaker.Make(seed, groups[i], groups);
+            List<WorldFile> made;
+            if (i == -1)
+            {
+                WorldMaker.Add(seed, groups, build.WorldTree, build.WorldFiles);
+                made = build.WorldFiles;
+            }
+            else if (i == -2)
+            {
+                build.Fans = FanMaker.Make(seed, groups);
+                made = build.Fans.Files;
+            }
+            else
+            {
+                build.Parts[i] = GroupMaker.MakeCatalogue(seed, groups[i], groups, draw);
+                made = build.Parts[i].Files;
+            }
+            Hand(made, onFiles);
+            onJobDone?.Invoke();
         });
+        return build;
+    }
 
+    /// <summary>The second stage: every group's portraits, quizzes, faces, songs and puzzles, at most <paramref name="parallel"/> at a time.</summary>
+    internal static void MakeContent(WorldBuild build, Action<IReadOnlyList<WorldFile>>? onFiles, Action? onJobDone, int parallel)
+    {
+        var groups = build.Groups;
+        // the big groups start first, so no thread is left with a long one at the end
+        var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).ToList();
+        Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
+        {
+            GroupMaker.AddContent(build.Seed, groups[i], groups, build.Parts[i]);
+            Hand(build.Parts[i].Files, onFiles);
+            onJobDone?.Invoke();
+        });
+    }
+
+    /// <summary>How many jobs the two stages run together.</summary>
+    internal static int JobCount(IReadOnlyList<DemoGroup> groups) => groups.Count * 2 + 2;
+
+    private static void Hand(List<WorldFile> made, Action<IReadOnlyList<WorldFile>>? onFiles)
+    {
+        if (onFiles == null) return;
+        onFiles(made.ToArray());
+        made.Clear();
+    }
+
+    /// <summary>Puts the parts together in group order into one tree from the database root, plus the files still held.</summary>
+    internal static WorldSeed Assemble(WorldBuild build)
+    {
         var info = new JsonObject();
         var achv = new JsonObject();
         var quiz = new JsonObject();
@@ -41,21 +96,20 @@ public static class DemoWorld
         var puzzle = new JsonObject();
         var files = new List<WorldFile>();
         var songs = new List<DemoSong>();
-        foreach (var p in parts)
+        foreach (var p in build.Parts)
         {
             var key = p.Group.Key;
-            info[key] = p.Info;
-            achv[key] = p.Achv;
-            quiz[key] = p.Quiz;
-            face[key] = p.Face;
-            if (p.IntroSong != null) intro[key] = p.IntroSong;
-            puzzle[key] = p.Puzzle;
+            info[key] = p.Info.DeepClone();
+            achv[key] = p.Achv.DeepClone();
+            if (p.Quiz.Count > 0) quiz[key] = p.Quiz.DeepClone();
+            if (p.Face.Count > 0) face[key] = p.Face.DeepClone();
+            if (p.IntroSong != null) intro[key] = p.IntroSong.DeepClone();
+            if (p.Puzzle.Count > 0) puzzle[key] = p.Puzzle.DeepClone();
             files.AddRange(p.Files);
             songs.AddRange(p.Songs);
         }
-        files.AddRange(worldFiles);
-        if (fans == null) throw new InvalidOperationException("the fans were not made");
-        files.AddRange(fans.Files);
+        files.AddRange(build.WorldFiles);
+        if (build.Fans != null) files.AddRange(build.Fans.Files);
 
         var tree = new JsonObject
         {
@@ -67,13 +121,12 @@ public static class DemoWorld
             ["SlidingPuzzle"] = puzzle,
         };
         foreach (var name in new[] { "SameCard", "TempWorldCup", "WorldCup", "PopUp" })
+            tree[name] = (build.WorldTree[name] ?? throw new InvalidOperationException($"the world part '{name}' was not made")).DeepClone();
+        if (build.Fans != null)
         {
-            var node = worldTree[name] ?? throw new InvalidOperationException($"the world part '{name}' was not made");
-            worldTree.Remove(name);
-            tree[name] = node;
+            tree["Users"] = build.Fans.Users.DeepClone();
+            tree["Rank"] = build.Fans.Rank.DeepClone();
         }
-        tree["Users"] = fans.Users;
-        tree["Rank"] = fans.Rank;
-        return new WorldSeed(seed, tree, files, groups, songs, fans.Fans, fans.Week);
+        return new WorldSeed(build.Seed, tree, files, build.Groups, songs, build.Fans?.Fans, build.Fans?.Week.DeepClone().AsObject());
     }
 }

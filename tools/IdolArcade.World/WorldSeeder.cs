@@ -27,14 +27,13 @@ public static class WorldSeeder
 
     private const string LegacyMarkerNode = "GroupInfo";
     private const string StateSeeding = "seeding";
+    private const string StateContent = "content";
     private const string StateDone = "done";
 
-    private const int ParallelUploads = 8;
-
-    /// <summary>True when the folder holds a finished seeding (or a world seeded before the marker existed).</summary>
+    /// <summary>True when the folder is seeded and must not be seeded again (its second stage may still be pending).</summary>
     public static bool IsSeeded(ICloudDatabase db) => IsSeededAsync(db).GetAwaiter().GetResult();
 
-    public static async Task<bool> IsSeededAsync(ICloudDatabase db) => await StateAsync(db).ConfigureAwait(false) == WorldState.Seeded;
+    public static async Task<bool> IsSeededAsync(ICloudDatabase db) => await StateAsync(db).ConfigureAwait(false) is WorldState.Seeded or WorldState.ContentPending;
 
     /// <summary>
     /// What the folder holds. Only <see cref="WorldState.Fresh"/> and <see cref="WorldState.Interrupted"/>
@@ -45,7 +44,12 @@ public static class WorldSeeder
         ArgumentNullException.ThrowIfNull(db);
         var marker = await db.Reference(CloudCaller.Admin, MarkerNode).GetValueAsync().ConfigureAwait(false);
         if (marker.Exists)
-            return marker.Child("State").Value as string == StateSeeding ? WorldState.Interrupted : WorldState.Seeded;
+            return (marker.Child("State").Value as string) switch
+            {
+                StateSeeding => WorldState.Interrupted,
+                StateContent => WorldState.ContentPending,
+                _ => WorldState.Seeded,
+            };
         // folders seeded before the marker was written hold the catalogue, which went in last
         if (await HasChildren(db, LegacyMarkerNode).ConfigureAwait(false)) return WorldState.Seeded;
         foreach (var name in ContentNodes.Append(UsersNode))
@@ -100,42 +104,205 @@ public static class WorldSeeder
             throw new InvalidOperationException($"{missing.Count} placeholder(s) name no generated file, first '{missing[0]}'");
 
         var clock = Stopwatch.StartNew();
-        var urls = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var gate = new SemaphoreSlim(ParallelUploads))
-        {
-            var uploads = seed.Files.Select(async f =>
-            {
-                await gate.WaitAsync(cancel).ConfigureAwait(false);
-                try
-                {
-                    await files.PutAsync(CloudCaller.Admin, f.Path, f.Bytes, f.ContentType).ConfigureAwait(false);
-                    var url = await files.GetDownloadUrlAsync(CloudCaller.Admin, f.Path).ConfigureAwait(false);
-                    lock (urls) urls[f.Path] = url.AbsoluteUri;
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            }).ToList();
-            await Task.WhenAll(uploads).ConfigureAwait(false);
-        }
+        var uploader = new BatchUploader(files, cancel);
+        uploader.Add(seed.Files);
+        var urls = await uploader.CompleteAsync().ConfigureAwait(false);
         var uploadTime = clock.Elapsed;
 
         clock.Restart();
         await WriteMarker(db, StateSeeding, seed.Seed, appVersion).ConfigureAwait(false);
         var tree = (JsonObject)seed.Tree.DeepClone();
+        var nodes = await WriteTree(db, tree, urls, seed, appVersion, weekKey, null, cancel).ConfigureAwait(false);
+        return new SeedResult(uploader.Files, uploader.Bytes, nodes, uploadTime, clock.Elapsed);
+    }
+
+    /// <summary>The nodes written in the first stage: what start-up and the main screen read.</summary>
+    public static readonly IReadOnlyList<string> CatalogueNodes = ["GroupInfo", "Achv", "PopUp", "SameCard", UsersNode, "Rank"];
+
+    /// <summary>Generates the world from <paramref name="worldSeed"/> and seeds it: <see cref="StartSeedingAsync"/> and its second stage.</summary>
+    public static async Task<SeedResult> GenerateAndSeedAsync(ICloudDatabase db, IFileStore files, int worldSeed, string appVersion, string? weekKey = null,
+        IProgress<SeedProgress>? progress = null, CancellationToken cancel = default)
+    {
+        var run = await StartSeedingAsync(db, files, worldSeed, appVersion, weekKey, progress, Environment.ProcessorCount, null, cancel).ConfigureAwait(false);
+        var content = await run.Content.ConfigureAwait(false);
+        return new SeedResult(run.Catalogue.Files + content.Files, run.Catalogue.Bytes + content.Bytes, run.Catalogue.Nodes + content.Nodes,
+            run.Catalogue.UploadTime + content.UploadTime, run.Catalogue.WriteTime + content.WriteTime);
+    }
+
+    /// <summary>
+    /// Generates and seeds the world in two stages. The first (awaited) makes and stores what start-up and
+    /// the main screen read (<see cref="CatalogueNodes"/>, the version) and marks the folder "content": from
+    /// then on the game may start. The second (<see cref="SeedRun.Content"/>, at most
+    /// <paramref name="contentParallel"/> jobs at a time so a running game keeps its share) makes the games'
+    /// content and the cups, writes each of those nodes only where it is still absent, and marks the folder
+    /// "done". Each job's files are stored in batches (one commit of the file index per batch) while other
+    /// jobs still draw, and dropped once stored. <paramref name="progress"/> hears of every finished job and
+    /// node, on the thread that did it. The second stage starts once <paramref name="contentAfter"/> (if given)
+    /// completes: the game passes its main screen, so the two do not compete. A folder left at "content" is
+    /// finished by <see cref="ResumeContentAsync"/>.
+    /// </summary>
+    public static async Task<SeedRun> StartSeedingAsync(ICloudDatabase db, IFileStore files, int worldSeed, string appVersion, string? weekKey,
+        IProgress<SeedProgress>? progress, int contentParallel, Task? contentAfter = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentException.ThrowIfNullOrWhiteSpace(appVersion);
+        if (weekKey != null) CloudPath.CheckKey(weekKey);
+
+        var clock = Stopwatch.StartNew();
+        await WriteMarker(db, StateSeeding, worldSeed, appVersion).ConfigureAwait(false);
+        var steps = new Steps(progress, DemoWorld.JobCount(Planner.Plan(worldSeed)) + ContentNodes.Count + 2);
+        var uploader = new BatchUploader(files, cancel);
+        WorldBuild build;
+        try
+        {
+            build = await Task.Run(() => DemoWorld.MakeCatalogue(worldSeed, uploader.Add, steps.Step, draw: true), cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            // stop taking batches and wait for those under way, whatever ended the generation
+            await uploader.CompleteAsync().ConfigureAwait(false);
+        }
+        var urls = new Dictionary<string, string>(await uploader.CompleteAsync().ConfigureAwait(false), StringComparer.Ordinal);
+        var uploadTime = clock.Elapsed;
+
+        clock.Restart();
+        var world = DemoWorld.Assemble(build);
+        var tree = new JsonObject();
+        foreach (var name in CatalogueNodes)
+            if (world.Tree[name] is { } node) tree[name] = node.DeepClone();
+        await CheckPlaceholders(tree, urls, files).ConfigureAwait(false);
+        Replace(tree, urls);
+        foreach (var (name, node) in tree)
+        {
+            if (name == UsersNode) await AddUsers(db, node as JsonObject, cancel).ConfigureAwait(false);
+            else await Write(db, name, node, cancel).ConfigureAwait(false);
+            steps.Step();
+        }
+        if (weekKey != null && world.WeekPoints.Count > 0)
+            await Write(db, "Rank/Week/" + weekKey, world.WeekPoints, cancel).ConfigureAwait(false);
+        await db.Reference(CloudCaller.Admin, "Version").SetValueAsync(appVersion).ConfigureAwait(false);
+        await WriteMarker(db, StateContent, worldSeed, appVersion).ConfigureAwait(false);
+        var catalogue = new SeedResult(uploader.Files, uploader.Bytes, tree.Count + 1, uploadTime, clock.Elapsed);
+
+        var content = Task.Run(async () =>
+        {
+            if (contentAfter != null) await contentAfter.ConfigureAwait(false);
+            return await SeedContentAsync(db, files, build, urls, appVersion, steps, contentParallel, cancel).ConfigureAwait(false);
+        }, CancellationToken.None);
+        return new SeedRun(catalogue, content);
+    }
+
+    /// <summary>
+    /// Finishes a folder whose seeding stopped after the first stage (<see cref="WorldState.ContentPending"/>):
+    /// makes the content again from the seed in the marker and writes only the nodes still absent, so
+    /// answer counters already played on stay as they are. Files of the first stage are found in the store.
+    /// </summary>
+    public static async Task<SeedResult> ResumeContentAsync(ICloudDatabase db, IFileStore files, IProgress<SeedProgress>? progress, int contentParallel,
+        CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(files);
+        var marker = await db.Reference(CloudCaller.Admin, MarkerNode).GetValueAsync().ConfigureAwait(false);
+        if (marker.Child("State").Value as string != StateContent)
+            throw new InvalidOperationException("the folder is not waiting for the rest of its demo world");
+        var worldSeed = marker.Child("Seed").Value is long s and >= int.MinValue and <= int.MaxValue ? (int)s : DemoWorld.DefaultSeed;
+        var appVersion = marker.Child("Version").Value as string is { Length: > 0 } v ? v : "1.0.0";
+        var build = await Task.Run(() => DemoWorld.MakeCatalogue(worldSeed, null, null, draw: false), cancel).ConfigureAwait(false);
+        var steps = new Steps(progress, build.Groups.Count + ContentNodes.Count - CatalogueNodes.Count + 2);
+        return await SeedContentAsync(db, files, build, new Dictionary<string, string>(StringComparer.Ordinal), appVersion, steps, contentParallel, cancel)
+            .ConfigureAwait(false);
+    }
+
+    private static async Task<SeedResult> SeedContentAsync(ICloudDatabase db, IFileStore files, WorldBuild build, Dictionary<string, string> urls,
+        string appVersion, Steps steps, int parallel, CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        var uploader = new BatchUploader(files, cancel);
+        try
+        {
+            DemoWorld.MakeContent(build, uploader.Add, steps.Step, parallel);
+        }
+        finally
+        {
+            await uploader.CompleteAsync().ConfigureAwait(false);
+        }
+        foreach (var (path, url) in await uploader.CompleteAsync().ConfigureAwait(false)) urls[path] = url;
+        var uploadTime = clock.Elapsed;
+
+        clock.Restart();
+        var world = DemoWorld.Assemble(build);
+        var tree = new JsonObject();
+        foreach (var name in ContentNodes.Where(n => !CatalogueNodes.Contains(n)))
+            if (world.Tree[name] is { } node) tree[name] = node.DeepClone();
+        await CheckPlaceholders(tree, urls, files).ConfigureAwait(false);
+        Replace(tree, urls);
+        var written = 0;
+        foreach (var (name, node) in tree)
+        {
+            // a node already there was written by an earlier run and may have been played on since
+            if (!await HasChildren(db, name).ConfigureAwait(false))
+            {
+                await Write(db, name, node, cancel).ConfigureAwait(false);
+                written++;
+            }
+            steps.Step();
+        }
+        await WriteMarker(db, StateDone, build.Seed, appVersion).ConfigureAwait(false);
+        steps.Finish();
+        return new SeedResult(uploader.Files, uploader.Bytes, written, uploadTime, clock.Elapsed);
+    }
+
+    /// <summary>Every placeholder must name a file stored now or before (found in the store); else nothing of the tree is written.</summary>
+    private static async Task CheckPlaceholders(JsonObject tree, Dictionary<string, string> urls, IFileStore files)
+    {
+        var missing = new List<string>();
+        foreach (var path in Placeholders(tree).Distinct(StringComparer.Ordinal).Where(p => !urls.ContainsKey(p)).ToList())
+        {
+            try
+            {
+                urls[path] = (await files.GetDownloadUrlAsync(CloudCaller.Admin, path).ConfigureAwait(false)).AbsoluteUri;
+            }
+            catch (FileStoreException e) when (e.Kind == FileStoreErrorKind.NotFound)
+            {
+                missing.Add(path);
+            }
+        }
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"{missing.Count} placeholder(s) name no generated file, first '{missing[0]}'");
+    }
+
+    /// <summary>Counts the steps of a seeding for its progress, from any thread.</summary>
+    private sealed class Steps(IProgress<SeedProgress>? progress, int total)
+    {
+        private int done;
+
+        public void Step()
+        {
+            var now = Interlocked.Increment(ref done);
+            progress?.Report(new SeedProgress(Math.Min(now, total - 1), total));
+        }
+
+        public void Finish() => progress?.Report(new SeedProgress(total, total));
+    }
+
+    /// <summary>Writes the tree (placeholders replaced), the week, the version and, last, the finished marker.</summary>
+    private static async Task<int> WriteTree(ICloudDatabase db, JsonObject tree, IReadOnlyDictionary<string, string> urls, WorldSeed seed,
+        string appVersion, string? weekKey, Action? step, CancellationToken cancel)
+    {
         Replace(tree, urls);
         var names = tree.Select(kv => kv.Key).ToList();
         foreach (var name in names)
         {
             if (name == UsersNode) await AddUsers(db, tree[name] as JsonObject, cancel).ConfigureAwait(false);
             else await Write(db, name, tree[name], cancel).ConfigureAwait(false);
+            step?.Invoke();
         }
         if (weekKey != null && seed.WeekPoints.Count > 0)
             await Write(db, "Rank/Week/" + weekKey, seed.WeekPoints, cancel).ConfigureAwait(false);
         await db.Reference(CloudCaller.Admin, "Version").SetValueAsync(appVersion).ConfigureAwait(false);
         await WriteMarker(db, StateDone, seed.Seed, appVersion).ConfigureAwait(false);
-        return new SeedResult(seed.Files.Count, seed.Files.Sum(f => (long)f.Bytes.Length), names.Count + 1, uploadTime, clock.Elapsed);
+        return names.Count + 1;
     }
 
     private static Task WriteMarker(ICloudDatabase db, string state, int worldSeed, string appVersion) =>

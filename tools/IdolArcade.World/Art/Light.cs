@@ -6,19 +6,22 @@ namespace IdolArcade.World.Art;
 /// Large soft light (backdrop gradients, beams, spotlights, bokeh) computed straight into the pixels.
 /// The raster back end is slow with gradient shaders over big areas, and these layers are the biggest
 /// areas of every picture; done here they cost a fraction of a millisecond and come out the same everywhere.
+/// Its buffers are pooled (a 512-pixel picture needs 3 MiB, far too much to leave to the collector 1,500 times)
+/// and go back to the pool in <see cref="WriteTo"/>, the last call.
 /// </summary>
 internal sealed class Light
 {
-    private readonly float[] r, g, b;
+    private float[] r, g, b;
     private readonly int width, height;
 
     public Light(int width, int height, SKColor top, SKColor bottom)
     {
         this.width = width;
         this.height = height;
-        r = new float[width * height];
-        g = new float[width * height];
-        b = new float[width * height];
+        // every element in use is set below, so what the pool left in them does not matter
+        r = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
+        g = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
+        b = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
         for (var y = 0; y < height; y++)
         {
             var t = height == 1 ? 0 : y / (float)(height - 1);
@@ -92,11 +95,13 @@ internal sealed class Light
         }
     }
 
-    /// <summary>Writes the light into the picture (opaque, so premultiplied and straight agree).</summary>
+    /// <summary>Writes the light into the picture (opaque, so premultiplied and straight agree); the light is spent after.</summary>
     public void WriteTo(Pic pic)
     {
+        ObjectDisposedException.ThrowIf(r.Length == 0, this);
         var px = pic.Pixels;
-        for (var i = 0; i < r.Length; i++)
+        var count = width * height;
+        for (var i = 0; i < count; i++)
         {
             var o = i * 4;
             // the picture is BGRA
@@ -106,5 +111,9 @@ internal sealed class Light
             px[o + 3] = 255;
         }
         pic.PixelsChanged();
+        System.Buffers.ArrayPool<float>.Shared.Return(r);
+        System.Buffers.ArrayPool<float>.Shared.Return(g);
+        System.Buffers.ArrayPool<float>.Shared.Return(b);
+        r = g = b = [];
     }
 }

@@ -35,6 +35,17 @@ internal static class GroupMaker
 
     public static GroupPart Make(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world)
     {
+        var part = MakeCatalogue(seed, g, world, draw: true);
+        AddContent(seed, g, world, part);
+        return part;
+    }
+
+    /// <summary>
+    /// What the catalogue shows of a group: its record, its content totals and (with <paramref name="draw"/>)
+    /// its group photo and banner. The totals are counted without drawing the content.
+    /// </summary>
+    public static GroupPart MakeCatalogue(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world, bool draw)
+    {
         var art = WorldRandom.For(seed, g.Index, "art");
         var stats = WorldRandom.For(seed, g.Index, "stats");
         var part = new GroupPart
@@ -53,28 +64,54 @@ internal static class GroupMaker
                 ["No2"] = g.Featured ? stats.Next(1, 14) : stats.Next(0, 4),
                 ["No3"] = g.Featured ? stats.Next(1, 16) : stats.Next(0, 5),
             },
-            Achv = new JsonObject(),
+            Achv = new JsonObject
+            {
+                ["Quiz"] = ChooseQuizzes(seed, g, world).Chosen.Count,
+                ["Face"] = g.Members.Count,
+                ["IntroSong"] = SongCount(g),
+            },
         };
-
-        part.Files.Add(new WorldFile(ProfilePath(g), Scenes.GroupPhoto(g, art.Fork("photo")), Jpeg));
-        part.Files.Add(new WorldFile(BannerPath(g), Scenes.Banner(g, art.Fork("banner")), Jpeg));
+        if (draw)
+        {
+            part.Files.Add(new WorldFile(ProfilePath(g), Scenes.GroupPhoto(g, art.Fork("photo")), Jpeg));
+            part.Files.Add(new WorldFile(BannerPath(g), Scenes.Banner(g, art.Fork("banner")), Jpeg));
+        }
         part.Candidates.Add((g.Key, WorldSeed.Placeholder(ProfilePath(g))));
+        return part;
+    }
+
+    /// <summary>The group's content: member portraits, quizzes, faces, songs and puzzle photos.</summary>
+    public static void AddContent(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world, GroupPart part)
+    {
+        var art = WorldRandom.For(seed, g.Index, "art");
         for (var i = 0; i < g.Members.Count; i++)
         {
             var path = PortraitPath(g, i);
             part.Files.Add(new WorldFile(path, Scenes.Portrait(g.Members[i], g.Lore.Colour, art.Fork("portrait" + i)), Jpeg));
             part.Candidates.Add((MemberCandidate(g, g.Members[i]), WorldSeed.Placeholder(path)));
         }
-
-        var quizCount = Quizzes(seed, g, world, part, art);
-        var faceCount = Faces(seed, g, part, art);
-        var songCount = g.Featured ? Songs(seed, g, part, art) : 0;
+        Quizzes(seed, g, world, part, art);
+        Faces(seed, g, part, art);
+        if (g.Featured) Songs(seed, g, part, art);
         Puzzles(g, part, art);
+    }
 
-        part.Achv["Quiz"] = quizCount;
-        part.Achv["Face"] = faceCount;
-        part.Achv["IntroSong"] = songCount;
-        return part;
+    private static int SongCount(DemoGroup g) => g.Featured ? Math.Min(g.Lore.Songs.Count, 4 + (g.Index % 3 == 0 ? 1 : 0)) : 0;
+
+    /// <summary>The group's quizzes, and the stream that goes on to give their answer counters.</summary>
+    private static (List<QuizDraft> Chosen, WorldRandom Rng) ChooseQuizzes(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world)
+    {
+        var rng = WorldRandom.For(seed, g.Index, "quiz");
+        var all = QuizWriter.All(g, world, rng);
+        if (g.Featured) return (all, rng);
+        var chosen = rng.Sample(all, Math.Min(all.Count, rng.Next(3, 7)));
+        // every group keeps at least one quiz with a picture of its own
+        if (chosen.All(q => q.Picture == QuizPicture.Banner))
+        {
+            var pictured = all.Where(q => q.Picture != QuizPicture.Banner).ToList();
+            if (pictured.Count > 0) chosen[^1] = rng.Pick(pictured);
+        }
+        return (chosen, rng);
     }
 
     private static (long Right, long Wrong) Counters(WorldRandom rng, double easiest = 0.9)
@@ -87,20 +124,7 @@ internal static class GroupMaker
 
     private static int Quizzes(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world, GroupPart part, WorldRandom art)
     {
-        var rng = WorldRandom.For(seed, g.Index, "quiz");
-        var all = QuizWriter.All(g, world, rng);
-        List<QuizDraft> chosen;
-        if (g.Featured) chosen = all;
-        else
-        {
-            chosen = rng.Sample(all, Math.Min(all.Count, rng.Next(3, 7)));
-            // every group keeps at least one quiz with a picture of its own
-            if (chosen.All(q => q.Picture == QuizPicture.Banner))
-            {
-                var pictured = all.Where(q => q.Picture != QuizPicture.Banner).ToList();
-                if (pictured.Count > 0) chosen[^1] = rng.Pick(pictured);
-            }
-        }
+        var (chosen, rng) = ChooseQuizzes(seed, g, world);
         var data = new JsonObject();
         for (var i = 0; i < chosen.Count; i++)
         {
@@ -194,7 +218,7 @@ internal static class GroupMaker
     private static int Songs(int seed, DemoGroup g, GroupPart part, WorldRandom art)
     {
         var stats = WorldRandom.For(seed, g.Index, "song-stats");
-        var count = Math.Min(g.Lore.Songs.Count, 4 + (g.Index % 3 == 0 ? 1 : 0));
+        var count = SongCount(g);
         var data = new JsonObject();
         // the synth is the slowest part of a group; its songs are independent, so they run side by side
         var synthesised = new SynthSong[count];
