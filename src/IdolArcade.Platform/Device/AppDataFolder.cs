@@ -17,6 +17,28 @@ public static class AppDataFolder
     public static string Default(string appName) => Default(appName, CurrentSystem(), ReadEnvironment);
 
     /// <summary>
+    /// Where secrets' keys are kept, apart from the data folder so that a copy of it opens nothing:
+    /// $XDG_CONFIG_HOME or ~/.config on Linux, %LOCALAPPDATA% on Windows, ~/Library/Preferences on macOS,
+    /// then "&lt;appName&gt;/keys". Nothing is created.
+    /// </summary>
+    public static string DefaultKeyFolder(string appName) => DefaultKeyFolder(appName, CurrentSystem(), ReadEnvironment);
+
+    internal static string DefaultKeyFolder(string appName, HostSystem system, Func<string, string?> environment)
+    {
+        CheckAppName(appName);
+        var parent = system switch
+        {
+            HostSystem.Windows => NonEmpty(environment("LOCALAPPDATA"))
+                ?? throw new IOException("LOCALAPPDATA is not set, so there is no folder for keys."),
+            HostSystem.MacOS => Path.Combine(Home(environment), "Library", "Preferences"),
+            _ => NonEmpty(environment("XDG_CONFIG_HOME")) is { } xdg && Path.IsPathFullyQualified(xdg)
+                ? xdg
+                : Path.Combine(Home(environment), ".config"),
+        };
+        return Path.Combine(parent, appName, "keys");
+    }
+
+    /// <summary>
     /// The folder given on the command line (made absolute) or else <see cref="Default(string)"/>,
     /// created when missing. Throws <see cref="IOException"/> saying why when it cannot be used.
     /// </summary>
@@ -97,6 +119,7 @@ public static class AppDataFolder
         {
             "HOME" => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             "APPDATA" => Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+            "LOCALAPPDATA" => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
             _ => null,
         };
         return NonEmpty(folder);

@@ -18,43 +18,66 @@ public interface ICredentialStore
 }
 
 /// <summary>
-/// Secrets encrypted with AES-GCM in one file of the data folder, under a random key kept in a second
-/// file. Both files are owner-only on Unix; on Windows they rely on the per-user folder's ACL.
-/// A file that fails to decrypt is kept aside and the store starts empty: the user signs in again.
+/// Secrets encrypted with AES-GCM in one file of the data folder, under a random key kept OUTSIDE it, in the
+/// user's key folder (<see cref="AppDataFolder.DefaultKeyFolder"/>), named after a random store id written in
+/// the data file's header. A copy of the data folder alone (a backup, a synced or shared folder, another
+/// account reading it) therefore opens no session. Key and data files are owner-only on Unix (the key folder
+/// too); on Windows they rely on the per-user folders' rights. A store of the earlier layout (its key beside
+/// the data) is moved to the new one on load, keeping its secrets. A file that fails to decrypt is kept aside
+/// and the store starts empty: the user signs in again.
 /// </summary>
 public sealed class FileCredentialStore : ICredentialStore
 {
     public const string DataFileName = "credentials.dat";
+    /// <summary>Where the earlier layout kept its key, beside the data; removed once its secrets are moved.</summary>
     public const string KeyFileName = "credentials.key";
 
     private const int KeySize = 32;
+    private const int StoreIdSize = 16;
     private const int NonceSize = 12;
     private const int TagSize = 16;
     // Far above any real content; a bigger file is damage, not secrets.
     private const int MaxFileSize = 1 << 20;
-    private static readonly byte[] Header = "IACS\u0001"u8.ToArray();
+    private static readonly byte[] LegacyHeader = "IACS\u0001"u8.ToArray();
+    private static readonly byte[] Header = "IACS\u0002"u8.ToArray();
 
     private readonly Dictionary<string, string> entries = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private readonly ILogger logger;
+    private readonly string keyFolder;
+    private byte[]? storeId;
     private byte[]? key;
 
-    public FileCredentialStore(string folder, ILogger? logger = null)
+    /// <summary>A store in <paramref name="folder"/> whose key lives in the user's default key folder.</summary>
+    public FileCredentialStore(string folder, ILogger? logger = null) : this(folder, AppDataFolder.DefaultKeyFolder("IdolArcade"), logger)
+    {
+    }
+
+    /// <summary>A store in <paramref name="folder"/> whose key lives in <paramref name="keyFolder"/> (made owner-only when missing).</summary>
+    public FileCredentialStore(string folder, string keyFolder, ILogger? logger = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(keyFolder);
         if (!AesGcm.IsSupported) throw new PlatformNotSupportedException("AES-GCM is not available on this system, so secrets cannot be stored safely.");
         this.logger = logger ?? NullLogger.Instance;
         var root = Path.GetFullPath(folder);
         Directory.CreateDirectory(root);
+        this.keyFolder = Path.GetFullPath(keyFolder);
         DataPath = Path.Combine(root, DataFileName);
-        KeyPath = Path.Combine(root, KeyFileName);
+        LegacyKeyPath = Path.Combine(root, KeyFileName);
         Load();
     }
 
     /// <summary>Full path of the encrypted secrets.</summary>
     public string DataPath { get; }
-    /// <summary>Full path of the key file.</summary>
-    public string KeyPath { get; }
+
+    /// <summary>Full path of this store's key file, or null before anything was saved.</summary>
+    public string? KeyPath
+    {
+        get { lock (gate) return storeId == null ? null : KeyFileOf(storeId); }
+    }
+
+    private string LegacyKeyPath { get; }
 
     public string? Get(string key)
     {
@@ -100,14 +123,15 @@ public sealed class FileCredentialStore : ICredentialStore
     // Names the file only: callers print stores in logs and exceptions.
     public override string ToString() => $"{nameof(FileCredentialStore)}({DataPath})";
 
+    private string KeyFileOf(byte[] id) => Path.Combine(keyFolder, Convert.ToHexStringLower(id) + ".key");
+
     private void Load()
     {
         AtomicFile.DeleteLeftovers(DataPath);
-        AtomicFile.DeleteLeftovers(KeyPath);
+        AtomicFile.DeleteLeftovers(LegacyKeyPath);
         Tighten(DataPath);
-        Tighten(KeyPath);
+        Tighten(LegacyKeyPath);
 
-        key = ReadKey();
         byte[] blob;
         try
         {
@@ -115,6 +139,7 @@ public sealed class FileCredentialStore : ICredentialStore
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
+            DropLegacyKey();
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -123,25 +148,90 @@ public sealed class FileCredentialStore : ICredentialStore
             return;
         }
 
-        if (key is null)
+        if (blob.AsSpan().StartsWith(LegacyHeader))
+        {
+            LoadLegacy(blob);
+            return;
+        }
+        if (blob.Length < Header.Length + StoreIdSize || !blob.AsSpan().StartsWith(Header))
+        {
+            KeepAside(DataPath, "is damaged", null);
+            return;
+        }
+        var id = blob.AsSpan(Header.Length, StoreIdSize).ToArray();
+        Tighten(KeyFileOf(id));
+        var found = ReadKey(KeyFileOf(id));
+        if (found is null)
+        {
+            // another machine's or another user's copy, or the key was removed: nothing can be read
+            KeepAside(DataPath, "has no usable key in the key folder", null);
+            return;
+        }
+        // No exception goes to the log from here on: messages about decrypted bytes could quote them.
+        if (!TryDecrypt(blob, Header.Length + StoreIdSize, blob.AsSpan(0, Header.Length + StoreIdSize).ToArray(), found, entries))
+        {
+            entries.Clear();
+            KeepAside(DataPath, "failed to decrypt or is damaged", null);
+            return;
+        }
+        storeId = id;
+        key = found;
+        // a move to this layout that stopped before removing the old key
+        DropLegacyKey();
+    }
+
+    /// <summary>The earlier layout: the key beside the data. Its secrets move to a key in the key folder.</summary>
+    private void LoadLegacy(byte[] blob)
+    {
+        var oldKey = ReadKey(LegacyKeyPath);
+        if (oldKey is null)
         {
             KeepAside(DataPath, "has no usable key file", null);
             return;
         }
-        // No exception goes to the log from here on: messages about decrypted bytes could quote them.
-        if (!TryDecrypt(blob, key, entries))
+        var old = new Dictionary<string, string>(StringComparer.Ordinal);
+        var decrypted = TryDecrypt(blob, LegacyHeader.Length, LegacyHeader, oldKey, old);
+        CryptographicOperations.ZeroMemory(oldKey);
+        if (!decrypted)
         {
-            entries.Clear();
             KeepAside(DataPath, "failed to decrypt or is damaged", null);
+            return;
+        }
+        try
+        {
+            // the new key first, then the data under it; the old key goes only once both are on disk
+            Save(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // still readable the old way next time; nothing is lost
+            logger.LogWarning(ex, "Could not move the credentials to the key folder {Folder}; they stay as they were for now.", keyFolder);
+            foreach (var (name, value) in old) entries[name] = value;
+            return;
+        }
+        foreach (var (name, value) in old) entries[name] = value;
+        DropLegacyKey();
+        logger.LogInformation("Credentials moved to a key outside the data folder.");
+    }
+
+    private void DropLegacyKey()
+    {
+        try
+        {
+            if (File.Exists(LegacyKeyPath)) File.Delete(LegacyKeyPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.LogWarning(ex, "Could not remove the old key file {File}.", LegacyKeyPath);
         }
     }
 
-    private byte[]? ReadKey()
+    private byte[]? ReadKey(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = ReadCapped(KeyPath);
+            bytes = ReadCapped(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -149,29 +239,24 @@ public sealed class FileCredentialStore : ICredentialStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            KeepAside(KeyPath, "could not be read", ex);
+            KeepAside(path, "could not be read", ex);
             return null;
         }
         if (bytes.Length == KeySize) return bytes;
         CryptographicOperations.ZeroMemory(bytes);
-        KeepAside(KeyPath, "has the wrong size", null);
+        KeepAside(path, "has the wrong size", null);
         return null;
     }
 
     private byte[] EnsureKey()
     {
-        if (key is not null) return key;
+        if (key is not null && storeId is not null) return key;
+        var id = RandomNumberGenerator.GetBytes(StoreIdSize);
         var fresh = RandomNumberGenerator.GetBytes(KeySize);
-        try
-        {
-            // No overwrite: if another process just made a key, its secrets are encrypted with that one.
-            AtomicFile.Write(KeyPath, fresh, AtomicFile.OwnerFileMode, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(KeyPath))
-        {
-            CryptographicOperations.ZeroMemory(fresh);
-            fresh = ReadKey() ?? throw new IOException($"The key file {KeyPath} appeared while saving and is unusable; try again.");
-        }
+        AtomicFile.EnsureOwnerOnlyFolder(keyFolder);
+        // a new id each time, so no other store's key is ever overwritten
+        AtomicFile.Write(KeyFileOf(id), fresh, AtomicFile.OwnerFileMode, overwrite: false);
+        storeId = id;
         return key = fresh;
     }
 
@@ -187,13 +272,15 @@ public sealed class FileCredentialStore : ICredentialStore
                 foreach (var (name, value) in snapshot) writer.WriteString(name, value);
                 writer.WriteEndObject();
             }
-            var blob = new byte[Header.Length + NonceSize + TagSize + plain.WrittenCount];
+            var prefix = Header.Length + StoreIdSize;
+            var blob = new byte[prefix + NonceSize + TagSize + plain.WrittenCount];
             Header.CopyTo(blob, 0);
-            var nonce = blob.AsSpan(Header.Length, NonceSize);
+            storeId!.CopyTo(blob, Header.Length);
+            var nonce = blob.AsSpan(prefix, NonceSize);
             RandomNumberGenerator.Fill(nonce);
             using (var aes = new AesGcm(secretKey, TagSize))
             {
-                aes.Encrypt(nonce, plain.WrittenSpan, blob.AsSpan(Header.Length + NonceSize + TagSize), blob.AsSpan(Header.Length + NonceSize, TagSize), Header);
+                aes.Encrypt(nonce, plain.WrittenSpan, blob.AsSpan(prefix + NonceSize + TagSize), blob.AsSpan(prefix + NonceSize, TagSize), blob.AsSpan(0, prefix));
             }
             AtomicFile.Write(DataPath, blob, AtomicFile.OwnerFileMode);
         }
@@ -203,18 +290,18 @@ public sealed class FileCredentialStore : ICredentialStore
         }
     }
 
-    private static bool TryDecrypt(byte[] blob, byte[] secretKey, Dictionary<string, string> into)
+    private static bool TryDecrypt(byte[] blob, int prefix, byte[] associated, byte[] secretKey, Dictionary<string, string> into)
     {
-        if (blob.Length < Header.Length + NonceSize + TagSize || !blob.AsSpan(0, Header.Length).SequenceEqual(Header)) return false;
-        var nonce = blob.AsSpan(Header.Length, NonceSize);
-        var tag = blob.AsSpan(Header.Length + NonceSize, TagSize);
-        var cipher = blob.AsSpan(Header.Length + NonceSize + TagSize);
+        if (blob.Length < prefix + NonceSize + TagSize) return false;
+        var nonce = blob.AsSpan(prefix, NonceSize);
+        var tag = blob.AsSpan(prefix + NonceSize, TagSize);
+        var cipher = blob.AsSpan(prefix + NonceSize + TagSize);
         var plain = new byte[cipher.Length];
         try
         {
             using (var aes = new AesGcm(secretKey, TagSize))
             {
-                aes.Decrypt(nonce, cipher, tag, plain, Header);
+                aes.Decrypt(nonce, cipher, tag, plain, associated);
             }
             using var document = JsonDocument.Parse(plain);
             if (document.RootElement.ValueKind != JsonValueKind.Object) return false;

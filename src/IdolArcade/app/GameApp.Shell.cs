@@ -81,7 +81,9 @@ public sealed partial class GameApp
         Layouts.RegisterTypes(typeof(GameApp).Assembly);
         Layouts.RegisterColors(Palette.Named);
         Prefs = new LocalPrefs(Options.DataFolder, Options.Loggers.CreateLogger("LocalPrefs"));
-        Credentials = Options.Credentials ?? new FileCredentialStore(Options.DataFolder, Options.Loggers.CreateLogger("Credentials"));
+        Credentials = Options.Credentials ?? (Options.CredentialKeyFolder is { } keys
+            ? new FileCredentialStore(Options.DataFolder, keys, Options.Loggers.CreateLogger("Credentials"))
+            : new FileCredentialStore(Options.DataFolder, Options.Loggers.CreateLogger("Credentials")));
         if (Options.Monotonic != null) Monotonic = Options.Monotonic;
         Network.IsReachable = !Options.Backend.Offline;
         CloudLink = new CloudLink(Network);

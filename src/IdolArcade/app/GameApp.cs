@@ -30,6 +30,8 @@ public sealed class HostOptions
     public BackendSettings Backend { get; init; } = new();
     /// <summary>The protected credential store; a file in the data folder when not set.</summary>
     public ICredentialStore? Credentials { get; init; }
+    /// <summary>Where that file's key is kept; the user's key folder (outside the data folder) when not set.</summary>
+    public string? CredentialKeyFolder { get; init; }
     /// <summary>Opens the services; the embedded engine in the backend folder when not set.</summary>
     public Func<string, ILoggerFactory, CloudServices>? OpenCloud { get; init; }
     /// <summary>The monotonic clock under the server clock; the machine's when not set.</summary>

@@ -10,6 +10,21 @@ public sealed class AppDataFolderTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
+    [InlineData("Linux", "HOME=/home/fan;XDG_CONFIG_HOME=/conf/xdg;XDG_DATA_HOME=/data/xdg", "/conf/xdg")]
+    [InlineData("Linux", "HOME=/home/fan;XDG_DATA_HOME=/data/xdg", "/home/fan/.config")]
+    [InlineData("Linux", "HOME=/home/fan;XDG_CONFIG_HOME=relative/dir", "/home/fan/.config")]
+    [InlineData("MacOS", "HOME=/Users/fan", "/Users/fan/Library/Preferences")]
+    [InlineData("Windows", "APPDATA=/win/Roaming;LOCALAPPDATA=/win/Local", "/win/Local")]
+    public void Keys_are_kept_apart_from_the_data_folder_on_each_system(string system, string environment, string parent)
+    {
+        var variables = environment.Split(';').Select(pair => pair.Split('=')).ToDictionary(pair => pair[0], pair => pair[1]);
+        string? Read(string name) => variables.GetValueOrDefault(name);
+        var keys = AppDataFolder.DefaultKeyFolder("IdolArcade", Enum.Parse<HostSystem>(system), Read);
+        Assert.Equal(Path.Combine(parent, "IdolArcade", "keys"), keys);
+        Assert.False(keys.StartsWith(AppDataFolder.Default("IdolArcade", Enum.Parse<HostSystem>(system), Read) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("Linux", "HOME=/home/fan;XDG_DATA_HOME=/data/xdg", "/data/xdg")]
     [InlineData("Linux", "HOME=/home/fan", "/home/fan/.local/share")]
     [InlineData("Linux", "HOME=/home/fan;XDG_DATA_HOME=relative/dir", "/home/fan/.local/share")]

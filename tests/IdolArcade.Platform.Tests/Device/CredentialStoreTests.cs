@@ -12,16 +12,25 @@ public sealed class CredentialStoreTests : IDisposable
     private const string OtherSecret = "refresh-Zm9yZXN0LWZyb2c-0042";
 
     private readonly TempFolder folder = new();
+    // the user's key folder, apart from the data folder as on a real machine
+    private readonly TempFolder keys = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        keys.Dispose();
+    }
 
     private string DataFile => folder[FileCredentialStore.DataFileName];
-    private string KeyFile => folder[FileCredentialStore.KeyFileName];
+    private string KeyFile => Directory.GetFiles(keys.Path, "*.key").Single();
+
+    private FileCredentialStore Open(ILogger? log = null, string? dataFolder = null, string? keyFolder = null) =>
+        new(dataFolder ?? folder.Path, keyFolder ?? keys.Path, log);
 
     [Fact]
     public void Secrets_round_trip_across_instances_and_are_never_in_the_clear()
     {
-        var store = new FileCredentialStore(folder.Path);
+        var store = Open();
         Assert.Null(store.Get("session"));
         store.Set("session", "first");
         store.Set("session", Secret);
@@ -31,7 +40,7 @@ public sealed class CredentialStoreTests : IDisposable
         store.Delete("gone");
         store.Delete("never-there");
 
-        var reloaded = new FileCredentialStore(folder.Path);
+        var reloaded = Open();
         Assert.Equal(Secret, reloaded.Get("session"));
         Assert.Equal(OtherSecret, reloaded.Get("refresh"));
         Assert.Equal("", reloaded.Get("empty"));
@@ -43,18 +52,19 @@ public sealed class CredentialStoreTests : IDisposable
             Assert.DoesNotContain(Secret, text, StringComparison.Ordinal);
             Assert.DoesNotContain("session", text, StringComparison.Ordinal);
         }
-        Assert.Equal([FileCredentialStore.DataFileName, FileCredentialStore.KeyFileName], folder.AllEntries());
+        Assert.Equal([FileCredentialStore.DataFileName], folder.AllEntries());
+        Assert.Equal(reloaded.KeyPath, KeyFile);
         Assert.DoesNotContain(Secret, reloaded.ToString(), StringComparison.Ordinal);
 
         reloaded.Clear();
         Assert.Null(reloaded.Get("session"));
-        Assert.Null(new FileCredentialStore(folder.Path).Get("refresh"));
+        Assert.Null(Open().Get("refresh"));
     }
 
     [Fact]
     public void Each_save_uses_a_fresh_nonce()
     {
-        var store = new FileCredentialStore(folder.Path);
+        var store = Open();
         store.Set("session", Secret);
         var first = File.ReadAllBytes(DataFile);
         store.Set("session", "other");
@@ -69,7 +79,7 @@ public sealed class CredentialStoreTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-        var store = new FileCredentialStore(folder.Path);
+        var store = Open();
         store.Set("session", Secret);
         Assert.Equal(ownerOnly, File.GetUnixFileMode(DataFile));
         Assert.Equal(ownerOnly, File.GetUnixFileMode(KeyFile));
@@ -77,7 +87,7 @@ public sealed class CredentialStoreTests : IDisposable
         // Loosened by hand or by a copy tool: tightened again on load, and a rewrite keeps it tight.
         File.SetUnixFileMode(KeyFile, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         File.SetUnixFileMode(DataFile, ownerOnly | UnixFileMode.OtherRead);
-        var reloaded = new FileCredentialStore(folder.Path);
+        var reloaded = Open();
         Assert.Equal(ownerOnly, File.GetUnixFileMode(KeyFile));
         Assert.Equal(ownerOnly, File.GetUnixFileMode(DataFile));
         reloaded.Set("session", OtherSecret);
@@ -89,6 +99,7 @@ public sealed class CredentialStoreTests : IDisposable
         FlipCipherByte,
         FlipTagByte,
         FlipNonceByte,
+        FlipStoreIdByte,
         FlipHeaderByte,
         Truncate,
         Empty,
@@ -102,6 +113,7 @@ public sealed class CredentialStoreTests : IDisposable
     [InlineData(Damage.FlipCipherByte)]
     [InlineData(Damage.FlipTagByte)]
     [InlineData(Damage.FlipNonceByte)]
+    [InlineData(Damage.FlipStoreIdByte)]
     [InlineData(Damage.FlipHeaderByte)]
     [InlineData(Damage.Truncate)]
     [InlineData(Damage.Empty)]
@@ -111,16 +123,17 @@ public sealed class CredentialStoreTests : IDisposable
     [InlineData(Damage.KeyMissing)]
     public void Damaged_files_give_an_empty_store_and_a_warning_without_secrets(Damage damage)
     {
-        var original = new FileCredentialStore(folder.Path);
+        var original = Open();
         original.Set("session", Secret);
         original.Set("refresh", OtherSecret);
         var blob = File.ReadAllBytes(DataFile);
-        // Layout: 5-byte header, 12-byte nonce, 16-byte tag, then the encrypted bytes.
+        // Layout: 5-byte header, 16-byte store id (names the key file), 12-byte nonce, 16-byte tag, then the encrypted bytes.
         switch (damage)
         {
             case Damage.FlipCipherByte: blob[^1] ^= 0x01; break;
-            case Damage.FlipTagByte: blob[5 + 12] ^= 0x80; break;
-            case Damage.FlipNonceByte: blob[5] ^= 0x10; break;
+            case Damage.FlipTagByte: blob[5 + 16 + 12] ^= 0x80; break;
+            case Damage.FlipNonceByte: blob[5 + 16] ^= 0x10; break;
+            case Damage.FlipStoreIdByte: blob[5] ^= 0x10; break;
             case Damage.FlipHeaderByte: blob[0] ^= 0x20; break;
             case Damage.Truncate: blob = blob[..^4]; break;
             case Damage.Empty: blob = []; break;
@@ -132,7 +145,7 @@ public sealed class CredentialStoreTests : IDisposable
         File.WriteAllBytes(DataFile, blob);
         var log = new CapturingLogger();
 
-        var store = new FileCredentialStore(folder.Path, log);
+        var store = Open(log);
 
         Assert.Null(store.Get("session"));
         Assert.Null(store.Get("refresh"));
@@ -144,13 +157,13 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.Equal(blob, File.ReadAllBytes(DataFile + ".corrupt"));
 
         store.Set("session", "again");
-        Assert.Equal("again", new FileCredentialStore(folder.Path).Get("session"));
+        Assert.Equal("again", Open().Get("session"));
     }
 
     [Fact]
     public void Failed_save_keeps_the_previous_secrets()
     {
-        var store = new FileCredentialStore(folder.Path);
+        var store = Open();
         store.Set("session", Secret);
         // A folder where the data file should be makes the final rename fail.
         File.Delete(DataFile);
@@ -171,5 +184,112 @@ public sealed class CredentialStoreTests : IDisposable
         store.Delete("session");
         Assert.Null(store.Get("session"));
         Assert.Throws<ArgumentException>(() => store.Set("", "x"));
+    }
+
+    [Fact]
+    public void A_copy_of_the_data_folder_alone_opens_no_session()
+    {
+        var store = Open();
+        store.Set("session", Secret);
+        Assert.False(store.KeyPath!.StartsWith(folder.Path, StringComparison.Ordinal));
+
+        // a backup, a synced folder or a friend's copy: the data folder without the user's key folder
+        using var copy = new TempFolder();
+        using var otherKeys = new TempFolder();
+        File.Copy(DataFile, copy[FileCredentialStore.DataFileName]);
+        var log = new CapturingLogger();
+        var copied = Open(log, copy.Path, otherKeys.Path);
+        Assert.Null(copied.Get("session"));
+        Assert.Contains(log.Lines, line => line.Level == LogLevel.Warning);
+        Assert.Empty(Directory.GetFiles(otherKeys.Path));
+
+        Assert.Equal(Secret, Open().Get("session"));
+    }
+
+    [Fact]
+    public void The_key_and_its_folder_are_owner_only_on_unix()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var keyFolder = Path.Combine(keys.Path, "made", "keys");
+        Open(keyFolder: keyFolder).Set("session", Secret);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keyFolder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Directory.GetFiles(keyFolder).Single()));
+    }
+
+    /// <summary>A store as the earlier layout wrote it: header 1, the key in the data folder.</summary>
+    private void WriteLegacyStore(params (string Name, string Value)[] secrets)
+    {
+        var header = "IACS\u0001"u8.ToArray();
+        var key = RandomNumberGenerator.GetBytes(32);
+        var plain = Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(secrets.ToDictionary(s => s.Name, s => s.Value)));
+        var blob = new byte[header.Length + 12 + 16 + plain.Length];
+        header.CopyTo(blob, 0);
+        RandomNumberGenerator.Fill(blob.AsSpan(header.Length, 12));
+        using (var aes = new AesGcm(key, 16))
+            aes.Encrypt(blob.AsSpan(header.Length, 12), plain, blob.AsSpan(header.Length + 28), blob.AsSpan(header.Length + 12, 16), header);
+        File.WriteAllBytes(DataFile, blob);
+        File.WriteAllBytes(folder[FileCredentialStore.KeyFileName], key);
+    }
+
+    public enum Migration { Whole, OldKeyLeftBehind, OldKeyMissing, KeyFolderUnwritable }
+
+    [Theory]
+    [InlineData(Migration.Whole)]
+    [InlineData(Migration.OldKeyLeftBehind)]
+    [InlineData(Migration.OldKeyMissing)]
+    [InlineData(Migration.KeyFolderUnwritable)]
+    public void A_store_with_its_key_beside_the_data_moves_to_the_key_folder_keeping_its_secrets(Migration migration)
+    {
+        WriteLegacyStore(("session", Secret), ("refresh", OtherSecret));
+        var legacyKey = folder[FileCredentialStore.KeyFileName];
+        var keptKey = File.ReadAllBytes(legacyKey);
+        var keyFolder = keys.Path;
+        switch (migration)
+        {
+            case Migration.OldKeyMissing:
+                File.Delete(legacyKey);
+                break;
+            case Migration.KeyFolderUnwritable:
+                // a file where the key folder should be
+                keyFolder = keys["blocked"];
+                File.WriteAllText(keyFolder, "not a folder");
+                break;
+        }
+
+        var store = Open(keyFolder: keyFolder);
+        if (migration == Migration.OldKeyMissing)
+        {
+            Assert.Null(store.Get("session"));
+            return;
+        }
+        Assert.Equal(Secret, store.Get("session"));
+        Assert.Equal(OtherSecret, store.Get("refresh"));
+        if (migration == Migration.KeyFolderUnwritable)
+        {
+            // nothing moved, nothing lost: the old layout still opens
+            Assert.True(File.Exists(legacyKey));
+            Assert.Equal(Secret, Open(keyFolder: keyFolder).Get("session"));
+            return;
+        }
+        Assert.False(File.Exists(legacyKey));
+        Assert.DoesNotContain(keptKey, Directory.GetFiles(keys.Path).Select(File.ReadAllBytes), ByteArrays.Instance);
+        if (migration == Migration.OldKeyLeftBehind)
+        {
+            // a move that stopped after writing the new data: the old key is dropped on the next load
+            File.WriteAllBytes(legacyKey, keptKey);
+        }
+        var reloaded = Open();
+        Assert.Equal(Secret, reloaded.Get("session"));
+        Assert.False(File.Exists(legacyKey));
+        Assert.Equal([FileCredentialStore.DataFileName], folder.AllEntries());
+    }
+
+    private sealed class ByteArrays : IEqualityComparer<byte[]>
+    {
+        public static readonly ByteArrays Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] obj) => obj.Length;
     }
 }

@@ -23,6 +23,8 @@ public sealed class GameFixture : IDisposable
         App = new GameApp(new HostOptions
         {
             DataFolder = DataFolder,
+            // the key the credential store keeps outside the data folder stays with the test
+            CredentialKeyFolder = Path.Combine(DataFolder, "keys"),
             WindowSize = new Vector2(width, height),
             Backend = backend ?? new BackendSettings(),
             Loggers = Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
