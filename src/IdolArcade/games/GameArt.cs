@@ -91,4 +91,72 @@ public static class GameArt
         }
         return new Texture("game/stage", c.ToPixels());
     }
+
+    /// <summary>
+    /// A stand-in member photo for the gallery: a bust in one of twelve looks over a pastel backdrop, so the
+    /// pairs of a card deal can be told apart without a server.
+    /// </summary>
+    public static Texture Member(int look, int size = 128)
+    {
+        (Color Back, SKColor Hair, SKColor Outfit)[] looks =
+        [
+            (Palette.PinkSoft, new SKColor(58, 40, 52), Palette.PinkDeep.Sk()),
+            (Palette.SkySoft, new SKColor(240, 214, 150), Palette.SkyDeep.Sk()),
+            (Palette.MintSoft, new SKColor(120, 72, 160), Palette.MintDeep.Sk()),
+            (Palette.LilacSoft, new SKColor(230, 120, 150), Palette.LilacDeep.Sk()),
+            (Palette.Cream, new SKColor(40, 30, 30), Palette.GoldDeep.Sk()),
+            (Palette.Peach, new SKColor(200, 230, 255), Palette.Ink.Sk()),
+            (Palette.SkySoft, new SKColor(150, 80, 50), Palette.Heart.Sk()),
+            (Palette.PinkSoft, new SKColor(90, 160, 220), Palette.Lilac.Sk()),
+            (Palette.MintSoft, new SKColor(250, 250, 250), Palette.PinkDeep.Sk()),
+            (Palette.LilacSoft, new SKColor(60, 60, 90), Palette.Mint.Sk()),
+            (Palette.Cream, new SKColor(210, 60, 70), Palette.SkyDeep.Sk()),
+            (Palette.Peach, new SKColor(120, 190, 120), Palette.LilacDeep.Sk()),
+        ];
+        var (back, hair, outfit) = looks[((look % looks.Length) + looks.Length) % looks.Length];
+        using var c = new ArtCanvas(size, size);
+        var k = c.Canvas;
+        var u = size / 128f;
+        using (var bg = Paints.Fill(Paints.Vertical(0, size, back.Sk(), Color.Lerp(back, Palette.White, 0.5f).Sk()))) k.DrawRect(0, 0, size, size, bg);
+        using (var body = Paints.Fill(outfit)) k.DrawRoundRect(new SKRect(22 * u, 92 * u, 106 * u, 150 * u), 30 * u, 30 * u, body);
+        using (var behind = Paints.Fill(hair)) k.DrawOval(64 * u, 58 * u, 34 * u, 38 * u, behind);
+        using (var skin = Paints.Fill(new SKColor(255, 224, 205))) k.DrawOval(64 * u, 62 * u, 25 * u, 29 * u, skin);
+        using (var fringe = Paints.Fill(hair)) k.DrawOval(64 * u, 40 * u, 28 * u, 14 * u, fringe);
+        using (var eye = Paints.Fill(Palette.Ink.Sk()))
+        {
+            k.DrawCircle(55 * u, 64 * u, 3 * u, eye);
+            k.DrawCircle(73 * u, 64 * u, 3 * u, eye);
+        }
+        using (var blush = Paints.Fill(Palette.Pink.Sk(0.5f)))
+        {
+            k.DrawOval(50 * u, 73 * u, 5 * u, 3 * u, blush);
+            k.DrawOval(78 * u, 73 * u, 5 * u, 3 * u, blush);
+        }
+        using (var mouth = Paints.Stroke(Palette.PinkDeep.Sk(), 2.2f * u)) k.DrawArc(new SKRect(58 * u, 72 * u, 70 * u, 80 * u), 20, 140, false, mouth);
+        return new Texture("game/member_" + look, c.ToPixels());
+    }
+
+    /// <summary>A stand-in puzzle photo for the gallery: the stage with a few members on it.</summary>
+    public static PixelBuffer PuzzlePhoto(int width, int height)
+    {
+        var stage = Stage(width, height).Pixels!;
+        using var c = ArtCanvas.FromOpaque(stage);
+        var k = c.Canvas;
+        var side = Math.Min(width, height);
+        for (var i = 0; i < 3; i++)
+        {
+            var member = Member(i * 4 + 1, side / 3).Pixels!;
+            using var bitmap = new SKBitmap(new SKImageInfo(member.Width, member.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            System.Runtime.InteropServices.Marshal.Copy(member.Pixels, 0, bitmap.GetPixels(), member.Pixels.Length);
+            var x = width / 2f + (i - 1) * side / 3f - member.Width / 2f;
+            var y = height / 2f + side / 6f - member.Height / 2f;
+            using var clip = new SKRoundRect(new SKRect(x + 6, y + 6, x + member.Width - 6, y + member.Height - 6), 24, 24);
+            k.Save();
+            k.ClipRoundRect(clip, antialias: true);
+            using var image = SKImage.FromBitmap(bitmap);
+            k.DrawImage(image, x, y, new SKSamplingOptions(SKFilterMode.Linear));
+            k.Restore();
+        }
+        return c.ToPixels();
+    }
 }

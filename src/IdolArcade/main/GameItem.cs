@@ -305,9 +305,13 @@ public sealed class GameItem : Component, ILayoutLoaded
         switch (type)
         {
             case TypeOfGame.SameCard:
+                Games.SameCard.SameCardCanvas.Instance?.Show(groups);
+                break;
+            case TypeOfGame.SlidingPuzzle:
+                Games.Puzzle.SlidingPuzzleCanvas.Instance?.Show(groups);
+                break;
             case TypeOfGame.IntroSong:
             case TypeOfGame.ZoomedInFace:
-            case TypeOfGame.SlidingPuzzle:
                 ComingSoonCanvas.Instance?.Show(type, groups);
                 break;
             case TypeOfGame.Quiz:

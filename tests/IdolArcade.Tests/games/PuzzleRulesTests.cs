@@ -150,7 +150,7 @@ public sealed class PuzzleRulesTests
         var level = new LevelData_SP(5);
         var play = new PuzzlePlay(level, new SeededRandomSource(11));
         // play the solution up to its last slide
-        var solution = Solve(play.Board);
+        var solution = PuzzleSolver.Solve(play.Board);
         for (var i = 0; i < solution.Count - 1; i++) Assert.NotNull(play.Tap(solution[i]));
         Assert.True(play.IsPlaying);
         Assert.NotNull(play.Tap(solution[^1]));
@@ -183,46 +183,6 @@ public sealed class PuzzleRulesTests
     [InlineData(0.05f, "00 : 00")]
     [InlineData(-1f, "00 : 00")]
     public void Time_text(float seconds, string text) => Assert.Equal(text, PuzzlePlay.TimeText(seconds));
-
-    /// <summary>The empty slot's way home, as the pieces to tap: a breadth-first search, fine for the boards tests make.</summary>
-    private static List<int> Solve(PuzzleBoard start)
-    {
-        var n = start.Size;
-        var seen = new Dictionary<string, (string Prev, int Piece)>();
-        var first = string.Join(",", start.Pieces);
-        var queue = new Queue<int[]>();
-        queue.Enqueue(start.Pieces.ToArray());
-        seen[first] = ("", -1);
-        var goal = string.Join(",", Enumerable.Range(0, n * n));
-        while (queue.Count > 0)
-        {
-            var cur = queue.Dequeue();
-            var key = string.Join(",", cur);
-            if (key == goal)
-            {
-                var path = new List<int>();
-                while (seen[key].Piece >= 0)
-                {
-                    path.Add(seen[key].Piece);
-                    key = seen[key].Prev;
-                }
-                path.Reverse();
-                return path;
-            }
-            var board = new PuzzleBoard(n, cur);
-            foreach (var (position, _) in board.Neighbours(board.EmptyPosition))
-            {
-                var next = new PuzzleBoard(n, cur);
-                var piece = next.PieceAt(position);
-                next.Move(piece);
-                var nk = string.Join(",", next.Pieces);
-                if (seen.ContainsKey(nk)) continue;
-                seen[nk] = (key, piece);
-                queue.Enqueue(next.Pieces.ToArray());
-            }
-        }
-        throw new InvalidOperationException("no solution");
-    }
 
     // ---- slicing ----
 

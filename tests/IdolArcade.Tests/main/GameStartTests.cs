@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Games.Puzzle;
 using IdolArcade.Groups;
 using IdolArcade.Main;
 using IdolArcade.Tests.Support;
@@ -46,8 +47,8 @@ public class GameStartTests
     public void Group_choice_heart_check_and_yes_open_the_game_and_back_returns_to_the_list()
     {
         using var f = StartWithGroups();
-        Play(f, TypeOfGame.SameCard);
-        Assert.Equal(TypeOfGame.SameCard, SelectGroupWindow.Instance!.type);
+        Play(f, TypeOfGame.IntroSong);
+        Assert.Equal(TypeOfGame.IntroSong, SelectGroupWindow.Instance!.type);
         Choose(f, "B");
         Assert.True(f.StepUntil(() => Asking));
         Assert.Equal("게임 실행", ConfirmWindow.Instance!.titleText.Text);
@@ -55,8 +56,8 @@ public class GameStartTests
 
         Assert.True(f.StepUntil(() => GameShown));
         var game = ComingSoonCanvas.Instance!;
-        Assert.Equal((TypeOfGame.SameCard, "B"), (game.game, game.groups));
-        Assert.Equal("같은 카드 찾기", game.gameNameText.Text);
+        Assert.Equal((TypeOfGame.IntroSong, "B"), (game.game, game.groups));
+        Assert.Equal("전주 듣고 노래 맞히기", game.gameNameText.Text);
         Assert.Contains("준비", f.Host.DrawnTexts());
         Assert.Same(game, f.Manager.UIList[^1]);
         Assert.False(Home.IsCanvasShown);
@@ -114,9 +115,13 @@ public class GameStartTests
         Home.privateUser.Energy = 0;
         Play(f, TypeOfGame.SlidingPuzzle);
         Choose(f, "A");
-        Assert.True(f.StepUntil(() => GameShown));
+        Assert.True(f.StepUntil(() => SlidingPuzzleCanvas.Exists && SlidingPuzzleCanvas.Instance!.IsCanvasShown));
         Assert.False(Asking);
-        Assert.Equal((TypeOfGame.SlidingPuzzle, "A"), (ComingSoonCanvas.Instance!.game, ComingSoonCanvas.Instance.groups));
+        var puzzle = SlidingPuzzleCanvas.Instance!;
+        Assert.Equal("A", puzzle.group);
+        // the level chooser opens at the first level not cleared
+        Assert.True(puzzle.levelWindow.Node.ActiveInHierarchy);
+        Assert.Equal(1, puzzle.levelWindow.curRound);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ internal static class Icons
         ("coin", (k, _) => CoinFull(k)),
         ("star", Star),
         ("back", Back),
+        ("next", Next),
+        ("clock", Clock),
         ("close", Close),
         ("settings", Gear),
         ("home", Home),
@@ -137,6 +139,25 @@ internal static class Icons
         using var path = Paints.Polyline(false, new(82, 22), new(40, 64), new(82, 106));
         using var p = Paints.Stroke(color, 18);
         k.DrawPath(path, p);
+    }
+
+    public static void Next(SKCanvas k, SKColor color)
+    {
+        using var path = Paints.Polyline(false, new(46, 22), new(88, 64), new(46, 106));
+        using var p = Paints.Stroke(color, 18);
+        k.DrawPath(path, p);
+    }
+
+    /// <summary>A round clock face with its two hands at ten past ten.</summary>
+    public static void Clock(SKCanvas k, SKColor color)
+    {
+        using var rim = Paints.Stroke(color, 14);
+        k.DrawCircle(64, 66, 48, rim);
+        using var hands = Paints.Stroke(color, 12);
+        k.DrawLine(64, 66, 64, 36, hands);
+        k.DrawLine(64, 66, 86, 78, hands);
+        using var knob = Paints.Fill(color);
+        k.DrawCircle(64, 12, 9, knob);
     }
 
     public static void Close(SKCanvas k, SKColor color)
