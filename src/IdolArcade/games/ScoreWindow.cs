@@ -53,6 +53,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     [Bind("MainRect/Coins/Value")] public Label coinText = null!;
     [Bind("MainRect/BottomRect/Ok")] public Button okBtn = null!;
     [Bind("MainRect/BottomRect/Retry")] public Button retryBtn = null!;
+    [Bind("MainRect/BottomRect/Retry/Heart", Optional = true)] public Node? retryHeart;
 
     public RawImage[] idolRawImageArr = [];
     public Label[] pointTextArr = [];
@@ -130,6 +131,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         var percent = Num((int)(f * 100)) + "%";
         var bonus = (int)(f * title.TotalCoin);
         SetEarnings(title.TotalXp, title.TotalCoin + bonus, title.successCnt, title.roundCoin, title.levelCoin, percent, bonus);
+        retryHeart?.SetActive(true);
         Start(_curGame);
         return true;
     }
@@ -140,6 +142,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         ArgumentNullException.ThrowIfNull(_curGame);
         if (!Open()) return false;
         SetEarnings(_vote, _coin, 1, _coin, 0, "0%", 0);
+        // the puzzle's retry costs no heart
+        retryHeart?.SetActive(false);
         Start(_curGame);
         return true;
     }

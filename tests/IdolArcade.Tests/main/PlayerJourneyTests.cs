@@ -1,5 +1,6 @@
 using IdolArcade.App;
 using IdolArcade.Backend;
+using IdolArcade.Games;
 using IdolArcade.Groups;
 using IdolArcade.Main;
 using IdolArcade.Platform.Scene;
@@ -94,6 +95,8 @@ public class PlayerJourneyTests
                     f.Host.Step(3);
                     if (ConfirmWindow.Instance is { Node.ActiveSelf: true } c && c.titleText.Text == "게임 종료")
                         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+                    // the score window closes only once its payment is done, which takes real time on a busy machine
+                    f.StepUntil(() => !(ScoreWindow.Exists && ScoreWindow.Instance!.IsPaying), 2_000);
                     f.Host.StepSeconds(1);
                 }
                 Assert.Same(main, f.Manager.UIList[^1]);

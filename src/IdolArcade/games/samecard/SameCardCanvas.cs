@@ -363,6 +363,8 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             }
         }
         var round = play.Round + 1;
+        // the header shows the round already while READY and GO play
+        title.SetUp(round, SameCardResults.ClearRate(SameCardResultArray, round));
         if (round == 1)
         {
             var start = readyGo.Show();
@@ -371,7 +373,6 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         else if (wait > 0) yield return Wait.Seconds(wait);
         roundClear.SetActive(false);
 
-        title.SetUp(round, SameCardResults.ClearRate(SameCardResultArray, round));
         SetUp(CardDeal.Deal(urls, Random));
         yield return Wait.Seconds(0.45f);
         OpenAllCards();
