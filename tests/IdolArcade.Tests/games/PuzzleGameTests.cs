@@ -33,7 +33,11 @@ public sealed class PuzzleGameTests
         Assert.True(rig.Puzzle.TileDic[8].Node.ActiveSelf);
         Assert.Equal((300, 300), (rig.Puzzle.wholeImage.Texture!.Width, rig.Puzzle.wholeImage.Texture.Height));
         rig.WaitSummary();
+        // a second ending (the time limit in the frame of the last move) does nothing
+        rig.Puzzle.GameOver();
         rig.WaitPaid();
+        rig.F.Host.Step(60);
+        Assert.Equal(1, rig.Summary.ShownCount);
         Assert.Equal(coins + 300, rig.Home.Coin);
         Assert.Equal(1, rig.Home.CR_SP);
         Assert.True(rig.F.StepUntil(() => rig.Counter(rig.CrSpPath) == 1, 300));

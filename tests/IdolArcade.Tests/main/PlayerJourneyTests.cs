@@ -87,8 +87,10 @@ public class PlayerJourneyTests
                 Assert.True(f.StepUntil(() => f.Manager.UIList.Count > 1 && f.Manager.UIList[^1].isCanvas && f.Manager.UIList[^1] is not MainCanvas),
                     string.Join(", ", f.Manager.UIList.Select(u => u.GetType().Name + (u.Node.ActiveSelf ? "+" : "-"))));
 
-                // out of the game (answering its questions with yes) and out of the app with the back key
+                // out of the game (answering its questions with yes) and out of the app with the back key; the
+                // game's content read takes real time on a busy machine, and the busy overlay holds the back key
                 var game = f.Manager.UIList[^1];
+                Assert.True(f.StepUntil(() => AppManager.Loading is not { ActiveSelf: true }, 20_000), "the game did not finish loading");
                 for (var presses = 0; presses < 10 && f.Manager.UIList[^1] != main; presses++)
                 {
                     f.Host.PressBack();

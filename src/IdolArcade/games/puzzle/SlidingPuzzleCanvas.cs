@@ -4,6 +4,7 @@ using IdolArcade.App;
 using IdolArcade.Images;
 using IdolArcade.Main;
 using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Imaging;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Tasks;
@@ -275,7 +276,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         puzzleImage = Own(new Texture("puzzle/whole", square));
         rawImage.Texture = puzzleImage;
         wholeImage.Texture = puzzleImage;
-        slicedPuzzleImage = PictureOpsCut(square, level.PuzzleSize);
+        slicedPuzzleImage = PictureOps.Cut(square, level.PuzzleSize, level.PuzzleSize);
         play = new PuzzlePlay(level, random);
         CreatePuzzle();
         if (level.HasTimeLimit)
@@ -284,8 +285,6 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
             timeText.Text = PuzzlePlay.TimeText(play.GameTime);
         }
     }
-
-    private static PixelBuffer[] PictureOpsCut(PixelBuffer square, int n) => Platform.Imaging.PictureOps.Cut(square, n, n);
 
     private Texture Own(Texture t)
     {
@@ -438,8 +437,8 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
             {
                 // the device copy rises at once, so the chooser allows the next level even if the write fails
                 if (main != null) main.CR_SP = level.ClearedAfter(before);
-                var stored = Service.SubmitResult_SP(level.Level);
-                stored.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                // a failed write only logs: the device copy already allows the next level in this run
+                _ = Service.SubmitResult_SP(level.Level);
             }
             GameItem.ReportMission(TypeOfGame.SlidingPuzzle, 1, 0);
         }

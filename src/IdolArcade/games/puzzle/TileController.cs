@@ -90,6 +90,7 @@ public sealed class TileController : Component, IPointerClickHandler, IBeginDrag
 
     public void OnPointerClick(PointerEvent e) => Tapped?.Invoke(this);
 
+    // a piece is a drag target of its own, so a push is not taken by what lies under it; it moves at the end
     public void OnBeginDrag(PointerEvent e) { }
 
     public void OnDrag(PointerEvent e) { }

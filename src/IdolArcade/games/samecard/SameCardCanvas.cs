@@ -538,14 +538,9 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         var lastRound = play.LastRound;
         GameItem.ReportMission(TypeOfGame.SameCard, lastRound, play.TotalComboCnt);
         ScoreWindow.Instance?.Show(title, 0, this);
-        if (GameApp.Current?.Backend is { BackendIsInited: true })
-        {
-            var counted = Service.SubmitResult_SameCard(lastRound);
-            counted.ContinueWith(t => BackendCleanUp(t), TaskScheduler.Default);
-        }
+        // nothing waits for the count; its task reports failure as false, never as an exception
+        if (GameApp.Current?.Backend is { BackendIsInited: true }) _ = Service.SubmitResult_SameCard(lastRound);
     }
-
-    private static void BackendCleanUp(Task t) => _ = t.Exception;
 
     // ---- the gallery ----
 
