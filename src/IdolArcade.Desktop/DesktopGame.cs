@@ -34,6 +34,9 @@ public sealed class DesktopGame : Game
     private MouseState lastMouse;
     private readonly Queue<Keys> pressedKeys = new();
     private int frames;
+    // what the window shows now: a frame that would draw the same is not drawn or presented again
+    private readonly IdolArcade.Platform.Graphics.DrawListSnapshot shown = new();
+    private int shownWidth, shownHeight;
     private int galleryIndex = -1;
     private int galleryFrames;
 
@@ -94,6 +97,9 @@ public sealed class DesktopGame : Game
         // off-screen runs keep real time too, so background work (the backend) has its real share of each frame
         IsFixedTimeStep = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
+        // a window brought back to the front may have lost what it showed
+        Activated += (_, _) => shown.Invalidate();
+        Deactivated += (_, _) => shown.Invalidate();
         Window.TextInput += OnTextInput;
         // dropped files go to the picture picker when it is open
         Window.FileDrop += (_, e) => app?.DropFiles(e.Files);
@@ -189,6 +195,7 @@ public sealed class DesktopGame : Game
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
         graphics.ApplyChanges();
+        shown.Invalidate();
         app?.Resize(new SysVector2(b.Width, b.Height));
     }
 
@@ -248,6 +255,15 @@ public sealed class DesktopGame : Game
 
 
 
+    /// <summary>Skips drawing and presenting a frame whose draw list equals the one on screen.</summary>
+    protected override bool BeginDraw()
+    {
+        if (app == null || Offscreen) return base.BeginDraw();
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == shownWidth && pp.BackBufferHeight == shownHeight && shown.Matches(app.Scene.DrawList)) return false;
+        return base.BeginDraw();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (app == null || renderer == null) return;
@@ -258,8 +274,11 @@ public sealed class DesktopGame : Game
         }
         var c = app.Scene.DrawList.ClearColor;
         GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));
-        renderer.Render(app.Scene.DrawList, GraphicsDevice.PresentationParameters.BackBufferWidth,
-            GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var pp = GraphicsDevice.PresentationParameters;
+        renderer.Render(app.Scene.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        shown.Capture(app.Scene.DrawList);
+        shownWidth = pp.BackBufferWidth;
+        shownHeight = pp.BackBufferHeight;
         base.Draw(gameTime);
     }
 

@@ -7,6 +7,9 @@ namespace IdolArcade.Desktop;
 /// <summary>The three type faces as FontStashSharp font systems, shared by measuring and drawing.</summary>
 public sealed class FontLibrary : IDisposable
 {
+    /// <summary>Side of a glyph atlas page in pixels (four bytes a pixel, on the device and, under software GL, in the process).</summary>
+    public const int AtlasSide = 1024;
+
     private readonly FontSystem[] systems;
 
     private FontLibrary(FontSystem[] systems) => this.systems = systems;
@@ -20,8 +23,8 @@ public sealed class FontLibrary : IDisposable
         {
             var path = Path.Combine(assetsFolder, "fonts", files[i]);
             if (!File.Exists(path)) throw new IOException($"font file '{path}' is missing; the assets folder must sit beside the program");
-            // A large atlas keeps a screen of Hangul on one texture, so text draws without batch breaks.
-            var fs = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+            // One page holds the glyphs of a few screens; more pages are added only when a screen needs them.
+            var fs = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide });
             fs.AddFont(File.ReadAllBytes(path));
             systems[i] = fs;
         }
