@@ -1,9 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using IdolArcade.Platform.Graphics;
-using StbImageSharp;
-using StbImageWriteSharp;
-using ReadComponents = StbImageSharp.ColorComponents;
-using WriteComponents = StbImageWriteSharp.ColorComponents;
+using SkiaSharp;
 
 namespace IdolArcade.Platform.Imaging;
 
@@ -45,34 +43,34 @@ public static class PictureCodec
         var isJpeg = IsJpeg(encoded);
         if (!isJpeg && !IsPng(encoded)) throw new PictureException(PictureError.UnknownFormat, "neither JPEG nor PNG");
 
-        ImageInfo? info;
-        try
+        // The codec reads only the header here; no pixel memory exists until the size is known to be allowed.
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        // Decoders fill a missing tail with grey or stop quietly at it, so a cut file is caught by its structure.
+        var complete = isJpeg ? JpegIsComplete(encoded) : PngIsComplete(encoded);
+        if (codec is not { Info: { Width: > 0, Height: > 0 } } || codec.EncodedFormat is not (SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Png))
         {
-            using var header = new MemoryStream(encoded, writable: false);
-            info = ImageInfo.FromStream(header);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
+            if (!complete) throw new PictureException(PictureError.Truncated, "the file ends inside its header");
             throw new PictureException(PictureError.Corrupt, "the header does not read");
         }
-        if (info is not { Width: > 0, Height: > 0 } size) throw new PictureException(PictureError.Corrupt, "the header does not read");
+        var size = codec.Info;
         if (size.Width > maxWidth || size.Height > maxHeight)
             throw new PictureException(PictureError.TooLarge, FormattableString.Invariant($"{size.Width}x{size.Height} is above {maxWidth}x{maxHeight}"));
-        // The JPEG decoder fills a missing tail with grey instead of failing, so a cut file must be caught here.
-        if (isJpeg && !JpegIsComplete(encoded)) throw new PictureException(PictureError.Truncated, "the JPEG ends before its end marker");
+        if (!complete) throw new PictureException(PictureError.Truncated, isJpeg ? "the JPEG ends before its end marker" : "the PNG ends before its end chunk");
 
-        ImageResult result;
+        var picture = new PixelBuffer(size.Width, size.Height);
+        var target = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        SKCodecResult result;
         try
         {
-            result = ImageResult.FromMemory(encoded, ReadComponents.RedGreenBlueAlpha);
+            result = codec.GetPixels(target, picture.Pixels);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new PictureException(PictureError.Corrupt, "the pixels do not decode");
         }
-        if (result.Width != size.Width || result.Height != size.Height || result.Data is null || result.Data.Length != (long)result.Width * result.Height * 4)
-            throw new PictureException(PictureError.Corrupt, "the decoded size differs from the header");
-        return new PixelBuffer(result.Width, result.Height, result.Data);
+        if (result != SKCodecResult.Success) throw new PictureException(PictureError.Corrupt, "the pixels do not decode");
+        return picture;
     }
 
     /// <summary>As <see cref="Decode"/>, reporting instead of throwing.</summary>
@@ -99,23 +97,50 @@ public static class PictureCodec
         ArgumentNullException.ThrowIfNull(picture);
         ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
-        using var output = new MemoryStream(picture.Width * picture.Height / 4 + 1024);
-        new ImageWriter().WriteJpg(picture.Pixels, picture.Width, picture.Height, WriteComponents.RedGreenBlueAlpha, output, quality);
-        return output.ToArray();
+        return Encode(picture, pixmap => pixmap.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore)));
     }
 
     /// <summary>The picture as PNG (lossless; tests and tools).</summary>
     public static byte[] EncodePng(PixelBuffer picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        using var output = new MemoryStream();
-        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, WriteComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
+        return Encode(picture, pixmap => pixmap.Encode(SKPngEncoderOptions.Default));
+    }
+
+    private static byte[] Encode(PixelBuffer picture, Func<SKPixmap, SKData?> encode)
+    {
+        var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(picture.Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            using var data = encode(pixmap) ?? throw new InvalidOperationException($"a {picture.Width}x{picture.Height} picture could not be encoded");
+            return data.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
     }
 
     internal static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
 
     internal static bool IsPng(ReadOnlySpan<byte> b) => b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+
+    /// <summary>Walks the PNG's chunks by their lengths and says whether a whole end chunk is reached before the bytes run out.</summary>
+    internal static bool PngIsComplete(ReadOnlySpan<byte> b)
+    {
+        long i = 8; // after the signature
+        while (i + 8 <= b.Length)
+        {
+            var length = ((long)b[(int)i] << 24) | ((long)b[(int)i + 1] << 16) | ((long)b[(int)i + 2] << 8) | b[(int)i + 3];
+            var end = i + 8 + length + 4; // length, type, data, check
+            if (length > int.MaxValue || end > b.Length) return false;
+            if (b.Slice((int)i + 4, 4).SequenceEqual("IEND"u8)) return true;
+            i = end;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Walks the JPEG's segments and entropy-coded scans and says whether the end marker is reached

@@ -21,6 +21,19 @@ public class PictureCodecTests
         return [.. main[..2], .. segment, .. main[2..]];
     }
 
+    /// <summary>The JPEG with the sizes in its frame header set to zero, every segment still whole.</summary>
+    private static byte[] GarbledFrame(byte[] jpeg)
+    {
+        var bytes = jpeg.ToArray();
+        for (var i = 2; i + 9 < bytes.Length; i++)
+            if (bytes[i] == 0xFF && bytes[i + 1] is 0xC0 or 0xC1 or 0xC2)
+            {
+                bytes[i + 5] = bytes[i + 6] = bytes[i + 7] = bytes[i + 8] = 0; // height and width
+                return bytes;
+            }
+        throw new InvalidOperationException("no frame header");
+    }
+
     public static TheoryData<string, PictureError> Cases => new()
     {
         { "jpeg", PictureError.None },
@@ -28,13 +41,16 @@ public class PictureCodecTests
         { "jpeg with thumbnail", PictureError.None },
         { "jpeg with thumbnail, cut after the thumbnail", PictureError.Truncated },
         { "jpeg without its last byte", PictureError.Truncated },
-        { "png cut short", PictureError.Corrupt },
+        { "png cut short", PictureError.Truncated },
+        { "png without its end chunk", PictureError.Truncated },
+        { "png with junk after its end chunk", PictureError.None },
         { "4097 wide", PictureError.TooLarge },
         { "4097 tall", PictureError.TooLarge },
         { "gif", PictureError.UnknownFormat },
         { "text", PictureError.UnknownFormat },
         { "empty", PictureError.Empty },
-        { "jpeg header only", PictureError.Corrupt },
+        { "jpeg header only", PictureError.Truncated },
+        { "jpeg whose frame header is garbled", PictureError.Corrupt },
     };
 
     [Theory]
@@ -52,12 +68,15 @@ public class PictureCodecTests
             "jpeg with thumbnail, cut after the thumbnail" => thumbed[..(thumbed.Length - jpeg.Length / 2)],
             "jpeg without its last byte" => jpeg[..^1],
             "png cut short" => png[..(png.Length / 2)],
+            "png without its end chunk" => png[..^12],
+            "png with junk after its end chunk" => [.. png, 1, 2, 3],
             "4097 wide" => Pictures.Png(4097, 2, Lilac),
             "4097 tall" => Pictures.Png(2, 4097, Lilac),
             "gif" => "GIF89a\x01\0\x01\0"u8.ToArray(),
             "text" => "{\"error\":\"not found\"}"u8.ToArray(),
             "empty" => [],
             "jpeg header only" => jpeg[..3],
+            "jpeg whose frame header is garbled" => GarbledFrame(jpeg),
             _ => throw new ArgumentException(kind),
         };
         var ok = PictureCodec.TryDecode(bytes, out var picture, out var error);
