@@ -1,11 +1,12 @@
 using Microsoft.Data.Sqlite;
+using IdolArcade.Cloud.Database;
 
 namespace IdolArcade.Cloud;
 
 /// <summary>
 /// Opens the engine's small SQLite files the one way they must be opened: WAL with full sync, so a
-/// commit that returned is on disk, no pooling, so closing releases the file, and readable by the owner
-/// only (they hold password hashes and download tokens; SQLite gives its -wal and -shm files the same rights).
+/// commit that returned is on disk, no pooling, so closing releases the file, and readable by their
+/// owner only, since they hold password hashes and download tokens.
 /// </summary>
 internal static class DurableSqlite
 {
@@ -14,7 +15,7 @@ internal static class DurableSqlite
     /// <summary>Opens (creating) <paramref name="path"/>; <paramref name="prepare"/> runs on the open connection.</summary>
     public static SqliteConnection Open(string path, int timeoutSeconds, Action<SqliteConnection>? prepare = null)
     {
-        RestrictToOwner(path);
+        CreateOwnerOnly(path);
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -37,23 +38,24 @@ internal static class DurableSqlite
         return c;
     }
 
-    /// <summary>Creates the file owner-only before SQLite does, and narrows the rights of one made earlier.</summary>
-    internal static void RestrictToOwner(string path)
+    /// <summary>
+    /// Makes <paramref name="path"/> an empty file only its owner may read and write, or takes group and
+    /// other rights off an existing one and its journal files. SQLite gives the journal files the rights
+    /// of the database file, so they follow. Does nothing where there are no Unix rights.
+    /// </summary>
+    public static void CreateOwnerOnly(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        try
+        if (!File.Exists(path))
         {
-            // an empty file is an empty database to SQLite
-            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly })) { }
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // made before: narrowed below
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a folder we cannot write: opening reports it
-            return;
+            try
+            {
+                using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.ReadWrite, UnixCreateMode = OwnerOnly });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Made by someone else in the meantime: tightened below like any existing file.
+            }
         }
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
         {
@@ -63,10 +65,30 @@ internal static class DurableSqlite
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // not ours to change (another user's file); the data is still usable
+                // A file we may not change (read-only folder, another owner) keeps its rights; opening says the rest.
             }
         }
     }
+
+    /// <summary>What a SQLite failure means for a person: another copy holds the file, it cannot be written, the disk is full.</summary>
+    public static StorageFault FaultOf(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        5 or 6 => StorageFault.InUse,          // SQLITE_BUSY, SQLITE_LOCKED
+        3 or 8 or 14 => StorageFault.ReadOnly, // SQLITE_PERM, SQLITE_READONLY, SQLITE_CANTOPEN
+        13 => StorageFault.DiskFull,           // SQLITE_FULL
+        11 or 26 => StorageFault.Damaged,      // SQLITE_CORRUPT, SQLITE_NOTADB
+        _ => StorageFault.Other,
+    };
+
+    /// <summary>Plain words for a fault, for messages and logs.</summary>
+    public static string Describe(StorageFault fault) => fault switch
+    {
+        StorageFault.InUse => "another copy of the program has the data open",
+        StorageFault.ReadOnly => "the data folder cannot be written",
+        StorageFault.DiskFull => "the disk is full",
+        StorageFault.Damaged => "the database file is damaged or is not a database",
+        _ => "the storage failed",
+    };
 
     public static void Exec(SqliteConnection c, string sql)
     {

@@ -1,13 +1,49 @@
-// Writes to the database in a loop until it is killed, printing each write only after its Task
+// The engine's child process for tests. "probe" opens a folder and reports what storage allowed; without
+// it, it writes to the database in a loop until it is killed, printing each write only after its Task
 // reported success. The crash test kills it with SIGKILL and checks every printed write survived.
 //   C <value>      a transaction on "counter" committed <value>
 //   P <w> <i>      writer <w>'s i-th multi-path update committed: log/<w>/<i> = i, pair/a = pair/b = "<w>-<i>"
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 
+if (args is ["probe", var probed])
+{
+    // Opens the folder as the game would, then for reading, and tells what worked:
+    //   open: <fault or None>   read: <fault of the read-only open, None when writable>   json: <root>   set: <ok or kind/fault>
+    try
+    {
+        CloudDatabase.OpenSqlite(probed).Dispose();
+        Console.WriteLine("open: None");
+    }
+    catch (CloudException e)
+    {
+        Console.WriteLine($"open: {e.Fault}");
+    }
+    try
+    {
+        await using var reader = CloudDatabase.OpenSqlite(probed, new CloudDatabaseOptions { ReadOnlyWhenUnwritable = true });
+        Console.WriteLine($"read: {reader.ReadOnlyReason}");
+        Console.WriteLine($"json: {(await reader.Root(CloudCaller.Admin).GetValueAsync()).GetRawJsonValue()}");
+        try
+        {
+            await reader.Reference(CloudCaller.Admin, "probe").SetValueAsync(1);
+            Console.WriteLine("set: ok");
+        }
+        catch (CloudException e)
+        {
+            Console.WriteLine($"set: {e.Kind}/{e.Fault}");
+        }
+    }
+    catch (CloudException e)
+    {
+        Console.WriteLine($"read: failed {e.Fault} {e.Message}");
+    }
+    return 0;
+}
+
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: IdolArcade.Cloud.CrashWriter <data folder>");
+    Console.Error.WriteLine("usage: IdolArcade.Cloud.CrashWriter <data folder> | probe <data folder>");
     return 2;
 }
 

@@ -129,7 +129,8 @@ public static class AdminCommand
             await stderr.WriteLineAsync($"error: the data folder '{o.DataDir}' does not exist");
             return BadInput;
         }
-        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
+        // A folder that cannot be written (read-only, full disk) is still read, so its data can be copied off.
+        await using var db = CloudDatabase.OpenSqlite(o.DataDir, new CloudDatabaseOptions { ReadOnlyWhenUnwritable = true });
         var reference = path.IsRoot ? db.Root(CloudCaller.Admin) : db.Reference(CloudCaller.Admin, path.Text);
         var snapshot = await reference.GetValueAsync();
         var raw = snapshot.GetRawJsonValue();

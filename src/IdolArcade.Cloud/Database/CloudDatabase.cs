@@ -48,6 +48,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         clock = this.options.Clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         pushKeys = new PushKeys(clock);
         rules = this.options.Rules;
+        ReadOnlyReason = storage.ReadOnlyReason;
         if (this.options.MaxTransactionRetries < 0) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionRetries cannot be negative");
         if (this.options.MaxBatchSize < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxBatchSize must be at least 1");
         if (this.options.MaxValueBytes < 1 || this.options.MaxWriteBytes < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxValueBytes and MaxWriteBytes must be at least 1");
@@ -74,11 +75,19 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         writer.Start();
     }
 
-    /// <summary>Opens (or creates) "cloud.db" in <paramref name="dataFolder"/>.</summary>
+    /// <summary>
+    /// Opens (or creates) "cloud.db" in <paramref name="dataFolder"/>. When it cannot, this throws at
+    /// once a <see cref="CloudException"/> of kind Storage whose <see cref="CloudException.Fault"/> says
+    /// why: <see cref="StorageFault.InUse"/> (another copy of the program has the folder open),
+    /// <see cref="StorageFault.ReadOnly"/> (the folder cannot be written), <see cref="StorageFault.DiskFull"/>,
+    /// <see cref="StorageFault.Damaged"/>, or <see cref="StorageFault.Other"/>. See
+    /// <see cref="CloudDatabaseOptions.ReadOnlyWhenUnwritable"/> to read a folder that cannot be written.
+    /// </summary>
     public static CloudDatabase OpenSqlite(string dataFolder, CloudDatabaseOptions? options = null, ILoggerFactory? loggers = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        return Open(SqliteCloudStorage.InFolder(dataFolder), options, loggers);
+        var storage = new SqliteCloudStorage(Path.Combine(dataFolder, SqliteCloudStorage.FileName), options?.ReadOnlyWhenUnwritable ?? false);
+        return Open(storage, options, loggers);
     }
 
     /// <summary>Opens the database on a store; the database owns it from now on and disposes it.</summary>
@@ -98,6 +107,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     }
 
     public long ServerTimeMs => clock();
+
+    /// <summary>Opened for reading only (see <see cref="CloudDatabaseOptions.ReadOnlyWhenUnwritable"/>).</summary>
+    public bool IsReadOnly => ReadOnlyReason != StorageFault.None;
+
+    /// <summary>Why the database can only be read; <see cref="StorageFault.None"/> when it can be written.</summary>
+    public StorageFault ReadOnlyReason { get; }
 
     public DatabaseReference Root(CloudCaller caller)
     {
@@ -316,7 +331,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// <summary>Fails the operation (in queue order, on the writer) when the database is closed or the rules refuse it.</summary>
     private bool Refused(Query q, DatabaseOperation op, IReadOnlyList<CloudPath> paths, Action<Exception> failTask)
     {
-        var fail = Volatile.Read(ref closing) ? new CloudException(CloudErrorKind.Disconnected, "the database is closed") : null;
+        var fail = Volatile.Read(ref closing) ? new CloudException(CloudErrorKind.Disconnected, "the database is closed")
+            : op != DatabaseOperation.Read && IsReadOnly ? new CloudException(ReadOnlyReason, $"the database is open for reading only: {DurableSqlite.Describe(ReadOnlyReason)}")
+            : null;
         if (fail == null && rules != null)
         {
             foreach (var p in paths)

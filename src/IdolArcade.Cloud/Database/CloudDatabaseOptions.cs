@@ -24,6 +24,14 @@ public sealed class CloudDatabaseOptions
     /// </summary>
     public int MaxWriteBytes { get; set; } = 4 << 20;
 
+    /// <summary>
+    /// For <see cref="CloudDatabase.OpenSqlite"/>: when the data folder cannot be written (a read-only
+    /// folder or disk, a full disk), open it for reading instead of failing, so its data can still be
+    /// read and copied off (<see cref="CloudDatabase.ReadOnlyReason"/> says why; writes then fail at
+    /// once with that fault). Off by default: opening then fails with the fault.
+    /// </summary>
+    public bool ReadOnlyWhenUnwritable { get; set; }
+
     /// <summary>Access rules; null allows everything (tools, tests).</summary>
     public IDatabaseRules? Rules { get; set; }
 }

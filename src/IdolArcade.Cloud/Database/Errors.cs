@@ -26,7 +26,17 @@ public enum CloudErrorKind
 /// <summary>How every failed database Task fails.</summary>
 public sealed class CloudException(CloudErrorKind kind, string message, Exception? inner = null) : Exception(message, inner)
 {
+    /// <summary>A storage failure (kind <see cref="CloudErrorKind.Storage"/>) whose cause is known.</summary>
+    public CloudException(StorageFault fault, string message, Exception? inner = null) : this(CloudErrorKind.Storage, message, inner) =>
+        Fault = fault == StorageFault.None ? StorageFault.Other : fault;
+
     public CloudErrorKind Kind { get; } = kind;
+
+    /// <summary>
+    /// For <see cref="CloudErrorKind.Storage"/>, why storage failed (<see cref="StorageFault.Other"/> when
+    /// not known); <see cref="StorageFault.None"/> for every other kind.
+    /// </summary>
+    public StorageFault Fault { get; } = kind == CloudErrorKind.Storage ? StorageFault.Other : StorageFault.None;
 
     internal DatabaseError ToError() => new(Kind, Message);
 

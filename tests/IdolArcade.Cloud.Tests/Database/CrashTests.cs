@@ -30,7 +30,7 @@ public class CrashTests
     }
 
     /// <summary>Runs the writer until it has reported <paramref name="afterUpdates"/> updates, kills it, and returns all it printed.</summary>
-    private static async Task<List<string>> RunAndKillAsync(string folder, int afterUpdates)
+    internal static async Task<List<string>> RunAndKillAsync(string folder, int afterUpdates)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "IdolArcade.Cloud.CrashWriter.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");

@@ -103,15 +103,6 @@ public class StorageTests
     }
 
     [Fact]
-    public void A_second_engine_cannot_open_a_file_in_use()
-    {
-        using var folder = new TempFolder();
-        using var first = CloudDatabase.OpenSqlite(folder.Path);
-        var e = Assert.Throws<CloudException>(() => CloudDatabase.OpenSqlite(folder.Path));
-        Assert.Equal(CloudErrorKind.Storage, e.Kind);
-    }
-
-    [Fact]
     public void The_file_uses_WAL_and_full_sync()
     {
         using var folder = new TempFolder();

@@ -19,6 +19,12 @@ public interface ICloudStorage : IDisposable
     bool IsShared { get; }
 
     /// <summary>
+    /// Why this store can only be read (<see cref="StorageFault.None"/> when it can be written). The
+    /// engine then refuses every write at once with that fault instead of queuing it.
+    /// </summary>
+    StorageFault ReadOnlyReason => StorageFault.None;
+
+    /// <summary>
     /// Streams every leaf at <paramref name="under"/> or below it (everything for ""), in ordinal
     /// order of path text. Rows the back end cannot decode go to <paramref name="problem"/> and are skipped.
     /// </summary>

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace IdolArcade.Cloud.Database;
 
@@ -20,45 +21,32 @@ public sealed class SqliteCloudStorage : ICloudStorage
     private readonly SqliteCommand readOne;
     private readonly SqliteCommand readBelow;
     private readonly SqliteCommand readAll;
+    /// <summary>The private copy read from when the data folder cannot be written; deleted at dispose.</summary>
+    private readonly string? copyFolder;
     private bool disposed;
 
-    public SqliteCloudStorage(string databaseFile)
+    /// <summary>Opens the file for writing; fails with a <see cref="CloudException"/> whose <see cref="CloudException.Fault"/> says why it cannot.</summary>
+    public SqliteCloudStorage(string databaseFile) : this(databaseFile, readOnlyWhenUnwritable: false)
+    {
+    }
+
+    /// <summary>
+    /// With <paramref name="readOnlyWhenUnwritable"/>, a file that cannot be written (a read-only folder
+    /// or disk, a full disk) is opened for reading instead, so its data can still be read and copied
+    /// off: <see cref="ReadOnlyReason"/> then says why, and every commit fails with that fault.
+    /// </summary>
+    public SqliteCloudStorage(string databaseFile, bool readOnlyWhenUnwritable)
     {
         ArgumentException.ThrowIfNullOrEmpty(databaseFile);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(databaseFile));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         DatabaseFile = databaseFile;
-        // No pooling: closing must release the file (and its exclusive lock) at once.
-        // A file held by another engine fails fast instead of waiting out the default 30 s.
-        var cs = new SqliteConnectionStringBuilder { DataSource = databaseFile, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 }.ToString();
-        connection = new SqliteConnection(cs);
         try
         {
-            connection.Open();
-            // Exclusive mode must come before WAL so that no shared-memory index is made.
-            Exec("PRAGMA locking_mode=EXCLUSIVE;");
-            var mode = Scalar("PRAGMA journal_mode=WAL;");
-            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new CloudException(CloudErrorKind.Storage, $"'{databaseFile}' could not be put in WAL mode (got {mode})");
-            Exec("PRAGMA synchronous=FULL;");
-            var version = Convert.ToInt64(Scalar("PRAGMA user_version;") ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-            if (version > SchemaVersion)
-                throw new CloudException(CloudErrorKind.Storage, $"'{databaseFile}' was written by a newer version (schema {version})");
-            // Value has no declared type, so SQLite keeps each value's own type (integer, real, text).
-            Exec("CREATE TABLE IF NOT EXISTS leaves (path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-            Exec($"PRAGMA user_version={SchemaVersion};");
-            // Take the exclusive write lock now rather than at the first write.
-            Exec("BEGIN IMMEDIATE; COMMIT;");
+            connection = OpenForWriting(databaseFile);
         }
-        catch (SqliteException e)
+        catch (CloudException e) when (readOnlyWhenUnwritable && e.Fault is StorageFault.ReadOnly or StorageFault.DiskFull && File.Exists(databaseFile))
         {
-            connection.Dispose();
-            throw new CloudException(CloudErrorKind.Storage, $"cannot open '{databaseFile}': {e.Message}", e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
+            (connection, copyFolder) = OpenForReading(databaseFile, e);
+            ReadOnlyReason = e.Fault;
         }
 
         put = Command("INSERT INTO leaves (path, kind, value) VALUES ($p, $k, $v) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$p", "$k", "$v");
@@ -70,11 +58,135 @@ public sealed class SqliteCloudStorage : ICloudStorage
         readAll = Command("SELECT path, kind, value FROM leaves ORDER BY path;");
     }
 
+    /// <summary>
+    /// Reads before it writes: the lock and the stored schema are looked at first, and the one write of
+    /// the open (the schema version) comes last, as the test that the folder and the disk take writes.
+    /// </summary>
+    private static SqliteConnection OpenForWriting(string file)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            DurableSqlite.CreateOwnerOnly(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Fault(file, e is IOException io && IsDiskFull(io) ? StorageFault.DiskFull : StorageFault.ReadOnly, e);
+        }
+        // No pooling: closing must release the file (and its exclusive lock) at once. The statements
+        // of the open run through sqlite3_exec, which never waits on a lock: a file another engine
+        // holds is refused at once.
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 }.ToString());
+        try
+        {
+            c.Open();
+            if (raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                throw new CloudException(StorageFault.ReadOnly, $"cannot open '{file}' for writing: {DurableSqlite.Describe(StorageFault.ReadOnly)}");
+            // Exclusive mode must come before WAL so that no shared-memory index is made.
+            Exec(c, "PRAGMA locking_mode=EXCLUSIVE;");
+            var mode = ExecScalar(c, "PRAGMA journal_mode;");
+            var version = long.Parse(ExecScalar(c, "PRAGMA user_version;") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new CloudException(StorageFault.Other, $"'{file}' was written by a newer version (schema {version})");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                mode = ExecScalar(c, "PRAGMA journal_mode=WAL;");
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new CloudException(StorageFault.Other, $"'{file}' could not be put in WAL mode (got {mode})");
+            }
+            Exec(c, "PRAGMA synchronous=FULL;");
+            // Value has no declared type, so SQLite keeps each value's own type (integer, real, text).
+            if (version == 0) Exec(c, "CREATE TABLE IF NOT EXISTS leaves (path TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            // A durable write that also takes the exclusive write lock for as long as the file is open.
+            Exec(c, $"PRAGMA user_version={SchemaVersion};");
+            return c;
+        }
+        catch (SqliteException e)
+        {
+            c.Dispose();
+            throw Fault(file, DurableSqlite.FaultOf(e), e);
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens a file that cannot be written, for reading. In place when SQLite can read it there (a full
+    /// disk); otherwise (a read-only folder, where SQLite can neither lock the file nor open its log)
+    /// from a private copy of the file and its write-ahead log, so writes committed before are all seen.
+    /// </summary>
+    private static (SqliteConnection, string?) OpenForReading(string file, CloudException why)
+    {
+        if (TryOpenToRead(file) is { } inPlace) return (inPlace, null);
+        var copy = Path.Combine(Path.GetTempPath(), "cloud-readonly-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(copy);
+            else Directory.CreateDirectory(copy, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var copied = Path.Combine(copy, FileName);
+            File.Copy(file, copied);
+            if (File.Exists(file + "-wal")) File.Copy(file + "-wal", copied + "-wal");
+            DurableSqlite.CreateOwnerOnly(copied);
+            if (TryOpenToRead(copied) is { } fromCopy) return (fromCopy, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No room for a copy either: report why the original could not be opened.
+        }
+        TryDelete(copy);
+        throw why;
+    }
+
+    private static SqliteConnection? TryOpenToRead(string file)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 }.ToString());
+        try
+        {
+            c.Open();
+            Exec(c, "PRAGMA locking_mode=EXCLUSIVE;");
+            if (!string.Equals(ExecScalar(c, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase)) throw new SqliteException("not a WAL file", 1);
+            if (long.Parse(ExecScalar(c, "PRAGMA user_version;") ?? "0", System.Globalization.CultureInfo.InvariantCulture) != SchemaVersion) throw new SqliteException("not this schema", 1);
+            ExecScalar(c, "SELECT count(*) FROM leaves WHERE path = '';");
+            return c;
+        }
+        catch (SqliteException)
+        {
+            c.Dispose();
+            return null;
+        }
+    }
+
+    private static CloudException Fault(string file, StorageFault fault, Exception e) =>
+        new(fault, $"cannot open '{file}': {DurableSqlite.Describe(fault)} ({e.Message})", e);
+
+    private static bool IsDiskFull(IOException e) =>
+        // ENOSPC as the runtime reports it on Unix, and the Windows codes for a full disk.
+        (e.HResult & 0xFFFF) is 28 or 39 or 112 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary copy; the system's temp cleaning takes what is left.
+        }
+    }
+
     /// <summary>The database file inside <paramref name="dataFolder"/>.</summary>
     public static SqliteCloudStorage InFolder(string dataFolder) => new(Path.Combine(dataFolder, FileName));
 
     public string DatabaseFile { get; }
     public bool IsShared => false;
+
+    /// <summary>Why the file was opened for reading only; <see cref="StorageFault.None"/> when it can be written.</summary>
+    public StorageFault ReadOnlyReason { get; }
 
     public void Read(string under, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
     {
@@ -95,13 +207,15 @@ public sealed class SqliteCloudStorage : ICloudStorage
         }
         catch (SqliteException e)
         {
-            throw new CloudException(CloudErrorKind.Storage, $"reading '{DatabaseFile}' failed: {e.Message}", e);
+            throw new CloudException(DurableSqlite.FaultOf(e), $"reading '{DatabaseFile}' failed: {e.Message}", e);
         }
     }
 
     public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (ReadOnlyReason != StorageFault.None)
+            throw new CloudException(ReadOnlyReason, $"'{DatabaseFile}' is open for reading only: {DurableSqlite.Describe(ReadOnlyReason)}");
         SqliteTransaction? tx = null;
         try
         {
@@ -148,7 +262,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         catch (SqliteException e)
         {
             TryRollback(tx);
-            throw new CloudException(CloudErrorKind.Storage, $"writing '{DatabaseFile}' failed: {e.Message}", e);
+            throw new CloudException(DurableSqlite.FaultOf(e), $"writing '{DatabaseFile}' failed: {e.Message}", e);
         }
         catch
         {
@@ -168,6 +282,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
         disposed = true;
         foreach (var c in new[] { put, removeOne, removeBelow, removeAll, readOne, readBelow, readAll }) c.Dispose();
         connection.Dispose();
+        if (copyFolder != null) TryDelete(copyFolder);
     }
 
     private static void ReadRows(SqliteCommand cmd, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
@@ -228,11 +343,26 @@ public sealed class SqliteCloudStorage : ICloudStorage
         return cmd;
     }
 
-    private void Exec(string sql)
+    /// <summary>Runs statements without the provider's wait-and-retry on a busy file.</summary>
+    private static void Exec(SqliteConnection c, string sql)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        var rc = raw.sqlite3_exec(c.Handle, sql, null, null, out var error);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(error ?? $"SQLite error {rc}", rc, raw.sqlite3_extended_errcode(c.Handle));
+    }
+
+    /// <summary>The first column of the first row, as text, without waiting on a busy file.</summary>
+    private static string? ExecScalar(SqliteConnection c, string sql)
+    {
+        string? first = null;
+        var seen = false;
+        var rc = raw.sqlite3_exec(c.Handle, sql, (_, values, _) =>
+        {
+            if (!seen && values.Length > 0) first = values[0];
+            seen = true;
+            return 0;
+        }, null, out var error);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(error ?? $"SQLite error {rc}", rc, raw.sqlite3_extended_errcode(c.Handle));
+        return first;
     }
 
     /// <summary>Reads a pragma's current value (for checks of the durability settings).</summary>
