@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -28,7 +29,11 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     // is answered from the committed tree at once instead of waiting in the queue.
     private readonly PendingPaths pending = new();
     private bool closing;
-    private readonly Thread writer;
+    // The writer thread now working; a new one takes over when a transaction function overruns.
+    private volatile WriterRun run = new();
+    [ThreadStatic] private static WriterRun? writerOfThread;
+    private readonly Timer watchdog;
+    private readonly TimeSpan functionLimit;
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Written only by the writer thread; read by anyone (snapshots of it are immutable).
@@ -52,6 +57,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         if (this.options.MaxTransactionRetries < 0) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionRetries cannot be negative");
         if (this.options.MaxBatchSize < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxBatchSize must be at least 1");
         if (this.options.MaxValueBytes < 1 || this.options.MaxWriteBytes < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxValueBytes and MaxWriteBytes must be at least 1");
+        if (this.options.MaxTransactionFunctionTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionFunctionTime must be positive");
         limits = new WriteLimits(this.options.MaxValueBytes, this.options.MaxWriteBytes);
 
         // Watch before the load, so a change made by another engine meanwhile is reloaded afterwards.
@@ -71,8 +77,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         root = loader.Build();
         logger.LogInformation("Opened the database: {Count} values, {Skipped} rows skipped", loader.Loaded, skipped);
 
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "cloud-db-writer" };
-        writer.Start();
+        functionLimit = this.options.MaxTransactionFunctionTime;
+        var period = TimeSpan.FromTicks(Math.Clamp(functionLimit.Ticks / 4, TimeSpan.FromMilliseconds(5).Ticks, TimeSpan.FromMilliseconds(250).Ticks));
+        watchdog = new Timer(_ => Watch(), null, period, period);
+        StartWriter(run, null);
     }
 
     /// <summary>
@@ -385,13 +393,68 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     // ---- the writer ----
 
-    private void WriterLoop()
+    /// <summary>
+    /// A writer thread's claim on the engine. While the thread runs a transaction function,
+    /// <see cref="Running"/> holds that call's number; the watchdog takes the claim away from a call
+    /// that overran by swapping it for -1, and the thread, seeing that when the function returns,
+    /// leaves without touching anything.
+    /// </summary>
+    private sealed class WriterRun
     {
-        var batch = new List<Work>();
+        public long Running;
+        public long Since;
+        public long Calls;
+        public TransactionWork? Work;
+        public List<Work>? Batch;
+    }
+
+    private sealed class AbandonedException : Exception;
+
+    private void StartWriter(WriterRun claim, List<Work>? resume)
+    {
+        var thread = new Thread(() => WriterLoop(claim, resume)) { IsBackground = true, Name = "cloud-db-writer" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Runs on a timer: a transaction function that has held the writer past the limit is given up (its
+    /// Task fails at once) and a new writer thread takes over the batch, running its other work again.
+    /// </summary>
+    private void Watch()
+    {
+        var claim = run;
+        var call = Volatile.Read(ref claim.Running);
+        if (call <= 0 || Stopwatch.GetElapsedTime(Volatile.Read(ref claim.Since)) < functionLimit) return;
+        if (Interlocked.CompareExchange(ref claim.Running, -1, call) != call) return;
+        var work = claim.Work!;
+        work.TimedOut = true;
+        var limitMs = (long)functionLimit.TotalMilliseconds;
+        logger.LogError("A transaction function on '{Path}' ran longer than {Limit} ms; it was given up and a new writer goes on", work.Ref.Path.Text, limitMs);
+        work.Fail(new CloudException(CloudErrorKind.TransactionAborted,
+            $"the transaction function for '{work.Ref.Path}' ran longer than {limitMs} ms and was given up; a function must be quick"));
+        var next = new WriterRun();
+        run = next;
+        StartWriter(next, claim.Batch);
+    }
+
+    private void WriterLoop(WriterRun claim, List<Work>? resume)
+    {
+        writerOfThread = claim;
+        var batch = resume ?? [];
         try
         {
             while (true)
             {
+                if (resume != null)
+                {
+                    // Taken over from a writer whose function overran: what it did was never committed.
+                    resume = null;
+                    foreach (var w in batch) w.Finished = false;
+                    Settle(batch.Where(w => w.TimedOut).ToList());
+                    batch.RemoveAll(w => w.Settled || w.TimedOut);
+                    RunBatch(claim, batch);
+                    continue;
+                }
                 lock (gate)
                 {
                     while (queue.Count == 0 && !closing) Monitor.Wait(gate);
@@ -406,33 +469,46 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         queue.RemoveRange(0, options.MaxBatchSize);
                     }
                 }
-                try
-                {
-                    if (!ProcessBatch(batch, mayRetryAlone: true))
-                    {
-                        // One bad write must not fail its neighbours: each write is committed on its own.
-                        logger.LogWarning("A commit of {Count} operations failed; each write is tried alone", batch.Count);
-                        foreach (var w in batch)
-                        {
-                            w.Finished = false;
-                            ProcessBatch([w], mayRetryAlone: false);
-                        }
-                    }
-                }
-                catch (Exception e)
-                {
-                    logger.LogError(e, "The database writer failed on a batch of {Count} operations", batch.Count);
-                    Settle(batch);
-                    var error = new CloudException(CloudErrorKind.Storage, $"the write failed: {e.Message}", e);
-                    foreach (var w in batch) w.Fail(error);
-                }
-                batch.Clear();
+                RunBatch(claim, batch);
             }
         }
-        finally
+        catch (AbandonedException)
         {
-            Shutdown();
+            // A new writer has this batch and the queue; this thread only leaves.
+            return;
         }
+        Shutdown();
+    }
+
+    private void RunBatch(WriterRun claim, List<Work> batch)
+    {
+        claim.Batch = batch;
+        try
+        {
+            if (!ProcessBatch(claim, batch, mayRetryAlone: true))
+            {
+                // One bad write must not fail its neighbours: each write is committed on its own.
+                logger.LogWarning("A commit of {Count} operations failed; each write is tried alone", batch.Count);
+                foreach (var w in batch)
+                {
+                    if (w.Settled || w.TimedOut) continue;
+                    w.Finished = false;
+                    ProcessBatch(claim, [w], mayRetryAlone: false);
+                }
+            }
+        }
+        catch (AbandonedException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The database writer failed on a batch of {Count} operations", batch.Count);
+            Settle(batch);
+            var error = new CloudException(CloudErrorKind.Storage, $"the write failed: {e.Message}", e);
+            foreach (var w in batch) w.Fail(error);
+        }
+        batch.Clear();
     }
 
     /// <summary>The batch's writes are published (or failed): reads of their paths need not queue any more.</summary>
@@ -459,6 +535,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     private void Shutdown()
     {
+        watchdog.Dispose();
         List<Work> left;
         lock (gate)
         {
@@ -487,7 +564,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// Applies, commits and publishes one batch. Returns false, having done nothing, when the commit
     /// failed and <paramref name="mayRetryAlone"/> lets the caller try its writes one by one.
     /// </summary>
-    private bool ProcessBatch(List<Work> batch, bool mayRetryAlone)
+    private bool ProcessBatch(WriterRun claim, List<Work> batch, bool mayRetryAlone)
     {
         foreach (var w in batch)
         {
@@ -511,7 +588,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
             foreach (var w in batch)
             {
-                if (w.Finished) continue;
+                if (w.Finished || w.TimedOut) continue;
                 switch (w)
                 {
                     case WriteWork ww:
@@ -539,24 +616,15 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         var path = tw.Ref.Path;
                         var current = Tree.Get(working, path.Segments);
                         var value = new TransactionValue(path, current);
-                        TransactionOutcome outcome;
-                        runningFunctionOf = this;
-                        try
+                        var outcome = RunFunction(claim, tw, value, out var thrown);
+                        if (thrown != null)
                         {
-                            outcome = tw.Function(new MutableData(value, path));
-                        }
-                        catch (Exception e)
-                        {
-                            var error = e is CloudException or InvalidPathException
-                                ? CloudException.From(e, CloudErrorKind.InvalidData)
-                                : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{path}' threw {e.GetType().Name}: {e.Message}", e);
+                            var error = thrown is CloudException or InvalidPathException
+                                ? CloudException.From(thrown, CloudErrorKind.InvalidData)
+                                : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{path}' threw {thrown.GetType().Name}: {thrown.Message}", thrown);
                             tw.Finished = true;
                             final.Add(() => tw.Fail(error));
                             break;
-                        }
-                        finally
-                        {
-                            runningFunctionOf = null;
                         }
                         if (!outcome.IsSuccess)
                         {
@@ -684,6 +752,35 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         return true;
     }
 
+    /// <summary>
+    /// Runs a transaction function on the writer under the watchdog's eye. Throws
+    /// <see cref="AbandonedException"/> when the watchdog gave the call up meanwhile.
+    /// </summary>
+    private TransactionOutcome RunFunction(WriterRun claim, TransactionWork tw, TransactionValue value, out Exception? thrown)
+    {
+        var call = ++claim.Calls;
+        claim.Work = tw;
+        Volatile.Write(ref claim.Since, Stopwatch.GetTimestamp());
+        Volatile.Write(ref claim.Running, call);
+        var outcome = default(TransactionOutcome);
+        thrown = null;
+        runningFunctionOf = this;
+        try
+        {
+            outcome = tw.Function(new MutableData(value, tw.Ref.Path));
+        }
+        catch (Exception e)
+        {
+            thrown = e;
+        }
+        finally
+        {
+            runningFunctionOf = null;
+        }
+        if (Interlocked.CompareExchange(ref claim.Running, 0, call) != call) throw new AbandonedException();
+        return outcome;
+    }
+
     /// <summary>Reloads paths from storage after another writer changed them, telling listeners what changed.</summary>
     private void Refresh(IEnumerable<CloudPath> paths)
     {
@@ -724,13 +821,13 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     public void Dispose()
     {
         BeginClose();
-        if (Thread.CurrentThread != writer) writer.Join();
+        if (writerOfThread == null) stopped.Task.GetAwaiter().GetResult();
     }
 
     public async ValueTask DisposeAsync()
     {
         BeginClose();
-        if (Thread.CurrentThread != writer) await stopped.Task.ConfigureAwait(false);
+        if (writerOfThread == null) await stopped.Task.ConfigureAwait(false);
     }
 
     private void BeginClose()
@@ -748,6 +845,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private abstract class Work
     {
         public bool Finished { get; set; }
+        /// <summary>A transaction whose function overran and was given up; set by the watchdog.</summary>
+        public volatile bool TimedOut;
         /// <summary>Its paths are no longer counted as on their way (set under the queue lock).</summary>
         public bool Settled { get; set; }
         public abstract void Fail(Exception e);

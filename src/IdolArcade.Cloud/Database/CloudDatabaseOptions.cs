@@ -32,6 +32,13 @@ public sealed class CloudDatabaseOptions
     /// </summary>
     public bool ReadOnlyWhenUnwritable { get; set; }
 
+    /// <summary>
+    /// Longest a transaction function may run (0.5 s). Functions run on the writer, so one that overruns
+    /// would hold every other write: it is given up, its Task fails with TransactionAborted, and a new
+    /// writer thread goes on with the rest (what the function returns later is ignored).
+    /// </summary>
+    public TimeSpan MaxTransactionFunctionTime { get; set; } = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Access rules; null allows everything (tools, tests).</summary>
     public IDatabaseRules? Rules { get; set; }
 }

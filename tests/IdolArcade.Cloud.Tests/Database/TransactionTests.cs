@@ -222,3 +222,81 @@ public class TransactionTests
         Assert.Equal(CloudErrorKind.InvalidData, e.Kind);
     }
 }
+
+public class SlowFunctionTests
+{
+    [Fact]
+    public async Task A_function_that_overruns_is_given_up_and_the_writes_queued_with_it_go_on()
+    {
+        var gated = new GatedStorage(new MemoryCloudStorage());
+        await using var db = CloudDatabase.Open(gated, new CloudDatabaseOptions { MaxTransactionFunctionTime = TimeSpan.FromMilliseconds(50) });
+        using var release = new ManualResetEventSlim();
+        var runs = 0;
+        gated.Close();
+        Task hold, before, after, quick;
+        Task<TransactionResult> slow;
+        try
+        {
+            hold = db.Ref("hold").SetValueAsync(1);
+            await gated.WaitEnteredAsync();
+            // All four are taken into one batch when the gate opens.
+            before = db.Ref("a").SetValueAsync(1);
+            slow = db.Ref("c").RunTransactionAsync(d =>
+            {
+                Interlocked.Increment(ref runs);
+                release.Wait(TimeSpan.FromSeconds(60));
+                d.Value = "late";
+                return TransactionOutcome.Success(d);
+            });
+            after = db.Ref("b").SetValueAsync(2);
+            quick = db.Ref("n").RunTransactionAsync(d => { d.Value = (d.Value is long n ? n : 0) + 1; return TransactionOutcome.Success(d); });
+        }
+        finally
+        {
+            gated.Release();
+        }
+        try
+        {
+            var e = await Db.FailsAsync(slow);
+            Assert.Equal(CloudErrorKind.TransactionAborted, e.Kind);
+            // The function is still blocked, and the rest of its batch is committed all the same.
+            await Task.WhenAll(hold, before, after, quick).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("{\"a\":1,\"b\":2,\"hold\":1,\"n\":1}", await db.JsonAsync(""));
+        }
+        finally
+        {
+            release.Set();
+        }
+        // What the given-up function returns later is ignored, and the engine goes on.
+        await db.Ref("z").SetValueAsync(3);
+        await db.WhenIdleAsync();
+        Assert.Equal("{\"a\":1,\"b\":2,\"hold\":1,\"n\":1,\"z\":3}", await db.JsonAsync(""));
+        Assert.Equal(1, Volatile.Read(ref runs));
+    }
+
+    [Fact]
+    public async Task Closing_while_a_function_overruns_still_ends_the_engine()
+    {
+        var db = CloudDatabase.Open(new MemoryCloudStorage(), new CloudDatabaseOptions { MaxTransactionFunctionTime = TimeSpan.FromMilliseconds(50) });
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var slow = db.Ref("c").RunTransactionAsync(d =>
+        {
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+            return TransactionOutcome.Success(d);
+        });
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(30)));
+        var queued = db.Ref("q").SetValueAsync(1);
+        try
+        {
+            await db.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            release.Set();
+        }
+        Assert.Equal(CloudErrorKind.TransactionAborted, (await Db.FailsAsync(slow)).Kind);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => queued);
+    }
+}
