@@ -108,11 +108,34 @@ internal static class Json
         throw Values.Bad($"number {Encoding.UTF8.GetString(raw)} at '{trail}' is out of range");
     }
 
+    // One buffer and writer per thread, kept between calls: a large read allocates only its text.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
+    [ThreadStatic] private static Utf8JsonWriter? writer;
+
     public static string Write(Node node)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions)) WriteNode(w, node);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var b = buffer ??= new ArrayBufferWriter<byte>(64 * 1024);
+        var w = writer ??= new Utf8JsonWriter(b, WriterOptions);
+        try
+        {
+            WriteNode(w, node);
+            w.Flush();
+            return Encoding.UTF8.GetString(b.WrittenSpan);
+        }
+        finally
+        {
+            w.Reset(b);
+            // Past a megabyte the buffer is dropped rather than kept for the thread's lifetime.
+            if (b.Capacity > 1 << 20)
+            {
+                buffer = null;
+                writer = null;
+            }
+            else
+            {
+                b.ResetWrittenCount();
+            }
+        }
     }
 
     private static void WriteNode(Utf8JsonWriter w, Node node)
@@ -126,7 +149,8 @@ internal static class Json
                 w.WriteNumberValue(l);
                 break;
             case Leaf { Value: double d }:
-                w.WriteRawValue(FormatDouble(d), skipInputValidation: true);
+                Span<byte> digits = stackalloc byte[40];
+                w.WriteRawValue(FormatDouble(d, digits), skipInputValidation: true);
                 break;
             case Leaf { Value: bool b }:
                 w.WriteBooleanValue(b);
@@ -147,6 +171,15 @@ internal static class Json
                 w.WriteEndObject();
                 break;
         }
+    }
+
+    private static ReadOnlySpan<byte> FormatDouble(double d, Span<byte> into)
+    {
+        if (!d.TryFormat(into, out var n, "R", CultureInfo.InvariantCulture)) return Encoding.UTF8.GetBytes(FormatDouble(d));
+        if (into[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') >= 0) return into[..n];
+        into[n] = (byte)'.';
+        into[n + 1] = (byte)'0';
+        return into[..(n + 2)];
     }
 
     /// <summary>Shortest round-trip text; a whole double keeps ".0" so it reads back as a double.</summary>
