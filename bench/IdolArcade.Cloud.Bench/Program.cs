@@ -11,7 +11,8 @@ var quick = args.Contains("--quick");
 var seconds = quick ? 1.5 : 5.0;
 var folder = Path.Combine(Path.GetTempPath(), "cloud-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
-Console.WriteLine($"cloud engine bench ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores, store: {folder}");
+Console.WriteLine($"cloud engine bench ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores, store: {folder}, " +
+    $"large object threshold {AppContext.GetData("GCLOHThreshold") ?? AppContext.GetData("System.GC.LOHThreshold") ?? "default"}");
 
 try
 {

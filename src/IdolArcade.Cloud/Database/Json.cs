@@ -108,78 +108,104 @@ internal static class Json
         throw Values.Bad($"number {Encoding.UTF8.GetString(raw)} at '{trail}' is out of range");
     }
 
-    // One buffer and writer per thread, kept between calls: a large read allocates only its text.
-    [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
-    [ThreadStatic] private static Utf8JsonWriter? writer;
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
 
+    // Kept per thread between calls, so a large read allocates little more than its text.
+    [ThreadStatic] private static StringBuilder? text;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? escapeBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? escapeWriter;
+
+    /// <summary>
+    /// Compact JSON text, written straight into UTF-16: the same text a <see cref="Utf8JsonWriter"/> with
+    /// these writer options makes (texts that need escaping go through one), without the round trip
+    /// through UTF-8 for everything else.
+    /// </summary>
     public static string Write(Node node)
     {
-        var b = buffer ??= new ArrayBufferWriter<byte>(64 * 1024);
-        var w = writer ??= new Utf8JsonWriter(b, WriterOptions);
+        var sb = text ??= new StringBuilder(16 * 1024);
         try
         {
-            WriteNode(w, node);
-            w.Flush();
-            return Encoding.UTF8.GetString(b.WrittenSpan);
+            WriteNode(sb, node);
+            return sb.ToString();
         }
         finally
         {
-            w.Reset(b);
             // Past a megabyte the buffer is dropped rather than kept for the thread's lifetime.
-            if (b.Capacity > 1 << 20)
-            {
-                buffer = null;
-                writer = null;
-            }
-            else
-            {
-                b.ResetWrittenCount();
-            }
+            if (sb.Capacity > 1 << 20) text = null;
+            else sb.Clear();
         }
     }
 
-    private static void WriteNode(Utf8JsonWriter w, Node node)
+    private static void WriteNode(StringBuilder sb, Node node)
     {
         switch (node)
         {
             case Leaf { Value: string s }:
-                w.WriteStringValue(s);
+                WriteText(sb, s);
                 break;
             case Leaf { Value: long l }:
-                w.WriteNumberValue(l);
+            {
+                Span<char> digits = stackalloc char[24];
+                l.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+                sb.Append(digits[..n]);
                 break;
+            }
             case Leaf { Value: double d }:
-                Span<byte> digits = stackalloc byte[40];
-                w.WriteRawValue(FormatDouble(d, digits), skipInputValidation: true);
+            {
+                Span<char> digits = stackalloc char[40];
+                if (!d.TryFormat(digits, out var n, "R", CultureInfo.InvariantCulture))
+                {
+                    sb.Append(FormatDouble(d));
+                    break;
+                }
+                sb.Append(digits[..n]);
+                if (digits[..n].IndexOfAny('.', 'E', 'e') < 0) sb.Append(".0");
                 break;
+            }
             case Leaf { Value: bool b }:
-                w.WriteBooleanValue(b);
+                sb.Append(b ? "true" : "false");
                 break;
             case Leaf:
                 // Only pending writes hold a placeholder; show it as the marker object.
-                w.WriteStartObject();
-                w.WriteString("timestamp", "server");
-                w.WriteEndObject();
+                sb.Append("{\"timestamp\":\"server\"}");
                 break;
-            case Branch b:
-                w.WriteStartObject();
-                foreach (var e in b.Entries)
+            case Branch br:
+                sb.Append('{');
+                var first = true;
+                foreach (var e in br.Entries)
                 {
-                    w.WritePropertyName(e.Key);
-                    WriteNode(w, e.Value);
+                    if (!first) sb.Append(',');
+                    first = false;
+                    WriteText(sb, e.Key);
+                    sb.Append(':');
+                    WriteNode(sb, e.Value);
                 }
-                w.WriteEndObject();
+                sb.Append('}');
                 break;
         }
     }
 
-    private static ReadOnlySpan<byte> FormatDouble(double d, Span<byte> into)
+    private static void WriteText(StringBuilder sb, string s)
     {
-        if (!d.TryFormat(into, out var n, "R", CultureInfo.InvariantCulture)) return Encoding.UTF8.GetBytes(FormatDouble(d));
-        if (into[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') >= 0) return into[..n];
-        into[n] = (byte)'.';
-        into[n + 1] = (byte)'0';
-        return into[..(n + 2)];
+        // The encoder hands back the same instance when nothing in it needs escaping: the common case.
+        if (ReferenceEquals(Encoder.Encode(s), s))
+        {
+            sb.Append('"').Append(s).Append('"');
+            return;
+        }
+        var b = escapeBuffer ??= new ArrayBufferWriter<byte>(256);
+        var w = escapeWriter ??= new Utf8JsonWriter(b, WriterOptions);
+        try
+        {
+            w.WriteStringValue(s);
+            w.Flush();
+            sb.Append(Encoding.UTF8.GetString(b.WrittenSpan));
+        }
+        finally
+        {
+            w.Reset(b);
+            b.ResetWrittenCount();
+        }
     }
 
     /// <summary>Shortest round-trip text; a whole double keeps ".0" so it reads back as a double.</summary>
