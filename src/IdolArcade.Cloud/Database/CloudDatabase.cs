@@ -24,6 +24,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private readonly WriteLimits limits;
 
     private readonly object gate = new();
+    // Serialises the store's use by the writer (commits) and by readers loading a deferred subtree.
+    private readonly object storageLock = new();
     private List<Work> queue = [];
     // Paths of the writes queued or being committed (under gate): a read that overlaps none of them
     // is answered from the committed tree at once instead of waiting in the queue.
@@ -63,19 +65,29 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         // Watch before the load, so a change made by another engine meanwhile is reloaded afterwards.
         if (storage is ICloudStorageFeed feed) feed.Watch(OnStorageChanged);
 
-        var skipped = 0;
-        var loader = new TreeLoader(CloudPath.Root, p =>
+        void Skipped(StorageProblem p) => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
+        if (storage is IIndexedCloudStorage indexed && !storage.IsShared && storage is not ICloudStorageFeed)
         {
-            skipped++;
-            logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
-        });
-        storage.Read("", loader.Add, p =>
+            // Large subtrees stay in storage until something reads or writes inside them.
+            root = new DeferredTree(indexed, storageLock, Skipped).Root();
+            logger.LogInformation("Opened the database; large subtrees are read when first used");
+        }
+        else
         {
-            skipped++;
-            logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
-        });
-        root = loader.Build();
-        logger.LogInformation("Opened the database: {Count} values, {Skipped} rows skipped", loader.Loaded, skipped);
+            var skipped = 0;
+            var loader = new TreeLoader(CloudPath.Root, p =>
+            {
+                skipped++;
+                Skipped(p);
+            });
+            storage.Read("", loader.Add, p =>
+            {
+                skipped++;
+                Skipped(p);
+            });
+            root = loader.Build();
+            logger.LogInformation("Opened the database: {Count} values, {Skipped} rows skipped", loader.Loaded, skipped);
+        }
 
         functionLimit = this.options.MaxTransactionFunctionTime;
         var period = TimeSpan.FromTicks(Math.Clamp(functionLimit.Ticks / 4, TimeSpan.FromMilliseconds(5).Ticks, TimeSpan.FromMilliseconds(250).Ticks));
@@ -546,7 +558,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         foreach (var l in listening.All()) l.PostError(CloudErrorKind.Disconnected, "the database is closed");
         try
         {
-            storage.Dispose();
+            lock (storageLock) storage.Dispose();
         }
         catch (Exception e)
         {
@@ -680,7 +692,14 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             IReadOnlyList<StorageGuard> stale;
             try
             {
-                stale = changes.Count == 0 && guards.Count == 0 ? [] : storage.Commit(changes, guards);
+                if (changes.Count == 0 && guards.Count == 0)
+                {
+                    stale = [];
+                }
+                else
+                {
+                    lock (storageLock) stale = storage.Commit(changes, guards);
+                }
             }
             catch (Exception e)
             {
@@ -787,7 +806,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         foreach (var p in paths)
         {
             var loader = new TreeLoader(p, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
-            storage.Read(p.Text, loader.Add, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
+            lock (storageLock) storage.Read(p.Text, loader.Add, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
             var before = root;
             var after = Tree.Set(before, p.Segments, loader.Build());
             if (ReferenceEquals(before, after)) continue;

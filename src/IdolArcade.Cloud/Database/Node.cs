@@ -55,11 +55,40 @@ internal sealed class Branch : Node
     public static readonly IComparer<KeyValuePair<string, Node>> EntryOrder =
         Comparer<KeyValuePair<string, Node>>.Create((a, b) => CloudKeyComparer.Instance.Compare(a.Key, b.Key));
 
-    private Branch(ImmutableList<KeyValuePair<string, Node>> entries) => Entries = entries;
+    private ImmutableList<KeyValuePair<string, Node>>? entries;
+    // Set while the children are still in storage; dropped once they are loaded.
+    private Func<ImmutableList<KeyValuePair<string, Node>>>? load;
+
+    private Branch(ImmutableList<KeyValuePair<string, Node>> entries) => this.entries = entries;
+
+    private Branch(Func<ImmutableList<KeyValuePair<string, Node>>> load) => this.load = load;
+
+    /// <summary>
+    /// A branch whose children are read from storage the first time anyone looks at them. The load runs
+    /// once; every root that shares this node sees the same children, so a snapshot never changes.
+    /// </summary>
+    public static Branch Deferred(Func<ImmutableList<KeyValuePair<string, Node>>> load) => new(load);
 
     /// <summary>Children in key order; a balanced tree, so lookups, inserts and index access are O(log n).</summary>
-    public ImmutableList<KeyValuePair<string, Node>> Entries { get; }
+    public ImmutableList<KeyValuePair<string, Node>> Entries => Volatile.Read(ref entries) ?? Load();
+
+    /// <summary>False while the children are still in storage.</summary>
+    public bool IsLoaded => Volatile.Read(ref entries) != null;
+
     public int Count => Entries.Count;
+
+    private ImmutableList<KeyValuePair<string, Node>> Load()
+    {
+        lock (this)
+        {
+            if (entries != null) return entries;
+            // A failed load leaves the branch unloaded, so a later look tries again.
+            var loaded = load!();
+            Volatile.Write(ref entries, loaded);
+            load = null;
+            return loaded;
+        }
+    }
 
     public int IndexOf(string key) => Entries.BinarySearch(new KeyValuePair<string, Node>(key, null!), EntryOrder);
 

@@ -137,6 +137,7 @@ internal static class StorageDiff
         switch (a, b)
         {
             case (_, null):
+                Removing(a);
                 changes.Add(StorageChange.Remove(path));
                 break;
             case (null, _):
@@ -149,6 +150,7 @@ internal static class StorageDiff
                 Merge(path, ba, bb, changes);
                 break;
             default:
+                Removing(a);
                 changes.Add(StorageChange.Remove(path));
                 PutAll(path, b, changes);
                 break;
@@ -166,6 +168,7 @@ internal static class StorageDiff
             var c = !hasA ? 1 : !hasB ? -1 : CloudKeyComparer.Instance.Compare(ea.Current.Key, eb.Current.Key);
             if (c < 0)
             {
+                Removing(ea.Current.Value);
                 changes.Add(StorageChange.Remove(Tree.Join(path, ea.Current.Key)));
                 hasA = ea.MoveNext();
             }
@@ -181,6 +184,16 @@ internal static class StorageDiff
                 hasB = eb.MoveNext();
             }
         }
+    }
+
+    /// <summary>
+    /// Loads every deferred branch of a subtree whose rows a commit is about to remove: older roots
+    /// (snapshots, listeners) may still hold it and must find what it stood for.
+    /// </summary>
+    private static void Removing(Node? node)
+    {
+        if (node is not Branch b) return;
+        foreach (var e in b.Entries) Removing(e.Value);
     }
 
     private static void PutAll(string path, Node node, List<StorageChange> changes)

@@ -8,7 +8,7 @@ namespace IdolArcade.Cloud.Database;
 /// synchronous=FULL, so a commit that returned is on disk. The file is opened in exclusive locking
 /// mode: only this engine writes it, which is what lets the engine serve reads from memory.
 /// </summary>
-public sealed class SqliteCloudStorage : ICloudStorage
+public sealed class SqliteCloudStorage : IIndexedCloudStorage
 {
     public const string FileName = "cloud.db";
     private const int SchemaVersion = 1;
@@ -21,6 +21,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
     private readonly SqliteCommand readOne;
     private readonly SqliteCommand readBelow;
     private readonly SqliteCommand readAll;
+    private readonly SqliteCommand rangeFrom;
+    private readonly SqliteCommand rangeBetween;
     /// <summary>The private copy read from when the data folder cannot be written; deleted at dispose.</summary>
     private readonly string? copyFolder;
     private bool disposed;
@@ -56,6 +58,8 @@ public sealed class SqliteCloudStorage : ICloudStorage
         readOne = Command("SELECT path, kind, value FROM leaves WHERE path = $p;", "$p");
         readBelow = Command("SELECT path, kind, value FROM leaves WHERE path >= $lo AND path < $hi ORDER BY path;", "$lo", "$hi");
         readAll = Command("SELECT path, kind, value FROM leaves ORDER BY path;");
+        rangeFrom = Command("SELECT path, kind, value FROM leaves WHERE path >= $lo ORDER BY path LIMIT $n;", "$lo", "$n");
+        rangeBetween = Command("SELECT path, kind, value FROM leaves WHERE path >= $lo AND path < $hi ORDER BY path LIMIT $n;", "$lo", "$hi", "$n");
     }
 
     /// <summary>
@@ -211,6 +215,33 @@ public sealed class SqliteCloudStorage : ICloudStorage
         }
     }
 
+    public bool ReadRange(string low, string? high, int limit, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        try
+        {
+            var count = 0;
+            var cmd = high == null ? rangeFrom : rangeBetween;
+            cmd.Parameters[0].Value = low;
+            if (high != null) cmd.Parameters[1].Value = high;
+            // One row more than asked for tells whether anything was left.
+            cmd.Parameters[^1].Value = limit + 1;
+            ReadRows(cmd, l =>
+            {
+                if (++count <= limit) leaf(l);
+            }, p =>
+            {
+                if (++count <= limit) problem(p);
+            });
+            return count <= limit;
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudException(DurableSqlite.FaultOf(e), $"reading '{DatabaseFile}' failed: {e.Message}", e);
+        }
+    }
+
     public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -280,7 +311,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
     {
         if (disposed) return;
         disposed = true;
-        foreach (var c in new[] { put, removeOne, removeBelow, removeAll, readOne, readBelow, readAll }) c.Dispose();
+        foreach (var c in new[] { put, removeOne, removeBelow, removeAll, readOne, readBelow, readAll, rangeFrom, rangeBetween }) c.Dispose();
         connection.Dispose();
         if (copyFolder != null) TryDelete(copyFolder);
     }
@@ -320,7 +351,7 @@ public sealed class SqliteCloudStorage : ICloudStorage
 
     private void SetTransaction(SqliteTransaction? tx)
     {
-        foreach (var c in new[] { put, removeOne, removeBelow, removeAll, readOne, readBelow, readAll }) c.Transaction = tx;
+        foreach (var c in new[] { put, removeOne, removeBelow, removeAll, readOne, readBelow, readAll, rangeFrom, rangeBetween }) c.Transaction = tx;
     }
 
     private static void TryRollback(SqliteTransaction? tx)
