@@ -192,10 +192,24 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Enqueue(new ReadWork(q, tcs));
             return tcs.Task;
         }
-        var snapshot = new DataSnapshot(this, q.Caller, q.Path, Tree.Window(Tree.Get(committed, q.Path.Segments), q.Limit));
-        // Completed on the pool, never inside the call.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Tcs.TrySetResult(s.Snapshot), (Tcs: tcs, Snapshot: snapshot), preferLocal: false);
+        // Answered on the pool, never inside the call: a part of the tree still in storage is read
+        // there, so the caller's thread neither waits on the disk now nor when it looks at the snapshot.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Db.Answer(s.Query, s.Root, s.Tcs), (Db: this, Query: q, Root: committed, Tcs: tcs), preferLocal: false);
         return tcs.Task;
+    }
+
+    private void Answer(Query q, Node? committed, TaskCompletionSource<DataSnapshot> tcs)
+    {
+        try
+        {
+            var node = Tree.Window(Tree.Get(committed, q.Path.Segments), q.Limit);
+            Tree.LoadAll(node);
+            tcs.TrySetResult(new DataSnapshot(this, q.Caller, q.Path, node));
+        }
+        catch (CloudException e)
+        {
+            tcs.TrySetException(e);
+        }
     }
 
     internal Task Set(DatabaseReference r, Func<Node?> make)

@@ -167,6 +167,13 @@ internal static class Tree
         return true;
     }
 
+    /// <summary>Reads every deferred branch of a subtree from storage (see <see cref="DeferredTree"/>).</summary>
+    public static void LoadAll(Node? node)
+    {
+        if (node is not Branch b) return;
+        foreach (var e in b.Entries) LoadAll(e.Value);
+    }
+
     /// <summary>What a query with a last-N window sees of a node.</summary>
     public static Node? Window(Node? node, int? limitToLast) =>
         limitToLast is { } n && node is Branch b ? b.LastN(n) : node;

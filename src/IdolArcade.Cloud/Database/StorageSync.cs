@@ -190,11 +190,7 @@ internal static class StorageDiff
     /// Loads every deferred branch of a subtree whose rows a commit is about to remove: older roots
     /// (snapshots, listeners) may still hold it and must find what it stood for.
     /// </summary>
-    private static void Removing(Node? node)
-    {
-        if (node is not Branch b) return;
-        foreach (var e in b.Entries) Removing(e.Value);
-    }
+    private static void Removing(Node? node) => Tree.LoadAll(node);
 
     private static void PutAll(string path, Node node, List<StorageChange> changes)
     {
