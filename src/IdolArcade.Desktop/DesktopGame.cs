@@ -106,6 +106,8 @@ public sealed class DesktopGame : Game
         // keys arrive as events, so a press shorter than a frame still counts
         Window.KeyDown += (_, e) => pressedKeys.Enqueue(e.Key);
         Exiting += (_, _) => app?.Quit();
+        // a song does not go on behind another window
+        Deactivated += (_, _) => audio?.StopAll();
         if (launch.ExitAfterStart)
         {
             app.Started += () =>
@@ -240,6 +242,11 @@ public sealed class DesktopGame : Game
                     // simulated outage, so the offline paths can be seen
                     app.Network.IsReachable = !app.Network.IsReachable;
                     logger.LogInformation("network {State}", app.Network.IsReachable ? "back" : "down (simulated)");
+                    break;
+                case Keys.M when scene.Focused == null:
+                    // no sound switch in the settings: M mutes and unmutes everything, a song playing included
+                    audio?.Muted = !audio.Muted;
+                    logger.LogInformation("sound {State}", audio?.Muted == true ? "muted" : "on");
                     break;
                 case Keys.Back: scene.Key(EditKey.Backspace); break;
                 case Keys.Delete: scene.Key(EditKey.Delete); break;

@@ -5,40 +5,98 @@ using Microsoft.Xna.Framework.Audio;
 namespace IdolArcade.Desktop;
 
 /// <summary>
-/// Plays clips as sound effects, each play overlapping the ones still sounding. A machine without a sound
-/// device (or whose device fails) goes silent after one warning instead of stopping the game.
+/// Plays clips as sound effects: effects overlap the ones still sounding, songs play as instances that can
+/// be stopped. A machine without a sound device (or whose device fails) goes silent after one warning
+/// instead of stopping the game.
 /// </summary>
 public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<SoundEffect> made = new();
+    private readonly List<Playback> playing = new();
     private bool silent;
+    private bool muted;
 
     public bool IsSilent => silent;
 
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            lock (gate)
+            {
+                muted = value;
+                foreach (var p in playing) p.ApplyVolume(muted);
+            }
+        }
+    }
+
     public void PlayOnce(AudioClip clip, float volume = 1f)
     {
-        if (silent || clip.Samples.Length == 0) return;
+        ArgumentNullException.ThrowIfNull(clip);
+        if (silent || muted || clip.Samples.Length == 0) return;
         lock (gate)
         {
             if (silent) return;
             try
             {
-                if (clip.OutputHandle is not SoundEffect effect || effect.IsDisposed)
-                {
-                    effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, AudioChannels.Mono);
-                    clip.OutputHandle = effect;
-                    made.Add(effect);
-                }
                 // False means every voice is busy: that sound is skipped, as on any device.
-                effect.Play(Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f), 0f, 0f);
+                EffectOf(clip).Play(Volume(volume), 0f, 0f);
             }
             catch (Exception e)
             {
-                silent = true;
-                logger.LogWarning("no usable sound device ({Reason}); the game goes on without sound", e.Message);
+                GoSilent(e);
             }
         }
+    }
+
+    public ISoundPlayback Play(AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var playback = new Playback(clip, Volume(volume));
+        if (silent || clip.Samples.Length == 0) return playback;
+        lock (gate)
+        {
+            if (silent) return playback;
+            try
+            {
+                playing.RemoveAll(p => !p.IsPlaying);
+                playback.Start(EffectOf(clip).CreateInstance(), muted);
+                playing.Add(playback);
+            }
+            catch (Exception e)
+            {
+                GoSilent(e);
+            }
+        }
+        return playback;
+    }
+
+    public void StopAll()
+    {
+        lock (gate)
+        {
+            foreach (var p in playing) p.Stop();
+            playing.Clear();
+        }
+    }
+
+    private SoundEffect EffectOf(AudioClip clip)
+    {
+        if (clip.OutputHandle is SoundEffect effect && !effect.IsDisposed) return effect;
+        effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, AudioChannels.Mono);
+        clip.OutputHandle = effect;
+        made.Add(effect);
+        return effect;
+    }
+
+    private static float Volume(float volume) => Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+
+    private void GoSilent(Exception e)
+    {
+        silent = true;
+        logger.LogWarning("no usable sound device ({Reason}); the game goes on without sound", e.Message);
     }
 
     private static byte[] ToBytes(short[] samples)
@@ -57,6 +115,8 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
     {
         lock (gate)
         {
+            foreach (var p in playing) p.Stop();
+            playing.Clear();
             foreach (var e in made)
             {
                 try { e.Dispose(); }
@@ -64,6 +124,53 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
             }
             made.Clear();
             silent = true;
+        }
+    }
+
+    private sealed class Playback(AudioClip clip, float volume) : ISoundPlayback
+    {
+        private SoundEffectInstance? instance;
+
+        public AudioClip Clip { get; } = clip;
+
+        public bool IsPlaying
+        {
+            get
+            {
+                try
+                {
+                    return instance is { IsDisposed: false, State: SoundState.Playing };
+                }
+                catch (Exception)
+                {
+                    return false;
+                }
+            }
+        }
+
+        public void Start(SoundEffectInstance made, bool muted)
+        {
+            instance = made;
+            ApplyVolume(muted);
+            made.Play();
+        }
+
+        public void ApplyVolume(bool muted)
+        {
+            if (instance is { IsDisposed: false } i) i.Volume = muted ? 0f : volume;
+        }
+
+        public void Stop()
+        {
+            var i = instance;
+            instance = null;
+            if (i == null || i.IsDisposed) return;
+            try
+            {
+                i.Stop();
+                i.Dispose();
+            }
+            catch (Exception) { /* a device that went away has nothing left to stop */ }
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using IdolArcade.Cloud;
+using IdolArcade.Platform.Audio;
 using IdolArcade.World.Music;
 
 namespace IdolArcade.World.Tests;
@@ -161,7 +162,7 @@ public class WorldContentTests
         Assert.DoesNotContain(files.Keys, p => !named.Contains(p) && !avatars.Contains(p));
         Assert.All(W.Files, f =>
         {
-            var expected = Path.GetExtension(f.Path) switch { ".jpg" => "image/jpeg", ".wav" => "audio/wav", _ => "?" };
+            var expected = Path.GetExtension(f.Path) switch { ".jpg" => "image/jpeg", ".opus" => "audio/ogg", _ => "?" };
             Assert.Equal(expected, f.ContentType);
             if (expected == "image/jpeg") Assert.True(f.Bytes is [0xFF, 0xD8, 0xFF, ..], f.Path);
         });
@@ -229,10 +230,11 @@ public class WorldContentTests
         Assert.True(W.Songs.Count >= 48);
         foreach (var s in W.Songs)
         {
-            var seconds = Wav.Seconds(files[s.Path].Bytes);
-            Assert.NotNull(seconds);
-            Assert.InRange(seconds!.Value, SongSynth.MinSeconds, SongSynth.MaxSeconds);
-            Assert.Equal(22050, BitConverter.ToInt32(files[s.Path].Bytes, 24));
+            // what the game decodes, at the length the synth made: an opening longer than the game's 9 s
+            var clip = AudioDecoder.Decode(files[s.Path].Bytes, s.Path);
+            Assert.Equal(SongSynth.SampleRate, clip.SampleRate);
+            Assert.Equal(s.Seconds, clip.Length.TotalSeconds, 2);
+            Assert.InRange(clip.Length.TotalSeconds, SongSynth.MinSeconds, SongSynth.MaxSeconds);
         }
         var tunes = W.Songs.Select(s => string.Join(",", s.Melody.Take(16))).ToList();
         Assert.Equal(tunes.Count, tunes.Distinct().Count());

@@ -2,7 +2,7 @@ namespace IdolArcade.Cloud.Files;
 
 /// <summary>
 /// A validated file-store path: every segment a valid cloud key, except that the last may carry one
-/// extension (".jpg", ".jpeg", ".png", ".wav", ".mp3") after a valid key.
+/// extension (".jpg", ".jpeg", ".png", ".wav", ".mp3", ".ogg", ".opus") after a valid key.
 /// </summary>
 internal sealed class FilePath : IEquatable<FilePath>
 {
@@ -13,6 +13,8 @@ internal sealed class FilePath : IEquatable<FilePath>
         ["png"] = MediaTypes.Png,
         ["wav"] = MediaTypes.Wav,
         ["mp3"] = MediaTypes.Mp3,
+        ["ogg"] = MediaTypes.Ogg,
+        ["opus"] = MediaTypes.Ogg,
     };
 
     private readonly string[] segments;
@@ -66,7 +68,7 @@ internal sealed class FilePath : IEquatable<FilePath>
                 if (dot != part.LastIndexOf('.')) throw Invalid($"file name '{Shorten(part)}' holds more than one '.'");
                 var ext = part[(dot + 1)..];
                 if (!ContentTypeOfExtension.ContainsKey(ext))
-                    throw Invalid($"file name '{Shorten(part)}' has extension '{Shorten(ext)}'; allowed are jpg, jpeg, png, wav, mp3");
+                    throw Invalid($"file name '{Shorten(part)}' has extension '{Shorten(ext)}'; allowed are jpg, jpeg, png, wav, mp3, ogg, opus");
                 CloudPath.CheckKey(part[..dot], where);
                 extension = ext;
             }

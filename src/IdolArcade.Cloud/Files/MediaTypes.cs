@@ -7,14 +7,15 @@ internal static class MediaTypes
     public const string Png = "image/png";
     public const string Wav = "audio/wav";
     public const string Mp3 = "audio/mpeg";
+    public const string Ogg = "audio/ogg";
 
-    private static readonly string[] All = [Jpeg, Png, Wav, Mp3];
+    private static readonly string[] All = [Jpeg, Png, Wav, Mp3, Ogg];
 
     /// <summary>The canonical content type, after checking the name and the bytes agree with it.</summary>
     public static string Check(string? contentType, FilePath path, ReadOnlySpan<byte> bytes)
     {
         var type = Canonical(contentType)
-            ?? throw Unsupported($"content type '{Shorten(contentType)}' is not accepted; use image/jpeg, image/png, audio/wav or audio/mpeg");
+            ?? throw Unsupported($"content type '{Shorten(contentType)}' is not accepted; use image/jpeg, image/png, audio/wav, audio/mpeg or audio/ogg");
         if (path.Extension != null && FilePath.ContentTypeOfExtension[path.Extension] != type)
             throw Unsupported($"file name '{path.Segments[^1]}' does not match content type {type}");
         if (!HasMagic(type, bytes)) throw Unsupported($"the bytes are not {type} data");
@@ -37,6 +38,7 @@ internal static class MediaTypes
         Wav => b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b[8..12].SequenceEqual("WAVE"u8),
         // An ID3 tag, or straight into an MPEG audio frame (11 sync bits set).
         Mp3 => (b.Length >= 3 && b[..3].SequenceEqual("ID3"u8)) || (b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0),
+        Ogg => b.Length >= 4 && b[..4].SequenceEqual("OggS"u8),
         _ => false,
     };
 

@@ -19,22 +19,3 @@ public sealed class AudioClip
 
     public TimeSpan Length => TimeSpan.FromSeconds((double)Samples.Length / SampleRate);
 }
-
-/// <summary>Plays clips once, overlapping whatever already plays.</summary>
-public interface IAudioOutput
-{
-    void PlayOnce(AudioClip clip, float volume = 1f);
-}
-
-/// <summary>An output that plays nothing: headless runs and machines without a sound device.</summary>
-public sealed class SilentAudioOutput : IAudioOutput
-{
-    public int PlayedCount { get; private set; }
-    public string? LastPlayed { get; private set; }
-
-    public void PlayOnce(AudioClip clip, float volume = 1f)
-    {
-        PlayedCount++;
-        LastPlayed = clip.Name;
-    }
-}

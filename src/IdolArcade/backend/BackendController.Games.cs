@@ -26,45 +26,59 @@ public sealed partial class BackendController
     /// line; each quiz is tied to its own node (<see cref="Quiz.NodePath"/>). A missing node gives an empty
     /// list. A failed read follows the counted retry; when that gives up the callback gets none.
     /// </summary>
-    public void GetAllQuizData(string group, Action<List<Quiz>?> callback, int @try)
+    public void GetAllQuizData(string group, Action<List<Quiz>?> callback, int @try) =>
+        ReadAllContent(nameof(GetAllQuizData), "quiz", Quiz.ROOT, group, callback, @try, q => q.Key, (q, g, k) => q.Locate(g, k));
+
+    /// <summary>Every face of a group, read as the quizzes are.</summary>
+    public void GetAllFaceData(string group, Action<List<Face>?> callback, int @try) =>
+        ReadAllContent(nameof(GetAllFaceData), "face", Face.ROOT, group, callback, @try, f => f.Key, (f, g, k) => f.Locate(g, k));
+
+    /// <summary>Every song of a group, read as the quizzes are.</summary>
+    public void GetIntroSongs(string group, Action<List<IntroSong>?> callback, int @try) =>
+        ReadAllContent(nameof(GetIntroSongs), "song", IntroSong.ROOT, group, callback, @try, s => s.Key, (s, g, k) => s.Locate(g, k));
+
+    private void ReadAllContent<T>(string operation, string what, string root, string group, Action<List<T>?> callback, int @try,
+        Func<T, string?> storedKey, Action<T, string, string> locate) where T : class
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group))
         {
-            GamesLog.LogWarning("quizzes not read: the group key cannot name a node");
+            GamesLog.LogWarning("{What} records not read: the group key cannot name a node", what);
             Post(() => callback(null));
             return;
         }
-        Start("GetAllQuizData", () => Ref(Quiz.ROOT + "/" + group + "/" + Quiz.DATA).GetValueAsync()).ContinueWith(t =>
+        Start(operation, () => Ref(root + "/" + group + "/" + Quiz.DATA).GetValueAsync()).ContinueWith(t =>
         {
             CleanTask(t);
             if (t.IsCompletedSuccessfully)
             {
-                var list = ReadQuizzes(group, t.Result);
+                var list = ReadContent(what, root, group, t.Result, storedKey, locate);
                 Post(() => callback(list));
                 return;
             }
             if (AppIsClosing) return;
-            GamesLog.LogWarning("quizzes of {Group} not read: {Reason}", group, Reason(t));
-            CountedRetry(@try, next => GetAllQuizData(group, callback, next), () => callback(null));
+            GamesLog.LogWarning("{What} records of {Group} not read: {Reason}", what, group, Reason(t));
+            CountedRetry(@try, next => ReadAllContent(operation, what, root, group, callback, next, storedKey, locate), () => callback(null));
         }, TaskScheduler.Default);
     }
 
-    private List<Quiz> ReadQuizzes(string group, DataSnapshot data)
+    private List<T> ReadContent<T>(string what, string root, string group, DataSnapshot data,
+        Func<T, string?> storedKey, Action<T, string, string> locate) where T : class
     {
-        var list = new List<Quiz>((int)Math.Min(data.ChildrenCount, 4096));
+        var list = new List<T>((int)Math.Min(data.ChildrenCount, 4096));
         foreach (var child in data.Children)
         {
-            var quiz = RecordJson.TryRead<Quiz>(child.GetRawJsonValue());
-            if (quiz == null)
+            var path = root + "/" + group + "/" + Quiz.DATA + "/" + child.Key;
+            var item = RecordJson.TryRead<T>(child.GetRawJsonValue());
+            if (item == null)
             {
-                GamesLog.LogWarning("quiz {Path} does not parse; skipped", Quiz.PathOf(group, child.Key));
+                GamesLog.LogWarning("{What} {Path} does not parse; skipped", what, path);
                 continue;
             }
-            if (quiz.Key is { Length: > 0 } stored && stored != child.Key)
-                GamesLog.LogWarning("quiz {Path} names key {Key}; its node's key is used", Quiz.PathOf(group, child.Key), stored);
-            quiz.Locate(group, child.Key);
-            list.Add(quiz);
+            if (storedKey(item) is { Length: > 0 } stored && stored != child.Key)
+                GamesLog.LogWarning("{What} {Path} names key {Key}; its node's key is used", what, path, stored);
+            locate(item, group, child.Key);
+            list.Add(item);
         }
         return list;
     }
@@ -99,6 +113,10 @@ public sealed partial class BackendController
 
     /// <summary>Counts a right ("RC") or wrong ("WC") answer at the node the quiz was read from.</summary>
     public void SubmitResult_Quiz(Quiz quiz, bool success) => SubmitResult(quiz, Quiz.ROOT, success);
+
+    public void SubmitResult_Face(Face face, bool success) => SubmitResult(face, Face.ROOT, success);
+
+    public void SubmitResult_IntroSong(IntroSong introSong, bool success) => SubmitResult(introSong, IntroSong.ROOT, success);
 
     /// <summary>
     /// Counts an answer at the item's own node. An item made in code (no node) is counted under the node

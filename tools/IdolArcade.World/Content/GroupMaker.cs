@@ -22,7 +22,7 @@ internal sealed class GroupPart
 internal static class GroupMaker
 {
     public const string Jpeg = "image/jpeg";
-    public const string Wav = "audio/wav";
+    public const string Opus = "audio/ogg";
 
     public const float SmallStepWidth = 275, WideStepWidth = 862;
 
@@ -222,24 +222,29 @@ internal static class GroupMaker
         var data = new JsonObject();
         // the synth is the slowest part of a group; its songs are independent, so they run side by side
         var synthesised = new SynthSong[count];
-        Parallel.For(0, count, i => synthesised[i] = SongSynth.Make(WorldRandom.For(seed, g.Index, "song" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var encoded = new byte[count][];
+        Parallel.For(0, count, i =>
+        {
+            synthesised[i] = SongSynth.Make(WorldRandom.For(seed, g.Index, "song" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            encoded[i] = OggOpus.FromWav(synthesised[i].Wav);
+        });
         for (var i = 0; i < count; i++)
         {
             var key = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var title = g.Lore.Songs[i];
             var song = synthesised[i];
-            var wavPath = $"IntroSong/{g.Key}/{key}.wav";
+            var songPath = $"IntroSong/{g.Key}/{key}.opus";
             var coverPath = $"IntroSong/{g.Key}/{key}.jpg";
-            part.Files.Add(new WorldFile(wavPath, song.Wav, Wav));
+            part.Files.Add(new WorldFile(songPath, encoded[i], Opus));
             part.Files.Add(new WorldFile(coverPath, Scenes.Cover(g, title, art.Fork("cover" + key)), Jpeg));
-            part.Songs.Add(new DemoSong(g.Key, key, title, song.Melody, song.Seconds, wavPath));
+            part.Songs.Add(new DemoSong(g.Key, key, title, song.Melody, song.Seconds, songPath));
             var (rc, wc) = Counters(stats, 0.85);
             data[key] = new JsonObject
             {
                 ["Key"] = key,
                 ["Group"] = g.Key,
                 ["Name"] = title,
-                ["Song_Url"] = WorldSeed.Placeholder(wavPath),
+                ["Song_Url"] = WorldSeed.Placeholder(songPath),
                 ["Image_Url"] = WorldSeed.Placeholder(coverPath),
                 ["UID"] = "",
                 ["RC"] = rc,

@@ -5,11 +5,12 @@ internal sealed record SynthSong(byte[] Wav, int[] Melody, double Seconds, int T
 
 /// <summary>
 /// A small song writer and synth: a chord progression, a melody built from a repeated motif, a bass line
-/// and drum hits, mixed to 16-bit mono at 22050 Hz. Every choice comes from the song's own random stream.
+/// and drum hits, mixed to 16-bit mono at 24000 Hz. Every choice comes from the song's own random stream.
 /// </summary>
 internal static class SongSynth
 {
-    public const int SampleRate = 22050;
+    // a rate Opus codes natively, so the stored song needs no resampling
+    public const int SampleRate = 24000;
     public const double MinSeconds = 12, MaxSeconds = 20;
     private const double Tail = 0.6;
 
