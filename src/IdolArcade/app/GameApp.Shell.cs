@@ -190,6 +190,8 @@ public sealed partial class GameApp
         foreach (var kind in Enum.GetValues<ErrorNotice>())
             list.Add(new($"ErrorNoticeWindow_{kind}", _ => ErrorNoticeWindow.Instance!.Show(kind)));
         list.AddRange(Games.QuizGallery.Entries());
+        list.AddRange(Games.FaceGallery.Entries());
+        list.AddRange(Games.IntroSongGallery.Entries());
         list.AddRange(Games.SameCard.SameCardGallery.Entries());
         list.AddRange(Games.Puzzle.PuzzleGallery.Entries());
         list.AddRange(Ranking.RankingGallery.Entries());

@@ -290,6 +290,14 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             Hide();
             yield break;
         }
+        if (CannotPlay() is { } why)
+        {
+            // four answers cannot be offered: no heart is taken for a game that cannot run
+            Logger.LogWarning("{Groups} cannot be played: {Why}", string.Join("/", groupArr), why.Log);
+            NoticeWindow.Instance?.Show(why.Notice);
+            Hide();
+            yield break;
+        }
         var backend = BackendController.InstanceOrNull;
         if (backend != null)
         {
@@ -346,6 +354,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         }
         return accepted;
     }
+
+    /// <summary>Why the loaded content cannot make a game (too few different answers), or none.</summary>
+    protected virtual (string Log, Notice Notice)? CannotPlay() => null;
 
     /// <summary>Why an item cannot be played, or none. The item must belong to the group it was read under.</summary>
     protected virtual string? ProblemOf(TItem item, string group)

@@ -311,8 +311,10 @@ public sealed class GameItem : Component, ILayoutLoaded
                 Games.Puzzle.SlidingPuzzleCanvas.Instance?.Show(groups);
                 break;
             case TypeOfGame.IntroSong:
+                Games.IntroSongCanvas.Instance?.Show(groups);
+                break;
             case TypeOfGame.ZoomedInFace:
-                ComingSoonCanvas.Instance?.Show(type, groups);
+                Games.ZoomedInFacesCanvas.Instance?.Show(groups);
                 break;
             case TypeOfGame.Quiz:
                 Games.QuizCanvas.Instance?.Show(groups);

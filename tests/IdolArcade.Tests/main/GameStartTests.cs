@@ -128,15 +128,15 @@ public class GameStartTests
     public void A_second_start_while_one_is_asking_is_ignored()
     {
         using var f = StartWithGroups();
-        Item(TypeOfGame.IntroSong).OnSelectGroupWindow();
+        Item(TypeOfGame.SameCard).OnSelectGroupWindow();
         Item(TypeOfGame.Quiz).OnSelectGroupWindow();
-        Assert.Equal(TypeOfGame.IntroSong, SelectGroupWindow.Instance!.type);
+        Assert.Equal(TypeOfGame.SameCard, SelectGroupWindow.Instance!.type);
         Choose(f, "A");
         Assert.True(f.StepUntil(() => Asking));
         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
         Assert.True(f.StepUntil(() => GameShown));
         f.Host.Step(10);
-        Assert.Equal(TypeOfGame.IntroSong, ComingSoonCanvas.Instance!.game);
+        Assert.Equal(TypeOfGame.SameCard, ComingSoonCanvas.Instance!.game);
         Assert.False(Asking);
     }
 

@@ -1,0 +1,289 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Images;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
+using IdolArcade.Platform.Widgets;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Games;
+
+/// <summary>
+/// The zoomed-in face game: each round four close-ups of one member's photo and four members to choose
+/// from (the same sex as the answer, no name twice); after the answer the whole photo with the verdict
+/// until the player goes on. The screen owns the round's photo and holds at most one: the last round's is
+/// released before the next is asked for, and a photo that arrives after its round is released at once.
+/// </summary>
+public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face>
+{
+    public const float PhotoWaitSeconds = 5f;
+    public const string Str_Compiler = "엮은이";
+    public const string Str_TooFewTitle = "멤버가 부족해요";
+    public const string Str_TooFewBody = "보기를 네 명 채울 수 없어요.\n그룹을 더 골라 주세요.";
+
+    [Bind("FaceViewer")] public FaceViewer faceViewer = null!;
+    [Bind("FaceAnswerWindow")] public FaceAnswerWindow answerWindow = null!;
+    [Bind("PresenterText")] public Label presenterText = null!;
+    [Bind("PhotoLoading", Optional = true)] public Node? photoLoading;
+
+    public readonly FaceChoices choices = new();
+
+    /// <summary>The current round's photo, owned by the screen.</summary>
+    public Texture? curTexture;
+
+    /// <summary>The buttons' members, in button order.</summary>
+    public Choice[] options = [];
+
+    /// <summary>Reads a nickname; the backend's unless a test replaces it.</summary>
+    internal Action<string, Action<string?>>? nickNameReader;
+
+    private bool waitingForNext;
+
+    public override TypeOfGame Game => TypeOfGame.ZoomedInFace;
+    public override string AchvKind => "Face";
+    public override float MaxTime => 10f;
+    public override float TickSeconds => 0.1f;
+
+    public Face? curFace => currentItem;
+
+    /// <summary>Whether the answer window waits for the player's tap.</summary>
+    public bool IsWaitingForNext => waitingForNext;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        presenterText.RichText = false;
+        answerWindow.nextBtn.OnClick.AddListener(OnStartNextRoundBtn);
+        Init();
+    }
+
+    public override void Init()
+    {
+        base.Init();
+        waitingForNext = false;
+        faceViewer.Init();
+        answerWindow.Hide();
+        ReleasePhoto();
+        presenterText.Text = "";
+        options = [];
+        choices.Clear();
+        contentGO.SetActive(false);
+        photoLoading?.SetActive(false);
+    }
+
+    protected override void ReadContent(string group, Action<List<Face>?> done)
+    {
+        var backend = BackendController.InstanceOrNull;
+        if (backend == null)
+        {
+            done(null);
+            return;
+        }
+        backend.GetAllFaceData(group, done, 0);
+    }
+
+    protected override void SubmitResult(Face item, bool success) => BackendController.InstanceOrNull?.SubmitResult_Face(item, success);
+
+    protected override string? ProblemOf(Face item, string group)
+    {
+        if (base.ProblemOf(item, group) is { } problem) return problem;
+        if (string.IsNullOrWhiteSpace(item.Name)) return "it names no member";
+        if (item.UID.Length is > 0 and < 2) return "its author id is too short";
+        return null;
+    }
+
+    /// <summary>The members of the chosen groups by sex; a sex with too few names takes in the catalogue's.</summary>
+    protected override (string Log, Notice Notice)? CannotPlay()
+    {
+        choices.Clear();
+        var catalogue = AppManager.GroupInfoDic ?? new Dictionary<string, GroupInfo>();
+        foreach (var g in groupArr)
+            if (catalogue.TryGetValue(g, out var info)) choices.AddGroup(info);
+        foreach (var boy in candidates.Select(IsBoy).Distinct().ToList())
+        {
+            if (!choices.EnsureFour(boy, catalogue.Values, out var widened))
+                return ($"fewer than {FaceChoices.Options} {(boy ? "boy" : "girl")} members to offer", new Notice { Title = Str_TooFewTitle, Body = Str_TooFewBody });
+            if (widened)
+                Logger.LogInformation("fewer than {Count} {Sex} member names in {Groups}: every {Sex} group of the catalogue is offered",
+                    FaceChoices.Options, boy ? "boy" : "girl", string.Join("/", groupArr), boy ? "boy" : "girl");
+        }
+        return null;
+    }
+
+    private static bool IsBoy(Face face) =>
+        AppManager.GroupInfoDic != null && AppManager.GroupInfoDic.TryGetValue(face.Group, out var info) && info.Boy;
+
+    protected override void OnEnded()
+    {
+        waitingForNext = false;
+        answerWindow.Hide();
+        photoLoading?.SetActive(false);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        ReleasePhoto();
+    }
+
+    protected override IEnumerator<object?> NextRound()
+    {
+        if (!IsRunning) yield break;
+        if (candidates.Count == 0)
+        {
+            GameOver();
+            yield break;
+        }
+        var face = DrawCandidate();
+        var tag = roundSerial;
+        // the last round's photo goes before this round's is asked for: one full-size photo at a time
+        faceViewer.Init();
+        answerWindow.Hide();
+        ReleasePhoto();
+
+        var arrived = false;
+        photoLoading?.SetActive(true);
+        LoadPhoto(face.Url, t =>
+        {
+            // a photo of an earlier round or game belongs to nothing on the screen
+            if (tag != roundSerial || !IsRunning)
+            {
+                t?.Dispose();
+                return;
+            }
+            curTexture = t;
+            arrived = true;
+            // late but in its round: the close-ups or the answer window show it now
+            if (faceViewer.Active && canSubmit) faceViewer.Show(t, face.Zooms(), face.Points());
+            if (answerWindow.Node.ActiveSelf) answerWindow.ShowPhoto(t);
+        });
+
+        (options, answer_Btn_Index) = choices.Draw(face, IsBoy(face), Random);
+
+        var waited = 0f;
+        while (!arrived && waited < PhotoWaitSeconds)
+        {
+            yield return null;
+            waited += Scene?.Clock.DeltaTime ?? 1f / 30f;
+        }
+        photoLoading?.SetActive(false);
+
+        title.SetUp(round, face.AnswerRate());
+        if (round == 1)
+        {
+            var start = readyGo.Show();
+            while (start.MoveNext()) yield return start.Current;
+        }
+        else AudioManager.InstanceOrNull?.PlayQuiz();
+
+        ShowQuestion(face, options, curTexture);
+        ShowPresenter(face, tag);
+        contentGO.SetActive(true);
+        StartTimer();
+    }
+
+    private static void LoadPhoto(string url, Action<Texture?> done)
+    {
+        var service = ImageService.InstanceOrNull;
+        if (service == null || string.IsNullOrEmpty(url))
+        {
+            done(null);
+            return;
+        }
+        // not kept in the memory cache: the screen owns it and releases it with the round
+        service.GetTexture(url, done, false);
+    }
+
+    private void ReleasePhoto()
+    {
+        var old = curTexture;
+        curTexture = null;
+        if (old == null) return;
+        faceViewer.Init();
+        answerWindow.ShowPhoto(null);
+        old.Dispose();
+    }
+
+    private void ShowQuestion(Face face, Choice[] choiceList, Texture? photo)
+    {
+        faceViewer.Show();
+        faceViewer.Show(photo, face.Zooms(), face.Points());
+        for (var i = 0; i < ChoiseBtnArr.Length; i++)
+        {
+            var c = i < choiceList.Length ? choiceList[i] : null;
+            ChoiseBtnArr[i].TitleText = c?.Group ?? "";
+            ChoiseBtnArr[i].BodyText = c?.Name ?? "";
+        }
+    }
+
+    private void ShowPresenter(Face face, long tag)
+    {
+        if (face.UID.Length == 0)
+        {
+            presenterText.Text = Str_Compiler;
+            return;
+        }
+        presenterText.Text = "";
+        var read = nickNameReader;
+        if (read == null && BackendController.InstanceOrNull is { } backend) read = backend.GetNickName;
+        read?.Invoke(face.UID, nic =>
+        {
+            if (tag != roundSerial || !IsRunning) return;
+            presenterText.Text = nic ?? "";
+        });
+    }
+
+    protected override IEnumerator<object?> ShowResultAndNextRound(bool success)
+    {
+        if (currentItem == null) yield break;
+        waitingForNext = true;
+        answerWindow.Show(curTexture, success, currentItem);
+        // the player goes on with the window's button; there is no automatic continue
+    }
+
+    /// <summary>The answer window's button: the next round, or the end after the last life or round.</summary>
+    public void OnStartNextRoundBtn()
+    {
+        // a second tap, or one after the end, starts nothing
+        if (!waitingForNext || !IsRunning) return;
+        waitingForNext = false;
+        answerWindow.Hide();
+        AfterAnswer();
+    }
+
+    // ---- the gallery ----
+
+    /// <summary>A round as the player sees it, with a fixture face and no server; answer -1 is the question.</summary>
+    internal void ShowForGallery(Face face, Texture photo, Choice[] choiceList, int rightButton, int answer)
+    {
+        Init();
+        base.Show();
+        groupArr = [face.Group];
+        currentItem = face;
+        round = 3;
+        title.Init();
+        title.SetUp(1, 0.85f);
+        title.Success();
+        title.SetUp(2, 0.62f);
+        title.Success();
+        Life = 2;
+        title.SetUp(round, face.AnswerRate());
+        options = choiceList;
+        answer_Btn_Index = rightButton;
+        curTexture = photo;
+        ShowQuestion(face, choiceList, photo);
+        presenterText.Text = Str_Compiler;
+        contentGO.SetActive(true);
+        SetTimeBar(0.56f);
+        if (answer < 0) return;
+        var success = answer == rightButton;
+        if (success) ChoiseBtnArr[answer].EffectRight();
+        else ChoiseBtnArr[answer].EffectWrong();
+        SetTimeBar(0.3f);
+        waitingForNext = true;
+        answerWindow.Show(photo, success, face);
+    }
+}
