@@ -17,6 +17,9 @@ internal static class OggOpus
     private const int PacketsPerPage = 50;
     // the stream's serial number; fixed, so the same song gives the same bytes
     private const uint Serial = 0x49444F4C;
+    // the encoder allocates per frame and scales badly across cores: two songs at a time cost a quarter of
+    // the CPU of eight, while the rest of the world is drawn beside them
+    private static readonly SemaphoreSlim Encoders = new(2);
 
     /// <summary>The song of a 16-bit mono WAV made by <see cref="Wav.Mono16"/>.</summary>
     public static byte[] FromWav(byte[] wav)
@@ -29,6 +32,19 @@ internal static class OggOpus
     }
 
     public static byte[] Encode(ReadOnlySpan<short> pcm, int sampleRate)
+    {
+        Encoders.Wait();
+        try
+        {
+            return EncodeOne(pcm, sampleRate);
+        }
+        finally
+        {
+            Encoders.Release();
+        }
+    }
+
+    private static byte[] EncodeOne(ReadOnlySpan<short> pcm, int sampleRate)
     {
         // the managed encoder on purpose: a native one, where a machine has it, would give other bytes
 #pragma warning disable CS0618
