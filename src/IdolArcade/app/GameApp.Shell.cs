@@ -184,7 +184,6 @@ public sealed partial class GameApp
                 Main.MainCanvas.Instance!.ShowForGallery(tab);
                 Main.GamesGallery.FillMissions();
             }));
-        list.Add(new(nameof(Main.ComingSoonCanvas), Main.GamesGallery.ShowComingSoon));
         foreach (var kind in Enum.GetValues<Confirm>())
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
         foreach (var kind in Enum.GetValues<ErrorNotice>())

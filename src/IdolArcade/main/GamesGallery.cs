@@ -45,7 +45,6 @@ public static class GamesGallery
         FillMissions();
     }
 
-    public static void ShowComingSoon(GameApp app) => ComingSoonCanvas.Instance!.Show(TypeOfGame.Quiz, "LUMIPOP/NOVAREEF");
 
     private sealed class GamesGalleryScreen : UIBase
     {

@@ -25,7 +25,6 @@ public class QuizGameTests
         GroupsKit.Answer(rig.F, true);
 
         Assert.True(rig.F.StepUntil(() => QuizCanvas.Exists && rig.Quiz.Node.ActiveSelf), "the quiz did not open");
-        Assert.False(ComingSoonCanvas.Exists && ComingSoonCanvas.Instance!.Node.ActiveSelf);
         bool sawReady = false, sawGo = false;
         Assert.True(rig.F.StepUntil(() =>
         {

@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Games;
 using IdolArcade.Games.Puzzle;
 using IdolArcade.Groups;
 using IdolArcade.Main;
@@ -22,6 +23,11 @@ public class GameStartTests
         Put(f, "GroupInfo", Catalogue);
         var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
         Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        foreach (var g in new[] { "A", "B" })
+            Put(f, "Quiz/" + g + "/Data", "{" + string.Join(",", Enumerable.Range(0, 3).Select(i =>
+                $$"""
+                "{{i}}": { "Key": "{{i}}", "Group": "{{g}}", "Q": "질문", "R": "정답", "W1": "하나", "W2": "둘", "W3": "셋", "RC": 1, "WC": 1 }
+                """)) + "}");
         return f;
     }
 
@@ -41,31 +47,31 @@ public class GameStartTests
 
     private static bool Asking => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf;
 
-    private static bool GameShown => ComingSoonCanvas.Exists && ComingSoonCanvas.Instance!.Node.ActiveSelf;
+    private static bool GameShown => QuizCanvas.Exists && QuizCanvas.Instance!.Node.ActiveSelf;
 
     [Fact]
     public void Group_choice_heart_check_and_yes_open_the_game_and_back_returns_to_the_list()
     {
         using var f = StartWithGroups();
-        Play(f, TypeOfGame.IntroSong);
-        Assert.Equal(TypeOfGame.IntroSong, SelectGroupWindow.Instance!.type);
+        Play(f, TypeOfGame.Quiz);
+        Assert.Equal(TypeOfGame.Quiz, SelectGroupWindow.Instance!.type);
         Choose(f, "B");
         Assert.True(f.StepUntil(() => Asking));
         Assert.Equal("게임 실행", ConfirmWindow.Instance!.titleText.Text);
         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
 
         Assert.True(f.StepUntil(() => GameShown));
-        var game = ComingSoonCanvas.Instance!;
-        Assert.Equal((TypeOfGame.IntroSong, "B"), (game.game, game.groups));
-        Assert.Equal("전주 듣고 노래 맞히기", game.gameNameText.Text);
-        Assert.Contains("준비", f.Host.DrawnTexts());
+        var game = QuizCanvas.Instance!;
+        Assert.Equal(["B"], game.groupArr);
         Assert.Same(game, f.Manager.UIList[^1]);
         Assert.False(Home.IsCanvasShown);
         Assert.True(f.StepUntil(() => !GameItem.IsStarting, maxFrames: 3), "the start stays locked");
 
+        // the back key asks to end the game; yes ends it, and the score window's OK is the way back
+        Assert.True(f.StepUntil(() => game.canSubmit, 2_000));
         f.Host.PressBack();
-        Assert.False(game.Node.ActiveSelf);
-        Assert.True(Home.IsCanvasShown);
+        Assert.True(f.StepUntil(() => Asking, 30));
+        Assert.Equal("게임 종료", ConfirmWindow.Instance!.titleText.Text);
     }
 
     [Theory]
@@ -128,15 +134,16 @@ public class GameStartTests
     public void A_second_start_while_one_is_asking_is_ignored()
     {
         using var f = StartWithGroups();
-        Item(TypeOfGame.SameCard).OnSelectGroupWindow();
         Item(TypeOfGame.Quiz).OnSelectGroupWindow();
-        Assert.Equal(TypeOfGame.SameCard, SelectGroupWindow.Instance!.type);
+        Item(TypeOfGame.IntroSong).OnSelectGroupWindow();
+        Assert.Equal(TypeOfGame.Quiz, SelectGroupWindow.Instance!.type);
         Choose(f, "A");
         Assert.True(f.StepUntil(() => Asking));
         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
         Assert.True(f.StepUntil(() => GameShown));
         f.Host.Step(10);
-        Assert.Equal(TypeOfGame.SameCard, ComingSoonCanvas.Instance!.game);
+        Assert.Equal(["A"], QuizCanvas.Instance!.groupArr);
+        Assert.False(IntroSongCanvas.Exists && IntroSongCanvas.Instance!.Node.ActiveSelf);
         Assert.False(Asking);
     }
 
