@@ -33,7 +33,7 @@ public sealed class AuthService : IAuthService
         this.store = store;
         this.options = options ?? new AuthOptions();
         this.options.Validate();
-        throttle = new SignInThrottle(this.options);
+        throttle = this.options.Throttle;
         logger = (ILogger?)loggers?.CreateLogger("IdolArcade.Cloud.Accounts") ?? NullLogger.Instance;
     }
 

@@ -71,6 +71,14 @@ public sealed class AuthOptions
     /// <summary>Failures are forgotten this long after the last one.</summary>
     public TimeSpan SignInFailureMemory { get; set; } = TimeSpan.FromHours(1);
 
+    private SignInThrottle? throttle;
+
+    /// <summary>
+    /// The failed sign-ins counted so far: held by the options, so every service made with the same options
+    /// (a server makes one per request) counts them together.
+    /// </summary>
+    internal SignInThrottle Throttle => LazyInitializer.EnsureInitialized(ref throttle, () => new SignInThrottle(this));
+
     /// <summary>Test hook: called with the iteration count of every password derivation a sign-in performs.</summary>
     internal Action<int>? OnDerive { get; set; }
 

@@ -463,7 +463,9 @@ public sealed class AuthServiceTests : IDisposable
         Assert.Null(auth.CurrentAccount);
     }
 
-    private AuthService Throttled(ManualClock clock, ConcurrentQueue<int>? derivations = null) => Open(new AuthOptions
+    private AuthService Throttled(ManualClock clock, ConcurrentQueue<int>? derivations = null) => Open(ThrottleOptions(clock, derivations));
+
+    private static AuthOptions ThrottleOptions(ManualClock clock, ConcurrentQueue<int>? derivations = null) => new()
     {
         Pbkdf2Iterations = TestIterations,
         Clock = clock,
@@ -472,7 +474,7 @@ public sealed class AuthServiceTests : IDisposable
         SignInDelay = TimeSpan.FromSeconds(1),
         SignInMaxDelay = TimeSpan.FromSeconds(8),
         OnDerive = derivations == null ? null : derivations.Enqueue,
-    });
+    };
 
     private static async Task<AuthException> Refusal(Task task) => await Assert.ThrowsAsync<AuthException>(() => task);
 
@@ -540,5 +542,22 @@ public sealed class AuthServiceTests : IDisposable
         // failures are forgotten an hour after the last
         clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
         Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(auth.SignInWithEmailAsync("spray-new@example.com", "123456", "10.0.0.7")));
+    }
+
+    [Fact]
+    public async Task Services_made_per_request_with_one_set_of_options_count_failures_together()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+        var shared = ThrottleOptions(clock);
+        for (var i = 0; i < 3; i++)
+        {
+            var perRequest = Open(shared);
+            Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(perRequest.SignInWithEmailAsync("server@example.com", "guess" + i, "10.0.0.9")));
+            perRequest.Dispose();
+        }
+        var next = Open(shared);
+        Assert.Equal(AuthErrorKind.TooManyAttempts, await FailureOf(next.SignInWithEmailAsync("server@example.com", "guess", "10.0.0.9")));
+        // other options, other counts
+        Assert.Equal(AuthErrorKind.WrongPassword, await FailureOf(Open(ThrottleOptions(clock)).SignInWithEmailAsync("server@example.com", "guess", "10.0.0.9")));
     }
 }
