@@ -134,8 +134,9 @@ public sealed class DesktopGame : Game
         var services = CloudServices.OpenEmbedded(folder, loggerFactory, appVersion: GameApp.Version);
         // only a folder never seeded (or whose seeding was cut short) is seeded: a played folder keeps its data
         var state = IdolArcade.World.WorldSeeder.StateAsync(services.Database).GetAwaiter().GetResult();
-        // the games' content is made behind the main screen with half the cores, so the game keeps its share
-        var contentParallel = Math.Max(1, Environment.ProcessorCount / 2);
+        // the games' content is made behind the main screen on a quarter of the cores, so the game keeps its
+        // frames and the heap stays small
+        var contentParallel = Math.Max(1, Environment.ProcessorCount / 4);
         switch (state)
         {
             case IdolArcade.World.WorldState.OtherData:

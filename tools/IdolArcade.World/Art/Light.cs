@@ -7,10 +7,29 @@ namespace IdolArcade.World.Art;
 /// The raster back end is slow with gradient shaders over big areas, and these layers are the biggest
 /// areas of every picture; done here they cost a fraction of a millisecond and come out the same everywhere.
 /// Its buffers are pooled (a 512-pixel picture needs 3 MiB, far too much to leave to the collector 1,500 times)
-/// and go back to the pool in <see cref="WriteTo"/>, the last call.
+/// and go back to the pool in <see cref="WriteTo"/>, the last call. The pool is small and ours: the shared
+/// array pool would keep a set per thread and per core, hundreds of MiB in a game that is also running.
 /// </summary>
 internal sealed class Light
 {
+    // three buffers for each picture being drawn at once, and a few more
+    private const int MaxSpare = 30;
+    // big enough for every picture but the posters, so buffers fit whatever comes next
+    private const int MinBuffer = 512 * 512;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<float[]> Spare = [];
+
+    private static float[] Rent(int length)
+    {
+        while (Spare.TryTake(out var spare))
+            if (spare.Length >= length) return spare;
+        return new float[Math.Max(length, MinBuffer)];
+    }
+
+    private static void Give(float[] buffer)
+    {
+        if (Spare.Count < MaxSpare) Spare.Add(buffer);
+    }
+
     private float[] r, g, b;
     private readonly int width, height;
 
@@ -18,10 +37,10 @@ internal sealed class Light
     {
         this.width = width;
         this.height = height;
-        // every element in use is set below, so what the pool left in them does not matter
-        r = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
-        g = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
-        b = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
+        // every element in use is set below, so what an earlier picture left in them does not matter
+        r = Rent(width * height);
+        g = Rent(width * height);
+        b = Rent(width * height);
         for (var y = 0; y < height; y++)
         {
             var t = height == 1 ? 0 : y / (float)(height - 1);
@@ -111,9 +130,9 @@ internal sealed class Light
             px[o + 3] = 255;
         }
         pic.PixelsChanged();
-        System.Buffers.ArrayPool<float>.Shared.Return(r);
-        System.Buffers.ArrayPool<float>.Shared.Return(g);
-        System.Buffers.ArrayPool<float>.Shared.Return(b);
+        Give(r);
+        Give(g);
+        Give(b);
         r = g = b = [];
     }
 }
