@@ -249,6 +249,10 @@ public class SeedingTests
         var reports = progress.Reports.ToList();
         Assert.Equal(reports[^1].Total, reports[^1].Done);
         Assert.All(reports, r => Assert.InRange(r.Done, 1, r.Total));
+
+        // seeding again (the admin's --force) stores every file under a new token: every node follows
+        await WorldSeeder.GenerateAndSeedAsync(db, files, DemoWorld.DefaultSeed, "1.0.1", "2026-12-21");
+        await AssertEveryAddressIsCurrent(await ReadAll(db), files);
     }
 
     [Fact]
@@ -286,6 +290,15 @@ public class SeedingTests
         await AssertAddressesAreCurrent(after, store);
         Assert.Equal(Canon(Worlds.Default.Tree["Face"]), Canon(AsPlaceholders(after["Face"])));
         Assert.Equal(Canon(Worlds.Default.Tree["WorldCup"]), Canon(AsPlaceholders(after["WorldCup"])));
+
+        // cut short again after some nodes: the nodes kept keep naming the files stored for them
+        await again.Reference(CloudCaller.Admin, "Face").SetRawJsonValueAsync("null");
+        await again.Reference(CloudCaller.Admin, "DemoWorld/State").SetValueAsync("content");
+        await WorldSeeder.ResumeContentAsync(again, store, null, 2);
+        var third = await ReadAll(again);
+        await AssertAddressesAreCurrent(third, store);
+        Assert.Equal(after["IntroSong"]!.ToJsonString(), third["IntroSong"]!.ToJsonString());
+        Assert.Equal(Canon(Worlds.Default.Tree["Face"]), Canon(AsPlaceholders(third["Face"])));
     }
 
     private static async Task AssertAddressesAreCurrent(JsonObject tree, FileStore files)

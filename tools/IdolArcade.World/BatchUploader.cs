@@ -26,10 +26,14 @@ internal sealed class BatchUploader
     private Exception? failure;
     private bool completed;
 
-    public BatchUploader(IFileStore files, CancellationToken cancel)
+    private readonly bool keepStored;
+
+    /// <param name="keepStored">A file already in the store is not stored again; its current address is used.</param>
+    public BatchUploader(IFileStore files, CancellationToken cancel, bool keepStored = false)
     {
         this.files = files;
         this.cancel = cancel;
+        this.keepStored = keepStored;
     }
 
     public int Files { get; private set; }
@@ -40,6 +44,11 @@ internal sealed class BatchUploader
     {
         foreach (var f in made)
         {
+            if (keepStored && Stored(f.Path) is { } url)
+            {
+                lock (gate) urls.TryAdd(f.Path, url);
+                continue;
+            }
             List<FileUpload>? full = null;
             lock (gate)
             {
@@ -79,6 +88,18 @@ internal sealed class BatchUploader
         {
             if (failure != null) throw failure;
             return urls;
+        }
+    }
+
+    private string? Stored(string path)
+    {
+        try
+        {
+            return files.GetDownloadUrlAsync(CloudCaller.Admin, path).GetAwaiter().GetResult().AbsoluteUri;
+        }
+        catch (FileStoreException e) when (e.Kind == FileStoreErrorKind.NotFound)
+        {
+            return null;
         }
     }
 

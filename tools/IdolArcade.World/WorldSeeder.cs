@@ -188,7 +188,7 @@ public static class WorldSeeder
         var content = Task.Run(async () =>
         {
             if (contentAfter != null) await contentAfter.ConfigureAwait(false);
-            return await SeedContentAsync(db, files, build, urls, appVersion, steps, contentParallel, cancel).ConfigureAwait(false);
+            return await SeedContentAsync(db, files, build, urls, appVersion, steps, contentParallel, resume: false, cancel).ConfigureAwait(false);
         }, CancellationToken.None);
         return new SeedRun(catalogue, content);
     }
@@ -210,15 +210,16 @@ public static class WorldSeeder
         var appVersion = marker.Child("Version").Value as string is { Length: > 0 } v ? v : "1.0.0";
         var build = await Task.Run(() => DemoWorld.MakeCatalogue(worldSeed, null, null, draw: false), cancel).ConfigureAwait(false);
         var steps = new Steps(progress, build.Groups.Count + ContentNodes.Count - CatalogueNodes.Count + 2);
-        return await SeedContentAsync(db, files, build, new Dictionary<string, string>(StringComparer.Ordinal), appVersion, steps, contentParallel, cancel)
-            .ConfigureAwait(false);
+        return await SeedContentAsync(db, files, build, new Dictionary<string, string>(StringComparer.Ordinal), appVersion, steps, contentParallel,
+            resume: true, cancel).ConfigureAwait(false);
     }
 
     private static async Task<SeedResult> SeedContentAsync(ICloudDatabase db, IFileStore files, WorldBuild build, Dictionary<string, string> urls,
-        string appVersion, Steps steps, int parallel, CancellationToken cancel)
+        string appVersion, Steps steps, int parallel, bool resume, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        var uploader = new BatchUploader(files, cancel);
+        // a resumed stage keeps the files an earlier run stored: the nodes kept from that run name their addresses
+        var uploader = new BatchUploader(files, cancel, keepStored: resume);
         try
         {
             DemoWorld.MakeContent(build, uploader.Add, steps.Step, parallel);
@@ -240,8 +241,9 @@ public static class WorldSeeder
         var written = 0;
         foreach (var (name, node) in tree)
         {
-            // a node already there was written by an earlier run and may have been played on since
-            if (!await HasChildren(db, name).ConfigureAwait(false))
+            // on a resume, a node already there was written by the earlier run and may have been played on since;
+            // a first or forced seeding writes them all, to match the files it just stored
+            if (!resume || !await HasChildren(db, name).ConfigureAwait(false))
             {
                 await Write(db, name, node, cancel).ConfigureAwait(false);
                 written++;
