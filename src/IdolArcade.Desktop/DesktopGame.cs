@@ -24,6 +24,8 @@ public sealed class DesktopGame : Game
     private readonly ILoggerFactory loggers;
     private readonly ILogger logger;
     private readonly string picturesFolder;
+    /// <summary>The shared server to play on; null runs the embedded engine.</summary>
+    private readonly Uri? server;
     private readonly GraphicsDeviceManager graphics;
     // set once the main screen shows: the demo world's second stage waits for it
     private readonly TaskCompletionSource mainScreen = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -41,9 +43,10 @@ public sealed class DesktopGame : Game
     private int galleryFrames;
 
     public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers,
-        string picturesFolder = "")
+        string picturesFolder = "", Uri? server = null)
     {
         this.picturesFolder = picturesFolder;
+        this.server = server;
         this.launch = launch;
         this.backend = backend;
         this.dataFolder = dataFolder;
@@ -83,7 +86,7 @@ public sealed class DesktopGame : Game
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
             Backend = backend,
-            OpenCloud = OpenWithDemoWorld,
+            OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => CloudServices.OpenRemote(server, l),
             Exit = Exit,
             PicturesFolder = picturesFolder,
         });

@@ -58,6 +58,17 @@ if (!string.Equals(mode, "Embedded", StringComparison.OrdinalIgnoreCase))
     Console.Error.WriteLine($"Backend:Mode '{mode}' is not available in this build; use Embedded");
     return 2;
 }
+// A shared server instead of the embedded engine: --server URL, or "Server" in appsettings.json.
+Uri? server = null;
+if (settings["Server"] is { Length: > 0 } serverText)
+{
+    if (!Uri.TryCreate(serverText.EndsWith('/') ? serverText : serverText + "/", UriKind.Absolute, out server) || server.Scheme is not ("http" or "https"))
+    {
+        Console.Error.WriteLine($"--server '{serverText}' is not an http(s) address");
+        return 2;
+    }
+    log.LogInformation("server {Server}", server);
+}
 var backend = new IdolArcade.Backend.BackendSettings
 {
     Mode = "Embedded",
@@ -71,7 +82,7 @@ log.LogInformation("data folder {Folder}", dataFolder);
 
 try
 {
-    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "");
+    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "", server);
     game.Run();
     return game.ExitCode;
 }

@@ -118,6 +118,8 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
         try
         {
             var op = m.TryGetProperty("op", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
+            if (caller.AccountId == null && op is "set" or "update" or "cas")
+                throw new CloudException(CloudErrorKind.PermissionDenied, "sign in before writing");
             switch (op)
             {
                 case "time":

@@ -62,7 +62,10 @@ public static class ServerHost
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            if (services.CallerOf(context) is not { } caller)
+            // No token at all is a caller who is not signed in (it may read, as before a sign-in);
+            // a token that does not verify is refused, so the client renews it.
+            var caller = context.Request.Headers.Authorization.Count == 0 ? CloudCaller.None : services.CallerOf(context);
+            if (caller == null)
             {
                 context.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 return;

@@ -59,6 +59,19 @@ public sealed class ServerRequestTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task A_connection_without_a_token_may_read_but_not_write()
+    {
+        await using var signedIn = await TestClient.SignedInAsync(server!.Address);
+        await signedIn.Ref("Version").SetValueAsync("1.0.0");
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri(server.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
+        Assert.Equal("\"1.0.0\"", (await Ask(ws, """{"id":1,"op":"get","path":"Version"}""")).GetProperty("value").GetString());
+        foreach (var write in new[] { """{"id":2,"op":"set","path":"Version","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Version":"9"}}""", """{"id":4,"op":"cas","path":"Version","expect":null,"value":"9"}""" })
+            Assert.Equal("PermissionDenied", (await Ask(ws, write)).GetProperty("error").GetString());
+        Assert.Equal("1.0.0", (await signedIn.Ref("Version").GetValueAsync()).Value);
+    }
+
+    [PostgresFact]
     public async Task An_oversized_message_is_refused_and_the_connection_goes_on()
     {
         await using var c = await TestClient.SignedInAsync(server!.Address);
@@ -70,7 +83,7 @@ public sealed class ServerRequestTests : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, after.GetProperty("value").ValueKind);
     }
 
-    public static TheoryData<string?> BadTokens => new() { null, "", "garbage", "abc.1.99999999999.forged" };
+    public static TheoryData<string?> BadTokens => new() { "", "garbage", "abc.1.99999999999.forged", "abc.1.1.x" };
 
     [PostgresTheory, MemberData(nameof(BadTokens))]
     public async Task Without_a_valid_token_nothing_is_served(string? token)

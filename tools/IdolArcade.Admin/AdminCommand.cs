@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 using IdolArcade.Cloud.Files;
+using IdolArcade.Cloud.Remote;
 using IdolArcade.World;
 
 namespace IdolArcade.Admin;
@@ -22,7 +23,7 @@ public static class AdminCommand
     public const string DefaultAppVersion = "1.0.0";
 
     public const string Usage = """
-        usage: IdolArcade.Admin --data-dir DIR <command> [arguments]
+        usage: IdolArcade.Admin (--data-dir DIR | --server URL --email E) <command> [arguments]
 
         commands:
           seed [--force] [--seed N] [--app-version V] [--files-port P] [--week KEY]
@@ -35,6 +36,9 @@ public static class AdminCommand
         options:
           --data-dir DIR    the embedded engine's folder (the game's data folder): the database and
                             accounts live in DIR, the file store in DIR/files
+          --server URL      a shared server instead, signed in as the manager account --email E
+                            (one of the server's Managers); the password is read from the
+                            environment variable IDOLARCADE_ADMIN_PASSWORD, never from the command line
           --seed N          world seed (default 20261223)
           --app-version V   the version written to "Version" (default 1.0.0)
           --files-port P    the file store's download port while seeding; the addresses written into
@@ -90,6 +94,11 @@ public static class AdminCommand
             await stderr.WriteLineAsync("error: " + e.Message);
             return BadInput;
         }
+        catch (Cloud.Accounts.AuthException e)
+        {
+            await stderr.WriteLineAsync($"error: signing in to the server failed ({e.Kind}): {e.Message}");
+            return Failed;
+        }
         catch (Exception e) when (e is CloudException or FileStoreException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             await stderr.WriteLineAsync("error: " + e.Message);
@@ -99,20 +108,20 @@ public static class AdminCommand
 
     private static async Task<int> Seed(Options o, TextWriter stdout, TextWriter stderr)
     {
-        Directory.CreateDirectory(o.DataDir);
-        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
+        await using var target = await Target.OpenAsync(o);
+        var db = target.Database;
         var state = await WorldSeeder.StateAsync(db);
         if (!o.Force && state is WorldState.Seeded or WorldState.OtherData)
         {
             await stdout.WriteLineAsync(state == WorldState.Seeded
-                ? $"already seeded: {o.DataDir} holds a finished demo world; use --force to seed again"
-                : $"not seeded: {o.DataDir} holds data that no seeding wrote; use --force to seed over it");
+                ? $"already seeded: {o.Where} holds a finished demo world; use --force to seed again"
+                : $"not seeded: {o.Where} holds data that no seeding wrote; use --force to seed over it");
             return Ok;
         }
-        await using var files = FileStore.Open(Path.Combine(o.DataDir, "files"), new FileStoreOptions { Port = o.FilesPort });
+        var files = target.Files(o);
         var result = await WorldSeeder.GenerateAndSeedAsync(db, files, o.WorldSeed, o.AppVersion, o.WeekKey);
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-            $"seeded {o.DataDir}: {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
+            $"seeded {o.Where}: {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"generate and store {result.UploadTime.TotalSeconds:F2} s, write {result.WriteTime.TotalSeconds:F2} s; downloads at {files.BaseAddress}"));
         await stdout.WriteLineAsync(o.WeekKey == null
@@ -124,14 +133,15 @@ public static class AdminCommand
     private static async Task<int> Get(Options o, TextWriter stdout, TextWriter stderr)
     {
         var path = CloudPath.Parse(o.Path!);
-        if (!Directory.Exists(o.DataDir))
+        if (o.Server == null && !Directory.Exists(o.DataDir))
         {
             await stderr.WriteLineAsync($"error: the data folder '{o.DataDir}' does not exist");
             return BadInput;
         }
         // A folder that cannot be written (read-only, full disk) is still read, so its data can be copied off.
-        await using var db = CloudDatabase.OpenSqlite(o.DataDir, new CloudDatabaseOptions { ReadOnlyWhenUnwritable = true });
-        var reference = path.IsRoot ? db.Root(CloudCaller.Admin) : db.Reference(CloudCaller.Admin, path.Text);
+        await using var target = await Target.OpenAsync(o, readOnlyWhenUnwritable: true);
+        var db = target.Database;
+        var reference = path.IsRoot ? db.Root(target.Caller) : db.Reference(target.Caller, path.Text);
         var snapshot = await reference.GetValueAsync();
         var raw = snapshot.GetRawJsonValue();
         await stdout.WriteLineAsync(raw == null ? "null" : JsonNode.Parse(raw)!.ToJsonString(Pretty));
@@ -158,9 +168,9 @@ public static class AdminCommand
             await stderr.WriteLineAsync("error: " + bad);
             return BadInput;
         }
-        Directory.CreateDirectory(o.DataDir);
-        await using var db = CloudDatabase.OpenSqlite(o.DataDir);
-        var reference = path.IsRoot ? db.Root(CloudCaller.Admin) : db.Reference(CloudCaller.Admin, path.Text);
+        await using var target = await Target.OpenAsync(o);
+        var db = target.Database;
+        var reference = path.IsRoot ? db.Root(target.Caller) : db.Reference(target.Caller, path.Text);
         await reference.SetRawJsonValueAsync(value?.ToJsonString() ?? "null");
         await stdout.WriteLineAsync($"written: {path}");
         return Ok;
@@ -181,10 +191,72 @@ public static class AdminCommand
 
     private sealed class UsageException(string message) : Exception(message);
 
+    /// <summary>The engine the command works on: a data folder's, or a server's as its manager.</summary>
+    private sealed class Target : IAsyncDisposable
+    {
+        private FileStore? localFiles;
+        private RemoteAuth? auth;
+        private RemoteFileStore? remoteFiles;
+
+        private Target(ICloudDatabase database, CloudCaller caller)
+        {
+            Database = database;
+            Caller = caller;
+        }
+
+        public ICloudDatabase Database { get; }
+        public CloudCaller Caller { get; }
+
+        public static async Task<Target> OpenAsync(Options o, bool readOnlyWhenUnwritable = false)
+        {
+            if (o.Server == null)
+            {
+                if (!readOnlyWhenUnwritable) Directory.CreateDirectory(o.DataDir);
+                var options = readOnlyWhenUnwritable ? new CloudDatabaseOptions { ReadOnlyWhenUnwritable = true } : null;
+                return new Target(CloudDatabase.OpenSqlite(o.DataDir, options), CloudCaller.Admin);
+            }
+            var password = Environment.GetEnvironmentVariable("IDOLARCADE_ADMIN_PASSWORD");
+            if (string.IsNullOrEmpty(password)) throw new InvalidOperationException("set IDOLARCADE_ADMIN_PASSWORD to the manager account's password");
+            var auth = new RemoteAuth(o.Server);
+            try
+            {
+                await auth.SignInWithEmailAsync(o.Email!, password);
+                if (!auth.CurrentCaller.IsManager)
+                    throw new InvalidOperationException($"{o.Email} is not one of the server's managers (its Managers setting)");
+                var db = new RemoteDatabase(o.Server, auth);
+                await db.WaitConnectedAsync(TimeSpan.FromSeconds(30));
+                return new Target(db, auth.CurrentCaller) { auth = auth };
+            }
+            catch
+            {
+                auth.Dispose();
+                throw;
+            }
+        }
+
+        public IFileStore Files(Options o)
+        {
+            if (auth != null) return remoteFiles ??= new RemoteFileStore(o.Server!, auth);
+            return localFiles ??= FileStore.Open(Path.Combine(o.DataDir, "files"), new FileStoreOptions { Port = o.FilesPort });
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (localFiles != null) await localFiles.DisposeAsync();
+            if (remoteFiles != null) await remoteFiles.DisposeAsync();
+            await Database.DisposeAsync();
+            auth?.Dispose();
+        }
+    }
+
     private sealed class Options
     {
         public required string Command { get; init; }
         public string DataDir { get; private set; } = "";
+        public Uri? Server { get; private set; }
+        public string? Email { get; private set; }
+        /// <summary>What the messages name: the folder or the server.</summary>
+        public string Where => Server?.ToString() ?? DataDir;
         public bool Force { get; private set; }
         public int WorldSeed { get; private set; } = DemoWorld.DefaultSeed;
         public string AppVersion { get; private set; } = DefaultAppVersion;
@@ -195,7 +267,7 @@ public static class AdminCommand
 
         public static Options Parse(string[] args)
         {
-            string? dataDir = null, command = null;
+            string? dataDir = null, command = null, server = null, email = null;
             bool force = false;
             int? seed = null, port = null;
             string? version = null, week = null;
@@ -207,6 +279,8 @@ public static class AdminCommand
                 switch (a)
                 {
                     case "--data-dir": dataDir = Value(); break;
+                    case "--server": server = Value(); break;
+                    case "--email": email = Value(); break;
                     case "--force": force = true; break;
                     case "--seed": seed = Number(a, Value(), int.MinValue); break;
                     case "--app-version": version = Value(); break;
@@ -223,7 +297,18 @@ public static class AdminCommand
             if (command == "help") return new Options { Command = "help" };
             if (command == null) throw new UsageException("no command given");
             if (command is not ("seed" or "get" or "set")) throw new UsageException($"unknown command '{command}'");
-            if (string.IsNullOrWhiteSpace(dataDir)) throw new UsageException("--data-dir DIR is required");
+            if (string.IsNullOrWhiteSpace(dataDir) == string.IsNullOrWhiteSpace(server)) throw new UsageException("give either --data-dir DIR or --server URL");
+            Uri? serverUri = null;
+            if (server != null)
+            {
+                if (!Uri.TryCreate(server.EndsWith('/') ? server : server + "/", UriKind.Absolute, out serverUri) || serverUri.Scheme is not ("http" or "https"))
+                    throw new UsageException($"--server needs an http(s) address, not '{server}'");
+                if (string.IsNullOrWhiteSpace(email)) throw new UsageException("--server needs --email of a manager account");
+            }
+            else if (email != null)
+            {
+                throw new UsageException("--email belongs to --server");
+            }
             var expected = command switch { "get" => 1, "set" => 2, _ => 0 };
             if (positional.Count != expected)
                 throw new UsageException(command switch
@@ -240,7 +325,9 @@ public static class AdminCommand
             var o = new Options
             {
                 Command = command,
-                DataDir = System.IO.Path.GetFullPath(dataDir),
+                DataDir = dataDir == null ? "" : System.IO.Path.GetFullPath(dataDir),
+                Server = serverUri,
+                Email = email,
                 Force = force,
                 WorldSeed = seed ?? DemoWorld.DefaultSeed,
                 AppVersion = version ?? DefaultAppVersion,

@@ -46,6 +46,10 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
     private long nextId;
     private long clockOffsetMs;
     private TaskCompletionSource wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set from the start and at each change of account until a connection for that account is up:
+    // requests then wait a moment for it instead of going out as the previous account (or failing).
+    private TaskCompletionSource? switching = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly TimeSpan SwitchWait = TimeSpan.FromSeconds(10);
 
     public RemoteDatabase(Uri server, RemoteAuth auth, RemoteDatabaseOptions? options = null, ILoggerFactory? loggers = null)
     {
@@ -80,12 +84,16 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         return new DatabaseReference(this, caller, CloudPath.Parse(path));
     }
 
-    /// <summary>Completes once the connection is up (for tools that must not start while it is down).</summary>
+    /// <summary>Completes once the connection is up for the current account (for tools that must not start while it is down).</summary>
     public async Task WaitConnectedAsync(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (!IsConnected)
+        while (true)
         {
+            lock (gate)
+            {
+                if (live != null && switching == null) return;
+            }
             if (DateTime.UtcNow > until) throw new CloudException(CloudErrorKind.Disconnected, $"no connection to {endpoint} within {timeout.TotalSeconds:0} s");
             await Task.Delay(50).ConfigureAwait(false);
         }
@@ -260,6 +268,19 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         await Task.Yield();
         var id = Interlocked.Increment(ref nextId);
         var tcs = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task? connecting;
+        lock (gate) connecting = switching?.Task;
+        if (connecting != null)
+        {
+            try
+            {
+                await connecting.WaitAsync(SwitchWait, closing.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+            {
+                throw new CloudException(CloudErrorKind.Disconnected, "no connection to the server");
+            }
+        }
         Connection? c;
         lock (gate)
         {
@@ -314,8 +335,13 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
     private void OnAccountChanged(CloudAccount? account)
     {
         // The server knows the caller by the connection's token: a new account needs a new connection.
+        lock (gate)
+        {
+            if (live?.AccountId == account?.Id) return;
+            switching ??= new(TaskCreationOptions.RunContinuationsAsynchronously);
+            wake.TrySetResult();
+        }
         Volatile.Read(ref live)?.Abort();
-        lock (gate) wake.TrySetResult();
     }
 
     private async Task ConnectLoop()
@@ -326,6 +352,7 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
             Task wakeUp;
             lock (gate) wakeUp = wake.Task;
             string? token = null;
+            var account = auth.CurrentAccount?.Id;
             try
             {
                 token = await auth.AccessTokenAsync().ConfigureAwait(false);
@@ -334,18 +361,9 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
             {
                 logger.LogInformation("No access token for the database ({Kind}); trying again", e.Kind);
             }
-            if (token == null)
-            {
-                // Signed out (or the session is gone): wait for a sign-in.
-                await ((Task)Task.WhenAny(wakeUp, Task.Delay(backoff, closing.Token))).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-                lock (gate)
-                {
-                    if (wake.Task.IsCompleted) wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
-                }
-                continue;
-            }
             var socket = new ClientWebSocket();
-            socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+            // Signed out: connected as nobody, which may read (the version check before a sign-in).
+            if (token != null) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
             socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
             try
             {
@@ -354,7 +372,7 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
                     connectTimeout.CancelAfter(TimeSpan.FromSeconds(10));
                     await socket.ConnectAsync(endpoint, connectTimeout.Token).ConfigureAwait(false);
                 }
-                var c = new Connection(socket);
+                var c = new Connection(socket, token == null ? null : account);
                 await RunConnection(c).ConfigureAwait(false);
                 backoff = options.ReconnectMin;
             }
@@ -391,6 +409,11 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
             pending[timeId] = time;
             live = c;
             attach = [.. subs.Values];
+            if (c.AccountId == auth.CurrentAccount?.Id)
+            {
+                switching?.TrySetResult();
+                switching = null;
+            }
         }
         c.Send(Message(w =>
         {
@@ -540,8 +563,11 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         }
     }
 
-    private sealed class Connection(ClientWebSocket socket)
+    private sealed class Connection(ClientWebSocket socket, string? accountId)
     {
+        /// <summary>The account whose token opened it; null for a connection as nobody.</summary>
+        public string? AccountId { get; } = accountId;
+
         private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
         public ClientWebSocket Socket { get; } = socket;
@@ -577,6 +603,7 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
             subs.Clear();
             byHandler.Clear();
             wake.TrySetResult();
+            switching?.TrySetResult();
         }
         auth.AccountChanged -= OnAccountChanged;
         Volatile.Read(ref live)?.Abort();

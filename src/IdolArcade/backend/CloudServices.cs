@@ -1,6 +1,7 @@
 using IdolArcade.Cloud.Accounts;
 using IdolArcade.Cloud.Database;
 using IdolArcade.Cloud.Files;
+using IdolArcade.Cloud.Remote;
 using IdolArcade.Platform.Device;
 using Microsoft.Extensions.Logging;
 
@@ -43,6 +44,13 @@ public sealed class CloudServices : IDisposable
             auth?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The network clients of a shared server; nothing is kept on this machine but the session token.</summary>
+    public static CloudServices OpenRemote(Uri server, ILoggerFactory loggers)
+    {
+        var auth = new RemoteAuth(server);
+        return new CloudServices(auth, new RemoteDatabase(server, auth, null, loggers), new RemoteFileStore(server, auth));
     }
 
     /// <summary>A fresh engine knows the newest version as the app's own, so the version check passes.</summary>
