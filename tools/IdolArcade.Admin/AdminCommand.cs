@@ -297,7 +297,8 @@ public static class AdminCommand
             if (command == "help") return new Options { Command = "help" };
             if (command == null) throw new UsageException("no command given");
             if (command is not ("seed" or "get" or "set")) throw new UsageException($"unknown command '{command}'");
-            if (string.IsNullOrWhiteSpace(dataDir) == string.IsNullOrWhiteSpace(server)) throw new UsageException("give either --data-dir DIR or --server URL");
+            if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(server)) throw new UsageException("--data-dir DIR is required (or --server URL)");
+            if (!string.IsNullOrWhiteSpace(dataDir) && !string.IsNullOrWhiteSpace(server)) throw new UsageException("give --data-dir DIR or --server URL, not both");
             Uri? serverUri = null;
             if (server != null)
             {
