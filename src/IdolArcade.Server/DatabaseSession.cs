@@ -202,6 +202,16 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
         {
             Reply(id, w => Error(w, CloudErrorKind.Cancelled, "the server is closing"));
         }
+        catch (ArgumentException e)
+        {
+            Reply(id, w => Error(w, CloudErrorKind.InvalidData, e.Message));
+        }
+        catch (Exception e)
+        {
+            // Every request gets an answer, whatever went wrong inside.
+            logger.LogError(e, "A request of account {AccountId} failed", caller.AccountId);
+            Reply(id, w => Error(w, CloudErrorKind.Storage, "the server could not carry out the request"));
+        }
     }
 
     private void Listen(long id, JsonElement m)

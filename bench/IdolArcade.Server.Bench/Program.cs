@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Remote;
+using IdolArcade.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+// Many game clients on two server processes (hosts) over one PostgreSQL, doing the game's mix:
+// reads, votes by transaction, likes (plain writes) and listeners. Reports operations/s, latency and
+// whether any acknowledged increment was lost or doubled; with --kill, one server is stopped halfway and
+// started again on its port while the clients go on.
+//   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill]
+// PostgreSQL from IDOLARCADE_PG (a connection string); the bench works in a schema of its own and drops it.
+
+var clients = 1000;
+var seconds = 60;
+var kill = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--kill": kill = true; break;
+        default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
+    }
+}
+var pg = Environment.GetEnvironmentVariable("IDOLARCADE_PG");
+if (string.IsNullOrEmpty(pg))
+{
+    Console.Error.WriteLine("set IDOLARCADE_PG (tools/pg/start-test-cluster.sh prints one)");
+    return 2;
+}
+ThreadPool.SetMinThreads(256, 256);
+var schemaName = "bench_" + Guid.NewGuid().ToString("N")[..12];
+await using (var conn = new NpgsqlConnection(pg))
+{
+    await conn.OpenAsync();
+    await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schemaName}", conn);
+    await cmd.ExecuteNonQueryAsync();
+}
+var connection = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schemaName, MaxPoolSize = 50 }.ToString();
+var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+int FreePort()
+{
+    using var l = new TcpListener(IPAddress.Loopback, 0);
+    l.Start();
+    return ((IPEndPoint)l.LocalEndpoint).Port;
+}
+async Task<WebApplication> Start(int port)
+{
+    var app = ServerHost.Build([], c =>
+    {
+        c["Urls"] = $"http://127.0.0.1:{port}";
+        c["Postgres"] = connection;
+        c["TokenKey"] = key;
+        c["Logging:LogLevel:Default"] = "Error";
+    });
+    await app.StartAsync();
+    return app;
+}
+var ports = new[] { FreePort(), FreePort() };
+var servers = new WebApplication?[] { await Start(ports[0]), await Start(ports[1]) };
+const int Groups = 10;
+
+Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one stopped and restarted halfway" : "")}");
+var all = new List<(RemoteAuth Auth, RemoteDatabase Db)>();
+var signIn = Stopwatch.StartNew();
+await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+{
+    var server = new Uri($"http://127.0.0.1:{ports[i % 2]}/");
+    var auth = new RemoteAuth(server);
+    await auth.SignInAnonymouslyAsync();
+    var db = new RemoteDatabase(server, auth, new RemoteDatabaseOptions { MaxTransactionRetries = 1000 });
+    await db.WaitConnectedAsync(TimeSpan.FromSeconds(60));
+    lock (all) all.Add((auth, db));
+});
+Console.WriteLine($"signed in and connected in {signIn.Elapsed.TotalSeconds:F1} s");
+
+var acked = new long[Groups];
+var unknown = new long[Groups];
+long ops = 0, failures = 0, events = 0;
+var latencies = new List<long>[all.Count];
+var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+var handlers = new List<(Query Q, EventHandler<ValueChangedEventArgs> H)>();
+for (var i = 0; i < all.Count; i++)
+{
+    var q = all[i].Db.Reference(all[i].Auth.CurrentCaller, $"Bench/Votes/g{i % Groups}");
+    EventHandler<ValueChangedEventArgs> h = (_, _) => Interlocked.Increment(ref events);
+    q.ValueChanged += h;
+    handlers.Add((q, h));
+}
+var killer = kill ? Task.Run(async () =>
+{
+    await Task.Delay(TimeSpan.FromSeconds(seconds / 2.0));
+    Console.WriteLine("stopping server 0");
+    await servers[0]!.StopAsync();
+    await servers[0]!.DisposeAsync();
+    await Task.Delay(TimeSpan.FromSeconds(2));
+    servers[0] = await Start(ports[0]);
+    Console.WriteLine("server 0 is back");
+}) : Task.CompletedTask;
+
+var run = Stopwatch.StartNew();
+await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
+{
+    var rnd = new Random(i);
+    var mine = latencies[i] = new List<long>(4096);
+    var n = 0;
+    while (!stop.IsCancellationRequested)
+    {
+        var g = rnd.Next(Groups);
+        var pick = rnd.Next(100);
+        var t0 = Stopwatch.GetTimestamp();
+        var isVote = pick < 20;
+        try
+        {
+            if (pick < 60) await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").GetValueAsync();
+            else if (isVote)
+            {
+                var r = await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").RunTransactionAsync(d =>
+                {
+                    d.Value = (d.Value is long v ? v : 0) + 1;
+                    return TransactionOutcome.Success(d);
+                });
+                if (r.Committed) Interlocked.Increment(ref acked[g]);
+            }
+            else await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Likes/{c.Auth.CurrentAccount!.Id}/{n++ % 50}").SetValueAsync(true);
+            mine.Add(Stopwatch.GetTimestamp() - t0);
+            Interlocked.Increment(ref ops);
+        }
+        catch (CloudException e)
+        {
+            Interlocked.Increment(ref failures);
+            // A vote whose answer was lost may or may not have been stored; one refused before sending was not.
+            if (isVote && e.Kind == CloudErrorKind.Disconnected) Interlocked.Increment(ref unknown[g]);
+            await Task.Delay(50);
+        }
+    }
+}))).ConfigureAwait(false);
+var elapsed = run.Elapsed;
+await killer;
+
+var sorted = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
+double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"operations: {ops} in {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0}/s; failed {failures}; listener events {events}"));
+if (sorted.Length > 0)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"latency: p50 {Ms(sorted[sorted.Length / 2]):F2} ms, p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F2} ms, max {Ms(sorted[^1]):F1} ms"));
+
+await using var check = new NpgsqlConnection(connection);
+await check.OpenAsync();
+long lost = 0, doubled = 0;
+for (var g = 0; g < Groups; g++)
+{
+    await using var cmd = new NpgsqlCommand("SELECT i FROM leaves WHERE path = $1", check);
+    cmd.Parameters.Add(new NpgsqlParameter { Value = $"Bench/Votes/g{g}" });
+    var stored = await cmd.ExecuteScalarAsync() is long v ? v : 0;
+    if (stored < acked[g]) lost += acked[g] - stored;
+    if (stored > acked[g] + unknown[g]) doubled += stored - acked[g] - unknown[g];
+}
+Console.WriteLine($"increments acknowledged {acked.Sum()}, unknown outcome {unknown.Sum()}; lost {lost}, doubled {doubled}");
+
+foreach (var (q, h) in handlers) q.ValueChanged -= h;
+await Parallel.ForEachAsync(all, async (c, _) =>
+{
+    await c.Db.DisposeAsync();
+    c.Auth.Dispose();
+});
+foreach (var s in servers)
+{
+    if (s == null) continue;
+    await s.StopAsync();
+    await s.DisposeAsync();
+}
+NpgsqlConnection.ClearAllPools();
+await using (var conn = new NpgsqlConnection(pg))
+{
+    await conn.OpenAsync();
+    await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schemaName} CASCADE", conn);
+    await cmd.ExecuteNonQueryAsync();
+}
+return lost == 0 && doubled == 0 ? 0 : 1;
