@@ -58,7 +58,13 @@ public sealed class TwoServerTests : IAsyncLifetime
                     Assert.True(r.Committed);
                 }
             }))));
-            Assert.Equal(2L * each * 2 * clients.Count, (await clients[0].Ref("Rank/g1/Point").GetValueAsync()).Value);
+            var total = 2L * each * 2 * clients.Count;
+            // exactly that much is stored, and both servers come to show it (a read on one may lag the other)
+            Assert.Equal(total, PgRows.All(schema!.ConnectionString)["Rank/g1/Point"]);
+            using var onOne = new Watch(clients[0].Ref("Rank/g1/Point"));
+            using var onTwo = new Watch(clients[1].Ref("Rank/g1/Point"));
+            await onOne.UntilAsync(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await onTwo.UntilAsync(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {

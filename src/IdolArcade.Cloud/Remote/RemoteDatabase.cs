@@ -404,17 +404,21 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         var timeId = Interlocked.Increment(ref nextId);
         var time = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         List<Subscription> attach;
+        bool stale;
         lock (gate)
         {
             pending[timeId] = time;
             live = c;
             attach = [.. subs.Values];
-            if (c.AccountId == auth.CurrentAccount?.Id)
+            stale = c.AccountId != auth.CurrentAccount?.Id;
+            if (!stale)
             {
                 switching?.TrySetResult();
                 switching = null;
             }
         }
+        // The account changed while this connection was being opened: open one for the new account.
+        if (stale) c.Abort();
         c.Send(Message(w =>
         {
             w.WriteNumber("id", timeId);
