@@ -12,6 +12,8 @@ public sealed class GameController : Singleton<GameController>, ITabPanel, ILayo
     /// <summary>The world cup entry, which carries the catalogue's update badge.</summary>
     public GameItem? worldCupUpdatedItem;
     [Bind("Scroll")] public ScrollView scrollView = null!;
+    /// <summary>The world cup news under its entry.</summary>
+    public WorldCups.WorldCupUpdateItem? worldCupNews;
 
     public void OnLayoutLoaded()
     {
@@ -19,12 +21,16 @@ public sealed class GameController : Singleton<GameController>, ITabPanel, ILayo
         var items = new List<GameItem>();
         Node.GetComponentsInChildren(items);
         worldCupUpdatedItem = items.FirstOrDefault(i => i.type == TypeOfGame.WorldCup);
+        worldCupNews = Node.GetComponentInChildren<WorldCups.WorldCupUpdateItem>();
+        if (worldCupNews != null) worldCupNews.HubSource ??= () => GameApp.Current is { } app && app.Backend.BackendIsInited ? WorldCups.WorldCupHub.Of(app) : null;
     }
 
     public bool IsShown => canvas?.Enabled ?? Node.ActiveSelf;
 
     public void Show()
     {
+        // the list may be on screen from the start: the news starts with its first showing either way
+        worldCupNews?.Show();
         if (canvas == null || canvas.Enabled) return;
         canvas.Enabled = true;
     }
@@ -33,6 +39,7 @@ public sealed class GameController : Singleton<GameController>, ITabPanel, ILayo
     {
         if (canvas == null || !canvas.Enabled) return;
         canvas.Enabled = false;
+        worldCupNews?.Hide();
         // a list half-way through a flick stops where it is
         scrollView.StopMovement();
     }

@@ -326,7 +326,10 @@ public sealed class GameItem : Component, ILayoutLoaded
     }
 
     /// <summary>The world cup entry's button.</summary>
-    public void OnWorldCupClick() => logger.LogInformation("the world cup catalogue opens here once it exists");
+    public void OnWorldCupClick()
+    {
+        if (GameApp.Current is { } app) WorldCups.WorldCupHub.Of(app).Screen<WorldCups.SelectWorldCupCanvas>().Show();
+    }
 
     // ---- the games' names ----
 

@@ -84,6 +84,7 @@ public static class UiArt
         list.Add(("card/combo", GamePieces.ComboBurst));
         list.Add(("puzzle/tray", GamePieces.PuzzleTray));
         list.Add(("puzzle/edge", GamePieces.PieceEdge));
+        list.AddRange(CupArt.All());
         return list.ToArray();
     }
 }

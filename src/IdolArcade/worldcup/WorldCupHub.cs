@@ -1,0 +1,187 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Groups;
+using IdolArcade.Images;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
+using IdolArcade.Platform.Time;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.WorldCups;
+
+/// <summary>
+/// The world cup's part of one running game: its service, the cups as read, the cleared cups, the
+/// picture table, and its screens, made on first use. It lives on a node of the game's own scene, so two
+/// games in one process each have their own.
+/// </summary>
+public sealed class WorldCupHub : Component
+{
+    public const string NodeName = "WorldCupHub";
+
+    private readonly Dictionary<Type, UIBase> screens = new();
+    private Task<Dictionary<string, string>>? pictureTable;
+    private GameApp app = null!;
+
+    public WorldCupService Service { get; private set; } = null!;
+    public ILogger Log { get; private set; } = null!;
+
+    /// <summary>The cups as read, once per run; none until the first read succeeds.</summary>
+    public List<WorldCup>? WorldCupList;
+
+    /// <summary>The keys of the cups this player has finished at least once.</summary>
+    public readonly HashSet<string> ClearWorldCupKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Candidate name → picture address, filled by the first screen that needs it.</summary>
+    public readonly Dictionary<string, string> WolrdCupProfileUrlDic = new(StringComparer.Ordinal);
+
+    /// <summary>Ticker lines read once per run (none until read).</summary>
+    public List<CupNews>? News;
+
+    /// <summary>The groups; the app's catalogue unless set (tests, the gallery).</summary>
+    public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
+
+    /// <summary>The server clock; the backend's unless set.</summary>
+    public Func<DateTime>? Clock;
+
+    public IRandomSource Random => app.Scene.Random;
+
+    public MainThreadQueue MainThread => app.Scene.MainThread;
+
+    public IReadOnlyDictionary<string, GroupInfo> Groups => Catalogue ?? AppManager.GroupInfoDic ?? new Dictionary<string, GroupInfo>();
+
+    public DateTime ServerNow => Clock?.Invoke() ?? app.Backend.ServerTime;
+
+    /// <summary>The hub of a running game, made on first use.</summary>
+    public static WorldCupHub Of(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.Scene.Root.Find(NodeName)?.GetComponent<WorldCupHub>() is { IsDestroyed: false } found) return found;
+        var node = app.Scene.Root.CreateChild(NodeName);
+        var hub = node.AddComponent<WorldCupHub>();
+        hub.app = app;
+        hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
+        var backend = app.Backend;
+        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log);
+        // the player's load lists the cups already finished
+        if (MainCanvas.Exists && MainCanvas.Instance is { } main) hub.ClearWorldCupKeys.UnionWith(main.playedWorldCups);
+        return hub;
+    }
+
+    /// <summary>A world cup screen of this game, made from its layout on first use and kept.</summary>
+    public T Screen<T>() where T : UIBase, IWorldCupScreen
+    {
+        if (screens.TryGetValue(typeof(T), out var made) && !made.IsDestroyed) return (T)made;
+        var name = typeof(T).Name;
+        var node = app.CreateScreen((name.Contains("Window", StringComparison.Ordinal) ? "Window/" : "Canvas/") + name);
+        var screen = node.GetComponent<T>() ?? throw new Platform.Layout.LayoutException($"layout of {name} has no {name} on its root");
+        screen.HideCanvas();
+        node.SetActive(false);
+        screen.Hub = this;
+        screens[typeof(T)] = screen;
+        return screen;
+    }
+
+    /// <summary>The screen if it was made, without making it.</summary>
+    public T? Existing<T>() where T : UIBase => screens.TryGetValue(typeof(T), out var s) && !s.IsDestroyed ? (T)s : null;
+
+    /// <summary>
+    /// The task's result on the main loop: code after <c>await</c> may touch widgets. A task that failed
+    /// gives the default.
+    /// </summary>
+    public Task<T?> OnMain<T>(Task<T> task)
+    {
+        // continuations run inline when the result is set, and it is set from the main loop's queue
+        var done = new TaskCompletionSource<T?>();
+        task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "a world cup operation failed");
+            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            MainThread.Enqueue(() => done.TrySetResult(value));
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    /// <summary>Lets a flow run on by itself; a fault in it is logged, never lost.</summary>
+    public void Forget(Task flow) => flow.ContinueWith(t => Log.LogError(t.Exception, "a world cup flow failed"), CancellationToken.None,
+        TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>The picture table, read once; an unreadable table gives an empty one (candidates then show the stand-in).</summary>
+    public Task<Dictionary<string, string>> PictureTable()
+    {
+        if (WolrdCupProfileUrlDic.Count > 0) return Task.FromResult(WolrdCupProfileUrlDic);
+        if (pictureTable is { IsCompleted: false }) return pictureTable;
+        pictureTable = LoadPictureTable();
+        return pictureTable;
+    }
+
+    private async Task<Dictionary<string, string>> LoadPictureTable()
+    {
+        var map = await OnMain(Service.GetWolrdCupUrlDic());
+        if (map != null)
+            foreach (var (name, url) in map) WolrdCupProfileUrlDic[name] = url;
+        return WolrdCupProfileUrlDic;
+    }
+
+    /// <summary>The picture of a candidate, or none when it has none or it cannot be had; always answers on the main loop.</summary>
+    public void CandidatePicture(string name, Action<Texture?> done)
+    {
+        if (!WolrdCupProfileUrlDic.TryGetValue(name, out var url) || string.IsNullOrEmpty(url)) done(null);
+        else Picture(url, done);
+    }
+
+    public void Picture(string url, Action<Texture?> done)
+    {
+        var images = ImageService.InstanceOrNull;
+        if (images == null || string.IsNullOrEmpty(url)) done(null);
+        else images.GetTexture(url, done, false);
+    }
+
+    /// <summary>Asks a yes/no question; true for yes.</summary>
+    public Task<bool> Ask(Confirm kind, bool landscape)
+    {
+        var window = ConfirmWindow.Instance;
+        if (window == null) return Task.FromResult(false);
+        var answer = new TaskCompletionSource<bool>();
+        window.Show(kind, landscape);
+        StartTask(WaitFor(() => window.IsDestroyed || window.result != ConfirmWindow.NONE, () => answer.TrySetResult(!window.IsDestroyed && window.result == ConfirmWindow.YES)));
+        return answer.Task;
+    }
+
+    /// <summary>The groups the player wants in a cup ("/"-joined, maybe empty), or none when dismissed.</summary>
+    public Task<string?> PickGroups(WorldCup cup)
+    {
+        var picker = SelectGroupWindow.Instance;
+        if (picker == null) return Task.FromResult<string?>(null);
+        var answer = new TaskCompletionSource<string?>();
+        picker.ShowForWorldCup(cup.Sex);
+        StartTask(WaitFor(() => picker.IsDestroyed || picker.RESULT != SelectGroupWindow.NONE,
+            () => answer.TrySetResult(picker.IsDestroyed || picker.RESULT == SelectGroupWindow.CANCEL ? null : picker.RESULT)));
+        return answer.Task;
+    }
+
+    private static IEnumerator<object?> WaitFor(Func<bool> answered, Action then)
+    {
+        while (!answered()) yield return null;
+        then();
+    }
+
+    /// <summary>A notice with one button.</summary>
+    public void Notice(string title, string body) => NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
+
+    /// <summary>Shows or hides the busy overlay.</summary>
+    public void Busy(bool on) => AppManager.Loading?.SetActive(on);
+
+    /// <summary>The player's coins on the device follow the server's committed total.</summary>
+    public void CoinsAre(long total)
+    {
+        if (MainCanvas.Exists && MainCanvas.Instance is { } main) main.Coin = total;
+    }
+}
+
+/// <summary>A screen made by the world cup's hub, which hands itself over.</summary>
+public interface IWorldCupScreen
+{
+    WorldCupHub Hub { get; set; }
+}

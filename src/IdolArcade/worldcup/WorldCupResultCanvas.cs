@@ -1,0 +1,130 @@
+using IdolArcade.App;
+using System.Globalization;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.WorldCups;
+
+/// <summary>
+/// A cup's win-count ranking, most wins first, with medals for the first three, a larger winner row and
+/// the player's own pick marked. Read afresh at every opening. Comments on cups come later: the button
+/// shows a count of 0.
+/// </summary>
+public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
+{
+    public const string Str_Btn = "댓글 보기 [ 'C' ]";
+    public const string Str_Empty = "아직 우승 기록이 없어요";
+    public const string Str_Failed = "결과를 불러오지 못했어요";
+    /// <summary>Rows filled per frame.</summary>
+    public const int AutoLoadCount = 3;
+
+    [Bind("Header/QuizText")] public Label QuizText = null!;
+    [Bind("Header/BackBtn")] public Button backBtn = null!;
+    [Bind("List")] public ScrollView scrollView = null!;
+    [Bind("List/Viewport/Container")] public Node container = null!;
+    [Bind("List/RowTemplate")] public Node rowTemplate = null!;
+    [Bind("Empty")] public Label emptyText = null!;
+    [Bind("Bottom/CommentBtn/CommentText")] public Label CommentText = null!;
+
+    public readonly List<WorldCupRankingItem> Pool = new();
+    public List<WorldCupRank> rankKeys = new();
+    public WorldCup? worldCup;
+    /// <summary>The candidate the player just picked, marked in the list; none when opened from the catalogue.</summary>
+    public string? myPick;
+    public long MaxPoint = 1;
+
+    public WorldCupHub Hub { get; set; } = null!;
+
+    /// <summary>Index just past the last row filled.</summary>
+    public int FeedsLoaded { get; private set; }
+
+    /// <summary>True while the ranking is being read.</summary>
+    public bool IsLoading { get; private set; }
+
+    private int request;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        isCanvas = true;
+        rowTemplate.SetActive(false);
+        backBtn.OnClick.AddListener(OnBackBtn);
+    }
+
+    public void Show(WorldCup _worldCup, string? _myPick)
+    {
+        base.Show();
+        worldCup = _worldCup;
+        myPick = _myPick;
+        QuizText.Text = _worldCup.Q;
+        CommentText.Text = Str_Btn.Replace("'C'", 0L.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        ResetLoader();
+    }
+
+    public void ResetLoader()
+    {
+        FeedsLoaded = 0;
+        rankKeys = new List<WorldCupRank>();
+        foreach (var row in Pool) row.Clear();
+        emptyText.Node.SetActive(false);
+        scrollView.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+        StartTask(Load(++request));
+    }
+
+    private IEnumerator<object?> Load(int mine)
+    {
+        IsLoading = true;
+        var table = Hub.PictureTable();
+        var read = Hub.OnMain(Hub.Service.GetWorldCupRank(worldCup!));
+        while (!read.IsCompleted || !table.IsCompleted) yield return null;
+        IsLoading = false;
+        if (mine != request) yield break;
+        var entries = read.Result;
+        if (entries == null || entries.Count == 0)
+        {
+            emptyText.Text = entries == null ? Str_Failed : Str_Empty;
+            emptyText.Node.SetActive(true);
+            yield break;
+        }
+        rankKeys = RankTable.Order(entries);
+        MaxPoint = Math.Max(1, rankKeys[0].Point);
+        // a few rows a frame: the first screenful at once, the long tail behind it
+        while (FeedsLoaded < rankKeys.Count)
+        {
+            for (var i = 0; i < AutoLoadCount * 4 && FeedsLoaded < rankKeys.Count; i++) Fill(FeedsLoaded++);
+            yield return null;
+        }
+    }
+
+    private void Fill(int index)
+    {
+        WorldCupRankingItem row;
+        if (index < Pool.Count) row = Pool[index];
+        else
+        {
+            var node = NodeCloner.Clone(rowTemplate, container, "Row" + index);
+            row = node.GetComponent<WorldCupRankingItem>()!;
+            LayoutLoader.Bind(row);
+            row.OnLayoutLoaded();
+            Pool.Add(row);
+        }
+        row.Node.SetActive(true);
+        var entry = rankKeys[index];
+        row.Show(entry, GetRank(entry), MaxPoint, entry.Name == myPick, Hub);
+    }
+
+    /// <summary>An entry's place: its position in the ranking + 1.</summary>
+    public int GetRank(WorldCupRank entry) => rankKeys.IndexOf(entry) + 1;
+
+    /// <summary>The rows shown, in order.</summary>
+    public IEnumerable<WorldCupRankingItem> ShownRows => Pool.Where(r => r.Node.ActiveSelf && r.entry != null);
+
+    public override void Hide()
+    {
+        request++;
+        base.Hide();
+        worldCup = null;
+        myPick = null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using IdolArcade.App;
+using IdolArcade.Images;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tweens;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.WorldCups;
+
+/// <summary>
+/// The winner of a play: its picture, its new win count, a comment field for the cup and, for the first
+/// finish before the deadline, the reward paid. Comments on cups are not stored yet: the field is kept
+/// for them and its text is let go on confirm.
+/// </summary>
+public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
+{
+    public const string Str_desc = "'N'의 'W'번째 우승입니다!";
+    public const string Str_input = "이것은 'N' 이지!";
+
+    [Bind("MainRect")] public Node mainRect = null!;
+    [Bind("MainRect/PictureBack/Photo")] public RawImage winnerImage = null!;
+    [Bind("MainRect/Name")] public Label nameText = null!;
+    [Bind("MainRect/Desc")] public Label descText = null!;
+    [Bind("MainRect/CommentBox/CommentInput")] public InputField commentInput = null!;
+    [Bind("MainRect/Reward")] public Node rewardGO = null!;
+    [Bind("MainRect/Reward/Amount")] public Label rewardText = null!;
+    [Bind("MainRect/Confirm")] public Button confirmBtn = null!;
+
+    public WorldCup? LoadedWorldCup;
+
+    public WorldCupHub Hub { get; set; } = null!;
+
+    private RoundPictureSlot picture = null!;
+    private int request;
+
+    public override void OnLayoutLoaded()
+    {
+        base.OnLayoutLoaded();
+        isCanvas = false;
+        picture = new RoundPictureSlot(winnerImage);
+        confirmBtn.OnClick.AddListener(OnClick);
+        Clear();
+    }
+
+    /// <summary>The bracket's form: the winner's new count <paramref name="_result"/> (0 when it was not written).</summary>
+    public void Show(string _winner, long _result, WorldCup _worldCup, long _paid) =>
+        Open(_winner, Str_desc.Replace("'N'", _winner, StringComparison.Ordinal).Replace("'W'", _result.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), _worldCup, _paid);
+
+    /// <summary>The grid's form: no win count.</summary>
+    public void ShowGrid(string _winner, WorldCup _worldCup, long _paid) => Open(_winner, "", _worldCup, _paid);
+
+    private void Open(string winner, string desc, WorldCup cup, long paid)
+    {
+        base.Show();
+        Clear();
+        LoadedWorldCup = cup;
+        nameText.Text = winner;
+        descText.Text = desc;
+        if (commentInput.Placeholder is { } placeholder) placeholder.Text = Str_input.Replace("'N'", winner, StringComparison.Ordinal);
+        rewardGO.SetActive(paid > 0);
+        rewardText.Text = "+" + paid.ToString(CultureInfo.InvariantCulture) + "G";
+        var mine = ++request;
+        Hub.CandidatePicture(winner, texture =>
+        {
+            if (mine != request || texture == null) return;
+            picture.Show(texture);
+        });
+        mainRect.Scale = new System.Numerics.Vector2(0.7f);
+        Tween.Scale(mainRect, 1f, 0.3f, Ease.OutBack);
+        AudioManager.InstanceOrNull?.PlayYeah();
+    }
+
+    /// <summary>True when the window shows the reward group.</summary>
+    public bool ShowsReward => rewardGO.ActiveSelf;
+
+    public void OnClick() => Hide();
+
+    public override void Hide()
+    {
+        base.Hide();
+        Clear();
+    }
+
+    private void Clear()
+    {
+        request++;
+        picture.Clear();
+        nameText.Text = "";
+        descText.Text = "";
+        commentInput.Text = "";
+        LoadedWorldCup = null;
+    }
+}
