@@ -44,8 +44,8 @@ internal sealed class CupRig : IDisposable
             if (i % 3 != 2) urls[key] = $"http://pics.test/{key}.png";
         }
         GroupsKit.LoadCatalogue(f, groups.ToJsonString());
-        Put(f, "TempWorldCup", cups.ToJsonString());
-        Put(f, "WorldCup/Urls", urls.ToJsonString());
+        IdolArcade.Tests.Main.MainKit.Put(f, "TempWorldCup", cups.ToJsonString());
+        IdolArcade.Tests.Main.MainKit.Put(f, "WorldCup/Urls", urls.ToJsonString());
         ImageService.Instance!.Fetcher = rig.Net;
         foreach (var (_, url) in urls) rig.Net.Respond(url!.GetValue<string>(), Pictures.Png(40, 30, new Color(200, 160, 240)));
         f.App.Scene.Random = new SeededRandomSource(seed);
@@ -118,6 +118,11 @@ internal sealed class CupRig : IDisposable
     }
 
     public string? Stored(string path) => Raw(F, path);
+
+    public void Put(string path, string json) => IdolArcade.Tests.Main.MainKit.Put(F, path, json);
+
+    /// <summary>The sum of a cup's win counts as stored.</summary>
+    public long Wins(string key) => F.Backend.Ref("WorldCup/Rank/" + key).GetValueAsync().GetAwaiter().GetResult().Children.Sum(c => c.Value is long n ? n : 0);
 
     public long Coins => F.Backend.Ref(MyNode(F) + "/Prvt/Coin").GetValueAsync().GetAwaiter().GetResult().Value is long n ? n : -1;
 
