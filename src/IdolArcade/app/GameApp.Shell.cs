@@ -196,6 +196,7 @@ public sealed partial class GameApp
         list.AddRange(Ranking.RankingGallery.Entries());
         list.AddRange(Photos.PicturesGallery.Entries());
         list.AddRange(Profile.ProfileGallery.Entries());
+        list.AddRange(WorldCups.WorldCupGallery.Entries());
         return list;
     }
 

@@ -54,7 +54,7 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
         settingUp = true;
         emptyText.Node.SetActive(false);
         Hub.Busy(true);
-        var read = Hub.OnMain(Hub.Service.GetAllWorldCup());
+        var read = Hub.ReadCups();
         while (!read.IsCompleted) yield return null;
         Hub.Busy(false);
         var list = read.Result;

@@ -42,6 +42,13 @@ public sealed class WorldCupHub : Component
     /// <summary>The groups; the app's catalogue unless set (tests, the gallery).</summary>
     public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
 
+    /// <summary>Pictures by address or candidate name instead of the picture service (the gallery has no server).</summary>
+    public Func<string, Texture?>? FixturePictures;
+
+    /// <summary>Cups and win counts instead of the service's (the gallery).</summary>
+    public List<WorldCup>? FixtureCups;
+    public Func<WorldCup, List<WorldCupRank>>? FixtureRanks;
+
     /// <summary>The server clock; the backend's unless set.</summary>
     public Func<DateTime>? Clock;
 
@@ -107,10 +114,15 @@ public sealed class WorldCupHub : Component
     public void Forget(Task flow) => flow.ContinueWith(t => Log.LogError(t.Exception, "a world cup flow failed"), CancellationToken.None,
         TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
+    public Task<List<WorldCup>?> ReadCups() => FixtureCups != null ? Task.FromResult<List<WorldCup>?>(FixtureCups) : OnMain(Service.GetAllWorldCup());
+
+    public Task<List<WorldCupRank>?> ReadRanks(WorldCup cup) =>
+        FixtureRanks != null ? Task.FromResult<List<WorldCupRank>?>(FixtureRanks(cup)) : OnMain(Service.GetWorldCupRank(cup));
+
     /// <summary>The picture table, read once; an unreadable table gives an empty one (candidates then show the stand-in).</summary>
     public Task<Dictionary<string, string>> PictureTable()
     {
-        if (WolrdCupProfileUrlDic.Count > 0) return Task.FromResult(WolrdCupProfileUrlDic);
+        if (WolrdCupProfileUrlDic.Count > 0 || FixturePictures != null) return Task.FromResult(WolrdCupProfileUrlDic);
         if (pictureTable is { IsCompleted: false }) return pictureTable;
         pictureTable = LoadPictureTable();
         return pictureTable;
@@ -127,14 +139,16 @@ public sealed class WorldCupHub : Component
     /// <summary>The picture of a candidate, or none when it has none or it cannot be had; always answers on the main loop.</summary>
     public void CandidatePicture(string name, Action<Texture?> done)
     {
-        if (!WolrdCupProfileUrlDic.TryGetValue(name, out var url) || string.IsNullOrEmpty(url)) done(null);
+        if (FixturePictures != null) done(FixturePictures(name));
+        else if (!WolrdCupProfileUrlDic.TryGetValue(name, out var url) || string.IsNullOrEmpty(url)) done(null);
         else Picture(url, done);
     }
 
     public void Picture(string url, Action<Texture?> done)
     {
         var images = ImageService.InstanceOrNull;
-        if (images == null || string.IsNullOrEmpty(url)) done(null);
+        if (FixturePictures != null) done(FixturePictures(url));
+        else if (images == null || string.IsNullOrEmpty(url)) done(null);
         else images.GetTexture(url, done, false);
     }
 

@@ -75,6 +75,11 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
     {
         var mine = ++request;
         slot!.Clear();
+        if (hub.FixturePictures?.Invoke(name) is { } fixture)
+        {
+            slot.Show(fixture);
+            return;
+        }
         if (!hub.WolrdCupProfileUrlDic.TryGetValue(name, out var url) || url.Length == 0) return;
         void Arrived(Texture? texture)
         {

@@ -76,7 +76,7 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
     {
         IsLoading = true;
         var table = Hub.PictureTable();
-        var read = Hub.OnMain(Hub.Service.GetWorldCupRank(worldCup!));
+        var read = Hub.ReadRanks(worldCup!);
         while (!read.IsCompleted || !table.IsCompleted) yield return null;
         IsLoading = false;
         if (mine != request) yield break;

@@ -1,0 +1,101 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Groups;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+
+namespace IdolArcade.WorldCups;
+
+/// <summary>The world cup screens with fixture cups, candidates and win counts, for the screen gallery.</summary>
+public static class WorldCupGallery
+{
+    private static readonly DateTime Clock = new(2026, 12, 23, 14, 27, 41);
+
+    private static readonly List<WorldCup> Cups =
+    [
+        new() { Key = "GalleryAll", Q = "최고의 아이돌 그룹은?", IsGroup = true, Dl = "2027-01-15", Rwd = 500 },
+        new() { Key = "GalleryLeader", Q = "최고의 리더는?", Cndd = ["LUMIPOP_하린", "NOVAREEF_도윤", "HALCYRO_세아", "STARLOOP_유나", "ORBITONE_지오", "MINTARIA_라희", "BOLTRIVE_태하", "AURELLIS_서윤", "IONWAKE_한결", "PEACHVEIL_미소", "ZEPHYRIK_이안", "DEWDROPIA_아린"], Dl = "2026-12-26", Rwd = 400 },
+        new() { Key = "GalleryGirl", Q = "최애 걸그룹은?", IsGroup = true, Sex = 2, Lock = true, Dl = "2026-12-20", Rwd = 300 },
+    ];
+
+    public static IEnumerable<GalleryEntry> Entries()
+    {
+        yield return new(nameof(SelectWorldCupCanvas), app =>
+        {
+            var hub = Hub(app);
+            hub.ClearWorldCupKeys.Add("GalleryLeader");
+            hub.Screen<SelectWorldCupCanvas>().Show();
+        });
+        yield return new(nameof(WorldCupCanvas), app =>
+        {
+            var hub = Hub(app);
+            var bracket = hub.Screen<WorldCupCanvas>();
+            bracket.Show(Row(hub, Cups[0]));
+            // a few matches into the round of 16, the label still fading
+            for (var i = 0; i < 16 + 3; i++)
+            {
+                if (bracket.State != BracketState.Match) break;
+                bracket.bracket!.Pick(i % 2);
+                bracket.NextRound();
+            }
+        });
+        yield return new(nameof(WorldCupWinnerWindow), app =>
+        {
+            var hub = Hub(app);
+            hub.Screen<WorldCupResultCanvas>().Show(Cups[0], "LUMIPOP");
+            hub.Screen<WorldCupWinnerWindow>().Show("LUMIPOP", 128, Cups[0], 500);
+        });
+        yield return new(nameof(OldWorldCupCanvas), app =>
+        {
+            var hub = Hub(app);
+            hub.Screen<OldWorldCupCanvas>().Show(Row(hub, Cups[1]));
+        });
+        yield return new(nameof(WorldCupResultCanvas), app =>
+        {
+            var hub = Hub(app);
+            hub.Screen<WorldCupResultCanvas>().Show(Cups[0], "HALCYRO");
+        });
+        yield return new("WorldCupUpdateItem", app =>
+        {
+            if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
+            MainCanvas.Instance!.ShowForGallery(Navi.Game);
+            GamesGallery.FillMissions();
+            var news = GameController.Instance!.worldCupNews!;
+            news.Play([CupNews.Parse("NEW/'최고의 리더는?' 월드컵이 열렸어요! 12월 26일까지 참여하면 400G")]);
+        });
+    }
+
+    private static WorldCupHub Hub(GameApp app)
+    {
+        if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
+        var hub = WorldCupHub.Of(app);
+        var catalogue = SelectGroupGallery.Catalogue().ToDictionary(p => p.Key, p => p.Value);
+        foreach (var g in catalogue.Values) g.Members = ["하린", "도윤", "세아"];
+        hub.Catalogue = catalogue;
+        hub.Clock = () => Clock;
+        hub.FixtureCups = Cups;
+        hub.FixtureRanks = _ =>
+        [
+            new("LUMIPOP", 128), new("STARLOOP", 96), new("NOVAREEF", 71), new("HALCYRO", 44), new("MINTARIA", 30),
+            new("ORBITONE", 12), new("AURELLIS", 5), new("PEACHVEIL", 1),
+        ];
+        var art = new[] { app.Scene.Sprites.Get("avatar/default")?.Texture, app.Scene.Sprites.Get("cup/nopicture")?.Texture, app.Scene.Sprites.Get("bg/intro")?.Texture };
+        hub.FixturePictures = name => art[(uint)name.GetHashCode(StringComparison.Ordinal) % 3 == 0 ? 2 : name.Length % 2];
+        return hub;
+    }
+
+    private static WorldCupItem Row(WorldCupHub hub, WorldCup cup)
+    {
+        var catalogue = hub.Screen<SelectWorldCupCanvas>();
+        var row = catalogue.RowOf(cup.Key);
+        if (row != null) return row;
+        // a row of its own, outside the list, for a screen opened without the catalogue
+        var node = Platform.Widgets.NodeCloner.Clone(catalogue.rowTemplate, catalogue.rowTemplate.Parent, "GalleryRow");
+        node.SetActive(false);
+        row = node.GetComponent<WorldCupItem>()!;
+        Platform.Layout.LayoutLoader.Bind(row);
+        row.OnLayoutLoaded();
+        row.SetUp(cup, hub);
+        return row;
+    }
+}
