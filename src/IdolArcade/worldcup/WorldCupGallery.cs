@@ -31,11 +31,10 @@ public static class WorldCupGallery
             var hub = Hub(app);
             var bracket = hub.Screen<WorldCupCanvas>();
             bracket.Show(Row(hub, Cups[0]));
-            // a few matches into the round of 16, the label still fading
-            for (var i = 0; i < 16 + 3; i++)
+            // the second match of the first stage, its label still fading
+            if (bracket.State == BracketState.Match)
             {
-                if (bracket.State != BracketState.Match) break;
-                bracket.bracket!.Pick(i % 2);
+                bracket.bracket!.Pick(0);
                 bracket.NextRound();
             }
         });

@@ -27,6 +27,7 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
     [Bind("BannerFrame/Banner")] public RawImage bannerImage = null!;
     [Bind("BannerFrame/DayPill")] public Node dayPill = null!;
     [Bind("BannerFrame/DayPill/Text")] public Label dayText = null!;
+    [Bind("BannerFrame/DayPill")] public Image dayPillImage = null!;
     [Bind("StartBtn")] public Button startBtn = null!;
     [Bind("StartBtn")] public Image startBtnImage = null!;
     [Bind("StartBtn/Label")] public Label startBtnText = null!;
@@ -93,6 +94,7 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
         dateText.Text = CupRow.DateText(cup, now);
         var days = CupRow.DaysLeft(cup, now);
         dayPill.SetActive(isEnd || days != null);
+        dayPillImage.Color = isEnd ? Palette.InkSoft.WithAlpha(0.85f) : Palette.PinkDeep.WithAlpha(0.92f);
         dayText.Text = isEnd ? ENDED : days == 0 ? "D-DAY" : "D-" + days?.ToString(System.Globalization.CultureInfo.InvariantCulture);
         worldCup = cup;
         resultBtn.Interactable = true;

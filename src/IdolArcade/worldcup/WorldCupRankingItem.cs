@@ -64,10 +64,11 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
         var textLeft = winner ? 384f : 310f;
         nameText.Node.AnchoredPosition = new Vector2(textLeft, winner ? 70 : 34);
         nameText.FontSize = winner ? 52 : 42;
-        nameText.Node.SizeDelta = new Vector2(mine ? 770 - textLeft - 150 : 770 - textLeft, 64);
+        nameText.Node.SizeDelta = new Vector2(770 - textLeft, 64);
         pointSlider.Node.Parent!.AnchoredPosition = new Vector2(textLeft, winner ? 166 : 116);
         pointSlider.Node.Parent!.SizeDelta = new Vector2(980 - textLeft, 30);
         pointText.Node.AnchoredPosition = new Vector2(780, winner ? 70 : 34);
+        myPick.AnchoredPosition = winner ? new Vector2(170, 100) : new Vector2(140, 58);
         LoadPicture(hub, _worldCupRank.Name, full: _rank <= 3);
     }
 

@@ -149,22 +149,32 @@ internal static class CupArt
         return c.ToSprite("cup/banner");
     }
 
-    /// <summary>The picture of a candidate whose own is missing: a soft bust on a lilac disc.</summary>
+    /// <summary>The picture of a candidate whose own is missing: a soft bust on a pastel disc with a white rim.</summary>
     private static Sprite NoPicture()
     {
         const int s = 256;
         using var c = new ArtCanvas(s, s);
         var k = c.Canvas;
-        using (var bg = Paints.Fill(Paints.Linear(new SKPoint(0, 0), new SKPoint(s, s), [Palette.LilacSoft.Sk(), Palette.PinkSoft.Sk()])))
-            k.DrawRect(new SKRect(0, 0, s, s), bg);
-        using (var body = Paints.Fill(new SKColor(255, 255, 255, 220)))
+        using (var sh = Paints.Blurred(Palette.Shadow.Sk(0.5f), 5f)) k.DrawCircle(128, 132, 118, sh);
+        using (var bg = Paints.Fill(Paints.Linear(new SKPoint(20, 20), new SKPoint(236, 236), [Palette.LilacSoft.Sk(), Palette.PinkSoft.Sk()])))
+            k.DrawCircle(128, 128, 120, bg);
+        k.Save();
+        using (var clip = new SKPathBuilder())
         {
-            k.DrawCircle(128, 100, 52, body);
-            k.DrawOval(new SKRect(40, 168, 216, 330), body);
+            clip.AddCircle(128, 128, 120);
+            using var path = clip.Detach();
+            k.ClipPath(path, SKClipOperation.Intersect, true);
+        }
+        using (var body = Paints.Fill(new SKColor(255, 255, 255, 230)))
+        {
+            k.DrawCircle(128, 100, 46, body);
+            k.DrawOval(new SKRect(48, 164, 208, 316), body);
         }
         using (var star = Paints.Fill(Palette.Lilac.Sk(0.8f)))
-        using (var path = Paints.Star(128, 100, 20, 9))
+        using (var path = Paints.Star(128, 100, 18, 8))
             k.DrawPath(path, star);
+        k.Restore();
+        using (var rim = Paints.Stroke(SKColors.White, 6)) k.DrawCircle(128, 128, 119, rim);
         return c.ToSprite("cup/nopicture");
     }
 
