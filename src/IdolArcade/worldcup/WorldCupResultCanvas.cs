@@ -90,11 +90,14 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
         rankKeys = RankTable.Order(entries);
         MaxPoint = Math.Max(1, rankKeys[0].Point);
         // a few rows a frame: the first screenful at once, the long tail behind it
+        var mineAt = myPick == null ? -1 : rankKeys.FindIndex(r => r.Name == myPick);
         while (FeedsLoaded < rankKeys.Count)
         {
             for (var i = 0; i < AutoLoadCount * 4 && FeedsLoaded < rankKeys.Count; i++) Fill(FeedsLoaded++);
             yield return null;
         }
+        // the player's own pick further down is brought into view
+        if (mineAt >= 5) scrollView.NormalizedPosition = new System.Numerics.Vector2(0, Math.Clamp(1f - (float)(mineAt - 2) / Math.Max(1, rankKeys.Count - 5), 0f, 1f));
     }
 
     private void Fill(int index)
