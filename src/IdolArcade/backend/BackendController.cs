@@ -124,6 +124,8 @@ public sealed partial class BackendController : Singleton<BackendController>
     }
 
     private string? lastAccountId;
+    // the account a manager log-in was made for; its own change event may arrive after the log-in's answer
+    private volatile string? managerAccountId;
 
     private void OnAccountChanged(CloudAccount? account)
     {
@@ -133,7 +135,7 @@ public sealed partial class BackendController : Singleton<BackendController>
         // another account: its paths and its manager rights are not this one's
         Post(() =>
         {
-            AppManager.ManagerMode = false;
+            if (id == null || id != managerAccountId) AppManager.ManagerMode = false;
             InitDR();
         });
     }
@@ -450,6 +452,7 @@ public sealed partial class BackendController : Singleton<BackendController>
                 CleanTask(Start("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0)));
             var manager = App.BackendSettings.ManagerEmail;
             var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
+            managerAccountId = isManager ? account.Id : null;
             Post(() =>
             {
                 AppManager.ManagerMode = isManager;
