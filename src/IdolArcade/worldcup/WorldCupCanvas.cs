@@ -171,7 +171,8 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
         bool yes;
         try
         {
-            yes = await Hub.Ask(Confirm.GameOver, true);
+            // the bracket stands upright on this screen: the question does too
+            yes = await Hub.Ask(Confirm.GameOver, false);
         }
         finally
         {
