@@ -142,6 +142,23 @@ public sealed class PuzzleGameTests
     }
 
     [Fact]
+    public void The_back_key_in_play_asks_and_closes_without_reward()
+    {
+        using var rig = Rig();
+        var coins = rig.Home.Coin;
+        rig.StartPuzzle(1);
+        rig.F.Host.PressBack();
+        Assert.True(rig.F.StepUntil(() => ConfirmWindow.Instance!.Node.ActiveSelf, 30));
+        Assert.Equal("게임 종료", ConfirmWindow.Instance!.titleText.Text);
+        rig.F.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+        Assert.True(rig.F.StepUntil(() => !rig.Puzzle.IsCanvasShown, 30));
+        rig.F.Host.Step(60);
+        Assert.False(rig.SummaryShown);
+        Assert.Equal(coins, rig.Home.Coin);
+        Assert.Equal(0, rig.Home.CR_SP);
+    }
+
+    [Fact]
     public void A_player_past_the_last_level_sees_level_thirty()
     {
         using var rig = Rig();

@@ -129,4 +129,33 @@ public sealed class SameCardGameTests
         Assert.Equal(1, rig.Summary.ShownCount);
         Assert.Equal(0, rig.Cards.Play.LastRound);
     }
+
+    [Fact]
+    public void Ending_between_rounds_deals_nothing_more_and_a_retry_takes_another_heart()
+    {
+        using var rig = CardPuzzleRig.Start();
+        rig.PutFaces("A", 8);
+        var hearts = rig.Home.Energy;
+        rig.Cards.Show("A");
+        Assert.True(rig.WaitCards());
+        rig.ClearRound();
+        // the next round is being prepared: the back key, answered yes
+        rig.F.Host.PressBack();
+        Assert.True(rig.F.StepUntil(() => ConfirmWindow.Instance!.Node.ActiveSelf, 30));
+        rig.F.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+        rig.WaitSummary();
+        rig.F.Host.StepSeconds(5);
+        Assert.Equal(6, rig.Dealt.Length);
+        Assert.Equal(1, rig.Cards.Play.LastRound);
+        Assert.True(rig.F.StepUntil(() => rig.Counter("SameCard/Result/1") == 1, 300));
+        rig.WaitPaid();
+
+        rig.F.Host.Tap("ScoreWindow/MainRect/BottomRect/Retry");
+        Assert.True(rig.F.StepUntil(() => ConfirmWindow.Instance!.Node.ActiveSelf, 60));
+        rig.F.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
+        Assert.True(rig.WaitCards());
+        Assert.False(rig.SummaryShown);
+        Assert.Equal(1, rig.Cards.Play.Round);
+        Assert.Equal(hearts - 2, rig.Home.Energy);
+    }
 }

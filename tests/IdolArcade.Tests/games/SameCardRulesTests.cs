@@ -256,4 +256,16 @@ public sealed class SameCardRulesTests
         Assert.Equal(3, play.LastRound);
         Assert.Equal("3", SameCardResults.KeyOf(play.LastRound));
     }
+
+    [Fact]
+    public void A_game_ended_in_the_pause_after_a_clear_counts_that_round()
+    {
+        var play = Dealt("a", "a");
+        play.Tap(0);
+        Assert.Equal(CardTap.RoundCleared, play.Tap(1).Kind);
+        // the back key before the next deal
+        Assert.True(play.End());
+        Assert.Equal(1, play.LastRound);
+        Assert.Equal(1, play.Round);
+    }
 }

@@ -526,7 +526,8 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         running = false;
         play.End();
         gameSerial++;
-        timer?.Stop();
+        // the round being prepared or dealt stops here too: nothing is dealt behind the score window
+        Node.StopAllTasks();
         timer = null;
         ShowBusy(false);
         readyGo.Init();

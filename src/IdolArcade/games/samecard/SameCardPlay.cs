@@ -51,8 +51,11 @@ public sealed class SameCardPlay
     public bool IsOpen(int slot) => open[slot];
     public bool IsFound(int slot) => found[slot];
 
-    /// <summary>Rounds cleared so far (20 once all are).</summary>
-    public int LastRound => SameCardRules.LastRound(Round);
+    /// <summary>
+    /// Rounds cleared so far (20 once all are). Counted at each clear, not from the round number, so a game
+    /// that ends in the pause after a clear, before the next deal, still counts that round.
+    /// </summary>
+    public int LastRound { get; private set; }
 
     /// <summary>
     /// The next round's deal: every card of the previous round is forgotten, whatever the sizes, so no
@@ -126,6 +129,7 @@ public sealed class SameCardPlay
         var combo = ComboCount > 0 ? ComboCount : 0;
         if (AnswerCount > 0) return new TapResult(CardTap.Find, slot, first, combo);
         ClockRunning = false;
+        LastRound = Math.Min(LastRound + 1, SameCardRules.MAX_ROUND);
         if (Round >= SameCardRules.MAX_ROUND)
         {
             Round++;

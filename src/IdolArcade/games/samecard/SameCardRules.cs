@@ -35,9 +35,6 @@ public static class SameCardRules
         return Math.Max(0, Math.Min(GameLevel[index] / 2, photos));
     }
 
-    /// <summary>Rounds cleared when the game ends in <paramref name="round"/> (21 after clearing all 20).</summary>
-    public static int LastRound(int round) => Math.Clamp(round - 1, 0, MAX_ROUND);
-
     /// <summary>
     /// The photos a round draws from, each once, in a uniformly random order: a round takes its photos from
     /// the front and a photo that cannot be had is replaced by the next one, so the draw always ends.
