@@ -380,7 +380,12 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         CloseAllCards();
         yield return Wait.Seconds(CardItem.effectWait * CardItem.TurnAngles.Length);
         StartTimer();
-        foreach (var url in cacheImageDic.Keys.Where(u => Array.IndexOf(urls, u) < 0).ToArray()) cacheImageDic.Remove(url);
+        // only this round's photos stay in memory; the reduced copies are this screen's own
+        foreach (var url in cacheImageDic.Keys.Where(u => Array.IndexOf(urls, u) < 0).ToArray())
+        {
+            cacheImageDic[url]?.Dispose();
+            cacheImageDic.Remove(url);
+        }
         StartTask(ReadyNextRound());
     }
 
