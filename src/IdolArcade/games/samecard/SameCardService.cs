@@ -20,24 +20,29 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
     private readonly Dictionary<string, List<string>> facePhotos = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The photo addresses of a group's faces ("Face"/group/"Data"/key/"Url"), in key order; a face without an
-    /// address is skipped. Kept for the run once read; none when the read failed (it is tried again next time).
+    /// The photo addresses of a group's faces, in key order: from the face game's list when it has read the
+    /// group this run, else read once with the face game's own read (and its counted retry) and kept for the
+    /// run. A face without an address, or filed under another group, is skipped. None when the read gave up
+    /// (it is tried again next time).
     /// </summary>
     public async Task<List<string>?> GetFacePhotosAsync(string group)
     {
-        if (facePhotos.TryGetValue(group, out var kept)) return kept;
-        if (!CloudPath.IsValidKey(group))
-        {
-            logger.LogWarning("face photos not read: the group key cannot name a node");
-            return null;
-        }
-        var data = await ReadAsync("GetAllFaceData", "Face/" + group + "/Data").ConfigureAwait(false);
-        if (data == null) return null;
+        lock (facePhotos)
+            if (facePhotos.TryGetValue(group, out var kept)) return kept;
+        if (ZoomedInFacesCanvas.Cookies.TryGetValue(group, out var shared)) return Keep(group, shared);
+        var read = new TaskCompletionSource<List<Face>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        backend.GetAllFaceData(group, faces => read.TrySetResult(faces), 0);
+        var faces = await read.Task.ConfigureAwait(false);
+        return faces == null ? null : Keep(group, faces);
+    }
+
+    private List<string> Keep(string group, IEnumerable<Face> faces)
+    {
         var urls = new List<string>();
-        foreach (var face in data.Children)
+        foreach (var face in faces)
         {
-            if (face.Child("Url").Value is string url && url.Length > 0) urls.Add(url);
-            else logger.LogWarning("face {Group}/{Key} has no photo; skipped", group, face.Key);
+            if (face.Group == group && face.Url.Length > 0) urls.Add(face.Url);
+            else logger.LogWarning("face {Group}/{Key} has no photo of this group; skipped", group, face.Key);
         }
         lock (facePhotos) facePhotos[group] = urls;
         return urls;
