@@ -190,6 +190,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
 
         var current = currentItem!;
         var roundTag = roundSerial;
+        // the header shows the round already while READY and GO play
+        title.SetUp(round, current.AnswerRate());
         if (round == 1)
         {
             var start = readyGo.Show();
@@ -200,7 +202,6 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
             AudioManager.InstanceOrNull?.PlayQuiz();
             yield return Wait.Seconds(BetweenRoundsSeconds);
         }
-        title.SetUp(round, current.AnswerRate());
         for (var i = 0; i < ChoiseBtnArr.Length; i++)
         {
             var o = i < roundOptions.Length ? roundOptions[i] : null;
