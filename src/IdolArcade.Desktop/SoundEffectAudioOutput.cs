@@ -61,8 +61,14 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
             if (silent) return playback;
             try
             {
-                playing.RemoveAll(p => !p.IsPlaying);
-                playback.Start(EffectOf(clip).CreateInstance(), muted);
+                // songs that ended by themselves give their buffers back
+                foreach (var done in playing.Where(p => !p.IsPlaying).ToList())
+                {
+                    done.Stop();
+                    playing.Remove(done);
+                }
+                // a song's buffer is its own, not kept with the effects: a game plays a new one every round
+                playback.Start(new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, AudioChannels.Mono), muted);
                 playing.Add(playback);
             }
             catch (Exception e)
@@ -129,6 +135,7 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
 
     private sealed class Playback(AudioClip clip, float volume) : ISoundPlayback
     {
+        private SoundEffect? effect;
         private SoundEffectInstance? instance;
 
         public AudioClip Clip { get; } = clip;
@@ -148,11 +155,12 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
             }
         }
 
-        public void Start(SoundEffectInstance made, bool muted)
+        public void Start(SoundEffect made, bool muted)
         {
-            instance = made;
+            effect = made;
+            instance = made.CreateInstance();
             ApplyVolume(muted);
-            made.Play();
+            instance.Play();
         }
 
         public void ApplyVolume(bool muted)
@@ -163,12 +171,17 @@ public sealed class SoundEffectAudioOutput(ILogger logger) : IAudioOutput, IDisp
         public void Stop()
         {
             var i = instance;
+            var e = effect;
             instance = null;
-            if (i == null || i.IsDisposed) return;
+            effect = null;
             try
             {
-                i.Stop();
-                i.Dispose();
+                if (i is { IsDisposed: false })
+                {
+                    i.Stop();
+                    i.Dispose();
+                }
+                if (e is { IsDisposed: false }) e.Dispose();
             }
             catch (Exception) { /* a device that went away has nothing left to stop */ }
         }
