@@ -94,4 +94,19 @@ public class AdminCommandTests
         Assert.True(await Exists(folder.Path, "GroupInfo/MINE"));
         Assert.False(await Exists(folder.Path, "Quiz"));
     }
+
+    [Fact]
+    public async Task Seed_only_finishes_a_folder_whose_second_stage_is_pending()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(AdminCommand.Ok, (await Run("--data-dir", folder.Path, "set", "GroupInfo/MINE", "{\"Key\": \"MINE\"}")).Code);
+        Assert.Equal(AdminCommand.Ok, (await Run("--data-dir", folder.Path, "set", "DemoWorld", "{\"State\": \"content\", \"Seed\": 7}")).Code);
+
+        // the first stage's files are not in this folder's store: nothing is written, the played data stays
+        var (code, _, stderr) = await Run("--data-dir", folder.Path, "seed");
+        Assert.Equal(AdminCommand.Failed, code);
+        Assert.Contains("first stage", stderr);
+        Assert.True(await Exists(folder.Path, "GroupInfo/MINE"));
+        Assert.False(await Exists(folder.Path, "Quiz"));
+    }
 }

@@ -119,6 +119,14 @@ public static class AdminCommand
             return Ok;
         }
         var files = target.Files(o);
+        if (!o.Force && state == WorldState.ContentPending)
+        {
+            // the game started on the first stage and may have been played: only the missing content is added
+            var finished = await WorldSeeder.ResumeContentAsync(db, files, null, Environment.ProcessorCount);
+            await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+                $"finished the demo world in {o.Where}: {finished.Files} files, {finished.Nodes} content nodes added"));
+            return Ok;
+        }
         var result = await WorldSeeder.GenerateAndSeedAsync(db, files, o.WorldSeed, o.AppVersion, o.WeekKey);
         await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"seeded {o.Where}: {result.Files} files ({result.Bytes / 1048576.0:F1} MiB), {result.Nodes} top-level nodes, version {o.AppVersion}"));

@@ -209,6 +209,18 @@ public static class WorldSeeder
         var worldSeed = marker.Child("Seed").Value is long s and >= int.MinValue and <= int.MaxValue ? (int)s : DemoWorld.DefaultSeed;
         var appVersion = marker.Child("Version").Value as string is { Length: > 0 } v ? v : "1.0.0";
         var build = await Task.Run(() => DemoWorld.MakeCatalogue(worldSeed, null, null, draw: false), cancel).ConfigureAwait(false);
+        // the cups name the groups' photos of the first stage: without them there is nothing to finish
+        foreach (var g in build.Groups)
+        {
+            try
+            {
+                await files.GetDownloadUrlAsync(CloudCaller.Admin, Content.GroupMaker.ProfilePath(g)).ConfigureAwait(false);
+            }
+            catch (FileStoreException e) when (e.Kind == FileStoreErrorKind.NotFound)
+            {
+                throw new InvalidOperationException($"the first stage's files are missing (first '{Content.GroupMaker.ProfilePath(g)}'); the content cannot be finished", e);
+            }
+        }
         var steps = new Steps(progress, build.Groups.Count + ContentNodes.Count - CatalogueNodes.Count + 2);
         return await SeedContentAsync(db, files, build, new Dictionary<string, string>(StringComparer.Ordinal), appVersion, steps, contentParallel,
             resume: true, cancel).ConfigureAwait(false);
