@@ -132,11 +132,11 @@ public sealed class DesktopGame : Game
     }
 
     /// <summary>The embedded engine; a fresh data folder gets the demo world first.</summary>
-    private CloudServices OpenWithDemoWorld(string folder, ILoggerFactory loggerFactory)
+    private async Task<CloudServices> OpenWithDemoWorld(string folder, ILoggerFactory loggerFactory)
     {
-        var services = CloudServices.OpenEmbedded(folder, loggerFactory, appVersion: GameApp.Version);
+        var services = await CloudServices.OpenEmbeddedAsync(folder, loggerFactory, appVersion: GameApp.Version);
         // only a folder never seeded (or whose seeding was cut short) is seeded: a played folder keeps its data
-        var state = IdolArcade.World.WorldSeeder.StateAsync(services.Database).GetAwaiter().GetResult();
+        var state = await IdolArcade.World.WorldSeeder.StateAsync(services.Database);
         // the games' content is made behind the main screen on a quarter of the cores, so the game keeps its
         // frames and the heap stays small
         var contentParallel = Math.Max(1, Environment.ProcessorCount / 4);
@@ -159,8 +159,8 @@ public sealed class DesktopGame : Game
         // the engine's clock is UTC and the game's server time is that clock in UTC+9: this week's points
         // go under the key the week tab will read
         var week = IdolArcade.Ranking.RankClock.WeekKey(DateTime.UtcNow.AddHours(9), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
-        var run = IdolArcade.World.WorldSeeder.StartSeedingAsync(services.Database, services.Files, IdolArcade.World.DemoWorld.DefaultSeed,
-            GameApp.Version, week, null, contentParallel, mainScreen.Task).GetAwaiter().GetResult();
+        var run = await IdolArcade.World.WorldSeeder.StartSeedingAsync(services.Database, services.Files, IdolArcade.World.DemoWorld.DefaultSeed,
+            GameApp.Version, week, null, contentParallel, mainScreen.Task);
         logger.LogInformation("demo world catalogue seeded in {Ms} ms: {Files} files ({MiB:F1} MiB); the games' content follows",
             watch.ElapsedMilliseconds, run.Catalogue.Files, run.Catalogue.Bytes / 1048576.0);
         FinishContent(run.Content, watch);

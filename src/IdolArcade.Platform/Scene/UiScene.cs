@@ -49,6 +49,8 @@ public sealed class UiScene
     public GameClock Clock { get; }
     public FrameScheduler Scheduler { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>Current during frames and input when set, so continuations of awaits begun there come back to the main loop.</summary>
+    public MainLoopContext? Context { get; set; }
     public SpriteRegistry Sprites { get; } = new();
     public ITextMetrics TextMetrics { get; set; }
     public ILoggerFactory Loggers { get; }
@@ -78,6 +80,7 @@ public sealed class UiScene
     /// <summary>One frame: time, queued work, fixed ticks, updates, tasks, layout, drawing, end of frame.</summary>
     public void RunFrame(float deltaSeconds)
     {
+        using var scope = EnterContext();
         BackPressed = backQueued;
         backQueued = false;
         Clock.Advance(deltaSeconds);
@@ -252,6 +255,7 @@ public sealed class UiScene
 
     public void PointerDown(Vector2 position)
     {
+        using var scope = EnterContext();
         if (pressNode != null) PointerUp(lastPointer);
         var hit = HitTest(position);
         pressNode = hit;
@@ -268,6 +272,7 @@ public sealed class UiScene
 
     public void PointerMove(Vector2 position)
     {
+        using var scope = EnterContext();
         var delta = position - lastPointer;
         lastPointer = position;
         if (pressNode == null) return;
@@ -284,6 +289,7 @@ public sealed class UiScene
 
     public void PointerUp(Vector2 position)
     {
+        using var scope = EnterContext();
         if (position != lastPointer) PointerMove(position);
         var press = pressNode;
         pressNode = null;
@@ -308,16 +314,24 @@ public sealed class UiScene
 
     public void Wheel(Vector2 position, float delta)
     {
+        using var scope = EnterContext();
         Handler<IScrollHandler>(HitTest(position))?.OnScroll(delta);
     }
 
     public void TextInput(string text)
     {
+        using var scope = EnterContext();
         if (string.IsNullOrEmpty(text)) return;
         (focused as ITextInputHandler)?.OnTextInput(text);
     }
 
-    public void Key(EditKey key) => (focused as ITextInputHandler)?.OnKey(key);
+    public void Key(EditKey key)
+    {
+        using var scope = EnterContext();
+        (focused as ITextInputHandler)?.OnKey(key);
+    }
+
+    private MainLoopContext.Scope EnterContext() => Context?.Enter() ?? default;
 
     /// <summary>The back key (Escape): seen by the app during the next frame.</summary>
     public void PressBack() => backQueued = true;

@@ -198,6 +198,22 @@ public sealed class FrameTask
     public bool IsCompleted { get; private set; }
     internal object? Waiting { get; private set; }
     internal long StartedTick { get; private set; }
+    private TaskCompletionSource<bool>? ended;
+
+    /// <summary>
+    /// Completes when the task ends: true when the iterator ran to its end, false when it was stopped
+    /// (by its owner or <see cref="Stop"/>). Lets async code await what is timed by frames.
+    /// </summary>
+    public Task<bool> Ended
+    {
+        get
+        {
+            if (!IsRunning) return Task.FromResult(IsCompleted);
+            return (ended ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    private void SignalEnded() => ended?.TrySetResult(IsCompleted);
 
     public void Pause() => IsPaused = true;
 
@@ -221,6 +237,7 @@ public sealed class FrameTask
             try { d.Dispose(); }
             catch (Exception e) { scheduler.LogFault(this, e); }
         }
+        SignalEnded();
     }
 
     internal bool IsDue(GameClock clock) => Waiting switch
@@ -260,6 +277,7 @@ public sealed class FrameTask
             IsCompleted = true;
             Waiting = null;
             scheduler.OnTaskEnded(this);
+            SignalEnded();
             return;
         }
         var clock = scheduler.Clock;

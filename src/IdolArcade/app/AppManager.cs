@@ -74,15 +74,10 @@ public sealed partial class AppManager : Singleton<AppManager>
     public static Backend.BackendController? BACKEND_CONTROLLER => InstanceOrNull == null ? null : Backend.BackendController.InstanceOrNull;
 
     /// <summary>Loads the catalogue into <see cref="GroupInfoDic"/>; ends when it is there.</summary>
-    public IEnumerator<object?> GetGroupInfo_Cor()
+    public async Task GetGroupInfo()
     {
-        var loaded = false;
-        Backend.BackendController.Instance?.GetGroupInfo(map =>
-        {
-            GroupInfoDic = map;
-            loaded = true;
-        });
-        while (!loaded) yield return null;
+        if (Backend.BackendController.Instance is not { } backend) return;
+        GroupInfoDic = await Backend.BackendController.Answer<Dictionary<string, Backend.GroupInfo>>(backend.GetGroupInfo);
     }
 
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>

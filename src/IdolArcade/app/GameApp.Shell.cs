@@ -57,10 +57,10 @@ public sealed partial class GameApp
     }
 
     /// <summary>Opens the services the backend talks to.</summary>
-    internal CloudServices OpenCloud()
+    internal Task<CloudServices> OpenCloud()
     {
         var folder = string.IsNullOrWhiteSpace(BackendSettings.DataFolder) ? Options.DataFolder : BackendSettings.DataFolder;
-        return Options.OpenCloud != null ? Options.OpenCloud(folder, Options.Loggers) : CloudServices.OpenEmbedded(folder, Options.Loggers, appVersion: Version);
+        return Options.OpenCloud != null ? Options.OpenCloud(folder, Options.Loggers) : CloudServices.OpenEmbeddedAsync(folder, Options.Loggers, appVersion: Version);
     }
     public int TargetFrameRate { get; internal set; } = 30;
     public AppManager AppManager { get; private set; } = null!;
@@ -120,6 +120,7 @@ public sealed partial class GameApp
 
     private void Start(bool showStartUpScreen)
     {
+        using var scope = EnterMainLoop();
         AppManager.StartUp(this, showStartUpScreen);
         // Screens made from here on follow the screen shape.
         ApplyMatchHeight(AppManager.loading);
@@ -149,6 +150,7 @@ public sealed partial class GameApp
     {
         if (HasQuit) return;
         HasQuit = true;
+        using var scope = EnterMainLoop();
         Logger.LogInformation("quitting");
         try { Quitting?.Invoke(); }
         catch (Exception e) { Logger.LogError(e, "a quit step failed"); }

@@ -5,6 +5,7 @@ using IdolArcade.Platform.Device;
 using IdolArcade.Platform.Time;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -33,7 +34,7 @@ public sealed class HostOptions
     /// <summary>Where that file's key is kept; the user's key folder (outside the data folder) when not set.</summary>
     public string? CredentialKeyFolder { get; init; }
     /// <summary>Opens the services; the embedded engine in the backend folder when not set.</summary>
-    public Func<string, ILoggerFactory, CloudServices>? OpenCloud { get; init; }
+    public Func<string, ILoggerFactory, Task<CloudServices>>? OpenCloud { get; init; }
     /// <summary>The monotonic clock under the server clock; the machine's when not set.</summary>
     public IMonotonicClock? Monotonic { get; init; }
     /// <summary>Folder the picture picker lists; empty = the user's pictures, else the demo world's samples.</summary>
@@ -47,8 +48,10 @@ public sealed partial class GameApp
     {
         Options = options;
         Scene = new UiScene(options.WindowSize, options.TextMetrics, options.Loggers);
+        // code after an await begun on the main loop comes back to it
+        Scene.Context = new MainLoopContext(Scene.MainThread);
         Logger = options.Loggers.CreateLogger("GameApp");
-        Initialise();
+        using (EnterMainLoop()) Initialise();
     }
 
     public HostOptions Options { get; }
@@ -59,6 +62,12 @@ public sealed partial class GameApp
     public bool HasQuit { get; private set; }
 
     public void Frame(float deltaSeconds) => Scene.RunFrame(deltaSeconds);
+
+    /// <summary>
+    /// Makes the main loop's context current for a call from the host between frames, so what the call
+    /// starts and awaits continues on the main loop. Frames and input enter it by themselves.
+    /// </summary>
+    public MainLoopContext.Scope EnterMainLoop() => Scene.Context!.Enter();
 
     public void Resize(Vector2 windowSize) => Scene.Resize(windowSize);
 

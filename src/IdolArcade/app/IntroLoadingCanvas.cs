@@ -1,3 +1,4 @@
+using IdolArcade.Backend;
 using System.Globalization;
 using IdolArcade.App.Text;
 using IdolArcade.Main;
@@ -46,7 +47,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     {
         base.Show();
         progressValue = 0;
-        StartTask(Load());
+        _ = Load();
     }
 
     public override void Hide()
@@ -55,15 +56,15 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         Node.Destroy();
     }
 
-    public override void OnBackBtn() => StartTask(QuitQuestion());
+    public override void OnBackBtn() => _ = QuitQuestion();
 
-    private IEnumerator<object?> QuitQuestion()
+    private async Task QuitQuestion()
     {
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
-        confirm.Show(Confirm.AppOver, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result == ConfirmWindow.YES) AppOver();
+        if (confirm == null) return;
+        var yes = await confirm.Ask(Confirm.AppOver);
+        // the start-up screen may have gone meanwhile; the answer still counts
+        if (yes) AppOver();
     }
 
     /// <summary>The forced-update notice: its button opens the store page, then quits.</summary>
@@ -84,6 +85,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     /// <summary>Shows one step standing still, without running the sequence (the gallery).</summary>
     internal void ShowStep(float value, string step)
     {
+        loadRun++;
         StopAllTasks();
         base.Show();
         StartTask(ShowProgress());
@@ -102,43 +104,48 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
     public void AppOver()
     {
+        loadRun++;
         StopAllTasks();
         AppManager.InstanceOrNull?.AppOver();
     }
 
-    private IEnumerator<object?> Load()
+    // the start-up sequence under way; quitting or the gallery moves it on, so the sequence's next step stops
+    private int loadRun;
+
+    private async Task Load()
     {
+        var run = ++loadRun;
         var app = GameApp.Current!;
         var log = app.Logger;
+        bool Stopped() => run != loadRun || IsDestroyed || app.HasQuit;
         StartTask(ShowProgress());
         StartTask(AddDots());
 
         UpdateProgress(0.1f, FreeUpDisk);
-        if (Images.ImageService.Instance is { } images) yield return images.StartTask(images.DelectFileByTime());
+        // the trim keeps to a per-frame budget, so it is a frame task
+        if (Images.ImageService.Instance is { } images) await images.StartTask(images.DelectFileByTime()).Ended;
+        if (Stopped()) return;
 
         UpdateProgress(0.2f, CheckNetwork);
-        while (!app.Network.IsReachable) yield return Wait.FixedTick;
+        if (!app.Network.IsReachable) await StartTask(WaitForNetwork(app)).Ended;
+        if (Stopped()) return;
 
         UpdateProgress(0.3f, ConnectServer);
         var backend = app.Backend;
-        backend.InitBackend();
-        while (!backend.BackendIsInited) yield return Wait.FixedTick;
+        // a backend that does not open leaves the player on this step, as a dead server would
+        if (!await backend.InitBackend() || Stopped()) return;
 
         UpdateProgress(0.4f, CheckVersion);
         var own = GameApp.Version;
-        string? server = null;
-        backend.GetVersion(v => server = v);
-        var waited = 0f;
-        while (server == null && waited < VersionWaitSeconds)
-        {
-            yield return null;
-            waited += app.Scene.Clock.DeltaTime;
-        }
+        var version = BackendController.Answer<string>(backend.GetVersion);
+        await Task.WhenAny(version, backend.Pause(VersionWaitSeconds));
+        if (Stopped()) return;
+        var server = version.IsCompletedSuccessfully ? version.Result : null;
         if (server != null && UpdateRequired(own, server, log))
         {
             log.LogInformation("update required: app {Own}, server {Server}", own, server);
             ShowUpdateNotice(app);
-            yield break;
+            return;
         }
         if (server == null) log.LogInformation("version not read within {Seconds} s; the check is skipped", VersionWaitSeconds);
 
@@ -146,44 +153,42 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         var email = app.Credentials.Get(EMAIL);
         var password = app.Credentials.Get(PASSWORD);
         // only the accounts service turning them down counts: a failed connection is tried again meanwhile
-        var refused = 0;
         if (email != null && password != null)
         {
-            backend.LogInWithKeptCredentials(email, password, ok =>
+            var ok = await BackendController.Answer<bool>(done => backend.LogInWithKeptCredentials(email, password, done))
+                || await BackendController.Answer<bool>(done => backend.LogInWithKeptCredentials(email, password, done));
+            if (Stopped()) return;
+            if (!ok)
             {
-                if (ok) return;
-                refused++;
-                backend.LogInWithKeptCredentials(email, password, again => { if (!again) refused++; });
-            });
+                // the kept credentials no longer work: play on anonymously; the account window can log in again
+                log.LogWarning("stored credentials refused twice; signing in anonymously");
+                backend.SignInAnonymouslyAsync();
+            }
         }
         else
         {
             backend.SignInAnonymouslyAsync();
         }
-        var fellBack = false;
-        while (backend.signedInUser == null)
-        {
-            if (refused >= 2 && !fellBack)
-            {
-                // the kept credentials no longer work: play on anonymously; the account window can log in again
-                log.LogWarning("stored credentials refused twice; signing in anonymously");
-                fellBack = true;
-                backend.SignInAnonymouslyAsync();
-            }
-            yield return Wait.FixedTick;
-        }
+        await backend.WhenSignedIn();
+        if (Stopped()) return;
 
         UpdateProgress(0.8f, GetData);
-        yield return StartTask(backend.GetServerTime());
-        yield return StartTask(app.AppManager.GetGroupInfo_Cor());
+        await backend.GetServerTime();
+        if (Stopped()) return;
+        await app.AppManager.GetGroupInfo();
+        if (Stopped()) return;
 
         UpdateProgress(1f, ShowMain);
-        var main = MainCanvas.Instance!;
-        // owned by the app manager: this screen destroys itself before the load's last steps have run
-        app.AppManager.StartTask(main.LoadUserData_Cor());
-        while (!main.CompleteLoaded) yield return Wait.FixedTick;
+        // the main screen's last steps (the welcome, the announcements) go on after this screen has gone
+        await MainCanvas.Instance!.LoadUserData();
+        if (Stopped()) return;
         progressValue = 2;
         app.RaiseStarted();
+    }
+
+    private static IEnumerator<object?> WaitForNetwork(GameApp app)
+    {
+        while (!app.Network.IsReachable) yield return Wait.FixedTick;
     }
 
     public const float VersionWaitSeconds = 2f;

@@ -36,6 +36,24 @@ public abstract class UIBase : Component, ILayoutLoaded
         if (canvas != null) canvas.Enabled = false;
         Node.SetActive(false);
         AppManager.InstanceOrNull?.RemoveUI(this);
+        SettleHidden();
+    }
+
+    // the callers waiting for this screen to close
+    private TaskCompletionSource? hidden;
+
+    /// <summary>Completes when the screen is next hidden or destroyed; at once when it is not shown.</summary>
+    public Task WhenHidden()
+    {
+        if (IsDestroyed || !Node.ActiveSelf) return Task.CompletedTask;
+        return (hidden ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+    }
+
+    private void SettleHidden()
+    {
+        var waiting = hidden;
+        hidden = null;
+        waiting?.TrySetResult();
     }
 
     public virtual void OnBackBtn() => Hide();
@@ -57,5 +75,6 @@ public abstract class UIBase : Component, ILayoutLoaded
     {
         // A screen destroyed while on the stack leaves it as if hidden, so the back key never reaches it.
         AppManager.InstanceOrNull?.RemoveUI(this);
+        SettleHidden();
     }
 }

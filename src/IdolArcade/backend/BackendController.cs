@@ -65,21 +65,23 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     // ---- set-up ----
 
-    public void InitBackend()
+    /// <summary>Opens the services and resumes a kept session; true once the backend is set up.</summary>
+    public Task<bool> InitBackend()
     {
         signed = null;
+        signedIn = NewSignedIn();
         var app = App;
         logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
-        Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try
             {
-                services ??= app.OpenCloud();
+                services ??= await app.OpenCloud().ConfigureAwait(false);
                 var status = await services.Auth.CheckReadyAsync().ConfigureAwait(false);
                 if (status != ServiceStatus.Available)
                 {
                     logger.LogError("서버접속 실패 ({Status})", status);
-                    return;
+                    return false;
                 }
                 await ResumeKeptSession(services.Auth).ConfigureAwait(false);
                 Auth = services.Auth;
@@ -89,12 +91,28 @@ public sealed partial class BackendController : Singleton<BackendController>
                 StorageRoot = services.Files.BaseAddress.ToString();
                 Auth.AccountChanged += OnAccountChanged;
                 backendIsInited = true;
+                return true;
             }
             catch (Exception e)
             {
                 logger.LogError(e, "서버접속 실패");
+                return false;
             }
         });
+    }
+
+    // completed by the first sign-in of this run, on whichever thread it ends
+    private TaskCompletionSource signedIn = NewSignedIn();
+
+    private static TaskCompletionSource NewSignedIn() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once an account is signed in by this run.</summary>
+    public Task WhenSignedIn() => signed != null ? Task.CompletedTask : signedIn.Task;
+
+    private void SetSigned(CloudAccount account)
+    {
+        signed = account;
+        signedIn.TrySetResult();
     }
 
     private async Task ResumeKeptSession(IAuthService auth)
@@ -176,6 +194,15 @@ public sealed partial class BackendController : Singleton<BackendController>
             await call().ConfigureAwait(false);
             return true;
         });
+
+    /// <summary>An operation that answers through a callback, as a task to await.</summary>
+    public static Task<T> Answer<T>(Action<Action<T>> start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start(value => answer.TrySetResult(value));
+        return answer.Task;
+    }
 
     /// <summary>Releases a finished task; its failure has been reported by then.</summary>
     public static void CleanTask(Task task) => _ = task.Exception;
@@ -280,24 +307,33 @@ public sealed partial class BackendController : Singleton<BackendController>
     }
 
     /// <summary>Sets <see cref="ServerTime"/> from the server; keeps trying, with back-off, until it has.</summary>
-    public IEnumerator<object?> GetServerTime()
+    public async Task GetServerTime()
     {
         var attempt = 0;
         while (true)
         {
-            long? received = null;
-            GetTimeStamp(ms => received = ms, 0);
-            while (received == null) yield return null;
+            var received = await Answer<long>(done => GetTimeStamp(done, 0));
             if (received >= 0)
             {
-                ServerTime = Epoch9.AddMilliseconds(received.Value);
-                yield break;
+                ServerTime = Epoch9.AddMilliseconds(received);
+                return;
             }
             // a clock from -1 would put hearts, weeks and ad days in 1970: wait for the real one
             logger.LogWarning("server time unavailable; trying again");
             ShowNetworkNotice();
-            yield return Wait.Seconds((float)Backoff(attempt++).TotalSeconds);
+            await Pause((float)Backoff(attempt++).TotalSeconds);
         }
+    }
+
+    /// <summary>Completes after a pause of game time (false when the game stopped first).</summary>
+    public Task<bool> Pause(float seconds) => StartTask(Sleep(seconds)).Ended;
+
+    /// <summary>Completes at the next frame.</summary>
+    public Task<bool> NextFrame() => StartTask(Sleep(0)).Ended;
+
+    private static IEnumerator<object?> Sleep(float seconds)
+    {
+        yield return seconds > 0 ? Wait.Seconds(seconds) : null;
     }
 
     // the date the day-change watch last saw; a new server time restarts the watch from its own date
@@ -359,7 +395,7 @@ public sealed partial class BackendController : Singleton<BackendController>
         if (auth.CurrentAccount is { IsAnonymous: true } kept && Link.Refuse("SignInAnonymously") == null)
         {
             lastAccountId = kept.Id;
-            signed = kept;
+            SetSigned(kept);
             return;
         }
         Start("SignInAnonymously", auth.SignInAnonymouslyAsync).ContinueWith(t =>
@@ -372,7 +408,7 @@ public sealed partial class BackendController : Singleton<BackendController>
                 return;
             }
             KeepSession();
-            signed = t.Result;
+            SetSigned(t.Result);
         }, TaskScheduler.Default);
     }
 
@@ -447,7 +483,7 @@ public sealed partial class BackendController : Singleton<BackendController>
             }
             var account = t.Result;
             KeepSession();
-            signed = account;
+            SetSigned(account);
             if (left != null && left != account.Id)
                 CleanTask(Start("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0)));
             var manager = App.BackendSettings.ManagerEmail;
@@ -479,7 +515,7 @@ public sealed partial class BackendController : Singleton<BackendController>
                 return;
             }
             KeepSession();
-            signed = t.Result;
+            SetSigned(t.Result);
             Post(() => callback(true));
         }, TaskScheduler.Default);
     }

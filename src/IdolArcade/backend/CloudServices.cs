@@ -24,8 +24,27 @@ public sealed class CloudServices : IDisposable
     public ICloudDatabase Database { get; }
     public IFileStore Files { get; }
 
+    /// <summary>
+    /// Opens the embedded engine in <paramref name="folder"/>; a fresh engine then knows
+    /// <paramref name="appVersion"/> as the newest version, so the version check passes.
+    /// </summary>
+    public static async Task<CloudServices> OpenEmbeddedAsync(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string appVersion = "")
+    {
+        var services = OpenEmbedded(folder, loggers, authOptions);
+        try
+        {
+            if (appVersion.Length > 0) await SeedVersionAsync(services.Database, appVersion).ConfigureAwait(false);
+            return services;
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Opens the embedded engine in <paramref name="folder"/> (database, accounts, and "files/").</summary>
-    public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string? appVersion = null)
+    public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null)
     {
         Directory.CreateDirectory(folder);
         AuthService? auth = null;
@@ -35,7 +54,6 @@ public sealed class CloudServices : IDisposable
             auth = AuthService.OpenSqlite(folder, authOptions, loggers);
             db = CloudDatabase.OpenSqlite(folder, null, loggers);
             var files = FileStore.Open(Path.Combine(folder, "files"), null, loggers);
-            if (appVersion != null) SeedVersion(db, appVersion);
             return new CloudServices(auth, db, files);
         }
         catch
@@ -53,11 +71,10 @@ public sealed class CloudServices : IDisposable
         return new CloudServices(auth, new RemoteDatabase(server, auth, null, loggers), new RemoteFileStore(server, auth));
     }
 
-    /// <summary>A fresh engine knows the newest version as the app's own, so the version check passes.</summary>
-    private static void SeedVersion(ICloudDatabase db, string version)
+    private static async Task SeedVersionAsync(ICloudDatabase db, string version)
     {
         var node = db.Reference(Cloud.CloudCaller.Admin, "Version");
-        if (!node.GetValueAsync().GetAwaiter().GetResult().Exists) node.SetValueAsync(version).GetAwaiter().GetResult();
+        if (!(await node.GetValueAsync().ConfigureAwait(false)).Exists) await node.SetValueAsync(version).ConfigureAwait(false);
     }
 
     public void Dispose()

@@ -93,7 +93,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     /// <summary>Counts the answer in the item's "RC" or "WC".</summary>
     protected abstract void SubmitResult(TItem item, bool success);
     /// <summary>One round: draw (<see cref="DrawCandidate"/>), load and show the item, then start the timer.</summary>
-    protected abstract IEnumerator<object?> NextRound();
+    protected abstract Task NextRound();
     /// <summary>The answer display; ends with <see cref="AfterAnswer"/>.</summary>
     protected abstract IEnumerator<object?> ShowResultAndNextRound(bool success);
 
@@ -158,28 +158,30 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     public void Retry()
     {
         if (running || retrying || !Node.ActiveInHierarchy) return;
-        StartTask(Retry_Cor());
+        _ = AskAndRetry();
     }
 
-    private IEnumerator<object?> Retry_Cor()
+    private async Task AskAndRetry()
     {
         retrying = true;
         if (Main is { Energy: <= 0 })
         {
             retrying = false;
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
-            yield break;
+            return;
         }
         var confirm = ConfirmWindow.Instance;
         if (confirm == null)
         {
             retrying = false;
-            yield break;
+            return;
         }
-        confirm.Show(Confirm.PlayGame, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        var serial = roundSerial;
+        var yes = await confirm.Ask(Confirm.PlayGame);
+        // the screen closed meanwhile: the answer belongs to nothing
+        if (serial != roundSerial || !Node.ActiveInHierarchy) return;
         retrying = false;
-        if (confirm.result != ConfirmWindow.YES) yield break;
+        if (!yes) return;
         if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
         Init();
         Begin();
@@ -200,19 +202,21 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             return;
         }
         if (backAsking) return;
-        StartTask(BackConfirm());
+        _ = BackConfirm();
     }
 
     // the round timer keeps running while the question is open
-    private IEnumerator<object?> BackConfirm()
+    private async Task BackConfirm()
     {
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
+        if (confirm == null) return;
         backAsking = true;
-        confirm.Show(Confirm.GameOver, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        var serial = roundSerial;
+        var yes = await confirm.Ask(Confirm.GameOver);
+        // the game ended under the question (its end answers it with cancel)
+        if (serial != roundSerial) return;
         backAsking = false;
-        if (confirm.result == ConfirmWindow.YES) GameOver();
+        if (yes) GameOver();
     }
 
     /// <summary>Back to the state before a game: header, buttons, time bar, counters; late answers become stale.</summary>
@@ -239,21 +243,22 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     private void Begin()
     {
         running = true;
-        StartTask(Ready());
+        _ = Ready();
     }
 
     // ---- loading ----
 
     /// <summary>Reads each chosen group's content (once per run), the player's cleared keys, takes the heart, starts round 1.</summary>
-    protected IEnumerator<object?> Ready()
+    protected async Task Ready()
     {
+        var serial = roundSerial;
         if (Main is { Energy: <= 0 })
         {
             // the entry and the retry check first; a start without a heart never plays for free
             Logger.LogInformation("no heart left: the game does not start");
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
             Hide();
-            yield break;
+            return;
         }
         ShowBusy(true);
         candidates.Clear();
@@ -264,14 +269,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             var group = groupArr[i];
             if (!Cookies.TryGetValue(group, out var items))
             {
-                List<TItem>? got = null;
-                var answered = false;
-                StartRead(group, list =>
-                {
-                    got = list;
-                    answered = true;
-                });
-                while (!answered) yield return null;
+                var got = await BackendController.Answer<List<TItem>?>(done => StartRead(group, done));
+                // the screen closed or the game ended meanwhile
+                if (serial != roundSerial) return;
                 if (got == null) Logger.LogWarning("{Message}: {Group}", DataIsNull, group);
                 else Cookies[group] = items = Accept(group, got);
             }
@@ -288,7 +288,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             Logger.LogWarning("no playable content in {Groups}: the game does not start", string.Join("/", groupArr));
             NoticeWindow.Instance?.Show(new Notice { Title = Str_NoContentTitle, Body = Str_NoContentBody });
             Hide();
-            yield break;
+            return;
         }
         if (CannotPlay() is { } why)
         {
@@ -301,13 +301,12 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         var backend = BackendController.InstanceOrNull;
         if (backend != null)
         {
-            var taken = false;
             // the game goes on whatever the write reports
-            backend.AddEnergy(-1, _ => taken = true);
-            while (!taken) yield return null;
+            await BackendController.Answer<bool>(done => backend.AddEnergy(-1, done));
+            if (serial != roundSerial) return;
         }
         ShowBusy(false);
-        StartTask(NextRound());
+        _ = NextRound();
     }
 
     private void StartRead(string group, Action<List<TItem>?> done)
@@ -476,7 +475,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     {
         if (!running) return;
         if (life <= 0 || round >= MAX_ROUND) GameOver();
-        else StartTask(NextRound());
+        else _ = NextRound();
     }
 
     // ---- the end ----

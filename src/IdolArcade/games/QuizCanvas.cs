@@ -115,13 +115,13 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
 
     protected override void OnEnded() => pictureLoading?.SetActive(false);
 
-    protected override IEnumerator<object?> NextRound()
+    protected override async Task NextRound()
     {
-        if (!IsRunning) yield break;
+        if (!IsRunning) return;
         if (candidates.Count == 0)
         {
             GameOver();
-            yield break;
+            return;
         }
         contentGO.SetActive(false);
         var quiz = DrawCandidate();
@@ -131,17 +131,10 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         answers.Shuffle(Random);
         answer_Btn_Index = Array.IndexOf(answers, quiz.R);
 
-        Texture? picture = null;
-        var arrived = false;
         pictureLoading?.SetActive(true);
-        LoadPicture(PictureUrl(quiz), t =>
-        {
-            // a picture asked for by an earlier round or game must not land in this one
-            if (tag != roundSerial) return;
-            picture = t;
-            arrived = true;
-        });
-        while (!arrived) yield return null;
+        var picture = await BackendController.Answer<Texture?>(done => LoadPicture(PictureUrl(quiz), done));
+        // a picture asked for by an earlier round or game must not land in this one
+        if (tag != roundSerial || !IsRunning) return;
         pictureLoading?.SetActive(false);
         ResizeImageRect(picture);
 
@@ -149,13 +142,18 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         title.SetUp(round, quiz.AnswerRate());
         if (round == 1)
         {
-            var start = readyGo.Show();
-            while (start.MoveNext()) yield return start.Current;
+            if (!await StartTask(readyGo.Show()).Ended || tag != roundSerial) return;
         }
         else AudioManager.InstanceOrNull?.PlayQuiz();
 
         ShowQuestion(quiz, answers, picture);
         ShowPresenter(quiz, tag);
+        StartTask(Reveal());
+    }
+
+    // the question appears a frame after it was filled in, and its time starts then
+    private IEnumerator<object?> Reveal()
+    {
         yield return null;
         contentGO.SetActive(true);
         StartTimer();

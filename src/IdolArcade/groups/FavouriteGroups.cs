@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Main;
@@ -35,7 +34,7 @@ public static class FavouriteGroups
     public const int Slot1 = 0;
     public const int Slot2 = 1;
 
-    private static FrameTask? running;
+    private static Task<PickOutcome>? running;
 
     // A new game in the same process starts with no change under way and no listeners.
     static FavouriteGroups() => AppLifetime.Register(static () => { }, static () =>
@@ -52,32 +51,37 @@ public static class FavouriteGroups
     public static PickOutcome LastOutcome { get; private set; }
 
     /// <summary>True while a change is under way.</summary>
-    public static bool IsRunning => running is { IsRunning: true };
+    public static bool IsRunning => running is { IsCompleted: false };
 
     /// <summary>
     /// Starts the change of a favourite slot on the app manager (so it outlives the windows it opens): the
     /// unlock offer for a locked second slot, otherwise picker, confirmation, coin check, write, payment and
     /// fan counts. While one change runs, another call returns that one instead of starting a second.
     /// </summary>
-    public static FrameTask? ChangePick(int slot)
+    public static Task<PickOutcome>? ChangePick(int slot)
     {
         if (IsRunning) return running;
-        var manager = AppManager.Instance;
-        if (manager == null) return null;
+        var app = GameApp.Current;
+        if (app == null || AppManager.Instance == null) return null;
         LastOutcome = PickOutcome.None;
-        running = manager.StartTask(ChangePick_Cor(slot));
+        using (app.EnterMainLoop()) running = Run(slot);
         return running;
     }
 
-    /// <summary>The change of a favourite as a frame task body; <see cref="ChangePick"/> is the way to start it.</summary>
-    public static IEnumerator<object?> ChangePick_Cor(int slot)
+    private static async Task<PickOutcome> Run(int slot)
+    {
+        await Change(slot);
+        return LastOutcome;
+    }
+
+    private static async Task Change(int slot)
     {
         var log = AppLog.For(nameof(FavouriteGroups));
         if (slot is not (Slot1 or Slot2))
         {
             log.LogWarning("no favourite slot {Slot}", slot);
             LastOutcome = PickOutcome.Refused;
-            yield break;
+            return;
         }
         var main = MainCanvas.Exists ? MainCanvas.Instance : null;
         var backend = BackendController.Instance;
@@ -85,35 +89,29 @@ public static class FavouriteGroups
         {
             log.LogWarning("favourites changed before the player's data was loaded");
             LastOutcome = PickOutcome.Refused;
-            yield break;
+            return;
         }
         if (slot == Slot2 && main.publicUser.P2 == User.LOCK)
         {
-            var unlock = UnlockPick2_Cor(main, backend);
-            while (unlock.MoveNext()) yield return unlock.Current;
-            yield break;
+            await UnlockPick2(main, backend);
+            return;
         }
 
         var picker = SelectGroupWindow.Instance;
         if (picker == null)
         {
             LastOutcome = PickOutcome.Refused;
-            yield break;
+            return;
         }
-        picker.Show(slot == Slot1 ? TypeOfSelectGroup.Pick1 : TypeOfSelectGroup.Pick2);
-        while (picker.RESULT == SelectGroupWindow.NONE) yield return null;
-        var chosen = picker.RESULT;
+        var chosen = await picker.Pick(slot == Slot1 ? TypeOfSelectGroup.Pick1 : TypeOfSelectGroup.Pick2);
         if (chosen == SelectGroupWindow.CANCEL || string.IsNullOrEmpty(chosen))
         {
             LastOutcome = PickOutcome.Dropped;
-            yield break;
+            return;
         }
 
         var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
-        var agreed = new StrongBox<bool>();
-        var ask = AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main, agreed);
-        while (ask.MoveNext()) yield return ask.Current;
-        if (!agreed.Value) yield break;
+        if (!await AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main)) return;
 
         ShowBusy(true);
         // read the favourites now: they may have changed while the windows were open
@@ -126,27 +124,25 @@ public static class FavouriteGroups
             ShowBusy(false);
             Notice(ErrorNotice.GroupAlreadySelected);
             LastOutcome = PickOutcome.AlreadySelected;
-            yield break;
+            return;
         }
 
-        bool? written = null;
         var isNew = chosen != other;
-        if (!isNew)
+        // the favourite of the other slot moves here and leaves that slot empty
+        var written = await BackendController.Answer<bool>(done =>
         {
-            // the favourite of the other slot moves here and leaves that slot empty
-            if (slot == Slot1) backend.SetPick(chosen, "", ok => written = ok);
-            else backend.SetPick("", chosen, ok => written = ok);
-        }
-        else if (slot == Slot1) backend.SetPick1(chosen, ok => written = ok);
-        else backend.SetPick2(chosen, ok => written = ok);
-        while (written == null) yield return null;
+            if (!isNew && slot == Slot1) backend.SetPick(chosen, "", done);
+            else if (!isNew) backend.SetPick("", chosen, done);
+            else if (slot == Slot1) backend.SetPick1(chosen, done);
+            else backend.SetPick2(chosen, done);
+        });
 
-        if (written == false)
+        if (!written)
         {
             ShowBusy(false);
             Notice(ErrorNotice.ServerError);
             LastOutcome = PickOutcome.Failed;
-            yield break;
+            return;
         }
         backend.AddCoin(-cost, null);
         if (isNew) backend.SetFanConut(chosen, +1);
@@ -156,24 +152,19 @@ public static class FavouriteGroups
         RaiseChanged(log);
     }
 
-    private static IEnumerator<object?> UnlockPick2_Cor(MainCanvas main, BackendController backend)
+    private static async Task UnlockPick2(MainCanvas main, BackendController backend)
     {
         var log = AppLog.For(nameof(FavouriteGroups));
         var cost = AppManager.APP_SETTING?.Cost_LockPick2 ?? 10000;
-        var agreed = new StrongBox<bool>();
-        var ask = AskToPay(Confirm.UnlockPick2, cost, main, agreed);
-        while (ask.MoveNext()) yield return ask.Current;
-        if (!agreed.Value) yield break;
+        if (!await AskToPay(Confirm.UnlockPick2, cost, main)) return;
         ShowBusy(true);
-        bool? written = null;
-        backend.SetPick2("", ok => written = ok);
-        while (written == null) yield return null;
+        var written = await BackendController.Answer<bool>(done => backend.SetPick2("", done));
         ShowBusy(false);
-        if (written == false)
+        if (!written)
         {
             Notice(ErrorNotice.ServerError);
             LastOutcome = PickOutcome.Failed;
-            yield break;
+            return;
         }
         backend.AddCoin(-cost, null);
         LastOutcome = PickOutcome.Unlocked;
@@ -181,32 +172,29 @@ public static class FavouriteGroups
     }
 
     /// <summary>
-    /// The question and the price check both paid flows share: <paramref name="agreed"/> ends true when the
-    /// player said yes and has the coins; otherwise <see cref="LastOutcome"/> says why not.
+    /// The question and the price check both paid flows share: true when the player said yes and has the
+    /// coins; otherwise <see cref="LastOutcome"/> says why not.
     /// </summary>
-    private static IEnumerator<object?> AskToPay(Confirm kind, int cost, MainCanvas main, StrongBox<bool> agreed)
+    private static async Task<bool> AskToPay(Confirm kind, int cost, MainCanvas main)
     {
-        agreed.Value = false;
         var confirm = ConfirmWindow.Instance;
         if (confirm == null)
         {
             LastOutcome = PickOutcome.Refused;
-            yield break;
+            return false;
         }
-        confirm.Show(kind, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result != ConfirmWindow.YES)
+        if (!await confirm.Ask(kind))
         {
             LastOutcome = PickOutcome.Dropped;
-            yield break;
+            return false;
         }
         if (main.Coin < cost)
         {
             Notice(ErrorNotice.LackOfCoins);
             LastOutcome = PickOutcome.LackOfCoins;
-            yield break;
+            return false;
         }
-        agreed.Value = true;
+        return true;
     }
 
     private static void Notice(ErrorNotice kind) => ErrorNoticeWindow.Instance?.Show(kind);

@@ -9,10 +9,9 @@ using Microsoft.Extensions.Logging;
 namespace IdolArcade.Groups;
 
 /// <summary>
-/// The group picker. A caller opens it with one of the <c>Show</c> operations and then reads
-/// <see cref="RESULT"/> once per frame until it is no longer <see cref="NONE"/>: <see cref="CANCEL"/> when
-/// dismissed, the empty text when submitted without a choice, otherwise one group key or several joined
-/// by <see cref="c"/>. Each opening gives exactly one answer.
+/// The group picker. A caller awaits one of the <c>Pick</c> operations (or opens it with <c>Show</c> and
+/// reads <see cref="RESULT"/>): <see cref="CANCEL"/> when dismissed, the empty text when submitted without
+/// a choice, otherwise one group key or several joined by <see cref="c"/>. Each opening gives exactly one answer.
 /// </summary>
 public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
 {
@@ -43,6 +42,8 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
 
     // Set by the first answer of an opening; a second tap, or submit followed by back, changes nothing.
     private bool answered = true;
+    // the opening being awaited; a new opening answers the old one with CANCEL
+    private TaskCompletionSource<string>? pending;
 
     /// <summary>The groups listed; the app's catalogue unless set (the gallery shows fixture groups).</summary>
     public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
@@ -62,6 +63,23 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
         base.OnLayoutLoaded();
         submitBtn.OnClick.AddListener(OnSubmitBtn);
         cancelBtn.OnClick.AddListener(OnCancleBtn);
+    }
+
+    /// <summary>Opens the single choice and completes with its answer.</summary>
+    public Task<string> Pick(TypeOfSelectGroup _type) => Await(() => Show(_type));
+
+    /// <summary>Opens the groups for a game and completes with its answer.</summary>
+    public Task<string> Pick(TypeOfGame _type) => Await(() => Show(_type));
+
+    /// <summary>Opens the world cup's choice and completes with its answer.</summary>
+    public Task<string> PickForWorldCup(int _sex) => Await(() => ShowForWorldCup(_sex));
+
+    private Task<string> Await(Action open)
+    {
+        open();
+        if (answered) return Task.FromResult(RESULT);
+        pending = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return pending.Task;
     }
 
     /// <summary>Single choice of one group: a favourite, a community board, a fan ranking.</summary>
@@ -105,6 +123,7 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
 
     private void Open(TypeOfGame kind, string description)
     {
+        Settle(CANCEL);
         RESULT = NONE;
         canSubmit = false;
         answered = false;
@@ -154,5 +173,26 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
         canSubmit = false;
         RESULT = result;
         Hide();
+        Settle(result);
+    }
+
+    /// <summary>Taken off the screen without an answer: the waiting caller hears cancel.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        if (!answered)
+        {
+            answered = true;
+            canSubmit = false;
+            RESULT = CANCEL;
+        }
+        Settle(RESULT);
+    }
+
+    private void Settle(string result)
+    {
+        var waiting = pending;
+        pending = null;
+        waiting?.TrySetResult(result);
     }
 }

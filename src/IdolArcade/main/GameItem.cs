@@ -256,21 +256,21 @@ public sealed class GameItem : Component, ILayoutLoaded
     public void OnSelectGroupWindow()
     {
         if (starting) return;
-        StartTask(StartGame_Cor());
+        _ = StartGame();
     }
 
-    private IEnumerator<object?> StartGame_Cor()
+    private async Task StartGame()
     {
         starting = true;
         try
         {
             var picker = SelectGroupWindow.Instance;
-            if (picker == null) yield break;
-            picker.Show(type);
-            while (picker.RESULT == SelectGroupWindow.NONE) yield return null;
-            var result = picker.RESULT;
-            if (string.IsNullOrEmpty(result) || result == SelectGroupWindow.CANCEL) yield break;
-            if (needEnergy) yield return CheckHeart(result);
+            if (picker == null) return;
+            var result = await picker.Pick(type);
+            // the list went away meanwhile (another tab): the start goes with it
+            if (!Node.ActiveInHierarchy) return;
+            if (string.IsNullOrEmpty(result) || result == SelectGroupWindow.CANCEL) return;
+            if (needEnergy) await CheckHeart(result);
             else ShowGame(result);
         }
         finally
@@ -280,23 +280,19 @@ public sealed class GameItem : Component, ILayoutLoaded
     }
 
     /// <summary>Before a game: with a heart left, asks to play and opens the game on yes; without, says so.</summary>
-    public FrameTask CheckHeart(string arg) => StartTask(CheckHeart_Cor(arg));
-
-    private IEnumerator<object?> CheckHeart_Cor(string arg)
+    public async Task CheckHeart(string arg)
     {
         var main = MainCanvas.Instance;
-        if (main == null) yield break;
+        if (main == null) return;
         if (main.Energy <= 0)
         {
             // the heart video offer joins here once the reward ads exist
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
-            yield break;
+            return;
         }
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
-        confirm.Show(Confirm.PlayGame, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result == ConfirmWindow.YES) ShowGame(arg);
+        if (confirm == null) return;
+        if (await confirm.Ask(Confirm.PlayGame) && Node.ActiveInHierarchy) ShowGame(arg);
     }
 
     /// <summary>Opens the game screen of the entry's kind with the chosen groups; the heart is taken there.</summary>

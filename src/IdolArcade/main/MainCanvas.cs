@@ -176,36 +176,30 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     // ---- loading ----
 
-    public void LoadUserData() => StartTask(LoadUserData_Cor());
-
-    /// <summary>Loads the signed-in player's node into the device copy (at start-up and after each log-in).</summary>
-    public IEnumerator<object?> LoadUserData_Cor()
+    /// <summary>
+    /// Loads the signed-in player's node into the device copy (at start-up and after each log-in); completes
+    /// when the main screen shows it, while the welcome and the announcements follow on their own.
+    /// </summary>
+    public async Task LoadUserData()
     {
         CompleteLoaded = false;
         var backend = BackendController.Instance;
-        if (backend == null) yield break;
+        if (backend == null) return;
         if (Node.GetComponent<CanvasScaler>() is { } scaler && AppManager.MatchHeight) scaler.MatchWidthOrHeight = 1;
         HookAccount(backend);
 
         // everything of the previous account goes before the new one arrives
         AllLoaded = false;
         ClearAccountState();
-        var arrived = false;
-        var newPlayer = false;
-        backend.GetAllMyData(snapshot =>
+        var snapshot = await BackendController.Answer<Cloud.Database.DataSnapshot>(backend.GetAllMyData);
+        var newPlayer = !snapshot.Exists;
+        if (newPlayer)
         {
-            if (!snapshot.Exists)
-            {
-                newPlayer = true;
-                publicUser = User.NewPlayer(backend.MyUID);
-                privateUser = new PrivateUser();
-                backend.StoreNewPlayer(publicUser, privateUser, () => arrived = true);
-                return;
-            }
-            ReadPlayerNode(snapshot);
-            arrived = true;
-        });
-        while (!arrived) yield return null;
+            publicUser = User.NewPlayer(backend.MyUID);
+            privateUser = new PrivateUser();
+            await BackendController.Answer<bool>(done => backend.StoreNewPlayer(publicUser, privateUser, () => done(true)));
+        }
+        else ReadPlayerNode(snapshot);
 
         ShowAtBottom();
         RestoreAchv();
@@ -218,19 +212,22 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         ShowPicks();
         naviController.SetUp();
         CompleteLoaded = true;
+        _ = AfterLoad(backend, newPlayer);
+    }
 
-        yield return null;
+    private async Task AfterLoad(BackendController backend, bool newPlayer)
+    {
+        await backend.NextFrame();
         if (newPlayer && Profile.ProfileWindow.Instance is { } profile)
         {
             // a new player meets their profile first; the announcements wait until it is closed
             profile.Show();
-            var second = Wait.Seconds(1f);
-            while (profile.Node.ActiveSelf) yield return second;
+            await profile.WhenHidden();
         }
         NeverOpenCookieManager.SetUp(backend.ServerTime);
         backend.GetPopUps(list => PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime)));
 
-        yield return null;
+        await backend.NextFrame();
         GameItem.SetUpAll(missionDic);
         AllLoaded = true;
     }
@@ -390,15 +387,13 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     public void OnProfileClick() => Profile.ProfileWindow.Instance?.Show();
 
-    public override void OnBackBtn() => StartTask(QuitQuestion());
+    public override void OnBackBtn() => _ = QuitQuestion();
 
-    private IEnumerator<object?> QuitQuestion()
+    private async Task QuitQuestion()
     {
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
-        confirm.Show(Confirm.AppOver, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result == ConfirmWindow.YES) AppOver();
+        if (confirm == null) return;
+        if (await confirm.Ask(Confirm.AppOver)) AppOver();
     }
 
     /// <summary>Shows the main screen as the bottom of the stack, leaving what is above it drawn.</summary>

@@ -52,8 +52,10 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
 
     private readonly RoundPictureSlot[] idolPictures = new RoundPictureSlot[2];
     private ILogger logger = AppLog.For(nameof(ProfileWindow));
-    private FrameTask? avatarChange;
-    private FrameTask? upload;
+    // the avatar change under way, as a number: closing the window moves it on, so the change's next step drops it
+    private int avatarChange;
+    private bool changingAvatar;
+    private Task? upload;
     private bool hooked;
 
     private static string MyUID => BackendController.InstanceOrNull?.MyUID ?? "";
@@ -62,10 +64,10 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     public bool IsMine => userID.Length > 0 && userID == MyUID;
 
     /// <summary>True while a new avatar is being uploaded (it goes on when the window closes).</summary>
-    public bool IsUploading => upload is { IsRunning: true };
+    public bool IsUploading => upload is { IsCompleted: false };
 
     /// <summary>True from a cut picture until its avatar change has ended, one way or another.</summary>
-    public bool IsChangingAvatar => IsUploading || avatarChange is { IsRunning: true };
+    public bool IsChangingAvatar => IsUploading || changingAvatar;
 
     public override void OnLayoutLoaded()
     {
@@ -137,8 +139,8 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     public override void Hide()
     {
         // a pick or crop on its way is dropped; an upload already confirmed goes on by itself
-        avatarChange?.Stop();
-        avatarChange = null;
+        avatarChange++;
+        changingAvatar = false;
         StopAllTasks();
         base.Hide();
         ClearPictures();
@@ -188,92 +190,93 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             cut.Dispose();
             return;
         }
-        avatarChange = StartTask(ChangeAvatar(cut));
+        _ = ChangeAvatar(cut);
     }
 
-    private IEnumerator<object?> ChangeAvatar(Texture cut)
+    private async Task ChangeAvatar(Texture cut)
     {
-        // both sizes are made before anything is stored, so no upload waits on a picture that may not come
-        var encoding = Task.Run(() =>
+        var change = ++avatarChange;
+        changingAvatar = true;
+        try
         {
-            var large = EncodeAvatar(cut, AvatarSize);
-            return (Large: large, Small: ShrinkAvatar(large));
-        });
-        while (!encoding.IsCompleted) yield return null;
-        cut.Dispose();
-        if (!encoding.IsCompletedSuccessfully)
-        {
-            logger.LogWarning("the new avatar did not encode: {Reason}", encoding.Exception?.GetBaseException().Message);
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.Fail_NeedImage);
-            yield break;
-        }
-        imageBytes = encoding.Result.Large;
+            // both sizes are made before anything is stored, so no upload waits on a picture that may not come
+            (byte[] Large, byte[] Small) encoded;
+            try
+            {
+                encoded = await Task.Run(() =>
+                {
+                    var large = EncodeAvatar(cut, AvatarSize);
+                    return (large, ShrinkAvatar(large));
+                });
+            }
+            catch (Exception e)
+            {
+                if (change != avatarChange) return;
+                logger.LogWarning("the new avatar did not encode: {Reason}", e.GetBaseException().Message);
+                ErrorNoticeWindow.Instance?.Show(ErrorNotice.Fail_NeedImage);
+                return;
+            }
+            finally
+            {
+                cut.Dispose();
+            }
+            if (change != avatarChange) return;
+            imageBytes = encoded.Large;
 
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
-        confirm.Show(Confirm.UploadProfile, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
-        if (confirm.result != ConfirmWindow.YES) yield break;
+            var confirm = ConfirmWindow.Instance;
+            if (confirm == null) return;
+            if (!await confirm.Ask(Confirm.UploadProfile) || change != avatarChange) return;
 
-        var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
-        if (!MainCanvas.Exists || MainCanvas.Instance!.Coin < cost)
-        {
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfCoins);
-            yield break;
+            var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
+            if (!MainCanvas.Exists || MainCanvas.Instance!.Coin < cost)
+            {
+                ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfCoins);
+                return;
+            }
+            // Once confirmed, the two uploads and the charge run to their end even if the window closes,
+            // so the large and the small avatar never stay out of step.
+            upload = Upload(encoded.Large, encoded.Small, cost);
         }
-        // Once confirmed, the two uploads and the charge run to their end even if the window closes,
-        // so the large and the small avatar never stay out of step.
-        upload = AppManager.Instance!.StartTask(Upload(encoding.Result.Large, encoding.Result.Small, cost));
+        finally
+        {
+            if (change == avatarChange) changingAvatar = false;
+        }
     }
 
     /// <summary>Tries for the small copy after the large one is stored, before giving up.</summary>
     public const int SmallUploadTries = 3;
 
-    private static IEnumerator<object?> Upload(byte[] large, byte[] small, int cost)
+    private static async Task Upload(byte[] large, byte[] small, int cost)
     {
         var backend = BackendController.InstanceOrNull;
-        if (backend == null) yield break;
+        if (backend == null) return;
         AppManager.Loading?.SetActive(true);
         try
         {
             // the avatar before, to put back if the small copy cannot follow the large one
-            byte[]? before = null;
-            var read = false;
-            backend.GetProfileImage(backend.MyUID, AvatarSize, bytes => { before = bytes; read = true; });
-            while (!read) yield return null;
+            var before = await BackendController.Answer<byte[]?>(done => backend.GetProfileImage(backend.MyUID, AvatarSize, done));
 
-            bool? sent = null;
-            backend.UploadAvatar(large, AvatarSize, ok => sent = ok);
-            while (sent == null) yield return null;
-            if (sent != true)
+            if (!await BackendController.Answer<bool>(done => backend.UploadAvatar(large, AvatarSize, done)))
             {
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                yield break;
+                return;
             }
 
+            var sent = false;
             for (var attempt = 1; ; attempt++)
             {
-                sent = null;
-                backend.UploadAvatar(small, SmallAvatarSize, ok => sent = ok);
-                while (sent == null) yield return null;
-                if (sent == true || attempt == SmallUploadTries) break;
-                yield return Wait.Seconds(0.5f * attempt);
+                sent = await BackendController.Answer<bool>(done => backend.UploadAvatar(small, SmallAvatarSize, done));
+                if (sent || attempt == SmallUploadTries) break;
+                await backend.Pause(0.5f * attempt);
             }
-            if (sent != true)
+            if (!sent)
             {
-                if (before != null)
-                {
-                    var restored = false;
-                    backend.UploadAvatar(before, AvatarSize, _ => restored = true);
-                    while (!restored) yield return null;
-                }
+                if (before != null) await BackendController.Answer<bool>(done => backend.UploadAvatar(before, AvatarSize, done));
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                yield break;
+                return;
             }
 
-            var charged = false;
-            backend.AddCoin(-cost, _ => charged = true);
-            while (!charged) yield return null;
+            await BackendController.Answer<bool>(done => backend.AddCoin(-cost, done));
             if (InstanceOrNull is { } window && window.Node.ActiveSelf && window.IsMine)
                 window.avatarView.LoadAvatar(window.userID, AvatarSize);
             if (MainCanvas.Exists) MainCanvas.Instance!.ReloadAvatar();

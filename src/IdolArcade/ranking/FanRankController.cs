@@ -64,16 +64,16 @@ public sealed class FanRankController : Component, ILayoutLoaded
         if (canvas != null) canvas.Enabled = false;
     }
 
-    public void OpenGroupSelect() => StartTask(GroupSelect());
+    public void OpenGroupSelect() => _ = GroupSelect();
 
-    private IEnumerator<object?> GroupSelect()
+    private async Task GroupSelect()
     {
         var picker = SelectGroupWindow.Instance;
-        if (picker == null) yield break;
-        picker.Show(TypeOfSelectGroup.FanRank);
-        while (picker.RESULT == SelectGroupWindow.NONE) yield return null;
-        var result = picker.RESULT;
-        if (result.Length == 0 || result == SelectGroupWindow.CANCEL) yield break;
+        if (picker == null) return;
+        var result = await picker.Pick(TypeOfSelectGroup.FanRank);
+        // the list went away meanwhile (another tab): nothing to fill
+        if (!Node.ActiveInHierarchy) return;
+        if (result.Length == 0 || result == SelectGroupWindow.CANCEL) return;
         group = result;
         Load();
     }

@@ -16,7 +16,7 @@ public sealed class GameFixture : IDisposable
     private readonly bool ownsFolder;
 
     public GameFixture(float width = 540, float height = 960, bool start = false, string? dataFolder = null, BackendSettings? backend = null,
-        Func<string, ILoggerFactory, CloudServices>? openCloud = null)
+        Func<string, ILoggerFactory, Task<CloudServices>>? openCloud = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
@@ -29,7 +29,7 @@ public sealed class GameFixture : IDisposable
             Backend = backend ?? new BackendSettings(),
             Loggers = Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
-            OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbedded(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
+            OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
         });
         // the server clock follows game time, so tests step it
         App.Monotonic = new GameClockMonotonic(App.Scene.Clock);
@@ -42,6 +42,12 @@ public sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; }
     public AppManager Manager => App.AppManager;
     public BackendController Backend => App.Backend;
+
+    /// <summary>Starts game code from the test as the main loop would, so what it awaits comes back to the main loop.</summary>
+    public T OnMainLoop<T>(Func<T> start)
+    {
+        using (App.EnterMainLoop()) return start();
+    }
 
     /// <summary>Steps frames until the condition holds; background completions get real time to arrive.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)

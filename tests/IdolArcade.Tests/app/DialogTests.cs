@@ -26,6 +26,41 @@ public class DialogTests
         Assert.False(confirm.Node.ActiveSelf);
     }
 
+    // an awaited question hears its own answer once; a newer question or a hide without one is a cancel
+    [Theory]
+    [InlineData("Submit", true)]
+    [InlineData("Cancel", false)]
+    [InlineData("back", false)]
+    [InlineData("newer", false)]
+    [InlineData("hide", false)]
+    public void An_awaited_question_completes_on_the_main_loop_with_its_answer(string how, bool expected)
+    {
+        using var f = new GameFixture(start: true);
+        f.Host.Step();
+        var confirm = ConfirmWindow.Instance!;
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        bool? answer = null;
+        async Task Ask()
+        {
+            answer = await confirm.Ask(Confirm.PlayGame);
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        _ = f.OnMainLoop(Ask);
+        f.Host.Step();
+        Assert.Null(answer);
+        switch (how)
+        {
+            case "back": f.Host.PressBack(); break;
+            case "newer": confirm.Show(Confirm.AppOver, false); break;
+            case "hide": confirm.Hide(); break;
+            default: Assert.NotNull(f.Host.Tap("ConfirmWindow/MainRect/BottomRect/" + how)); break;
+        }
+        Assert.True(f.StepUntil(() => answer != null));
+        Assert.Equal(expected, answer);
+        Assert.Equal(mainThread, resumedOn);
+    }
+
     [Fact]
     public void Windows_grow_with_their_text_and_block_taps_below()
     {

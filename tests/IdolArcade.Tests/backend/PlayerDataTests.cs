@@ -234,17 +234,9 @@ public class PlayerDataTests
         await f.Backend.Ref(me + "/Prvt").RemoveValueAsync();
         await f.Backend.Ref(me + "/Pub").SetRawJsonValueAsync("""{ "UID": "x", "Nic": "별" }""");
         MainCanvas.Instance!.Coin = 123;
-        var loaded = false;
-        MainCanvas.Instance.StartTask(Load(MainCanvas.Instance, () => loaded = true));
-        Assert.True(f.StepUntil(() => loaded));
+        var load = f.OnMainLoop(MainCanvas.Instance.LoadUserData);
+        Assert.True(f.StepUntil(() => load.IsCompleted));
         Assert.Equal("별", MainCanvas.Instance.Nic);
         Assert.Equal((5000L, 10), (MainCanvas.Instance.Coin, MainCanvas.Instance.Energy));
-    }
-
-    private static IEnumerator<object?> Load(MainCanvas main, Action done)
-    {
-        var inner = main.LoadUserData_Cor();
-        while (inner.MoveNext()) yield return inner.Current;
-        done();
     }
 }

@@ -12,7 +12,7 @@ public class FavouriteGroupsTests
     private const string StartCounts = "A3,B0,C7,D1";
 
     /// <summary>Runs a change of favourite the way a player does: pick, confirm, then wait for it to end.</summary>
-    private static FrameTask Change(GameFixture f, int slot, string? pick, bool confirm = true)
+    private static Task<PickOutcome> Change(GameFixture f, int slot, string? pick, bool confirm = true)
     {
         var task = FavouriteGroups.ChangePick(slot)!;
         Assert.NotNull(task);
@@ -26,7 +26,7 @@ public class FavouriteGroupsTests
         f.Host.Step();
         Assert.True(ConfirmWindow.Instance!.Node.ActiveSelf, "no confirmation was asked");
         Answer(f, confirm);
-        Assert.True(f.StepUntil(() => !task.IsRunning), "the change never ended");
+        Assert.True(f.StepUntil(() => task.IsCompleted), "the change never ended");
         return task;
     }
 
@@ -109,7 +109,7 @@ public class FavouriteGroupsTests
             f.Host.Step();
         }
         if (how == "no") Answer(f, false);
-        Assert.True(f.StepUntil(() => !task.IsRunning));
+        Assert.True(f.StepUntil(() => task.IsCompleted));
         Assert.Equal(PickOutcome.Dropped, FavouriteGroups.LastOutcome);
         Assert.Equal(how == "no", ConfirmWindow.Instance!.result == ConfirmWindow.CANCEL);
         Assert.Null(ShownNotice());
@@ -132,7 +132,7 @@ public class FavouriteGroupsTests
         Assert.False(SelectGroupWindow.Exists && Picker.Node.ActiveSelf);
         Assert.Equal("잠금 해제", ConfirmWindow.Instance!.titleText.Text);
         Answer(f, true);
-        Assert.True(f.StepUntil(() => !task.IsRunning));
+        Assert.True(f.StepUntil(() => task.IsCompleted));
 
         Assert.Equal(outcome, FavouriteGroups.LastOutcome);
         Assert.Equal(("A", p2), StoredFavourites(f));
@@ -193,7 +193,7 @@ public class FavouriteGroupsTests
         f.Host.Step();
         Assert.Same(first, FavouriteGroups.ChangePick(1));
         Answer(f, true);
-        Assert.True(f.StepUntil(() => !first!.IsRunning));
+        Assert.True(f.StepUntil(() => first!.IsCompleted));
         Assert.Equal(20000, Player.Coin);
         Assert.Equal(20000, StoredCoins(f));
     }

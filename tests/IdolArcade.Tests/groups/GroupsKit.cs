@@ -29,8 +29,8 @@ internal static class GroupsKit
     public static void LoadCatalogue(GameFixture f, string json)
     {
         f.Backend.Ref("GroupInfo").SetRawJsonValueAsync(json).GetAwaiter().GetResult();
-        var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
-        Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        var load = f.OnMainLoop(f.Manager.GetGroupInfo);
+        Assert.True(f.StepUntil(() => load.IsCompleted), "the catalogue did not load");
     }
 
     public static SelectGroupWindow Picker => SelectGroupWindow.Instance!;

@@ -68,7 +68,7 @@ public class AchvOwnerTests
         f.Backend.LogIn("second@example.com", "secret-2", r => ok = r);
         Assert.True(f.StepUntil(() => ok != null));
         Assert.True(ok);
-        Home.LoadUserData();
+        _ = f.OnMainLoop(Home.LoadUserData);
         Assert.True(f.StepUntil(() => Home.CompleteLoaded));
         Assert.Null(Home.GetAchv("Quiz", "A"));
 

@@ -21,8 +21,8 @@ public class GameStartTests
     {
         var f = Start();
         Put(f, "GroupInfo", Catalogue);
-        var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
-        Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        var load = f.OnMainLoop(f.Manager.GetGroupInfo);
+        Assert.True(f.StepUntil(() => load.IsCompleted), "the catalogue did not load");
         foreach (var g in new[] { "A", "B" })
             Put(f, "Quiz/" + g + "/Data", "{" + string.Join(",", Enumerable.Range(0, 3).Select(i =>
                 $$"""

@@ -15,10 +15,10 @@ public class PlayerJourneyTests
 {
     private static readonly WorldSeed World = DemoWorld.Generate();
 
-    private static GameFixture Open(string folder) => new(dataFolder: folder, openCloud: (dir, loggers) =>
+    private static GameFixture Open(string folder) => new(dataFolder: folder, openCloud: async (dir, loggers) =>
     {
-        var services = CloudServices.OpenEmbedded(dir, loggers, new Cloud.Accounts.AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version);
-        if (!WorldSeeder.IsSeeded(services.Database)) WorldSeeder.SeedAsync(services.Database, services.Files, World, GameApp.Version).GetAwaiter().GetResult();
+        var services = await CloudServices.OpenEmbeddedAsync(dir, loggers, new Cloud.Accounts.AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version);
+        if (!await WorldSeeder.IsSeededAsync(services.Database)) await WorldSeeder.SeedAsync(services.Database, services.Files, World, GameApp.Version);
         return services;
     });
 

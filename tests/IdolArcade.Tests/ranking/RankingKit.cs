@@ -21,8 +21,8 @@ internal static class RankingKit
         var f = new GameFixture();
         f.StartToMain();
         f.Backend.Ref("GroupInfo").SetRawJsonValueAsync(Catalogue).GetAwaiter().GetResult();
-        var load = f.Manager.StartTask(f.Manager.GetGroupInfo_Cor());
-        Assert.True(f.StepUntil(() => !load.IsRunning), "the catalogue did not load");
+        var load = f.OnMainLoop(f.Manager.GetGroupInfo);
+        Assert.True(f.StepUntil(() => load.IsCompleted), "the catalogue did not load");
         if (coins > 0)
         {
             var done = false;

@@ -22,7 +22,7 @@ public enum Confirm
     ReportCmnt,
 }
 
-/// <summary>A yes/no question chosen from <see cref="Confirm"/>; callers wait until <see cref="result"/> is no longer NONE.</summary>
+/// <summary>A yes/no question chosen from <see cref="Confirm"/>; callers await <see cref="Ask"/> for the answer.</summary>
 public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
 {
     public const int NONE = 0;
@@ -56,6 +56,9 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
 
     public int result;
 
+    // the opening being waited for; a new opening answers the old one with CANCEL
+    private TaskCompletionSource<bool>? pending;
+
     public override void OnLayoutLoaded()
     {
         base.OnLayoutLoaded();
@@ -63,8 +66,18 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         cancelBtn.OnClick.AddListener(OnCancleBtn);
     }
 
+    /// <summary>Shows the question and completes with true for yes, false for cancel, back or a newer question.</summary>
+    public Task<bool> Ask(Confirm kind, bool landScape = false)
+    {
+        Show(kind, landScape);
+        if (result != NONE) return Task.FromResult(false);
+        pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return pending.Task;
+    }
+
     public void Show(Confirm kind, bool landScape)
     {
+        Settle(CANCEL);
         result = NONE;
         base.Show();
         MainRect.Rotation = landScape ? -MathF.PI / 2 : 0;
@@ -72,6 +85,9 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         {
             AppLog.For(nameof(ConfirmWindow)).LogWarning("확인 메세지 종류 없음");
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.Null);
+            // nothing to answer: the question counts as cancelled
+            result = CANCEL;
+            Hide();
             return;
         }
         var index = (int)kind;
@@ -83,22 +99,31 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         WindowSizing.Fit(MainRect, TitleRect, TextRect, BottomRect, BodyText, 80, 20);
     }
 
-    public void OnSubmitBtn()
+    /// <summary>Taken off the screen without an answer (a game ending under it, the gallery): the waiting caller hears cancel.</summary>
+    public override void Hide()
     {
-        result = YES;
+        base.Hide();
+        Settle(CANCEL);
+    }
+
+    public void OnSubmitBtn() => Answer(YES);
+
+    public void OnCancleBtn() => Answer(CANCEL);
+
+    public override void OnBackBtn() => Answer(CANCEL);
+
+    private void Answer(int answer)
+    {
+        result = answer;
+        Settle(answer);
         Hide();
     }
 
-    public void OnCancleBtn()
+    private void Settle(int answer)
     {
-        result = CANCEL;
-        Hide();
-    }
-
-    public override void OnBackBtn()
-    {
-        result = CANCEL;
-        Hide();
+        var waiting = pending;
+        pending = null;
+        waiting?.TrySetResult(answer == YES);
     }
 }
 

@@ -71,17 +71,17 @@ public static class PopUpQueue
     public static void ShowInTurn(IReadOnlyList<PopUp> popUps)
     {
         if (popUps.Count == 0) return;
-        AppManager.InstanceOrNull?.StartTask(Run(popUps));
+        _ = Run(popUps);
     }
 
-    private static IEnumerator<object?> Run(IReadOnlyList<PopUp> popUps)
+    private static async Task Run(IReadOnlyList<PopUp> popUps)
     {
         foreach (var p in popUps)
         {
             var window = PopUpWindow.Instance;
-            if (window == null) yield break;
+            if (window == null) return;
             window.Show(p);
-            while (!window.IsDestroyed) yield return null;
+            await window.WhenHidden();
         }
     }
 }
