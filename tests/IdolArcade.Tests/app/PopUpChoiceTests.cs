@@ -72,11 +72,12 @@ public class PopUpWindowTests
         fetcher.Respond("http://127.0.0.1/b.png", IdolArcade.Tests.Images.Pictures.Png(64, 64, blue));
         fetcher.Hold(); // the first picture arrives late, after its window is gone
 
-        PopUpQueue.ShowInTurn(
-        [
-            new PopUp { Key = "a", ImageUrl = "http://127.0.0.1/a.png", Width = 700, Height = 900 },
-            new PopUp { Key = "b", ImageUrl = "http://127.0.0.1/b.png", Width = 700, Height = 900 },
-        ]);
+        using (f.App.EnterMainLoop())
+            PopUpQueue.ShowInTurn(
+            [
+                new PopUp { Key = "a", ImageUrl = "http://127.0.0.1/a.png", Width = 700, Height = 900 },
+                new PopUp { Key = "b", ImageUrl = "http://127.0.0.1/b.png", Width = 700, Height = 900 },
+            ]);
         f.Host.Step();
         var first = PopUpWindow.Instance!;
         Assert.Equal("a", first.curPopUp!.Key);
