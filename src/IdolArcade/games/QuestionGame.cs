@@ -176,10 +176,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             retrying = false;
             return;
         }
-        var serial = roundSerial;
         var yes = await confirm.Ask(Confirm.PlayGame);
-        // the screen closed meanwhile: the answer belongs to nothing
-        if (serial != roundSerial || !Node.ActiveInHierarchy) return;
+        // the screen closed meanwhile (its reset clears the flag): the answer belongs to nothing
+        if (!retrying || !Node.ActiveInHierarchy) return;
         retrying = false;
         if (!yes) return;
         if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
@@ -211,10 +210,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         var confirm = ConfirmWindow.Instance;
         if (confirm == null) return;
         backAsking = true;
-        var serial = roundSerial;
         var yes = await confirm.Ask(Confirm.GameOver);
-        // the game ended under the question (its end answers it with cancel)
-        if (serial != roundSerial) return;
+        // the game ended under the question (its end answers it with cancel and clears the flag)
+        if (!backAsking || !running) return;
         backAsking = false;
         if (yes) GameOver();
     }

@@ -101,7 +101,7 @@ public class PlayerJourneyTests
                     f.StepUntil(() => !(ScoreWindow.Exists && ScoreWindow.Instance!.IsPaying), 2_000);
                     f.Host.StepSeconds(1);
                 }
-                Assert.Same(main, f.Manager.UIList[^1]);
+                Assert.True(ReferenceEquals(main, f.Manager.UIList[^1]), string.Join(", ", f.Manager.UIList.Select(u => u.GetType().Name + (u.Node.ActiveSelf ? "+" : "-"))) + " loading " + f.Manager.loading?.ActiveSelf);
                 Assert.DoesNotContain(game, f.Manager.UIList);
                 coins = main.Coin;
                 f.Host.PressBack();
