@@ -94,6 +94,17 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     protected abstract void SubmitResult(TItem item, bool success);
     /// <summary>One round: draw (<see cref="DrawCandidate"/>), load and show the item, then start the timer.</summary>
     protected abstract Task NextRound();
+
+    /// <summary>Runs something timed by frames on this screen; completes true when it ran out, false when the screen stopped it.</summary>
+    protected Task<bool> Play(IEnumerator<object?> routine) => StartTask(routine).Ended;
+
+    /// <summary>Completes after a pause of game time (false when the screen stopped first).</summary>
+    protected Task<bool> Pause(float seconds) => Play(PauseFor(seconds));
+
+    private static IEnumerator<object?> PauseFor(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+    }
     /// <summary>The answer display; ends with <see cref="AfterAnswer"/>.</summary>
     protected abstract IEnumerator<object?> ShowResultAndNextRound(bool success);
 
@@ -294,7 +305,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             Logger.LogWarning("{Groups} cannot be played: {Why}", string.Join("/", groupArr), why.Log);
             NoticeWindow.Instance?.Show(why.Notice);
             Hide();
-            yield break;
+            return;
         }
         var backend = BackendController.InstanceOrNull;
         if (backend != null)

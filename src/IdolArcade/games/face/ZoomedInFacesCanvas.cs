@@ -129,13 +129,13 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         ReleasePhoto();
     }
 
-    protected override IEnumerator<object?> NextRound()
+    protected override async Task NextRound()
     {
-        if (!IsRunning) yield break;
+        if (!IsRunning) return;
         if (candidates.Count == 0)
         {
             GameOver();
-            yield break;
+            return;
         }
         var face = DrawCandidate();
         var tag = roundSerial;
@@ -144,7 +144,7 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         answerWindow.Hide();
         ReleasePhoto();
 
-        var arrived = false;
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         photoLoading?.SetActive(true);
         LoadPhoto(face.Url, t =>
         {
@@ -155,7 +155,7 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
                 return;
             }
             curTexture = t;
-            arrived = true;
+            arrived.TrySetResult();
             // late but in its round: the close-ups or the answer window show it now
             if (faceViewer.Active && canSubmit) faceViewer.Show(t, face.Zooms(), face.Points());
             if (answerWindow.Node.ActiveSelf) answerWindow.ShowPhoto(t);
@@ -163,19 +163,15 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
 
         (options, answer_Btn_Index) = choices.Draw(face, IsBoy(face), Random);
 
-        var waited = 0f;
-        while (!arrived && waited < PhotoWaitSeconds)
-        {
-            yield return null;
-            waited += Scene?.Clock.DeltaTime ?? 1f / 30f;
-        }
+        // a photo that is slow does not hold the round: it shows when it comes
+        await Task.WhenAny(arrived.Task, Pause(PhotoWaitSeconds));
+        if (tag != roundSerial || !IsRunning) return;
         photoLoading?.SetActive(false);
 
         title.SetUp(round, face.AnswerRate());
         if (round == 1)
         {
-            var start = readyGo.Show();
-            while (start.MoveNext()) yield return start.Current;
+            if (!await Play(readyGo.Show()) || tag != roundSerial) return;
         }
         else AudioManager.InstanceOrNull?.PlayQuiz();
 

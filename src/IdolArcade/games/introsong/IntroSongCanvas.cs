@@ -148,15 +148,15 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
         EndRound();
     }
 
-    protected override IEnumerator<object?> NextRound()
+    protected override async Task NextRound()
     {
         while (true)
         {
-            if (!IsRunning) yield break;
+            if (!IsRunning) return;
             if (candidates.Count == 0)
             {
                 GameOver();
-                yield break;
+                return;
             }
             var song = DrawCandidate();
             var tag = roundSerial;
@@ -166,16 +166,13 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
             answerWindow.Hide();
             var cancel = roundCancel = new CancellationTokenSource();
 
-            SongClip? got = null;
+            var clip = new TaskCompletionSource<SongClip>(TaskCreationOptions.RunContinuationsAsynchronously);
             songLoading?.SetActive(true);
-            LoadClip(song.Song_Url, cancel.Token, tag, c => got = c);
+            LoadClip(song.Song_Url, cancel.Token, tag, c => clip.TrySetResult(c));
             (roundOptions, answer_Btn_Index) = SongChoices.Draw(song, options, Random);
-            // the fetch has its own time limit, so this wait ends
-            while (got == null)
-            {
-                yield return null;
-                if (tag != roundSerial || !IsRunning) yield break;
-            }
+            // the fetch has its own time limit, so this wait ends; a clip of an earlier round is never delivered
+            var got = await clip.Task;
+            if (tag != roundSerial || !IsRunning) return;
             songLoading?.SetActive(false);
             if (!got.IsPlayable)
             {
@@ -194,13 +191,12 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
         title.SetUp(round, current.AnswerRate());
         if (round == 1)
         {
-            var start = readyGo.Show();
-            while (start.MoveNext()) yield return start.Current;
+            if (!await Play(readyGo.Show()) || roundTag != roundSerial) return;
         }
         else
         {
             AudioManager.InstanceOrNull?.PlayQuiz();
-            yield return Wait.Seconds(BetweenRoundsSeconds);
+            if (!await Pause(BetweenRoundsSeconds) || roundTag != roundSerial) return;
         }
         for (var i = 0; i < ChoiseBtnArr.Length; i++)
         {

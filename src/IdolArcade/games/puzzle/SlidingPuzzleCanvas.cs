@@ -159,18 +159,20 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
             return;
         }
         if (backAsking) return;
-        StartTask(BackConfirm());
+        _ = BackConfirm();
     }
 
-    private IEnumerator<object?> BackConfirm()
+    private async Task BackConfirm()
     {
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
+        if (confirm == null) return;
         backAsking = true;
-        confirm.Show(Confirm.GameOver, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        var serial = playSerial;
+        var yes = await confirm.Ask(Confirm.GameOver);
+        // the play was reset under the question: the answer belongs to nothing
+        if (serial != playSerial) return;
         backAsking = false;
-        if (confirm.result == ConfirmWindow.YES && isPlaying) Hide();
+        if (yes && isPlaying) Hide();
     }
 
     public void Init()

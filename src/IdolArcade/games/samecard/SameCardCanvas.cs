@@ -123,28 +123,29 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     public void Retry()
     {
         if (running || retrying || !Node.ActiveInHierarchy) return;
-        StartTask(Retry_Cor());
+        _ = AskAndRetry();
     }
 
-    private IEnumerator<object?> Retry_Cor()
+    private async Task AskAndRetry()
     {
         retrying = true;
         if (Main is { Energy: <= 0 })
         {
             retrying = false;
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
-            yield break;
+            return;
         }
         var confirm = ConfirmWindow.Instance;
         if (confirm == null)
         {
             retrying = false;
-            yield break;
+            return;
         }
-        confirm.Show(Confirm.PlayGame, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        var yes = await confirm.Ask(Confirm.PlayGame);
+        // the screen closed meanwhile (its reset clears the flag): the answer belongs to nothing
+        if (!retrying || !Node.ActiveInHierarchy) return;
         retrying = false;
-        if (confirm.result != ConfirmWindow.YES) yield break;
+        if (!yes) return;
         if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
         Init();
         Begin();
@@ -164,19 +165,20 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             return;
         }
         if (backAsking) return;
-        StartTask(BackConfirm());
+        _ = BackConfirm();
     }
 
     // the clock keeps running while the question is open
-    private IEnumerator<object?> BackConfirm()
+    private async Task BackConfirm()
     {
         var confirm = ConfirmWindow.Instance;
-        if (confirm == null) yield break;
+        if (confirm == null) return;
         backAsking = true;
-        confirm.Show(Confirm.GameOver, false);
-        while (confirm.result == ConfirmWindow.NONE) yield return null;
+        var yes = await confirm.Ask(Confirm.GameOver);
+        // the game ended under the question (its end answers it with cancel and clears the flag)
+        if (!backAsking || !running) return;
         backAsking = false;
-        if (confirm.result == ConfirmWindow.YES) GameOver();
+        if (yes) GameOver();
     }
 
     /// <summary>Back to the state before a game. The photo cache stays for the next game.</summary>
