@@ -47,7 +47,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     {
         base.Show();
         progressValue = 0;
-        _ = Load();
+        this.Run(Load);
     }
 
     public override void Hide()
@@ -56,7 +56,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         Node.Destroy();
     }
 
-    public override void OnBackBtn() => _ = QuitQuestion();
+    public override void OnBackBtn() => this.Run(QuitQuestion);
 
     private async Task QuitQuestion()
     {

@@ -169,7 +169,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     public void Retry()
     {
         if (running || retrying || !Node.ActiveInHierarchy) return;
-        _ = AskAndRetry();
+        this.Run(AskAndRetry);
     }
 
     private async Task AskAndRetry()
@@ -212,7 +212,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             return;
         }
         if (backAsking) return;
-        _ = BackConfirm();
+        this.Run(BackConfirm);
     }
 
     // the round timer keeps running while the question is open
@@ -252,7 +252,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     private void Begin()
     {
         running = true;
-        _ = Ready();
+        this.Run(Ready);
     }
 
     // ---- loading ----
@@ -315,7 +315,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             if (serial != roundSerial) return;
         }
         ShowBusy(false);
-        _ = NextRound();
+        this.Run(NextRound);
     }
 
     private void StartRead(string group, Action<List<TItem>?> done)
@@ -484,7 +484,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     {
         if (!running) return;
         if (life <= 0 || round >= MAX_ROUND) GameOver();
-        else _ = NextRound();
+        else this.Run(NextRound);
     }
 
     // ---- the end ----

@@ -256,7 +256,7 @@ public sealed class GameItem : Component, ILayoutLoaded
     public void OnSelectGroupWindow()
     {
         if (starting) return;
-        _ = StartGame();
+        this.Run(StartGame);
     }
 
     private async Task StartGame()

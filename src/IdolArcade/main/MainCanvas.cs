@@ -212,7 +212,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         ShowPicks();
         naviController.SetUp();
         CompleteLoaded = true;
-        _ = AfterLoad(backend, newPlayer);
+        this.Run(() => AfterLoad(backend, newPlayer));
     }
 
     private async Task AfterLoad(BackendController backend, bool newPlayer)
@@ -387,7 +387,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     public void OnProfileClick() => Profile.ProfileWindow.Instance?.Show();
 
-    public override void OnBackBtn() => _ = QuitQuestion();
+    public override void OnBackBtn() => this.Run(QuitQuestion);
 
     private async Task QuitQuestion()
     {

@@ -190,7 +190,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             cut.Dispose();
             return;
         }
-        _ = ChangeAvatar(cut);
+        this.Run(() => ChangeAvatar(cut));
     }
 
     private async Task ChangeAvatar(Texture cut)

@@ -64,7 +64,7 @@ public sealed class FanRankController : Component, ILayoutLoaded
         if (canvas != null) canvas.Enabled = false;
     }
 
-    public void OpenGroupSelect() => _ = GroupSelect();
+    public void OpenGroupSelect() => this.Run(GroupSelect);
 
     private async Task GroupSelect()
     {

@@ -71,7 +71,7 @@ public static class PopUpQueue
     public static void ShowInTurn(IReadOnlyList<PopUp> popUps)
     {
         if (popUps.Count == 0) return;
-        _ = Run(popUps);
+        MainLoop.Run(nameof(PopUpQueue), () => Run(popUps));
     }
 
     private static async Task Run(IReadOnlyList<PopUp> popUps)

@@ -159,7 +159,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
             return;
         }
         if (backAsking) return;
-        _ = BackConfirm();
+        this.Run(BackConfirm);
     }
 
     private async Task BackConfirm()

@@ -123,7 +123,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     public void Retry()
     {
         if (running || retrying || !Node.ActiveInHierarchy) return;
-        _ = AskAndRetry();
+        this.Run(AskAndRetry);
     }
 
     private async Task AskAndRetry()
@@ -165,7 +165,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             return;
         }
         if (backAsking) return;
-        _ = BackConfirm();
+        this.Run(BackConfirm);
     }
 
     // the clock keeps running while the question is open

@@ -1,0 +1,31 @@
+using IdolArcade.Platform.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.App;
+
+/// <summary>How the game starts an async flow: on the main loop, so every await in it comes back there.</summary>
+public static class MainLoop
+{
+    /// <summary>
+    /// Starts <paramref name="flow"/> with the main loop's context current, whoever calls (a tap, a frame,
+    /// a host or a test between frames). A flow that fails is logged; nobody waits for it.
+    /// </summary>
+    public static void Run(this Component owner, Func<Task> flow) => Start(owner.Scene?.Context ?? GameApp.Current?.Scene.Context, owner.GetType().Name, flow);
+
+    /// <summary>The same for code that belongs to no screen (the announcement queue).</summary>
+    public static void Run(string owner, Func<Task> flow) => Start(GameApp.Current?.Scene.Context, owner, flow);
+
+    private static void Start(Platform.Tasks.MainLoopContext? context, string name, Func<Task> flow)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        Task task;
+        using (context?.Enter() ?? default)
+        {
+            try { task = flow(); }
+            catch (Exception e) { task = Task.FromException(e); }
+        }
+        if (task.IsCompletedSuccessfully) return;
+        task.ContinueWith(t => AppLog.For(name).LogError(t.Exception!.GetBaseException(), "a flow of {Owner} failed", name),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+}
