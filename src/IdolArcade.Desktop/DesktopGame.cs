@@ -86,7 +86,7 @@ public sealed class DesktopGame : Game
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
             Backend = backend,
-            OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => CloudServices.OpenRemote(server, l),
+            OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => Task.FromResult(CloudServices.OpenRemote(server, l)),
             Exit = Exit,
             PicturesFolder = picturesFolder,
         });
