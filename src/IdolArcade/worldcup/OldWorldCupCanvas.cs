@@ -106,7 +106,7 @@ public sealed class OldWorldCupCanvas : UIBase, IWorldCupScreen
     {
         if (!canSubmit || bracket == null || string.IsNullOrEmpty(select)) return;
         canSubmit = false;
-        if (bracket.Pick(select)) Hub.Forget(GameOver(select, play));
+        if (bracket.Pick(select)) Hub.Forget(() => GameOver(select, play));
         else NextRound();
     }
 

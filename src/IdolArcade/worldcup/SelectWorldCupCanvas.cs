@@ -46,7 +46,7 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
     {
         base.Show();
         if (Hub.WorldCupList == null && !settingUp) StartTask(SetUp_Cor());
-        if (Hub.WolrdCupProfileUrlDic.Count == 0) Hub.Forget(Hub.PictureTable());
+        if (Hub.WolrdCupProfileUrlDic.Count == 0) Hub.Forget(() => Hub.PictureTable());
     }
 
     private IEnumerator<object?> SetUp_Cor()

@@ -73,7 +73,7 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
         worldCup = _item.worldCup;
         QText.Text = worldCup.Q;
         State = BracketState.Building;
-        Hub.Forget(Ready(++play));
+        Hub.Forget(() => Ready(++play));
     }
 
     private async Task Ready(int mine)
@@ -131,7 +131,7 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
         // the quit question is open: its answer decides whether the play goes on
         while (asking) yield return null;
         if (mine != play || bracket == null) yield break;
-        if (bracket.IsOver) Hub.Forget(GameOver(mine));
+        if (bracket.IsOver) Hub.Forget(() => GameOver(mine));
         else NextRound();
     }
 
@@ -160,7 +160,7 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
     }
 
     /// <summary>The back button and key: asks whether to quit; yes quits without writing anything.</summary>
-    public override void OnBackBtn() => Hub.Forget(AskToQuit());
+    public override void OnBackBtn() => Hub.Forget(() => AskToQuit());
 
     private async Task AskToQuit()
     {

@@ -111,8 +111,7 @@ public sealed class WorldCupHub : Component
     }
 
     /// <summary>Lets a flow run on by itself; a fault in it is logged, never lost.</summary>
-    public void Forget(Task flow) => flow.ContinueWith(t => Log.LogError(t.Exception, "a world cup flow failed"), CancellationToken.None,
-        TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    public void Forget(Func<Task> flow) => this.Run(flow);
 
     public Task<List<WorldCup>?> ReadCups() => FixtureCups != null ? Task.FromResult<List<WorldCup>?>(FixtureCups) : OnMain(Service.GetAllWorldCup());
 
@@ -157,10 +156,7 @@ public sealed class WorldCupHub : Component
     {
         var window = ConfirmWindow.Instance;
         if (window == null) return Task.FromResult(false);
-        var answer = new TaskCompletionSource<bool>();
-        window.Show(kind, landscape);
-        StartTask(WaitFor(() => window.IsDestroyed || window.result != ConfirmWindow.NONE, () => answer.TrySetResult(!window.IsDestroyed && window.result == ConfirmWindow.YES)));
-        return answer.Task;
+        return window.Ask(kind, landscape);
     }
 
     /// <summary>The groups the player wants in a cup ("/"-joined, maybe empty), or none when dismissed.</summary>
@@ -168,17 +164,13 @@ public sealed class WorldCupHub : Component
     {
         var picker = SelectGroupWindow.Instance;
         if (picker == null) return Task.FromResult<string?>(null);
-        var answer = new TaskCompletionSource<string?>();
-        picker.ShowForWorldCup(cup.Sex);
-        StartTask(WaitFor(() => picker.IsDestroyed || picker.RESULT != SelectGroupWindow.NONE,
-            () => answer.TrySetResult(picker.IsDestroyed || picker.RESULT == SelectGroupWindow.CANCEL ? null : picker.RESULT)));
-        return answer.Task;
+        return Picked(picker.PickForWorldCup(cup.Sex));
     }
 
-    private static IEnumerator<object?> WaitFor(Func<bool> answered, Action then)
+    private static async Task<string?> Picked(Task<string> pick)
     {
-        while (!answered()) yield return null;
-        then();
+        var answer = await pick;
+        return answer == SelectGroupWindow.CANCEL ? null : answer;
     }
 
     /// <summary>A notice with one button.</summary>

@@ -121,7 +121,7 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
     {
         if (worldCup == null || State == StartState.Dead) return;
         selected = null;
-        if (Owner != null) Owner.Hub.Forget(Owner.Start(this));
+        if (Owner != null) Owner.Hub.Forget(() => Owner.Start(this));
     }
 
     public void OnClickResult()

@@ -50,7 +50,7 @@ public sealed class WorldCupUpdateItem : Component, ILayoutLoaded
         if (reading) return;
         var hub = HubSource?.Invoke();
         if (hub == null) return;
-        hub.Forget(Read(hub));
+        hub.Forget(() => Read(hub));
     }
 
     private async Task Read(WorldCupHub hub)
