@@ -12,6 +12,7 @@ public static class CupEnding
 {
     public static async Task<CupOutcome> Finish(WorldCupHub hub, WorldCup cup, string winner, bool grid)
     {
+        hub.SyncCleared();
         var first = !hub.ClearWorldCupKeys.Contains(cup.Key);
         var plan = CupRow.Finish(cup, grid, first, hub.ServerNow);
         var count = plan.SendCount ? await hub.OnMain(hub.Service.SubmitResult_WorldCup(cup, winner)) : 0;

@@ -45,6 +45,8 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
     public override void Show()
     {
         base.Show();
+        Hub.SyncCleared();
+        foreach (var row in Pool) row.SetUpStartBtn(Hub);
         if (Hub.WorldCupList == null && !settingUp) StartTask(SetUp_Cor());
         if (Hub.WolrdCupProfileUrlDic.Count == 0) Hub.Forget(() => Hub.PictureTable());
     }

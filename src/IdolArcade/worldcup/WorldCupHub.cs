@@ -71,9 +71,14 @@ public sealed class WorldCupHub : Component
         hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
         var backend = app.Backend;
         hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log);
-        // the player's load lists the cups already finished
-        if (MainCanvas.Exists && MainCanvas.Instance is { } main) hub.ClearWorldCupKeys.UnionWith(main.playedWorldCups);
+        hub.SyncCleared();
         return hub;
+    }
+
+    /// <summary>Takes in the cups the player's load found finished (the load may end after this part was made).</summary>
+    public void SyncCleared()
+    {
+        if (MainCanvas.Exists && MainCanvas.Instance is { } main) ClearWorldCupKeys.UnionWith(main.playedWorldCups);
     }
 
     /// <summary>A world cup screen of this game, made from its layout on first use and kept.</summary>
