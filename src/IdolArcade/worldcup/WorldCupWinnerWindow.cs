@@ -27,6 +27,9 @@ public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
     [Bind("MainRect/Reward/Amount")] public Label rewardText = null!;
     [Bind("MainRect/Confirm")] public Button confirmBtn = null!;
 
+    public const float FullHeight = 1280;
+    public const float RewardHeight = 110;
+
     public WorldCup? LoadedWorldCup;
 
     public WorldCupHub Hub { get; set; } = null!;
@@ -59,6 +62,8 @@ public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
         descText.Text = desc;
         if (commentInput.Placeholder is { } placeholder) placeholder.Text = Str_input.Replace("'N'", winner, StringComparison.Ordinal);
         rewardGO.SetActive(paid > 0);
+        // without the reward line the window closes up over the confirm button
+        mainRect.SizeDelta = new System.Numerics.Vector2(mainRect.SizeDelta.X, paid > 0 ? FullHeight : FullHeight - RewardHeight);
         rewardText.Text = "+" + paid.ToString(CultureInfo.InvariantCulture) + "G";
         var mine = ++request;
         Hub.CandidatePicture(winner, texture =>
