@@ -166,12 +166,12 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
             answerWindow.Hide();
             var cancel = roundCancel = new CancellationTokenSource();
 
-            var clip = new TaskCompletionSource<SongClip>(TaskCreationOptions.RunContinuationsAsynchronously);
             songLoading?.SetActive(true);
-            LoadClip(song.Song_Url, cancel.Token, tag, c => clip.TrySetResult(c));
+            var load = Clips.LoadAsync(song.Song_Url, cancel.Token);
             (roundOptions, answer_Btn_Index) = SongChoices.Draw(song, options, Random);
-            // the fetch has its own time limit, so this wait ends; a clip of an earlier round is never delivered
-            var got = await clip.Task;
+            // the fetch has its own time limit, so this wait ends; the flow comes back on the main loop
+            var got = await load;
+            // a clip of an earlier round or game belongs to nothing on the screen
             if (tag != roundSerial || !IsRunning) return;
             songLoading?.SetActive(false);
             if (!got.IsPlayable)
@@ -208,24 +208,6 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
         PlaySong(roundClip!);
         StartTimer();
         LoadCover(current, roundTag);
-    }
-
-    private void LoadClip(string url, CancellationToken ct, long tag, Action<SongClip> done)
-    {
-        var queue = Scene?.MainThread ?? GameApp.Current?.Scene.MainThread;
-        var work = Clips.LoadAsync(url, ct);
-        work.ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result : new SongClip(null, t.Exception?.GetBaseException().Message ?? "cancelled");
-            void Deliver()
-            {
-                // a clip of an earlier round belongs to nothing on the screen
-                if (tag != roundSerial || !IsRunning) return;
-                done(result);
-            }
-            if (queue != null) queue.Enqueue(Deliver);
-            else Deliver();
-        }, TaskScheduler.Default);
     }
 
     private void LoadCover(IntroSong song, long tag)
