@@ -206,9 +206,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Tree.LoadAll(node);
             tcs.TrySetResult(new DataSnapshot(this, q.Caller, q.Path, node));
         }
-        catch (CloudException e)
+        catch (Exception e)
         {
-            tcs.TrySetException(e);
+            // On the pool nothing may escape: the read fails instead.
+            tcs.TrySetException(e as CloudException ?? new CloudException(CloudErrorKind.Storage, $"reading '{q.Path}' failed: {e.Message}", e));
         }
     }
 
@@ -773,9 +774,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         {
             switch (w)
             {
+                case ReadWork { Query: null } barrier:
+                    barrier.Answer(null);
+                    break;
                 case ReadWork rw:
-                    rw.Answer(rw.Query == null ? null : new DataSnapshot(this, rw.Query.Caller, rw.Query.Path,
-                        Tree.Window(Tree.Get(publishedRoot, rw.Query.Path.Segments), rw.Query.Limit)));
+                    // Answered on the pool like any read, so a part still in storage is not read here.
+                    ThreadPool.UnsafeQueueUserWorkItem(static s => s.Db.Answer(s.Work.Query!, s.Root, s.Work.Tcs), (Db: this, Work: rw, Root: publishedRoot), preferLocal: false);
                     break;
                 case ListenWork { Add: false } lw:
                     listening.Remove(lw.Listener);
@@ -911,9 +915,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     {
         /// <summary>Null for a barrier that only waits for the work queued before it.</summary>
         public Query? Query { get; } = query;
-        public void Answer(DataSnapshot? s) => tcs.TrySetResult(s!);
-        public override void Fail(Exception e) => tcs.TrySetException(e);
-        public override void Cancel() => tcs.TrySetCanceled();
+        public TaskCompletionSource<DataSnapshot> Tcs { get; } = tcs;
+        public void Answer(DataSnapshot? s) => Tcs.TrySetResult(s!);
+        public override void Fail(Exception e) => Tcs.TrySetException(e);
+        public override void Cancel() => Tcs.TrySetCanceled();
     }
 
     /// <summary>A refusal, completed in queue order so that it too arrives on the writer thread.</summary>
