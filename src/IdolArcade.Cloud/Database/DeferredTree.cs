@@ -19,7 +19,8 @@ internal sealed class DeferredTree(IIndexedCloudStorage storage, object storageL
 {
     /// <summary>Rows a child may have and still be built with its level.</summary>
     public const int SmallChild = 256;
-    private const int Chunk = 1024;
+    // Rows read per query: just enough to tell a large child, so little is read past one before its seek.
+    private const int Chunk = SmallChild + 1;
 
     /// <summary>The whole tree, with its large subtrees deferred.</summary>
     public Node? Root()
