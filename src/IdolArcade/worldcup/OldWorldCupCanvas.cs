@@ -70,16 +70,22 @@ public sealed class OldWorldCupCanvas : UIBase, IWorldCupScreen
         bracket = made;
         QText.Text = PREMATCH + RichText.Literal(cup.Q);
         pageNavi.SetUp(bracket.Pages);
-        StartTask(Ready(++play));
+        var mine = ++play;
+        Hub.Forget(() => Ready(mine));
     }
 
-    private IEnumerator<object?> Ready(int mine)
+    private async Task Ready(int mine)
     {
         IsLoading = true;
         Hub.Busy(true);
-        var table = Hub.PictureTable();
-        while (!table.IsCompleted) yield return null;
-        // one picture a frame, so the pages show theirs at once and no frame does much work
+        await Hub.PictureTable();
+        if (mine != play) return;
+        StartTask(Prefetch(mine));
+    }
+
+    // one picture a frame, so the pages show theirs at once and no frame does much work
+    private IEnumerator<object?> Prefetch(int mine)
+    {
         foreach (var name in bracket!.Candidates)
         {
             if (mine != play) yield break;

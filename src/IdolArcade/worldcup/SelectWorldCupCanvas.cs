@@ -28,7 +28,8 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
 
     public WorldCupHub Hub { get; set; } = null!;
 
-    private bool settingUp;
+    private bool reading;
+    private Platform.Tasks.FrameTask? filling;
     private bool starting;
 
     public override void OnLayoutLoaded()
@@ -40,33 +41,41 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
     }
 
     /// <summary>True while the rows are being read or set up.</summary>
-    public bool IsSettingUp => settingUp;
+    public bool IsSettingUp => reading || filling is { IsRunning: true };
 
     public override void Show()
     {
         base.Show();
         Hub.SyncCleared();
         foreach (var row in Pool) row.SetUpStartBtn(Hub);
-        if (Hub.WorldCupList == null && !settingUp) StartTask(SetUp_Cor());
+        if (Hub.WorldCupList == null && !reading) Hub.Forget(SetUp);
+        // rows left unfilled when the screen was last hidden are filled now
+        else if (Hub.WorldCupList != null && filling is not { IsRunning: true }) filling = StartTask(FillRows(Hub.WorldCupList));
         if (Hub.WolrdCupProfileUrlDic.Count == 0) Hub.Forget(() => Hub.PictureTable());
     }
 
-    private IEnumerator<object?> SetUp_Cor()
+    private async Task SetUp()
     {
-        settingUp = true;
+        reading = true;
         emptyText.Node.SetActive(false);
         Hub.Busy(true);
-        var read = Hub.ReadCups();
-        while (!read.IsCompleted) yield return null;
-        Hub.Busy(false);
-        var list = read.Result;
+        List<WorldCup>? list;
+        try
+        {
+            list = await Hub.ReadCups();
+        }
+        finally
+        {
+            Hub.Busy(false);
+            reading = false;
+        }
+        if (IsDestroyed) return;
         if (list == null)
         {
             // tried again at the next visit
             emptyText.Text = Str_Failed;
             emptyText.Node.SetActive(true);
-            settingUp = false;
-            yield break;
+            return;
         }
         var ordered = CupRow.Order(list, Hub.Log);
         Hub.WorldCupList = ordered;
@@ -82,12 +91,18 @@ public sealed class SelectWorldCupCanvas : UIBase, IWorldCupScreen
         }
         emptyText.Text = Str_Empty;
         emptyText.Node.SetActive(ordered.Count == 0);
-        for (var i = 0; i < ordered.Count; i++)
+        if (Node.ActiveInHierarchy) filling = StartTask(FillRows(ordered));
+    }
+
+    /// <summary>One row a frame, each set up once.</summary>
+    private IEnumerator<object?> FillRows(List<WorldCup> ordered)
+    {
+        for (var i = 0; i < ordered.Count && i < Pool.Count; i++)
         {
+            if (Pool[i].IsSetUp) continue;
             Pool[i].SetUp(ordered[i], Hub);
             yield return null;
         }
-        settingUp = false;
     }
 
     /// <summary>The start of a cup from its row: the grid for a fixed list, else the bracket after the optional group choice.</summary>

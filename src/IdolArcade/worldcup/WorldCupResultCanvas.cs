@@ -69,29 +69,35 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
         foreach (var row in Pool) row.Clear();
         emptyText.Node.SetActive(false);
         scrollView.NormalizedPosition = new System.Numerics.Vector2(0, 1);
-        StartTask(Load(++request));
+        var mine = ++request;
+        Hub.Forget(() => Load(mine));
     }
 
-    private IEnumerator<object?> Load(int mine)
+    private async Task Load(int mine)
     {
         IsLoading = true;
         var table = Hub.PictureTable();
-        var read = Hub.ReadRanks(worldCup!);
-        while (!read.IsCompleted || !table.IsCompleted) yield return null;
-        IsLoading = false;
-        if (mine != request) yield break;
-        var entries = read.Result;
+        var entries = await Hub.ReadRanks(worldCup!);
+        await table;
+        if (mine != request) return;
         if (entries == null || entries.Count == 0)
         {
+            IsLoading = false;
             emptyText.Text = entries == null ? Str_Failed : Str_Empty;
             emptyText.Node.SetActive(true);
-            yield break;
+            return;
         }
         rankKeys = RankTable.Order(entries);
         MaxPoint = Math.Max(1, rankKeys[0].Point);
-        // a few rows a frame: the first screenful at once, the long tail behind it
+        IsLoading = false;
+        if (Node.ActiveInHierarchy) StartTask(FillRows(mine));
+    }
+
+    // a few rows a frame: the first screenful at once, the long tail behind it
+    private IEnumerator<object?> FillRows(int mine)
+    {
         var mineAt = myPick == null ? -1 : rankKeys.FindIndex(r => r.Name == myPick);
-        while (FeedsLoaded < rankKeys.Count)
+        while (FeedsLoaded < rankKeys.Count && mine == request)
         {
             for (var i = 0; i < AutoLoadCount * 4 && FeedsLoaded < rankKeys.Count; i++) Fill(FeedsLoaded++);
             yield return null;

@@ -41,6 +41,21 @@ public class CatalogueScreenTests
     }
 
     [Fact]
+    public void Rows_left_unfilled_when_the_catalogue_was_closed_are_filled_when_it_opens_again()
+    {
+        using var rig = CupRig.Start(Cups(Cup("A", dl: "2027-01-01"), Cup("B", dl: "2026-12-30"), Cup("C", dl: "2026-12-29")));
+        var entry = IdolArcade.Main.GameController.Instance!.worldCupUpdatedItem!;
+        Tap(rig.F, entry.playBtn.Node);
+        Assert.True(rig.F.StepUntil(() => rig.Hub.Existing<SelectWorldCupCanvas>() is { Pool.Count: 3 } c && c.Pool.Any(r => !r.IsSetUp)));
+        rig.F.Host.PressBack();
+        rig.F.Host.Step(5);
+        Assert.Contains(rig.Catalogue.Pool, r => !r.IsSetUp);
+        rig.Catalogue.Show();
+        Assert.True(rig.F.StepUntil(() => rig.Catalogue.Pool.All(r => r.IsSetUp)));
+        Assert.Equal(["A", "B", "C"], rig.Catalogue.Pool.Select(r => r.worldCup!.Key));
+    }
+
+    [Fact]
     public void A_pool_the_bracket_holds_whole_starts_without_the_picker_and_a_closed_cup_shows_its_results()
     {
         using var rig = CupRig.Start(Cups(Cup("Girls", sex: 2), Cup("Closed", dl: "2026-12-01", locked: true)));
