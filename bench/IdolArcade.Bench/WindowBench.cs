@@ -9,7 +9,7 @@ namespace IdolArcade.Bench;
 /// The built game's window under the current display (Xvfb with software GL here): the second launch to
 /// the main screen, then the idle main screen's CPU and resident memory against a blank 30 fps window
 /// measured over the same seconds in the same run.
-/// Usage: window --desktop PATH/IdolArcade.Desktop.dll [--seconds N] [--launches N]
+/// Usage: window --desktop PATH/IdolArcade.Desktop.dll [--baseline PATH/IdolArcade.Desktop.dll] [--seconds N] [--launches N]
 /// </summary>
 internal static class WindowBench
 {
@@ -26,10 +26,17 @@ internal static class WindowBench
             // the first launch makes and stores the demo world
             var first = Launch(desktop, folder);
             Console.WriteLine($"first launch: {first} ms to the main screen");
+            // with a baseline build, launches of the two alternate on the same folder, so load on the machine falls on both alike
+            var baseline = Arg(args, "--baseline");
             var times = new List<long>();
-            for (var i = 0; i < launches; i++) times.Add(Launch(desktop, folder));
-            times.Sort();
-            Console.WriteLine($"second launch: median {times[times.Count / 2]} ms to the main screen (runs: {string.Join(", ", times)})");
+            var baseTimes = new List<long>();
+            for (var i = 0; i < launches; i++)
+            {
+                times.Add(Launch(desktop, folder));
+                if (baseline != null) baseTimes.Add(Launch(baseline, folder));
+            }
+            Console.WriteLine($"second launch: median {Median(times)} ms to the main screen (runs: {string.Join(", ", times)})");
+            if (baseline != null) Console.WriteLine($"second launch of the baseline: median {Median(baseTimes)} ms (runs: {string.Join(", ", baseTimes)})");
 
             using var game = Start("dotnet", $"\"{desktop}\" --data-dir \"{folder}\"");
             using var blank = Start("dotnet", $"\"{typeof(WindowBench).Assembly.Location}\" window --blank");
@@ -54,6 +61,8 @@ internal static class WindowBench
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static long Median(List<long> values) => values.Order().ElementAt(values.Count / 2);
 
     private static string? Arg(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
 

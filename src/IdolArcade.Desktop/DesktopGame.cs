@@ -36,6 +36,7 @@ public sealed class DesktopGame : Game
     private MouseState lastMouse;
     private readonly Queue<Keys> pressedKeys = new();
     private int frames;
+    private static readonly TimeSpan FastStartLimit = TimeSpan.FromSeconds(5);
     // what the window shows now: a frame that would draw the same is not drawn or presented again
     private readonly IdolArcade.Platform.Graphics.DrawListSnapshot shown = new();
     private int shownWidth, shownHeight;
@@ -86,6 +87,7 @@ public sealed class DesktopGame : Game
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
             Backend = backend,
+            PrepareArt = true,
             OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => Task.FromResult(CloudServices.OpenRemote(server, l)),
             Exit = Exit,
             PicturesFolder = picturesFolder,
@@ -97,8 +99,10 @@ public sealed class DesktopGame : Game
         app.Started += () => mainScreen.TrySetResult();
         Exiting += (_, _) => mainScreen.TrySetCanceled();
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
-        // off-screen runs keep real time too, so background work (the backend) has its real share of each frame
-        IsFixedTimeStep = true;
+        // off-screen runs keep real time too, so background work (the backend) has its real share of each frame;
+        // until the main screen is up, frames run back to back so each start-up step follows the last at once
+        IsFixedTimeStep = Offscreen;
+        app.Started += () => IsFixedTimeStep = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         // a window brought back to the front may have lost what it showed
         Activated += (_, _) => shown.Invalidate();
@@ -216,6 +220,8 @@ public sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (app == null) return;
+        // a start-up that waits longer (no network, the update notice) waits at the normal frame rate
+        if (!IsFixedTimeStep && gameTime.TotalGameTime > FastStartLimit) IsFixedTimeStep = true;
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!Offscreen && IsActive) ReadInput();
         app.Frame(Math.Clamp(dt, 0, 0.25f));

@@ -24,6 +24,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<XRect> clips = new();
     private readonly StringBuilder scratch = new();
+    private const int UploadBandBytes = 256 * 1024;
     private byte[] uploadScratch = [];
     private XRect target;
     private XRect currentClip;
@@ -172,17 +173,26 @@ public sealed class DrawListRenderer : IDisposable
                 gpu = null;
                 gpu = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
             }
+            // premultiplied a band of rows at a time, so the scratch stays small however large the picture
             var source = pixels.Pixels;
-            if (uploadScratch.Length < source.Length) uploadScratch = new byte[source.Length];
-            for (var i = 0; i < source.Length; i += 4)
+            var rowBytes = pixels.Width * 4;
+            var bandRows = Math.Clamp(UploadBandBytes / rowBytes, 1, pixels.Height);
+            if (uploadScratch.Length < bandRows * rowBytes) uploadScratch = new byte[bandRows * rowBytes];
+            for (var top = 0; top < pixels.Height; top += bandRows)
             {
-                var a = source[i + 3];
-                uploadScratch[i] = (byte)((source[i] * a + 127) / 255);
-                uploadScratch[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
-                uploadScratch[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
-                uploadScratch[i + 3] = a;
+                var rows = Math.Min(bandRows, pixels.Height - top);
+                var start = top * rowBytes;
+                var length = rows * rowBytes;
+                for (var i = 0; i < length; i += 4)
+                {
+                    var a = source[start + i + 3];
+                    uploadScratch[i] = (byte)((source[start + i] * a + 127) / 255);
+                    uploadScratch[i + 1] = (byte)((source[start + i + 1] * a + 127) / 255);
+                    uploadScratch[i + 2] = (byte)((source[start + i + 2] * a + 127) / 255);
+                    uploadScratch[i + 3] = a;
+                }
+                gpu.SetData(0, new XRect(0, top, pixels.Width, rows), uploadScratch, 0, length);
             }
-            gpu.SetData(uploadScratch, 0, source.Length);
             texture.RendererHandle = gpu;
         }
         catch (Exception e)

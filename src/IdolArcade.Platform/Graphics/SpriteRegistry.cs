@@ -23,6 +23,29 @@ public sealed class SpriteRegistry
 
     public IEnumerable<string> Names => factories.Keys;
 
+    /// <summary>
+    /// Makes the named sprites on worker threads, in the order given, a few at a time, so the main loop
+    /// finds them made. A sprite asked for meanwhile is waited for rather than made twice; a factory that
+    /// fails here fails again where the sprite is used, as it would have without this.
+    /// </summary>
+    public Task Prepare(IEnumerable<string> names, int parallelism = 2)
+    {
+        var queue = new ConcurrentQueue<string>(names);
+        var workers = new Task[Math.Max(1, parallelism)];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var name))
+                {
+                    try { Get(name); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { }
+                }
+            });
+        }
+        return Task.WhenAll(workers);
+    }
+
     /// <summary>The sprite of that name, or none when no such sprite was registered.</summary>
     public Sprite? Get(string name)
     {

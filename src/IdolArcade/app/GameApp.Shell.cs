@@ -77,6 +77,7 @@ public sealed partial class GameApp
         MyExtensions.Random = Scene.Random;
         Resources = new FolderResources(Options.AssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         UiArt.RegisterAll(Scene.Sprites);
+        if (Options.PrepareArt) _ = Scene.Sprites.Prepare(UiArt.StartUpOrder);
         Layouts = new LayoutLoader(Resources, Scene.Sprites);
         Layouts.RegisterTypes(typeof(GameApp).Assembly);
         Layouts.RegisterColors(Palette.Named);

@@ -20,6 +20,10 @@ public static class UiArt
 
     public static IReadOnlyList<string> Names { get; } = Factories.Select(f => f.Name).ToArray();
 
+    /// <summary>Every name, the start-up screen's backgrounds and emblem first: they take the longest to draw and are shown first.</summary>
+    public static IReadOnlyList<string> StartUpOrder { get; } =
+        Names.OrderBy(n => n switch { "bg/intro" => 0, "logo/emblem" => 1, "bg/main" => 2, _ => 3 }).ToArray();
+
     public static void RegisterAll(SpriteRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
