@@ -162,7 +162,7 @@ public sealed class DesktopGame : Game
         var watch = Stopwatch.StartNew();
         // the engine's clock is UTC and the game's server time is that clock in UTC+9: this week's points
         // go under the key the week tab will read
-        var week = IdolArcade.Ranking.RankClock.WeekKey(DateTime.UtcNow.AddHours(9), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
+        var week = IdolArcade.Ranking.RankClock.WeekKey(IdolArcade.Ranking.RankClock.FromUtc(DateTime.UtcNow), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
         var run = await IdolArcade.World.WorldSeeder.StartSeedingAsync(services.Database, services.Files, IdolArcade.World.DemoWorld.DefaultSeed,
             GameApp.Version, week, null, contentParallel, mainScreen.Task);
         logger.LogInformation("demo world catalogue seeded in {Ms} ms: {Files} files ({MiB:F1} MiB); the games' content follows",

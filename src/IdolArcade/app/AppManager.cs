@@ -33,12 +33,6 @@ public sealed partial class AppManager : Singleton<AppManager>
     public bool onConfirm;
     /// <summary>The screen stack; the last element is the top.</summary>
     public readonly List<UIBase> UIList = new();
-    public bool canGC = true;
-    public float gcTime = 10f;
-
-    /// <summary>Runs a full collection; replaceable so tests can count.</summary>
-    internal Action Collect = static () => GC.Collect();
-    internal int GcCount;
 
     private ILogger logger = AppLog.For(nameof(AppManager));
 
@@ -144,22 +138,6 @@ public sealed partial class AppManager : Singleton<AppManager>
     protected override void Update()
     {
         if (Scene is { BackPressed: true } && !onConfirm) onClickBackBtn();
-    }
-
-    /// <summary>Starts a full collection unless one ran in the last <see cref="gcTime"/> seconds.</summary>
-    public void TryGC()
-    {
-        if (!canGC) return;
-        canGC = false;
-        StartTask(GcRoutine());
-    }
-
-    private IEnumerator<object?> GcRoutine()
-    {
-        GcCount++;
-        Collect();
-        yield return Wait.Seconds(gcTime);
-        canGC = true;
     }
 
     /// <summary>Quits the app (the quit path: flush, close every singleton, end the program).</summary>

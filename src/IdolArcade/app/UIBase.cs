@@ -23,7 +23,6 @@ public abstract class UIBase : Component, ILayoutLoaded
     public virtual void Show()
     {
         var app = AppManager.InstanceOrNull;
-        app?.TryGC();
         Node.SetActive(true);
         // The screen shown last draws on top.
         Node.SetAsLastSibling();

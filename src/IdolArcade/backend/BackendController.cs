@@ -1,5 +1,6 @@
 using System.Globalization;
 using IdolArcade.App;
+using IdolArcade.Ranking;
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Accounts;
 using IdolArcade.Cloud.Database;
@@ -19,7 +20,8 @@ public sealed partial class BackendController : Singleton<BackendController>
     public const int MaxRetry = 3;
     /// <summary>Credential-store key of the kept session, so a player stays the same player between runs.</summary>
     public const string SessionKey = "Session";
-    private static readonly DateTime Epoch9 = new(1970, 1, 1, 9, 0, 0, DateTimeKind.Utc);
+    // the server's milliseconds count from the epoch in UTC; the game's clock reads them in its own zone
+    private static readonly DateTime Epoch9 = RankClock.FromUtc(DateTime.UnixEpoch);
 
     public IAuthService? Auth;
     public ICloudDatabase? Database;

@@ -399,7 +399,6 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     /// <summary>Shows the main screen as the bottom of the stack, leaving what is above it drawn.</summary>
     private void ShowAtBottom()
     {
-        AppManager.InstanceOrNull?.TryGC();
         Node.SetActive(true);
         Node.SetAsFirstSibling();
         ShowCanvas();

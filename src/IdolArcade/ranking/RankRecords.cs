@@ -30,6 +30,12 @@ public static class RankClock
 {
     public const string DefaultFormat = "yyyy-MM-dd";
 
+    /// <summary>The game's clock runs in UTC+9: days, weeks and refills turn over at that zone's midnight.</summary>
+    public static readonly TimeSpan ZoneOffset = TimeSpan.FromHours(9);
+
+    /// <summary>The game's clock for a moment in UTC.</summary>
+    public static DateTime FromUtc(DateTime utc) => utc + ZoneOffset;
+
     /// <summary>The Monday that starts the week of <paramref name="serverTime"/>.</summary>
     public static DateTime WeekStart(DateTime serverTime)
     {

@@ -88,24 +88,6 @@ public class AppShellTests
     }
 
     [Fact]
-    public void Ten_shows_within_ten_seconds_collect_once()
-    {
-        using var f = new GameFixture();
-        var collections = 0;
-        f.Manager.Collect = () => collections++;
-        var a = f.Screen("A", isCanvas: true);
-        for (var i = 0; i < 10; i++)
-        {
-            a.Show();
-            f.Host.StepSeconds(0.9f);
-        }
-        Assert.Equal(1, collections);
-        f.Host.StepSeconds(1.2f); // 10 s after the first collection began
-        a.Show();
-        Assert.Equal(2, collections);
-    }
-
-    [Fact]
     public void SingletonPrefab_made_from_many_threads_exists_once_and_is_recreated_after_destroy()
     {
         using var f = new GameFixture();
