@@ -14,7 +14,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 // Many game clients on two server processes (hosts) over one PostgreSQL, doing the game's mix:
-// reads, votes by transaction, likes (plain writes) and listeners. Reports operations/s, latency and
+// 50% reads, 20% votes by transaction on one of ten counters, 30% likes (plain writes), and a listener
+// per client on one of the counters. Reports operations/s, latency and
 // whether any acknowledged increment was lost or doubled; with --kill, one server is stopped halfway and
 // started again on its port while the clients go on.
 //   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill]
@@ -123,7 +124,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         var isVote = pick < 20;
         try
         {
-            if (pick < 60) await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").GetValueAsync();
+            if (!isVote && pick < 70) await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").GetValueAsync();
             else if (isVote)
             {
                 var r = await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").RunTransactionAsync(d =>

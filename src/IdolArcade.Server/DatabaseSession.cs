@@ -152,19 +152,19 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     var expect = Required(m, "expect");
                     var expected = expect.ValueKind == JsonValueKind.Null ? null : expect.ValueKind == JsonValueKind.String ? expect.GetString() : throw Bad("\"expect\" must be JSON text or null");
                     var value = Wire.Read(Required(m, "value"));
-                    var matched = false;
+                    // A mismatch aborts without touching storage and answers this server's value; if that is
+                    // behind another server's, the client's next try matches it, the engine's guard catches
+                    // the stale value in the commit, reloads it, and the function answers the stored one.
                     var result = await RefOf(m).RunTransactionAsync(d =>
                     {
                         var now = d.Owner.Root is { } node ? Json.Write(node) : null;
-                        matched = now == expected;
-                        // A mismatch still "succeeds" with nothing changed: the engine then checks its guard,
-                        // so the value sent back is the stored one, not what this server had not yet heard of.
-                        if (matched) d.Value = value;
+                        if (now != expected) return TransactionOutcome.Abort();
+                        d.Value = value;
                         return TransactionOutcome.Success(d);
                     });
                     Reply(id, w =>
                     {
-                        w.WriteBoolean("committed", result.Committed && matched);
+                        w.WriteBoolean("committed", result.Committed);
                         Value(w, result.Snapshot);
                     });
                     break;
