@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using IdolArcade.App;
+using IdolArcade.Backend;
 using IdolArcade.Images;
 using IdolArcade.Main;
 using IdolArcade.Platform.Graphics;
@@ -219,20 +220,21 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         if (play != null) return;
         curLevelData = levelData;
         levelWindow.Hide();
-        StartTask(Ready());
+        this.Run(Ready);
     }
 
     // ---- loading ----
 
-    private IEnumerator<object?> Ready()
+    private async Task Ready()
     {
         var level = curLevelData!;
         var serial = playSerial;
         ShowBusy(true);
-        var list = Service.GetSlidingPuzzlesAsync(group);
-        yield return Wait.Until(() => list.IsCompleted);
-        if (list.Result == null) Logger.LogWarning(DataIsNull);
-        var urls = (list.Result ?? []).ToList();
+        var list = await Service.GetSlidingPuzzlesAsync(group);
+        // the screen closed meanwhile
+        if (serial != playSerial) return;
+        if (list == null) Logger.LogWarning(DataIsNull);
+        var urls = (list ?? []).ToList();
         // every address is tried at most once; the first photo that comes is played
         PixelBuffer? photo = null;
         var images = ImageService.InstanceOrNull;
@@ -240,15 +242,8 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         {
             var url = urls[Random.Next(urls.Count)];
             urls.Remove(url);
-            Texture? got = null;
-            var arrived = false;
-            images.GetTexture(url, t =>
-            {
-                if (serial != playSerial) return;
-                got = t;
-                arrived = true;
-            }, false);
-            yield return Wait.Until(() => arrived);
+            var got = await BackendController.Answer<Texture?>(done => images.GetTexture(url, done, false));
+            if (serial != playSerial) return;
             if (got?.Pixels is { } pixels && Math.Min(pixels.Width, pixels.Height) >= level.PuzzleSize) photo = pixels;
             else Logger.LogWarning("a puzzle photo could not be had; trying another");
         }
@@ -257,7 +252,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
             ShowBusy(false);
             NoticeWindow.Instance?.Show(new Notice { Title = Str_NoPhotoTitle, Body = Str_NoPhotoBody });
             ShowChooser();
-            yield break;
+            return;
         }
         levelTitle.Text = LEVEL + level.Level.ToString(CultureInfo.InvariantCulture);
         var (pay, votes) = level.PayFor(Main?.CR_SP ?? 0);
@@ -265,6 +260,11 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         Xp = votes;
         Begin(level, photo, Random);
         ShowBusy(false);
+        StartTask(ReadyGoAndPlay());
+    }
+
+    private IEnumerator<object?> ReadyGoAndPlay()
+    {
         yield return null;
         var start = readyGo.Show();
         while (start.MoveNext()) yield return start.Current;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using IdolArcade.App;
+using IdolArcade.Backend;
 using IdolArcade.Images;
 using IdolArcade.Main;
 using IdolArcade.Platform.Graphics;
@@ -207,7 +208,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     private void Begin()
     {
         running = true;
-        StartTask(Ready());
+        this.Run(Ready);
     }
 
     private void ShowBusy(bool on)
@@ -220,57 +221,57 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     // ---- loading ----
 
     /// <summary>Reads the chosen groups' photos and the results table, takes the heart, and starts round 1.</summary>
-    private IEnumerator<object?> Ready()
+    private async Task Ready()
     {
+        var serial = gameSerial;
         if (Main is { Energy: <= 0 })
         {
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
             Hide();
-            yield break;
+            return;
         }
         ShowBusy(true);
         candidates.Clear();
         foreach (var group in groupArr)
         {
-            var read = Service.GetFacePhotosAsync(group);
-            yield return Wait.Until(() => read.IsCompleted);
-            if (read.Result == null)
+            var photos = await Service.GetFacePhotosAsync(group);
+            // the screen closed or the game ended meanwhile
+            if (serial != gameSerial) return;
+            if (photos == null)
             {
                 // a group that cannot be read ends the start before a heart is taken
                 Logger.LogWarning("face photos of {Group} not read: the game does not start", group);
                 Stop(Str_NoDataTitle, Str_NoDataBody);
-                yield break;
+                return;
             }
-            candidates.AddRange(read.Result);
+            candidates.AddRange(photos);
         }
         if (candidates.Distinct(StringComparer.Ordinal).Count() < SameCardRules.MinPairs)
         {
             Logger.LogWarning("{Count} photos in {Groups}: too few for a deal", candidates.Count, string.Join("/", groupArr));
             Stop(Str_FewPhotosTitle, Str_FewPhotosBody);
-            yield break;
+            return;
         }
         if (SameCardResultArray == null)
         {
-            var table = Service.GetSameCardResultAsync();
-            yield return Wait.Until(() => table.IsCompleted);
-            SameCardResultArray = table.Result;
+            SameCardResultArray = await Service.GetSameCardResultAsync();
+            if (serial != gameSerial) return;
             if (SameCardResultArray == null) Logger.LogWarning(FailLog);
         }
         // round 1's photos come before the heart: a game that cannot be dealt costs nothing
-        var first = ReadyNextRound();
-        while (first.MoveNext()) yield return first.Current;
+        await ReadyNextRound();
+        if (serial != gameSerial) return;
         if (nextUrls.Length < SameCardRules.MinPairs)
         {
             Logger.LogWarning("only {Count} photos could be had: the game does not start", nextUrls.Length);
             Stop(Str_FewPhotosTitle, Str_FewPhotosBody);
-            yield break;
+            return;
         }
         if (GameApp.Current?.Backend is { BackendIsInited: true } backend)
         {
-            var taken = false;
             // the game goes on whatever the write reports
-            backend.AddEnergy(-1, _ => taken = true);
-            yield return Wait.Until(() => taken);
+            await BackendController.Answer<bool>(done => backend.AddEnergy(-1, done));
+            if (serial != gameSerial) return;
         }
         StartTask(NextRound());
     }
@@ -283,11 +284,11 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     }
 
     /// <summary>
-    /// Brings the photos of the round after the current one to disk. Each candidate is tried at most once per
-    /// round; one that cannot be had is replaced by the next, so the preparation always ends, with fewer
-    /// pairs when the chosen groups run short.
+    /// Brings the photos of the round after the current one to disk and their reduced pictures into the
+    /// cache. Each candidate is tried at most once per round; one that cannot be had is replaced by the
+    /// next, so the preparation always ends, with fewer pairs when the chosen groups run short.
     /// </summary>
-    private IEnumerator<object?> ReadyNextRound()
+    private async Task ReadyNextRound()
     {
         readyNextRound = false;
         var serial = gameSerial;
@@ -303,25 +304,27 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
                 urls.Add(url);
                 continue;
             }
-            bool? made = null;
-            images.DownloadAndResize(url, ok =>
-            {
-                if (serial == gameSerial) made = ok;
-            });
-            yield return Wait.Until(() => made != null);
-            if (made == true) urls.Add(url);
+            var made = await BackendController.Answer<bool>(done => images.DownloadAndResize(url, done));
+            if (serial != gameSerial) return;
+            if (made) urls.Add(url);
             else
             {
                 failedPhotos.Add(url);
                 Logger.LogWarning("a card photo could not be had; another takes its place");
             }
         }
+        foreach (var url in urls)
+        {
+            if (cacheImageDic.ContainsKey(url)) continue;
+            cacheImageDic[url] = images == null ? null : await BackendController.Answer<Texture?>(done => images.GetResizedTexture(url, done));
+            if (serial != gameSerial) return;
+        }
         nextUrls = urls.ToArray();
         ShowBusy(false);
         readyNextRound = true;
     }
 
-    /// <summary>One round: at least 1.5 s after the last, the photos loaded, the deal, all shown 2 s, then play.</summary>
+    /// <summary>One round: at least 1.5 s after the last and once its photos are ready, the deal, all shown 2 s, then play.</summary>
     private IEnumerator<object?> NextRound()
     {
         play.PauseClock();
@@ -341,29 +344,6 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             yield break;
         }
         var urls = nextUrls;
-        var serial = gameSerial;
-        var images = ImageService.InstanceOrNull;
-        foreach (var url in urls)
-        {
-            if (cacheImageDic.ContainsKey(url)) continue;
-            if (images == null)
-            {
-                cacheImageDic[url] = null;
-                continue;
-            }
-            var arrived = false;
-            images.GetResizedTexture(url, t =>
-            {
-                if (serial != gameSerial) return;
-                cacheImageDic[url] = t;
-                arrived = true;
-            });
-            while (!arrived)
-            {
-                yield return null;
-                wait -= clock.DeltaTime;
-            }
-        }
         var round = play.Round + 1;
         // the header shows the round already while READY and GO play
         title.SetUp(round, SameCardResults.ClearRate(SameCardResultArray, round));
@@ -388,7 +368,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             cacheImageDic[url]?.Dispose();
             cacheImageDic.Remove(url);
         }
-        StartTask(ReadyNextRound());
+        this.Run(ReadyNextRound);
     }
 
     /// <summary>Deals <paramref name="cards"/>: every card is reset first, then the dealt ones fly to their places.</summary>

@@ -30,9 +30,7 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
         lock (facePhotos)
             if (facePhotos.TryGetValue(group, out var kept)) return kept;
         if (ZoomedInFacesCanvas.Cookies.TryGetValue(group, out var shared)) return Keep(group, shared);
-        var read = new TaskCompletionSource<List<Face>?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        backend.GetAllFaceData(group, faces => read.TrySetResult(faces), 0);
-        var faces = await read.Task.ConfigureAwait(false);
+        var faces = await BackendController.Answer<List<Face>?>(done => backend.GetAllFaceData(group, done, 0)).ConfigureAwait(false);
         return faces == null ? null : Keep(group, faces);
     }
 
@@ -58,7 +56,6 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
     /// <summary>Adds 1 to the counter of games that cleared <paramref name="lastRound"/> rounds, by transaction.</summary>
     public Task<bool> SubmitResult_SameCard(int lastRound)
     {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         DatabaseReference reference;
         try
         {
@@ -69,8 +66,7 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
             logger.LogWarning("same card result not counted: {Reason}", e.Message);
             return Task.FromResult(false);
         }
-        backend.SubmitGameResult(reference, ok => done.TrySetResult(ok));
-        return done.Task;
+        return BackendController.Answer<bool>(done => backend.SubmitGameResult(reference, done));
     }
 
     /// <summary>Reads a node: with a network, up to <see cref="Retries"/> more attempts; without one it fails at once.</summary>
