@@ -70,6 +70,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     {
         signed = null;
         signedIn = NewSignedIn();
+        OpenFault = StorageFault.None;
         var app = App;
         logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
         return Task.Run(async () =>
@@ -95,11 +96,36 @@ public sealed partial class BackendController : Singleton<BackendController>
             }
             catch (Exception e)
             {
-                logger.LogError(e, "서버접속 실패");
+                OpenFault = FaultOf(e);
+                logger.LogError(e, "서버접속 실패 ({Fault})", OpenFault);
                 return false;
             }
         });
     }
+
+    /// <summary>Why the last <see cref="InitBackend"/> could not open the storage; None when it was not the storage.</summary>
+    public StorageFault OpenFault { get; private set; }
+
+    /// <summary>The storage fault behind an open that failed: the engine names it; the folder's own creation may fail before.</summary>
+    internal static StorageFault FaultOf(Exception e) => e switch
+    {
+        CloudException { Fault: not StorageFault.None } c => c.Fault,
+        // the accounts' file opens before the engine's and may fail in SQLite's own words
+        Microsoft.Data.Sqlite.SqliteException s => (s.SqliteErrorCode & 0xFF) switch
+        {
+            5 or 6 => StorageFault.InUse,
+            3 or 8 or 14 => StorageFault.ReadOnly,
+            13 => StorageFault.DiskFull,
+            11 or 26 => StorageFault.Damaged,
+            _ => StorageFault.Other,
+        },
+        UnauthorizedAccessException => StorageFault.ReadOnly,
+        // ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows
+        IOException io when (io.HResult & 0xFFFF) is 28 or 0x70 or 0x27 => StorageFault.DiskFull,
+        AggregateException { InnerException: { } inner } => FaultOf(inner),
+        _ when e.InnerException is { } inner => FaultOf(inner),
+        _ => StorageFault.None,
+    };
 
     // completed by the first sign-in of this run, on whichever thread it ends
     private TaskCompletionSource signedIn = NewSignedIn();
