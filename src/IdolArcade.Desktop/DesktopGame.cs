@@ -102,6 +102,8 @@ public sealed class DesktopGame : Game
         Window.ClientSizeChanged += (_, _) => OnResize();
         // a window brought back to the front may have lost what it showed
         Activated += (_, _) => shown.Invalidate();
+        // the machine may have slept while the window was away: the server time is read again
+        Activated += (_, _) => app?.Backend?.OnResumed();
         Deactivated += (_, _) => shown.Invalidate();
         Window.TextInput += OnTextInput;
         // dropped files go to the picture picker when it is open

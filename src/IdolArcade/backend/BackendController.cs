@@ -370,12 +370,65 @@ public sealed partial class BackendController : Singleton<BackendController>
         get => timer_Running ? serverBase + (App.Monotonic.Elapsed - monotonicAtBase) : DateTime.MinValue;
         set
         {
-            serverBase = value;
-            monotonicAtBase = App.Monotonic.Elapsed;
+            SetClock(value);
             watchedDate = value.Date;
             if (!timer_Running) StartTask(UpdateCurTime());
         }
     }
+
+    // the wall clock when the server clock was last set: the monotonic counter stops while the machine
+    // sleeps and the wall clock does not, so the two drifting apart means the server clock is behind
+    private DateTime wallAtBase;
+
+    private void SetClock(DateTime value)
+    {
+        serverBase = value;
+        monotonicAtBase = App.Monotonic.Elapsed;
+        wallAtBase = App.Wall.UtcNow;
+    }
+
+    /// <summary>The monotonic and wall clocks may drift this far apart before the server time is read again.</summary>
+    public static readonly TimeSpan ClockDriftLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Raised on the main loop when the server time was read again and moved the clock: the server time the
+    /// game believed before, and the one it has now. What counts down on game time recounts from its stamps.
+    /// </summary>
+    public event Action<DateTime, DateTime>? ServerTimeMoved;
+
+    private bool resyncing;
+
+    /// <summary>The game came back to the front (the machine may have slept): the server time is read again.</summary>
+    public void OnResumed()
+    {
+        if (timer_Running) this.Run(ResyncServerTime);
+    }
+
+    /// <summary>
+    /// Reads the server time again without waiting for it; a day that changed meanwhile is raised by the
+    /// watch as any other. A read that fails leaves the clock as it was, for the next drift check.
+    /// </summary>
+    public async Task ResyncServerTime()
+    {
+        if (resyncing || !timer_Running) return;
+        resyncing = true;
+        try
+        {
+            var received = await Answer<long>(done => GetTimeStamp(done, 0));
+            if (received < 0 || !timer_Running) return;
+            var before = ServerTime;
+            SetClock(Epoch9.AddMilliseconds(received));
+            logger.LogInformation("server time read again; the clock moved {Seconds:F0} s", (ServerTime - before).TotalSeconds);
+            ServerTimeMoved?.Invoke(before, ServerTime);
+        }
+        finally
+        {
+            resyncing = false;
+        }
+    }
+
+    private bool ClocksDrifted() =>
+        (App.Wall.UtcNow - wallAtBase - (App.Monotonic.Elapsed - monotonicAtBase)).Duration() > ClockDriftLimit;
 
     /// <summary>Watches the server clock once a second and raises the day change whenever the date changes.</summary>
     public IEnumerator<object?> UpdateCurTime()
@@ -389,6 +442,12 @@ public sealed partial class BackendController : Singleton<BackendController>
             {
                 timer_Running = false;
                 yield break;
+            }
+            if (!resyncing && ClocksDrifted())
+            {
+                // once per drift: the wall clock counts from the read that follows
+                wallAtBase = App.Wall.UtcNow - (App.Monotonic.Elapsed - monotonicAtBase);
+                this.Run(ResyncServerTime);
             }
             var now = ServerTime.Date;
             if (now != watchedDate)
