@@ -243,6 +243,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                     break;
                 case "Prvt":
                     privateUser = ReadOwnRecord(child, () => new PrivateUser());
+                    if (privateUser.ClampToRanges() is { Count: > 0 } clamped)
+                        logger.LogWarning("stored counters {Members} were outside the game's ranges; brought back into them", string.Join(",", clamped));
                     break;
                 case "Vote":
                     foreach (var v in child.Children)
