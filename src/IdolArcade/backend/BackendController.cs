@@ -526,10 +526,22 @@ public sealed partial class BackendController : Singleton<BackendController>
         t.Exception?.GetBaseException() is AuthException { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
 
     /// <summary>How an e-mail log-in ended.</summary>
-    private enum LogInOutcome { SignedIn, Refused, Failed }
+    private enum LogInOutcome { SignedIn, Refused, Throttled, Failed }
 
+    /// <summary>A log-in the player asked for: a refusal is told in a notice that says what to do.</summary>
     public void LogIn(string id, string password, Action<bool>? callback) =>
-        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn));
+        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn), tell: true);
+
+    /// <summary>The account notice shown last (tests).</summary>
+    public string? LastAuthNotice { get; private set; }
+
+    private void ShowAuthNotice(string title, string body)
+    {
+        LastAuthNotice = body;
+        NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
+    }
+
+    private static AuthException? AuthFailure(Task t) => t.Exception?.GetBaseException() as AuthException;
 
     /// <summary>
     /// The log-in with the credentials kept on the device: a failed connection is tried again (with the
@@ -541,11 +553,16 @@ public sealed partial class BackendController : Singleton<BackendController>
     private void LogInWithKeptCredentials(string id, string password, Action<bool> callback, int attempt) =>
         EmailLogIn(id, password, outcome =>
         {
-            if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
+            // a throttled log-in has told the player how long; it is tried again once that wait is over
+            if (outcome == LogInOutcome.Throttled) StartTask(After(lastRetryAfter, () => LogInWithKeptCredentials(id, password, callback, attempt)));
+            else if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
             else callback(outcome == LogInOutcome.SignedIn);
-        });
+        }, tell: false);
 
-    private void EmailLogIn(string id, string password, Action<LogInOutcome> done)
+    // the wait the throttle asked for at the last throttled log-in
+    private TimeSpan lastRetryAfter;
+
+    private void EmailLogIn(string id, string password, Action<LogInOutcome> done, bool tell)
     {
         var auth = Auth;
         if (auth == null)
@@ -561,9 +578,22 @@ public sealed partial class BackendController : Singleton<BackendController>
             if (!t.IsCompletedSuccessfully)
             {
                 var refused = IsRefusal(t);
-                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : "failed",
-                    t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
-                Post(() => done(refused ? LogInOutcome.Refused : LogInOutcome.Failed));
+                var failure = AuthFailure(t);
+                var throttled = failure is { Kind: AuthErrorKind.TooManyAttempts };
+                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : throttled ? "throttled" : "failed", failure?.Kind.ToString() ?? Reason(t));
+                Post(() =>
+                {
+                    if (throttled)
+                    {
+                        lastRetryAfter = failure!.RetryAfter ?? TimeSpan.FromSeconds(1);
+                        ShowAuthNotice(AuthNotice.LogInTitle, AuthNotice.TooMany(lastRetryAfter));
+                    }
+                    else if (tell && failure != null && AuthNotice.For(failure) is { } notice)
+                    {
+                        ShowAuthNotice(AuthNotice.LogInTitle, notice);
+                    }
+                    done(refused ? LogInOutcome.Refused : throttled ? LogInOutcome.Throttled : LogInOutcome.Failed);
+                });
                 return;
             }
             var account = t.Result;
@@ -595,8 +625,14 @@ public sealed partial class BackendController : Singleton<BackendController>
             CleanTask(t);
             if (!t.IsCompletedSuccessfully)
             {
-                logger.LogInformation("linking failed: {Reason}", t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
-                Post(() => callback(false));
+                var failure = AuthFailure(t);
+                logger.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? Reason(t));
+                Post(() =>
+                {
+                    // a password the rules refuse, an address in use: the player is told what to change
+                    if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
+                    callback(false);
+                });
                 return;
             }
             KeepSession();
