@@ -106,6 +106,8 @@ public sealed class DesktopGame : Game
         Window.ClientSizeChanged += (_, _) => OnResize();
         // a window brought back to the front may have lost what it showed
         Activated += (_, _) => shown.Invalidate();
+        // the machine may have slept while the window was away: the server time is read again
+        Activated += (_, _) => app?.Backend?.OnResumed();
         Deactivated += (_, _) => shown.Invalidate();
         Window.TextInput += OnTextInput;
         // dropped files go to the picture picker when it is open
@@ -135,6 +137,9 @@ public sealed class DesktopGame : Game
         }
     }
 
+    public const string MissingContentTitle = "안내";
+    public const string MissingContentBody = "저장된 데이터 중 일부 컨텐츠를 찾을 수 없습니다.\n있는 컨텐츠로 게임을 시작합니다.";
+
     /// <summary>The embedded engine; a fresh data folder gets the demo world first.</summary>
     private async Task<CloudServices> OpenWithDemoWorld(string folder, ILoggerFactory loggerFactory)
     {
@@ -157,6 +162,13 @@ public sealed class DesktopGame : Game
                 }), Stopwatch.StartNew());
                 return services;
             case IdolArcade.World.WorldState.Seeded:
+                var missing = await IdolArcade.World.WorldSeeder.MissingContentAsync(services.Database);
+                if (missing.Count > 0)
+                {
+                    // a played folder is never seeded over: the player is told and plays with what is there
+                    logger.LogWarning("the demo world misses {Nodes}; the game starts with what is there", string.Join(",", missing));
+                    app!.Started += () => NoticeWindow.Instance?.Show(new Notice { Title = MissingContentTitle, Body = MissingContentBody });
+                }
                 return services;
         }
         var watch = Stopwatch.StartNew();

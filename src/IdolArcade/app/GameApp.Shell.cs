@@ -35,6 +35,8 @@ public sealed partial class GameApp
     public ICredentialStore Credentials { get; private set; } = null!;
     public BackendSettings BackendSettings => Options.Backend;
     public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
+    /// <summary>The machine's wall clock, which keeps running while the machine sleeps.</summary>
+    public IWallClock Wall { get; set; } = SystemWallClock.Instance;
     public BackendController Backend { get; private set; } = null!;
 
     /// <summary>Raised at the start of the quit path, before the prefs are flushed (last uploads).</summary>

@@ -1,4 +1,5 @@
 using IdolArcade.Backend;
+using IdolArcade.Cloud.Database;
 using System.Globalization;
 using IdolArcade.App.Text;
 using IdolArcade.Main;
@@ -132,8 +133,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
         UpdateProgress(0.3f, ConnectServer);
         var backend = app.Backend;
-        // a backend that does not open leaves the player on this step, as a dead server would
-        if (!await backend.InitBackend() || Stopped()) return;
+        if (!await OpenBackend(app, Stopped)) return;
 
         UpdateProgress(0.4f, CheckVersion);
         var own = GameApp.Version;
@@ -184,6 +184,52 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         if (Stopped()) return;
         progressValue = 2;
         app.RaiseStarted();
+    }
+
+    public const string OpenFailedTitle = "접속할 수 없습니다";
+    public const string RetryText = "다시 시도";
+    public const string QuitText = "종료";
+    public const string RetryingByItself = "잠시 후 자동으로 다시 시도합니다.";
+
+    /// <summary>What the player is told when the services do not open, in words about what they can do.</summary>
+    public static string OpenFailedBody(StorageFault fault) => fault switch
+    {
+        StorageFault.InUse => "게임이 이미 다른 창에서 실행 중입니다.\n다른 창을 닫은 뒤 다시 시도해 주세요.",
+        StorageFault.ReadOnly => "데이터 폴더에 쓸 수 없습니다.\n폴더의 쓰기 권한을 확인해 주세요.",
+        StorageFault.DiskFull => "저장 공간이 부족합니다.\n공간을 확보한 뒤 다시 시도해 주세요.",
+        StorageFault.Damaged => "저장된 데이터가 손상되었습니다.\n데이터 폴더를 확인해 주세요.",
+        _ => "서버에 접속할 수 없습니다.\n인터넷 연결을 확인해 주세요.",
+    } + "\n" + RetryingByItself;
+
+    /// <summary>
+    /// Opens the services, and while they do not open says why, offering to retry or quit; it also retries by
+    /// itself after the counted back-off. False when the player quit or the start-up stopped.
+    /// </summary>
+    private async Task<bool> OpenBackend(GameApp app, Func<bool> stopped)
+    {
+        var backend = app.Backend;
+        for (var attempt = 0; ; attempt++)
+        {
+            if (await backend.InitBackend()) return !stopped();
+            if (stopped()) return false;
+            var wait = backend.Pause((float)BackendController.Backoff(attempt).TotalSeconds);
+            if (ConfirmWindow.Instance is { } confirm)
+            {
+                var answer = confirm.Ask(OpenFailedTitle, OpenFailedBody(backend.OpenFault), RetryText, QuitText);
+                if (await Task.WhenAny(answer, wait) == answer && !answer.Result)
+                {
+                    if (!stopped()) AppOver();
+                    return false;
+                }
+                // the back-off ran out first: the question goes, and comes back if the retry fails too
+                if (!answer.IsCompleted) confirm.Hide();
+            }
+            else
+            {
+                await wait;
+            }
+            if (stopped()) return false;
+        }
     }
 
     private static IEnumerator<object?> WaitForNetwork(GameApp app)

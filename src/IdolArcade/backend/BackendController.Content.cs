@@ -32,6 +32,7 @@ public sealed partial class BackendController
                 return;
             }
             var map = new Dictionary<string, GroupInfo>();
+            if (t.Result.Exists && !t.Result.HasChildren) logger.LogWarning("the catalogue is a single value, not a list of groups; it is read as empty");
             foreach (var child in t.Result.Children)
             {
                 var info = RecordJson.TryRead<GroupInfo>(child.GetRawJsonValue());

@@ -148,9 +148,20 @@ public sealed partial class BackendController
                 logger.LogError("GetPublicUser failed: {Reason}", Reason(t));
                 return;
             }
-            var user = t.Result.Exists ? RecordJson.TryRead<User>(t.Result.GetRawJsonValue()) : null;
+            var user = t.Result.Exists ? ReadPublicUser(uid, t.Result.GetRawJsonValue()) : null;
             if (user == null) logger.LogInformation("no readable public record for that player");
             Post(() => callback(user));
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Another player's public record member by member: one member of the wrong kind keeps its default
+    /// and the rest still shows. None only when the record is not an object.
+    /// </summary>
+    internal User? ReadPublicUser(string uid, string? json)
+    {
+        var user = RecordJson.ReadMembers(json, () => User.NewPlayer(uid), out var bad);
+        if (user != null && bad.Count > 0) logger.LogWarning("a player's public record has unreadable members {Members}; they show as defaults", string.Join(",", bad));
+        return user;
     }
 }

@@ -151,13 +151,13 @@ public sealed partial class BackendController
 
     /// <summary>
     /// Adds (or spends) hearts, stamping the time of the change so that the countdown on screen and the
-    /// refill after a restart agree; hearts never go below 0.
+    /// refill after a restart agree; hearts stay between 0 and <see cref="PrivateUser.MaxEnergy"/>.
     /// </summary>
     public void AddEnergy(int add, Action<bool>? callback)
     {
         var main = Main;
         var current = main?.privateUser.Energy ?? 0;
-        var total = (int)Math.Clamp((long)current + add, 0, int.MaxValue);
+        var total = (int)Math.Clamp((long)current + add, 0, PrivateUser.MaxEnergy);
         var now = ServerTime;
         var stamp = main?.EnergyStamp(now) ?? now.Ticks;
         if (main != null)

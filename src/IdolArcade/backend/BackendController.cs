@@ -72,6 +72,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     {
         signed = null;
         signedIn = NewSignedIn();
+        OpenFault = StorageFault.None;
         var app = App;
         logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
         return Task.Run(async () =>
@@ -97,11 +98,36 @@ public sealed partial class BackendController : Singleton<BackendController>
             }
             catch (Exception e)
             {
-                logger.LogError(e, "서버접속 실패");
+                OpenFault = FaultOf(e);
+                logger.LogError(e, "서버접속 실패 ({Fault})", OpenFault);
                 return false;
             }
         });
     }
+
+    /// <summary>Why the last <see cref="InitBackend"/> could not open the storage; None when it was not the storage.</summary>
+    public StorageFault OpenFault { get; private set; }
+
+    /// <summary>The storage fault behind an open that failed: the engine names it; the folder's own creation may fail before.</summary>
+    internal static StorageFault FaultOf(Exception e) => e switch
+    {
+        CloudException { Fault: not StorageFault.None } c => c.Fault,
+        // the accounts' file opens before the engine's and may fail in SQLite's own words
+        Microsoft.Data.Sqlite.SqliteException s => (s.SqliteErrorCode & 0xFF) switch
+        {
+            5 or 6 => StorageFault.InUse,
+            3 or 8 or 14 => StorageFault.ReadOnly,
+            13 => StorageFault.DiskFull,
+            11 or 26 => StorageFault.Damaged,
+            _ => StorageFault.Other,
+        },
+        UnauthorizedAccessException => StorageFault.ReadOnly,
+        // ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows
+        IOException io when (io.HResult & 0xFFFF) is 28 or 0x70 or 0x27 => StorageFault.DiskFull,
+        AggregateException { InnerException: { } inner } => FaultOf(inner),
+        _ when e.InnerException is { } inner => FaultOf(inner),
+        _ => StorageFault.None,
+    };
 
     // completed by the first sign-in of this run, on whichever thread it ends
     private TaskCompletionSource signedIn = NewSignedIn();
@@ -346,12 +372,65 @@ public sealed partial class BackendController : Singleton<BackendController>
         get => timer_Running ? serverBase + (App.Monotonic.Elapsed - monotonicAtBase) : DateTime.MinValue;
         set
         {
-            serverBase = value;
-            monotonicAtBase = App.Monotonic.Elapsed;
+            SetClock(value);
             watchedDate = value.Date;
             if (!timer_Running) StartTask(UpdateCurTime());
         }
     }
+
+    // the wall clock when the server clock was last set: the monotonic counter stops while the machine
+    // sleeps and the wall clock does not, so the two drifting apart means the server clock is behind
+    private DateTime wallAtBase;
+
+    private void SetClock(DateTime value)
+    {
+        serverBase = value;
+        monotonicAtBase = App.Monotonic.Elapsed;
+        wallAtBase = App.Wall.UtcNow;
+    }
+
+    /// <summary>The monotonic and wall clocks may drift this far apart before the server time is read again.</summary>
+    public static readonly TimeSpan ClockDriftLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Raised on the main loop when the server time was read again and moved the clock: the server time the
+    /// game believed before, and the one it has now. What counts down on game time recounts from its stamps.
+    /// </summary>
+    public event Action<DateTime, DateTime>? ServerTimeMoved;
+
+    private bool resyncing;
+
+    /// <summary>The game came back to the front (the machine may have slept): the server time is read again.</summary>
+    public void OnResumed()
+    {
+        if (timer_Running) this.Run(ResyncServerTime);
+    }
+
+    /// <summary>
+    /// Reads the server time again without waiting for it; a day that changed meanwhile is raised by the
+    /// watch as any other. A read that fails leaves the clock as it was, for the next drift check.
+    /// </summary>
+    public async Task ResyncServerTime()
+    {
+        if (resyncing || !timer_Running) return;
+        resyncing = true;
+        try
+        {
+            var received = await Answer<long>(done => GetTimeStamp(done, 0));
+            if (received < 0 || !timer_Running) return;
+            var before = ServerTime;
+            SetClock(Epoch9.AddMilliseconds(received));
+            logger.LogInformation("server time read again; the clock moved {Seconds:F0} s", (ServerTime - before).TotalSeconds);
+            ServerTimeMoved?.Invoke(before, ServerTime);
+        }
+        finally
+        {
+            resyncing = false;
+        }
+    }
+
+    private bool ClocksDrifted() =>
+        (App.Wall.UtcNow - wallAtBase - (App.Monotonic.Elapsed - monotonicAtBase)).Duration() > ClockDriftLimit;
 
     /// <summary>Watches the server clock once a second and raises the day change whenever the date changes.</summary>
     public IEnumerator<object?> UpdateCurTime()
@@ -365,6 +444,12 @@ public sealed partial class BackendController : Singleton<BackendController>
             {
                 timer_Running = false;
                 yield break;
+            }
+            if (!resyncing && ClocksDrifted())
+            {
+                // once per drift: the wall clock counts from the read that follows
+                wallAtBase = App.Wall.UtcNow - (App.Monotonic.Elapsed - monotonicAtBase);
+                this.Run(ResyncServerTime);
             }
             var now = ServerTime.Date;
             if (now != watchedDate)
@@ -443,10 +528,22 @@ public sealed partial class BackendController : Singleton<BackendController>
         t.Exception?.GetBaseException() is AuthException { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
 
     /// <summary>How an e-mail log-in ended.</summary>
-    private enum LogInOutcome { SignedIn, Refused, Failed }
+    private enum LogInOutcome { SignedIn, Refused, Throttled, Failed }
 
+    /// <summary>A log-in the player asked for: a refusal is told in a notice that says what to do.</summary>
     public void LogIn(string id, string password, Action<bool>? callback) =>
-        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn));
+        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn), tell: true);
+
+    /// <summary>The account notice shown last (tests).</summary>
+    public string? LastAuthNotice { get; private set; }
+
+    private void ShowAuthNotice(string title, string body)
+    {
+        LastAuthNotice = body;
+        NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
+    }
+
+    private static AuthException? AuthFailure(Task t) => t.Exception?.GetBaseException() as AuthException;
 
     /// <summary>
     /// The log-in with the credentials kept on the device: a failed connection is tried again (with the
@@ -458,11 +555,16 @@ public sealed partial class BackendController : Singleton<BackendController>
     private void LogInWithKeptCredentials(string id, string password, Action<bool> callback, int attempt) =>
         EmailLogIn(id, password, outcome =>
         {
-            if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
+            // a throttled log-in has told the player how long; it is tried again once that wait is over
+            if (outcome == LogInOutcome.Throttled) StartTask(After(lastRetryAfter, () => LogInWithKeptCredentials(id, password, callback, attempt)));
+            else if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
             else callback(outcome == LogInOutcome.SignedIn);
-        });
+        }, tell: false);
 
-    private void EmailLogIn(string id, string password, Action<LogInOutcome> done)
+    // the wait the throttle asked for at the last throttled log-in
+    private TimeSpan lastRetryAfter;
+
+    private void EmailLogIn(string id, string password, Action<LogInOutcome> done, bool tell)
     {
         var auth = Auth;
         if (auth == null)
@@ -478,9 +580,22 @@ public sealed partial class BackendController : Singleton<BackendController>
             if (!t.IsCompletedSuccessfully)
             {
                 var refused = IsRefusal(t);
-                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : "failed",
-                    t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
-                Post(() => done(refused ? LogInOutcome.Refused : LogInOutcome.Failed));
+                var failure = AuthFailure(t);
+                var throttled = failure is { Kind: AuthErrorKind.TooManyAttempts };
+                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : throttled ? "throttled" : "failed", failure?.Kind.ToString() ?? Reason(t));
+                Post(() =>
+                {
+                    if (throttled)
+                    {
+                        lastRetryAfter = failure!.RetryAfter ?? TimeSpan.FromSeconds(1);
+                        ShowAuthNotice(AuthNotice.LogInTitle, AuthNotice.TooMany(lastRetryAfter));
+                    }
+                    else if (tell && failure != null && AuthNotice.For(failure) is { } notice)
+                    {
+                        ShowAuthNotice(AuthNotice.LogInTitle, notice);
+                    }
+                    done(refused ? LogInOutcome.Refused : throttled ? LogInOutcome.Throttled : LogInOutcome.Failed);
+                });
                 return;
             }
             var account = t.Result;
@@ -512,8 +627,14 @@ public sealed partial class BackendController : Singleton<BackendController>
             CleanTask(t);
             if (!t.IsCompletedSuccessfully)
             {
-                logger.LogInformation("linking failed: {Reason}", t.Exception?.GetBaseException() is AuthException a ? a.Kind.ToString() : Reason(t));
-                Post(() => callback(false));
+                var failure = AuthFailure(t);
+                logger.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? Reason(t));
+                Post(() =>
+                {
+                    // a password the rules refuse, an address in use: the player is told what to change
+                    if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
+                    callback(false);
+                });
                 return;
             }
             KeepSession();

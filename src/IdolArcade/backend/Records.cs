@@ -187,11 +187,36 @@ public sealed class User
 /// <summary>A player's own counters.</summary>
 public sealed class PrivateUser
 {
+    /// <summary>The most hearts the game can hold: the refill gives 5, the mailbox and rewards add to them.</summary>
+    public const int MaxEnergy = 999;
+
     public long Coin = 5000;
     public int Energy = 10;
     public long LastEnergyUsedTime;
     public string LastCheckedDate = "";
     public int CR_SP;
+
+    /// <summary>Brings stored counters outside the game's ranges back into them; names what it changed.</summary>
+    public List<string> ClampToRanges()
+    {
+        var changed = new List<string>();
+        if (Coin < 0)
+        {
+            Coin = 0;
+            changed.Add(nameof(Coin));
+        }
+        if (Energy is < 0 or > MaxEnergy)
+        {
+            Energy = Math.Clamp(Energy, 0, MaxEnergy);
+            changed.Add(nameof(Energy));
+        }
+        if (CR_SP < 0)
+        {
+            CR_SP = 0;
+            changed.Add(nameof(CR_SP));
+        }
+        return changed;
+    }
 }
 
 /// <summary>A group's content totals.</summary>

@@ -243,6 +243,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                     break;
                 case "Prvt":
                     privateUser = ReadOwnRecord(child, () => new PrivateUser());
+                    if (privateUser.ClampToRanges() is { Count: > 0 } clamped)
+                        logger.LogWarning("stored counters {Members} were outside the game's ranges; brought back into them", string.Join(",", clamped));
                     break;
                 case "Vote":
                     foreach (var v in child.Children)
@@ -301,6 +303,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         if (hooked) return;
         hooked = true;
         backend.DayChanged += InitForChangeDate;
+        backend.ServerTimeMoved += RecountHearts;
         HookQuit();
     }
 
@@ -334,6 +337,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     {
         if (energyTimer_Running) yield break;
         energyTimer_Running = true;
+        var run = energyTimerRun;
         var second = Wait.Seconds(1f);
         while (privateUser.Energy < RefillCap)
         {
@@ -343,6 +347,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                 energyRemain = remain;
                 energyTimeText.Text = CacheString.ToClockString(remain);
                 yield return second;
+                // a recount took over
+                if (run != energyTimerRun) yield break;
             }
             // hearts that arrived during the countdown may already have reached the cap
             if (privateUser.Energy >= RefillCap) break;
@@ -352,6 +358,26 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         }
         energyTimeText.Text = MAX;
         energyTimer_Running = false;
+    }
+
+    // the countdown under way; a recount moves it on, so the old one stops at its next second
+    private int energyTimerRun;
+
+    /// <summary>
+    /// The server clock moved from <paramref name="before"/> to <paramref name="now"/> (the machine slept):
+    /// the countdown on game time stood still meanwhile, so the hearts are counted again from the stamp
+    /// as at a restart.
+    /// </summary>
+    public void RecountHearts(DateTime before, DateTime now)
+    {
+        if (IsDestroyed || privateUser.Energy >= RefillCap || before.Ticks <= 0) return;
+        privateUser.LastEnergyUsedTime = EnergyStamp(before);
+        if (energyTimer_Running)
+        {
+            energyTimerRun++;
+            energyTimer_Running = false;
+        }
+        RefillByTime(now);
     }
 
     /// <summary>

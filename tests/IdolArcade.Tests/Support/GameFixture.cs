@@ -33,11 +33,14 @@ public sealed class GameFixture : IDisposable
         });
         // the server clock follows game time, so tests step it
         App.Monotonic = new GameClockMonotonic(App.Scene.Clock);
+        App.Wall = Wall = new GameClockWall(App.Scene.Clock);
         Host = new HeadlessHost(App.Scene);
         if (start) App.Start();
     }
 
     public string DataFolder { get; }
+    /// <summary>The wall clock follows game time too, until a test moves it on (a machine that slept).</summary>
+    public GameClockWall Wall { get; }
     public GameApp App { get; }
     public HeadlessHost Host { get; }
     public AppManager Manager => App.AppManager;
@@ -113,4 +116,12 @@ public sealed class TestScreen : UIBase
         BackPresses++;
         base.OnBackBtn();
     }
+}
+
+/// <summary>A wall clock that runs with game time plus an offset a test can move.</summary>
+public sealed class GameClockWall(IdolArcade.Platform.Time.GameClock clock) : IWallClock
+{
+    private readonly DateTime start = DateTime.UtcNow;
+    public TimeSpan Offset { get; set; }
+    public DateTime UtcNow => start + TimeSpan.FromSeconds(clock.Time) + Offset;
 }

@@ -241,4 +241,32 @@ public class FavouriteGroupsTests
         Assert.Null(Read("zz-nobody-here"));
         Assert.Null(Read("x"));
     }
+
+    [Theory]
+    [InlineData("Lev", "\"seven\"")]
+    [InlineData("Lev", "1e40")]
+    [InlineData("Mes", "{ \"a\": 1 }")]
+    [InlineData("P2", "[1, 2]")]
+    [InlineData("Achv", "true")]
+    public async Task One_bad_member_of_another_players_record_keeps_its_default_and_the_rest_shows(string member, string bad)
+    {
+        using var f = Start();
+        const string other = "zz0123456789other";
+        var fields = new Dictionary<string, string>
+        {
+            ["UID"] = $"\"{other}\"", ["Nic"] = "\"별빛\"", ["Mes"] = "\"안녕\"", ["Lev"] = "7", ["P1"] = "\"C\"", ["P2"] = "\"D\"", ["Achv"] = "\"C1\"",
+        };
+        fields[member] = bad;
+        await f.Backend.Ref(f.Backend.UserPath(other)! + "/Pub").SetRawJsonValueAsync("{" + string.Join(",", fields.Select(p => $"\"{p.Key}\": {p.Value}")) + "}");
+        User? got = null;
+        f.Backend.GetPublicUser(other, u => got = u);
+        Assert.True(f.StepUntil(() => got != null), "the player read as no user at all");
+        var fresh = User.NewPlayer(other);
+        Assert.Equal(member == "Nic" ? fresh.Nic : "별빛", got!.Nic);
+        Assert.Equal(member == "Lev" ? fresh.Lev : 7, got.Lev);
+        Assert.Equal(member == "Mes" ? fresh.Mes : "안녕", got.Mes);
+        Assert.Equal(member == "P2" ? fresh.P2 : "D", got.P2);
+        Assert.Equal(member == "Achv" ? fresh.Achv : "C1", got.Achv);
+        Assert.Equal("C", got.P1);
+    }
 }

@@ -1,3 +1,4 @@
+using IdolArcade.App.Text;
 using IdolArcade.Main;
 using IdolArcade.Tests.Support;
 using static IdolArcade.Tests.Main.MainKit;
@@ -28,6 +29,34 @@ public class OwnRecordTests
                 f.Backend.AddCoin(10, _ => done = true);
                 Assert.True(f.StepUntil(() => done));
                 Assert.Equal((coins + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), Raw(f, MyNode(f) + "/Prvt/Coin"));
+            });
+        }
+        finally
+        {
+            DeleteFolder(folder);
+        }
+    }
+
+    // absurd stored counters → what is shown and used (hearts below the refill are refilled from 1970's stamp)
+    [Theory]
+    [InlineData("""{ "Coin": -1000000, "Energy": 2147483647 }""", 0, 999)]
+    [InlineData("""{ "Coin": -1, "Energy": -5 }""", 0, 5)]
+    [InlineData("""{ "Coin": 9223372036854775807, "Energy": 1000 }""", long.MaxValue, 999)]
+    public void Counters_outside_the_games_ranges_are_shown_and_used_within_them(string prvt, long coins, int hearts)
+    {
+        var folder = NewFolder();
+        try
+        {
+            Restart(folder, me => Put(me.f, me.node + "/Prvt", prvt), f =>
+            {
+                Assert.Equal((coins, hearts), (Home.Coin, Home.Energy));
+                Assert.Equal(coins.ToPointString(), Home.coinText.Text);
+                Assert.Equal(IdolArcade.App.Text.CacheString.ToStringIn100(hearts), Home.energyText.Text);
+                // a reward on top stays within the range too
+                var done = false;
+                f.Backend.AddEnergy(5, _ => done = true);
+                Assert.True(f.StepUntil(() => done));
+                Assert.InRange(Home.Energy, 0, IdolArcade.Backend.PrivateUser.MaxEnergy);
             });
         }
         finally

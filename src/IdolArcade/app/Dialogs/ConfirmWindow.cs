@@ -53,6 +53,11 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
     [Bind("MainRect/TextRect/Body")] public Label BodyText = null!;
     [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
+    [Bind("MainRect/BottomRect/Submit/Text")] public Label submitText = null!;
+    [Bind("MainRect/BottomRect/Cancel/Text")] public Label cancelText = null!;
+
+    public const string YesText = "확인";
+    public const string NoText = "취소";
 
     public int result;
 
@@ -75,12 +80,32 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         return pending.Task;
     }
 
-    public void Show(Confirm kind, bool landScape)
+    /// <summary>A question with its own words and button labels (yes on the right, no on the left).</summary>
+    public Task<bool> Ask(string title, string body, string yes, string no)
+    {
+        Open(false);
+        titleText.Text = title;
+        BodyText.Text = body;
+        submitText.Text = yes;
+        cancelText.Text = no;
+        WindowSizing.Fit(MainRect, TitleRect, TextRect, BottomRect, BodyText, 80, 20);
+        pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return pending.Task;
+    }
+
+    private void Open(bool landScape)
     {
         Settle(CANCEL);
         result = NONE;
         base.Show();
+        submitText.Text = YesText;
+        cancelText.Text = NoText;
         MainRect.Rotation = landScape ? -MathF.PI / 2 : 0;
+    }
+
+    public void Show(Confirm kind, bool landScape)
+    {
+        Open(landScape);
         if (kind == Confirm.Null)
         {
             AppLog.For(nameof(ConfirmWindow)).LogWarning("확인 메세지 종류 없음");
