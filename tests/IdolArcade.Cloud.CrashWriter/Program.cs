@@ -57,6 +57,14 @@ void Report(string line)
     }
 }
 
+// The test keeps our standard input open; when it goes away (the test host died before it could kill us),
+// stdin ends and we stop, so no writer outlives its test and fills the disk.
+_ = Task.Run(() =>
+{
+    Console.In.ReadToEnd();
+    Environment.Exit(3);
+});
+
 var db = CloudDatabase.OpenSqlite(args[0]);
 var root = db.Root(CloudCaller.Admin);
 Report("ready");

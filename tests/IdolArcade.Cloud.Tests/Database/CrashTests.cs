@@ -38,6 +38,8 @@ public class CrashTests
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // held open for the writer's life: it stops by itself if this process dies first
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         start.ArgumentList.Add(dll);
