@@ -4,6 +4,7 @@ using IdolArcade.Images;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
+using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.App;
 
@@ -29,7 +30,10 @@ public sealed class PopUpWindow : SingletonPrefab<PopUpWindow>
     {
         base.Show();
         curPopUp = popUp;
-        ImageRect.SizeDelta = new Vector2(Math.Clamp(popUp.Width, 200, 1000), Math.Clamp(popUp.Height, 200, 1500));
+        var size = new Vector2(Math.Clamp(popUp.Width, 200, 1000), Math.Clamp(popUp.Height, 200, 1500));
+        if (popUp.Width is < 0 or > 1000 || popUp.Height is < 0 or > 1500)
+            AppLog.For(nameof(PopUpWindow)).LogWarning("announcement {Key} is {Width}x{Height}; shown {Size} within the screen", popUp.Key, popUp.Width, popUp.Height, size);
+        ImageRect.SizeDelta = size;
         PopUpImage.Texture = null;
         // the picture is this announcement's own: a late answer for another one is dropped
         var asked = popUp;
