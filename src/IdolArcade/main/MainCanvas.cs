@@ -412,7 +412,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     internal void ShowForGallery(Navi tab)
     {
         ShowAtBottom();
-        publicUser = new User { UID = "gallery", Nic = "별빛소녀", Lev = 7, P1 = "", P2 = User.LOCK };
+        publicUser = new User { UID = "gallery", Nic = "은하수를건너는별빛소녀들", Lev = 7, P1 = "", P2 = User.LOCK };
         privateUser = new PrivateUser { Coin = 12_340, Energy = 3 };
         voteDic["gallery"] = 800;
         Nic = publicUser.Nic;
