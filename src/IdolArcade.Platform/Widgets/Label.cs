@@ -13,13 +13,28 @@ public enum VerticalOverflow
     Truncate,
 }
 
+public enum HorizontalOverflow
+{
+    /// <summary>A line wider than the rectangle runs past it.</summary>
+    Overflow,
+    /// <summary>A text that does not fit on its one line is cut and ends in "…" (plain texts, no wrapping).</summary>
+    Ellipsis,
+}
+
 /// <summary>
 /// A text widget. Markup is on by default for program texts; switch <see cref="RichText"/> off for
 /// texts that players wrote, or embed them with <see cref="Text.RichText.Literal"/>.
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
+    private const string EllipsisMark = "\u2026";
+
     private string text = string.Empty;
+    // What is laid out and drawn: the text, or its cut form ending in the mark.
+    private string shown = string.Empty;
+    private string? cutFrom;
+    private float cutWidth, cutSize;
+    private string cutResult = string.Empty;
     private readonly TextLayout layout = new();
     private readonly TextLayout measure = new();
 
@@ -32,6 +47,7 @@ public sealed class Label : Graphic, ILayoutElement
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool Wrap { get; set; } = true;
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+    public HorizontalOverflow HorizontalOverflow { get; set; } = HorizontalOverflow.Overflow;
     public bool RichText { get; set; } = true;
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
@@ -66,17 +82,44 @@ public sealed class Label : Graphic, ILayoutElement
     {
         var m = Metrics;
         var size = FontSize;
-        layout.Update(text, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
+        shown = text;
+        layout.Update(shown, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
         if (BestFit)
         {
             // Step down a few points at a time; the layout caches the last size, so a fitting text costs nothing next frame.
             while (size > MinFontSize && (layout.Height > rect.Height + 0.5f || (!Wrap && layout.Width > rect.Width + 0.5f)))
             {
                 size = MathF.Max(MinFontSize, size - 2);
-                layout.Update(text, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
+                layout.Update(shown, RichText, Font, size, Wrap ? MathF.Max(1, rect.Width) : 0, LineSpacing, m);
             }
         }
         UsedFontSize = size;
+        // Markup could be cut inside a tag, so only plain one-line texts are shortened.
+        if (HorizontalOverflow == HorizontalOverflow.Ellipsis && !Wrap && !RichText && layout.Width > rect.Width + 0.5f)
+        {
+            shown = Cut(rect.Width, size, m);
+            layout.Update(shown, false, Font, size, 0, LineSpacing, m);
+        }
+    }
+
+    /// <summary>The longest start of the text that fits <paramref name="width"/> with the mark after it; kept until the text, width or size changes.</summary>
+    private string Cut(float width, float size, ITextMetrics m)
+    {
+        if (ReferenceEquals(cutFrom, text) && cutWidth == width && cutSize == size) return cutResult;
+        var lo = 0;
+        var hi = text.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (m.MeasureWidth(text.AsSpan(0, mid), Font, size) + m.MeasureWidth(EllipsisMark, Font, size) <= width + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[lo - 1])) lo--; // never split a character in two
+        cutFrom = text;
+        cutWidth = width;
+        cutSize = size;
+        cutResult = text[..lo].TrimEnd() + EllipsisMark;
+        return cutResult;
     }
 
     /// <summary>
@@ -116,7 +159,7 @@ public sealed class Label : Graphic, ILayoutElement
             var x = rect.X + (rect.Width - line.Width) * ax + s.X;
             var y = rect.Y + offsetY + line.Y + (line.Height - lh);
             var color = s.HasColor ? s.Color with { A = (byte)(s.Color.A * baseColor.A / 255) } : baseColor;
-            context.TextRun(text, s.Start, s.Length, new RectF(x, y, s.Width, lh), s.Font, s.Size, color);
+            context.TextRun(shown, s.Start, s.Length, new RectF(x, y, s.Width, lh), s.Font, s.Size, color);
         }
     }
 }

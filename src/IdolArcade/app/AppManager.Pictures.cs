@@ -8,7 +8,7 @@ namespace IdolArcade.App;
 /// <summary>Getting a picture from the player: pick one, cut a part of it, shrink it before upload.</summary>
 public sealed partial class AppManager
 {
-    public const string Str_PickTitle = "Selected a Image";
+    public const string Str_PickTitle = "사진 선택";
     public const string Str_PickMediaType = GalleryPicker.MediaTypeImages;
     public const string Str_LoadFailed = "Couldn't load texture from ";
     public const string Str_CropFailed = "실패";

@@ -29,6 +29,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     [Bind("TopBar/CoinPill/CoinText")] public Label coinText = null!;
     [Bind("TopBar/XpBar/XpFill")] public Image xpFillImage = null!;
     [Bind("TopBar/Profile")] public Button profileBtn = null!;
+    [Bind("TopBar/CoinPill")] public Button coinBtn = null!;
     [Bind("TopBar/Profile/Avatar")] public Images.AvatarViewController avatarView = null!;
     [Bind("Panels")] public Node panels = null!;
 
@@ -84,8 +85,18 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         }
         naviController.CanvasGOArr = slots;
         profileBtn.OnClick.AddListener(OnProfileClick);
+        coinBtn.OnClick.AddListener(() => NoticeWindow.Instance?.Show(CoinNotice(Coin)));
         if (panels.Find("SettingTab/SettingPanel") is { } setting) SettingHooks(setting);
     }
+
+    public const string Str_CoinTitle = "보유 코인";
+
+    /// <summary>The exact balance behind the top bar's short form ("1.2만").</summary>
+    public static Notice CoinNotice(long coin) => new()
+    {
+        Title = Str_CoinTitle,
+        Body = coin.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " 코인",
+    };
 
     // ---- display operations ----
 
@@ -437,7 +448,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     internal void ShowForGallery(Navi tab)
     {
         ShowAtBottom();
-        publicUser = new User { UID = "gallery", Nic = "별빛소녀", Lev = 7, P1 = "", P2 = User.LOCK };
+        publicUser = new User { UID = "gallery", Nic = "은하수를건너는별빛소녀들", Lev = 7, P1 = "", P2 = User.LOCK };
         privateUser = new PrivateUser { Coin = 12_340, Energy = 3 };
         voteDic["gallery"] = 800;
         Nic = publicUser.Nic;

@@ -138,7 +138,7 @@ public sealed class GalleryPicker : SingletonPrefab<GalleryPicker>
         if (run != generation || !IsOpen) return;
         Listing = listing;
         ShownFolder = listing.Folder;
-        folderText.Text = listing.Folder;
+        folderText.Text = PictureFiles.FolderName(listing.Folder);
         foreach (var entry in listing.Files)
         {
             var copy = NodeCloner.Clone(cellTemplate, container, "Cell" + cells.Count.ToString(CultureInfo.InvariantCulture));
@@ -183,7 +183,7 @@ public sealed class GalleryPicker : SingletonPrefab<GalleryPicker>
             emptyTitle.Text = Str_Loading;
             emptyBody.Text = "";
             countText.Text = "";
-            folderText.Text = ShownFolder ?? "";
+            folderText.Text = PictureFiles.FolderName(ShownFolder);
             return;
         }
         emptyTitle.Text = Str_Empty;

@@ -56,6 +56,15 @@ public static class PictureFiles
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(dataFolder, SampleFolderName));
     }
 
+    /// <summary>What the picker shows of a folder: its own name, not the path to it (a drive or the root stays whole).</summary>
+    public static string FolderName(string? folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) return "";
+        var trimmed = System.IO.Path.TrimEndingDirectorySeparator(folder.Trim());
+        var name = System.IO.Path.GetFileName(trimmed);
+        return name.Length > 0 ? name : trimmed;
+    }
+
     /// <summary>The user's pictures folder, or ~/Pictures where the system names none.</summary>
     public static string UserPicturesFolder()
     {

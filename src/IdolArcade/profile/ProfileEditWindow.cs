@@ -11,6 +11,8 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
 {
     [Bind("MainRect/NickBox/NickInput")] public InputField nickNameInput = null!;
     [Bind("MainRect/MesBox/MesInput")] public InputField messageInput = null!;
+    [Bind("MainRect/NickBox/Count")] public Label nickNameCount = null!;
+    [Bind("MainRect/MesBox/Count")] public Label messageCount = null!;
     [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
     [Bind("MainRect/Cost/Text")] public Label costText = null!;
@@ -31,7 +33,15 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
             if (input.TextLabel != null) input.TextLabel.RichText = false;
             if (input.Placeholder != null) input.Placeholder.RichText = false;
         }
+        nickNameInput.OnValueChanged.AddListener(_ => ShowCount(nickNameInput, nickNameCount));
+        messageInput.OnValueChanged.AddListener(_ => ShowCount(messageInput, messageCount));
     }
+
+    /// <summary>"7 / 12": how much of the field's limit the typed text uses.</summary>
+    public static string CountText(int length, int limit) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{length} / {limit}");
+
+    private static void ShowCount(InputField input, Label count) => count.Text = CountText(input.Text.Length, input.CharacterLimit);
 
     /// <summary>Shows the window; the placeholders hold the current texts, the inputs what they held before.</summary>
     public override void Show()
@@ -40,6 +50,8 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
         var main = MainCanvas.Exists ? MainCanvas.Instance : null;
         if (nickNameInput.Placeholder != null) nickNameInput.Placeholder.Text = string.IsNullOrEmpty(main?.Nic) ? ProfileWindow.Str_NullNic : main.Nic;
         if (messageInput.Placeholder != null) messageInput.Placeholder.Text = string.IsNullOrEmpty(main?.Mes) ? ProfileWindow.Str_NullMes : main.Mes;
+        ShowCount(nickNameInput, nickNameCount);
+        ShowCount(messageInput, messageCount);
         costText.Text = Cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + "G가 사용됩니다";
     }
 

@@ -55,7 +55,7 @@ public static class RankingGallery
         panel.totalRankController.FixturePoints = points.ToDictionary(p => p.Key, p => p.Value * 13 + 1_000);
         var fan = panel.fanRankController;
         fan.group = "LUMIPOP";
-        string[] nics = ["루미러버", "별빛소녀", "팝콘왕", "하늘빛", "민트초코", "새벽감성", "노을", "달토끼", "오로라", "체리밤", "구름빵", "솜사탕"];
+        string[] nics = ["루미러버", "은하수를건너는별빛소녀들", "팝콘왕", "하늘빛", "민트초코", "새벽감성", "노을", "달토끼", "오로라", "체리밤", "구름빵", "솜사탕"];
         var list = new List<FanRank>();
         var users = new Dictionary<string, User>();
         for (var i = 0; i < nics.Length; i++)

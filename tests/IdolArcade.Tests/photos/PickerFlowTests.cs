@@ -39,6 +39,7 @@ public sealed class PickerFlowTests : IDisposable
         Assert.True(picker.IsOpen);
         Assert.Equal(AppManager.Str_PickTitle, picker.titleText.Text);
         f.AwaitThumbnails(picker);
+        Assert.Equal(Path.GetFileName(Path.TrimEndingDirectorySeparator(f.Folder)), picker.folderText.Text);
         return (picker, cut);
     }
 

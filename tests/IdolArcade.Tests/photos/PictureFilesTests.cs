@@ -83,6 +83,17 @@ public sealed class PictureFilesTests : IDisposable
     public enum Mine { Missing, Empty, OnlyText, HasPicture }
 
     [Theory]
+    [InlineData("/home/fan/Pictures", "Pictures")]
+    [InlineData("/home/fan/Pictures/", "Pictures")]
+    [InlineData("/home/fan/사진 모음", "사진 모음")]
+    [InlineData("  /srv/data/samples  ", "samples")]
+    [InlineData("/", "/")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_picker_shows_the_folders_own_name_not_its_path(string? folder, string shown) =>
+        Assert.Equal(shown, PictureFiles.FolderName(folder));
+
+    [Theory]
     [InlineData("", Mine.HasPicture, "mine")]
     [InlineData("", Mine.Missing, "samples")]
     [InlineData("", Mine.Empty, "samples")]

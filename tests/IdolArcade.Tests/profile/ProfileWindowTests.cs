@@ -60,6 +60,33 @@ public class ProfileWindowTests
         Assert.False(AppManager.Loading?.ActiveSelf ?? false);
     }
 
+    // typed nickname, typed message, nickname count, message count (typing stops at the limits)
+    [Theory]
+    [InlineData("", "", "0 / 12", "0 / 30")]
+    [InlineData("별빛", "안녕", "2 / 12", "2 / 30")]
+    [InlineData("은하수를건너는별빛소녀들", "", "12 / 12", "0 / 30")]
+    [InlineData("은하수를건너는별빛소녀들과친구", "오늘도 최애에게 투표 완료! 내일도 모레도 계속 응원할게요 화이팅", "12 / 12", "30 / 30")]
+    public void The_edit_fields_count_what_is_typed_against_their_limits(string nic, string mes, string nicCount, string mesCount)
+    {
+        using var f = Start(1000);
+        ProfileWindow.Instance!.Show();
+        var edit = ProfileEditWindow.Instance!;
+        edit.Show();
+        f.Host.Step();
+        Assert.Equal("0 / 12", edit.nickNameCount.Text);
+        edit.nickNameInput.ActivateInputField();
+        f.Host.Type(nic);
+        edit.messageInput.ActivateInputField();
+        f.Host.Type(mes);
+        Assert.Equal(nicCount, edit.nickNameCount.Text);
+        Assert.Equal(mesCount, edit.messageCount.Text);
+
+        // a cancelled edit keeps what was typed, and its counts with it
+        edit.OnCancleBtn();
+        edit.Show();
+        Assert.Equal((nicCount, mesCount), (edit.nickNameCount.Text, edit.messageCount.Text));
+    }
+
     [Fact]
     public void Own_and_other_profiles_show_their_own_fallbacks_and_only_the_own_can_be_edited()
     {

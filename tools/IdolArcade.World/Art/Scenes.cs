@@ -148,7 +148,7 @@ internal static class Scenes
         var shown = g.Members.Take(3).ToList();
         for (var i = shown.Count - 1; i >= 0; i--)
             Bust(c, shown[i].Look, 584 - i * 88, 376, i == 0 ? 1.22f : 1.06f, (i - 1) * 3);
-        // a soft panel for the name, fading into the picture
+        // a soft panel for the header's texts, fading into the picture
         var panelColour = colour.Lighter(0.25f);
         using (var panel = Paint.Fill(panelColour))
         {
@@ -162,14 +162,8 @@ internal static class Scenes
         }
         for (var i = 0; i < 7; i++)
             Paint.Glow(c, rng.Range(10, 330), rng.Range(20, 340), rng.Range(14, 36), SKColors.White.WithAlpha(0.35f));
-        var ink = colour.Darker(0.55f);
-        Type.Left(c, g.Key, 34, 178, 64, SKColors.White, 350, ink.WithAlpha(0.6f));
-        Type.Left(c, g.Name, 38, 228, 32, ink, 330);
-        Type.Left(c, (g.Boy ? "BOY GROUP" : "GIRL GROUP") + " · " + g.Members.Count + " MEMBERS", 40, 272, 18, ink.WithAlpha(0.8f), 330);
-        using var heart = Shapes.Heart(48, 310, 22);
-        using var hp = Paint.Fill(SKColors.White.WithAlpha(0.9f));
-        c.DrawPath(heart, hp);
-        Type.Left(c, g.Lore.Fandom, 68, 318, 20, ink, 300);
+        // No lettering: the ranking headers write their own texts over this side, and a quiz asking
+        // for the group's name shows this picture.
         return pic.Jpeg();
     }
 
