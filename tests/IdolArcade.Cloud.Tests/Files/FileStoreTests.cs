@@ -6,7 +6,8 @@ using IdolArcade.Cloud.Tests.Accounts;
 
 namespace IdolArcade.Cloud.Tests.Files;
 
-public sealed class FileStoreTests : IAsyncDisposable
+// IAsyncLifetime, not IAsyncDisposable: the runner never calls the latter, and every test left its folder behind
+public sealed class FileStoreTests : IAsyncLifetime
 {
     private static readonly HttpClient Http = new();
     private static readonly CloudCaller Fan = new("Fan0000000000000000000000001");
@@ -16,7 +17,9 @@ public sealed class FileStoreTests : IAsyncDisposable
 
     private string StoreFolder => scratch.Sub("store");
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         foreach (var s in opened) await s.DisposeAsync();
         scratch.Dispose();
