@@ -74,8 +74,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
 
     public const string Str_NoContentTitle = "문제를 불러오지 못했어요";
     public const string Str_NoContentBody = "선택한 그룹에 아직 풀 수 있는 문제가 없어요.\n다른 그룹을 골라 주세요.";
-    private bool backAsking;
-    private bool retrying;
+    private PlayQuestions? questions;
     private bool busyShown;
     private ILogger? logger;
 
@@ -166,36 +165,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         arg.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>Plays again with the same groups: a heart is needed and the start is confirmed, as at the first start.</summary>
-    public void Retry()
-    {
-        if (running || retrying || !Node.ActiveInHierarchy) return;
-        this.Run(AskAndRetry);
-    }
-
-    private async Task AskAndRetry()
-    {
-        retrying = true;
-        if (Main is { Energy: <= 0 })
-        {
-            retrying = false;
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
-            return;
-        }
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null)
-        {
-            retrying = false;
-            return;
-        }
-        var yes = await confirm.Ask(Confirm.PlayGame);
-        // the screen closed meanwhile (its reset clears the flag): the answer belongs to nothing
-        if (!retrying || !Node.ActiveInHierarchy) return;
-        retrying = false;
-        if (!yes) return;
-        if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
-        Init();
-        Begin();
-    }
+    public void Retry() => this.Run(Questions.Replay);
 
     public override void Hide()
     {
@@ -203,37 +173,32 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         Init();
     }
 
-    public override void OnBackBtn()
-    {
-        if (!running)
-        {
-            // nothing to end: the screen only closes
-            if (!retrying) Hide();
-            return;
-        }
-        if (backAsking) return;
-        this.Run(BackConfirm);
-    }
+    /// <summary>During a game back asks first (the round timer keeps running meanwhile); otherwise it closes.</summary>
+    public override void OnBackBtn() => this.Run(Questions.Back);
 
-    // the round timer keeps running while the question is open
-    private async Task BackConfirm()
+    private PlayQuestions Questions => questions ??= new PlayQuestions(new PlayQuestions.Hooks
     {
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null) return;
-        backAsking = true;
-        var yes = await confirm.Ask(Confirm.GameOver);
-        // the game ended under the question (its end answers it with cancel and clears the flag)
-        if (!backAsking || !running) return;
-        backAsking = false;
-        if (yes) GameOver();
-    }
+        Ask = PlayQuestions.AskWindow,
+        Dismiss = PlayQuestions.DismissWindow,
+        Playing = () => running,
+        Shown = () => Node.ActiveInHierarchy,
+        Close = Hide,
+        EndPlay = GameOver,
+        CanPay = () => Main is not { Energy: <= 0 },
+        CannotPay = () => ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy),
+        Replay = () =>
+        {
+            if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
+            Init();
+            Begin();
+        },
+    });
 
     /// <summary>Back to the state before a game: header, buttons, time bar, counters; late answers become stale.</summary>
     public virtual void Init()
     {
         running = false;
-        backAsking = false;
-        retrying = false;
+        Questions.Reset();
         roundSerial++;
         timer?.Stop();
         timer = null;
@@ -503,11 +468,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         ShowBusy(false);
         readyGo.Init();
         OnEnded();
-        if (backAsking)
-        {
-            backAsking = false;
-            if (ConfirmWindow.Exists && ConfirmWindow.Instance is { } confirm && confirm.Node.ActiveSelf) confirm.OnCancleBtn();
-        }
+        Questions.PlayEnded();
         StoreClearKeys();
         // the mission counts rounds answered right: twenty clean rounds are twenty
         GameItem.ReportMission(Game, title.successCnt, 0);

@@ -61,7 +61,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
     private float tileSize;
     private bool ended;
     private bool started;
-    private bool backAsking;
+    private PlayQuestions? questions;
     private bool busyShown;
     private long playSerial;
     private readonly List<Texture> pieceTextures = new();
@@ -152,29 +152,18 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
     private void ShowChooser() => levelWindow.Show(Main?.CR_SP ?? 0);
 
     /// <summary>While a play runs the back key asks first and closes without reward on yes; otherwise it closes.</summary>
-    public override void OnBackBtn()
-    {
-        if (!isPlaying)
-        {
-            if (!ended) Hide();
-            return;
-        }
-        if (backAsking) return;
-        this.Run(BackConfirm);
-    }
+    public override void OnBackBtn() => this.Run(Questions.Back);
 
-    private async Task BackConfirm()
+    private PlayQuestions Questions => questions ??= new PlayQuestions(new PlayQuestions.Hooks
     {
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null) return;
-        backAsking = true;
-        var serial = playSerial;
-        var yes = await confirm.Ask(Confirm.GameOver);
-        // the play was reset under the question: the answer belongs to nothing
-        if (serial != playSerial) return;
-        backAsking = false;
-        if (yes && isPlaying) Hide();
-    }
+        Ask = PlayQuestions.AskWindow,
+        Dismiss = PlayQuestions.DismissWindow,
+        Playing = () => isPlaying,
+        Shown = () => Node.ActiveInHierarchy,
+        // the score window of an ended play takes the back key
+        Close = () => { if (!ended) Hide(); },
+        EndPlay = Hide,
+    });
 
     public void Init()
     {
@@ -184,7 +173,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         play = null;
         ended = false;
         started = false;
-        backAsking = false;
+        Questions.Reset();
         isSliding = false;
         levelTitle.Text = "";
         timeText.Text = "";
@@ -408,11 +397,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         if (ended || play == null || play.Outcome == PuzzleOutcome.Playing) return;
         ended = true;
         PauseTimer();
-        if (backAsking)
-        {
-            backAsking = false;
-            if (ConfirmWindow.Exists && ConfirmWindow.Instance is { } confirm && confirm.Node.ActiveSelf) confirm.OnCancleBtn();
-        }
+        Questions.PlayEnded();
         StartTask(GameOver_Cor(play.Outcome == PuzzleOutcome.Solved));
     }
 

@@ -57,8 +57,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     private SameCardService? service;
     private readonly HashSet<string> failedPhotos = new(StringComparer.Ordinal);
     private bool running;
-    private bool backAsking;
-    private bool retrying;
+    private PlayQuestions? questions;
     private bool busyShown;
     // a late answer from the picture service belongs to the game that asked
     private long gameSerial;
@@ -121,36 +120,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     }
 
     /// <summary>Plays again with the same groups: a heart is needed and the start is confirmed, as at the first start.</summary>
-    public void Retry()
-    {
-        if (running || retrying || !Node.ActiveInHierarchy) return;
-        this.Run(AskAndRetry);
-    }
-
-    private async Task AskAndRetry()
-    {
-        retrying = true;
-        if (Main is { Energy: <= 0 })
-        {
-            retrying = false;
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
-            return;
-        }
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null)
-        {
-            retrying = false;
-            return;
-        }
-        var yes = await confirm.Ask(Confirm.PlayGame);
-        // the screen closed meanwhile (its reset clears the flag): the answer belongs to nothing
-        if (!retrying || !Node.ActiveInHierarchy) return;
-        retrying = false;
-        if (!yes) return;
-        if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
-        Init();
-        Begin();
-    }
+    public void Retry() => this.Run(Questions.Replay);
 
     public override void Hide()
     {
@@ -158,36 +128,32 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         Init();
     }
 
-    public override void OnBackBtn()
-    {
-        if (!running)
-        {
-            if (!retrying) Hide();
-            return;
-        }
-        if (backAsking) return;
-        this.Run(BackConfirm);
-    }
+    /// <summary>During a game back asks first (the clock keeps running meanwhile); otherwise it closes.</summary>
+    public override void OnBackBtn() => this.Run(Questions.Back);
 
-    // the clock keeps running while the question is open
-    private async Task BackConfirm()
+    private PlayQuestions Questions => questions ??= new PlayQuestions(new PlayQuestions.Hooks
     {
-        var confirm = ConfirmWindow.Instance;
-        if (confirm == null) return;
-        backAsking = true;
-        var yes = await confirm.Ask(Confirm.GameOver);
-        // the game ended under the question (its end answers it with cancel and clears the flag)
-        if (!backAsking || !running) return;
-        backAsking = false;
-        if (yes) GameOver();
-    }
+        Ask = PlayQuestions.AskWindow,
+        Dismiss = PlayQuestions.DismissWindow,
+        Playing = () => running,
+        Shown = () => Node.ActiveInHierarchy,
+        Close = Hide,
+        EndPlay = GameOver,
+        CanPay = () => Main is not { Energy: <= 0 },
+        CannotPay = () => ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy),
+        Replay = () =>
+        {
+            if (ScoreWindow.Exists && ScoreWindow.Instance is { } score && score.Node.ActiveSelf) score.CloseForRetry();
+            Init();
+            Begin();
+        },
+    });
 
     /// <summary>Back to the state before a game. The photo cache stays for the next game.</summary>
     public void Init()
     {
         running = false;
-        backAsking = false;
-        retrying = false;
+        Questions.Reset();
         gameSerial++;
         Node.StopAllTasks();
         timer = null;
@@ -518,11 +484,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         timer = null;
         ShowBusy(false);
         readyGo.Init();
-        if (backAsking)
-        {
-            backAsking = false;
-            if (ConfirmWindow.Exists && ConfirmWindow.Instance is { } confirm && confirm.Node.ActiveSelf) confirm.OnCancleBtn();
-        }
+        Questions.PlayEnded();
         var lastRound = play.LastRound;
         GameItem.ReportMission(TypeOfGame.SameCard, lastRound, play.TotalComboCnt);
         ScoreWindow.Instance?.Show(title, 0, this);
