@@ -176,7 +176,7 @@ public sealed class DesktopGame : Game
         // go under the key the week tab will read
         var week = IdolArcade.Ranking.RankClock.WeekKey(IdolArcade.Ranking.RankClock.FromUtc(DateTime.UtcNow), AppManager.APP_SETTING?.DateFomat ?? IdolArcade.Ranking.RankClock.DefaultFormat);
         var run = await IdolArcade.World.WorldSeeder.StartSeedingAsync(services.Database, services.Files, IdolArcade.World.DemoWorld.DefaultSeed,
-            GameApp.Version, week, null, contentParallel, mainScreen.Task);
+            GameApp.Version, week, new OpeningProgress(app!), contentParallel, mainScreen.Task);
         logger.LogInformation("demo world catalogue seeded in {Ms} ms: {Files} files ({MiB:F1} MiB); the games' content follows",
             watch.ElapsedMilliseconds, run.Catalogue.Files, run.Catalogue.Bytes / 1048576.0);
         FinishContent(run.Content, watch);

@@ -263,9 +263,14 @@ public class SeedingTests
         await using (var db = CloudDatabase.OpenSqlite(folder.Path))
         await using (var files = FileStore.Open(Path.Combine(folder.Path, "files")))
         {
-            var run = await WorldSeeder.StartSeedingAsync(db, files, DemoWorld.DefaultSeed, "1.0.0", null, null, 2, quit.Task);
+            var progress = new Recorded();
+            var run = await WorldSeeder.StartSeedingAsync(db, files, DemoWorld.DefaultSeed, "1.0.0", null, progress, 2, quit.Task);
             // the game may start now: what it reads at start-up is there, the games' content is not yet
             Assert.Equal(WorldState.ContentPending, await WorldSeeder.StateAsync(db));
+            // the start-up's bar, which shows the first stage, stood full when it ended, the whole seeding did not
+            Assert.Equal(1, progress.Reports.Max(r => r.FirstStageFraction));
+            Assert.All(progress.Reports, r => Assert.True(r.Fraction < 1));
+            Assert.True(progress.Reports.Count(r => r.FirstStageFraction < 1) > 10, "the first stage reported too seldom to move a bar");
             Assert.False(await WorldSeeder.ShouldSeedAsync(db));
             var tree = await ReadAll(db);
             Assert.All(WorldSeeder.CatalogueNodes, n => Assert.NotNull(tree[n]));

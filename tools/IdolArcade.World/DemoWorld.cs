@@ -78,6 +78,9 @@ public static class DemoWorld
     /// <summary>How many jobs the two stages run together.</summary>
     internal static int JobCount(IReadOnlyList<DemoGroup> groups) => groups.Count * 2 + 2;
 
+    /// <summary>How many jobs the first stage runs when it draws (one per group, one for what spans groups, one for the fans).</summary>
+    internal static int CatalogueJobCount(IReadOnlyList<DemoGroup> groups) => groups.Count + 2;
+
     private static void Hand(List<WorldFile> made, Action<IReadOnlyList<WorldFile>>? onFiles)
     {
         if (onFiles == null) return;

@@ -151,7 +151,9 @@ public static class WorldSeeder
 
         var clock = Stopwatch.StartNew();
         await WriteMarker(db, StateSeeding, worldSeed, appVersion).ConfigureAwait(false);
-        var steps = new Steps(progress, DemoWorld.JobCount(Planner.Plan(worldSeed)) + ContentNodes.Count + 2);
+        var plan = Planner.Plan(worldSeed);
+        // the first stage: its generation jobs and the nodes it writes
+        var steps = new Steps(progress, DemoWorld.JobCount(plan) + ContentNodes.Count + 2, DemoWorld.CatalogueJobCount(plan) + CatalogueNodes.Count);
         var uploader = new BatchUploader(files, cancel);
         WorldBuild build;
         try
@@ -287,17 +289,17 @@ public static class WorldSeeder
     }
 
     /// <summary>Counts the steps of a seeding for its progress, from any thread.</summary>
-    private sealed class Steps(IProgress<SeedProgress>? progress, int total)
+    private sealed class Steps(IProgress<SeedProgress>? progress, int total, int firstStage = 0)
     {
         private int done;
 
         public void Step()
         {
             var now = Interlocked.Increment(ref done);
-            progress?.Report(new SeedProgress(Math.Min(now, total - 1), total));
+            progress?.Report(new SeedProgress(Math.Min(now, total - 1), total, firstStage));
         }
 
-        public void Finish() => progress?.Report(new SeedProgress(total, total));
+        public void Finish() => progress?.Report(new SeedProgress(total, total, firstStage));
     }
 
     /// <summary>Writes the tree (placeholders replaced), the week, the version and, last, the finished marker.</summary>

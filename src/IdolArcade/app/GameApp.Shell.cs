@@ -58,6 +58,18 @@ public sealed partial class GameApp
         Options.OpenExternal?.Invoke(uri.AbsoluteUri);
     }
 
+    private double openProgress = -1;
+
+    /// <summary>
+    /// How far opening the services is, 0 to 1, from any thread: a first launch making its data reports it, and
+    /// the start-up screen shows it. Below 0 while nothing was reported.
+    /// </summary>
+    public double OpenProgress
+    {
+        get => Volatile.Read(ref openProgress);
+        set => Volatile.Write(ref openProgress, Math.Clamp(value, 0, 1));
+    }
+
     /// <summary>Opens the services the backend talks to.</summary>
     internal Task<CloudServices> OpenCloud()
     {

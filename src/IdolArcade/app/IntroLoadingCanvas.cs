@@ -25,6 +25,10 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     public const string CheckLogIn = "로그인 중";
     public const string GetData = "내정보 가져오는 중";
     public const string ShowMain = "메인 페이지 생성 중";
+    public const string PrepareData = "게임 데이터 준비 중";
+
+    /// <summary>Where the bar stands when the services have opened after making a first launch's data, most of its wait.</summary>
+    public const float PreparedValue = 0.75f;
 
     [Bind] public Label progressText = null!;
     [Bind] public Label descriptionText = null!;
@@ -133,9 +137,13 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
 
         UpdateProgress(0.3f, ConnectServer);
         var backend = app.Backend;
-        if (!await OpenBackend(app, Stopped)) return;
+        var following = StartTask(FollowOpening(app));
+        var opened = await OpenBackend(app, Stopped);
+        following.Stop();
+        if (!opened) return;
 
-        UpdateProgress(0.4f, CheckVersion);
+        // a first launch's data was most of the wait: the bar does not go back for the steps after it
+        UpdateProgress(Math.Max(progressValue, 0.4f), CheckVersion);
         var own = GameApp.Version;
         var version = BackendController.Answer<string>(backend.GetVersion);
         await Task.WhenAny(version, backend.Pause(VersionWaitSeconds));
@@ -149,7 +157,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         }
         if (server == null) log.LogInformation("version not read within {Seconds} s; the check is skipped", VersionWaitSeconds);
 
-        UpdateProgress(0.5f, CheckLogIn);
+        UpdateProgress(Math.Max(progressValue, 0.5f), CheckLogIn);
         var email = app.Credentials.Get(EMAIL);
         var password = app.Credentials.Get(PASSWORD);
         // only the accounts service turning them down counts: a failed connection is tried again meanwhile
@@ -229,6 +237,19 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
                 await wait;
             }
             if (stopped()) return false;
+        }
+    }
+
+    /// <summary>While the services open, the bar follows what the opening reports (a first launch making its data).</summary>
+    private IEnumerator<object?> FollowOpening(GameApp app)
+    {
+        var tick = Wait.Seconds(0.1f);
+        while (true)
+        {
+            var opening = app.OpenProgress;
+            // reports come from several threads and may arrive out of order: the bar only moves on
+            if (opening >= 0) UpdateProgress(Math.Max(progressValue, 0.3f + (PreparedValue - 0.3f) * (float)opening), desc == PrepareData ? null : PrepareData);
+            yield return tick;
         }
     }
 
