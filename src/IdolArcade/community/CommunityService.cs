@@ -1,0 +1,388 @@
+using IdolArcade.Backend;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud.Files;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Community;
+
+/// <summary>
+/// The community's talk with the backend: a board's keys, posts, likes, reports, deletions and comments.
+/// Every operation returns a task whose result says what happened; expected failures (a dead connection,
+/// a post deleted meanwhile, a second report) are results, never exceptions. Completions arrive on other
+/// threads. Every counter changes inside a transaction on the post's own node, so a post deleted
+/// meanwhile aborts it instead of leaving a ghost counter behind.
+/// </summary>
+public sealed class CommunityService
+{
+    public const string POST = "Post";
+    public const string POSTKEY = "PostKey";
+    public const string PROFILEPOSTKEY = "ProfilePostKey";
+    /// <summary>A board lists at most this many of its newest posts.</summary>
+    public const int BoardSize = 100;
+    /// <summary>The longest comment, in characters (after trimming).</summary>
+    public const int MaxCommentLength = 150;
+
+    private readonly Func<string, DatabaseReference> reference;
+    private readonly Func<string> myUid;
+    private readonly Func<IFileStore?> files;
+    private readonly Func<CloudCaller> caller;
+    private readonly CloudLink link;
+    private readonly ILogger log;
+    private int listeners;
+
+    /// <param name="reference">a database location for a path, as the signed-in player</param>
+    /// <param name="myUid">the signed-in player's id ("" when none)</param>
+    /// <param name="files">the file store of post pictures, none when not set up</param>
+    /// <param name="caller">who the file store is asked as</param>
+    /// <param name="link">the network between game and services (an outage fails operations)</param>
+    public CommunityService(Func<string, DatabaseReference> reference, Func<string> myUid, Func<IFileStore?> files, Func<CloudCaller> caller, CloudLink link, ILogger log)
+    {
+        this.reference = reference;
+        this.myUid = myUid;
+        this.files = files;
+        this.caller = caller;
+        this.link = link;
+        this.log = log;
+    }
+
+    /// <summary>How many count listeners are attached right now.</summary>
+    public int ActiveListeners => Volatile.Read(ref listeners);
+
+    // ---- boards and posts ----
+
+    /// <summary>The keys of the board's newest <see cref="BoardSize"/> posts, newest first; none when they cannot be read.</summary>
+    public async Task<List<string>?> GetGroupFeedKeys(string group)
+    {
+        if (!CloudPath.IsValidKey(group)) return new List<string>();
+        var data = await Call("GetGroupFeedKeys", () => reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize).GetValueAsync()).ConfigureAwait(false);
+        if (data == null) return null;
+        var keys = new List<string>(BoardSize);
+        foreach (var child in data.Children)
+            if (child.Key.Length > 0) keys.Add(child.Key);
+        keys.Reverse();
+        return keys;
+    }
+
+    /// <summary>
+    /// A post as listed under <paramref name="group"/>/<paramref name="key"/>. A record of the wrong shape,
+    /// or one that names another key or board than where it is listed, is not shown (logged): every
+    /// button of the post acts on where it was listed, so a mismatch must never reach them.
+    /// </summary>
+    public async Task<FeedRead> GetFeed(string group, string key)
+    {
+        if (!CloudPath.IsValidKey(group) || !CloudPath.IsValidKey(key)) return new FeedRead(null, false);
+        var data = await Call("GetFeed", () => reference(Feed.PathOf(group, key) + "/Feed").GetValueAsync()).ConfigureAwait(false);
+        if (data == null) return new FeedRead(null, true);
+        if (!data.Exists) return new FeedRead(null, false);
+        var feed = ReadFeed(group, key, data.GetRawJsonValue());
+        return new FeedRead(feed, false);
+    }
+
+    /// <summary>The record member by member; none (logged) when it is not an object or does not match its place.</summary>
+    internal Feed? ReadFeed(string group, string key, string? json)
+    {
+        var feed = RecordJson.ReadMembers(json, () => new Feed(), out var bad);
+        if (feed == null)
+        {
+            log.LogWarning("post {Group}/{Key} is not a record; not shown", group, key);
+            return null;
+        }
+        if (bad.Count > 0) log.LogWarning("post {Group}/{Key}: members {Members} do not read; they keep their defaults", group, key, string.Join(",", bad));
+        if (feed.Key.Length == 0) feed.Key = key;
+        if (feed.Group.Length == 0) feed.Group = group;
+        if (feed.Key != key || feed.Group != group)
+        {
+            log.LogWarning("post listed as {Group}/{Key} names another place; not shown", group, key);
+            return null;
+        }
+        return feed;
+    }
+
+    /// <summary>Adds one like inside a transaction on the post; a post deleted meanwhile is <see cref="CommunityResult.Gone"/>.</summary>
+    public async Task<CommunityResult> VoteLikePost(Feed feed)
+    {
+        if (!IsPlace(feed)) return CommunityResult.Refused;
+        var result = await Transaction("VoteLikePost", Feed.PathOf(feed.Group, feed.Key), d =>
+        {
+            if (!d.Child("Feed").HasChildren) return TransactionOutcome.Abort();
+            var like = d.Child("Like");
+            like.Value = Add(like.Value, 1);
+            return TransactionOutcome.Success(d);
+        }).ConfigureAwait(false);
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : CommunityResult.Gone;
+    }
+
+    /// <summary>
+    /// The player's report: the marker and the count in one transaction, so a failure leaves neither and
+    /// the player can try again, and a second report finds the marker.
+    /// </summary>
+    public async Task<CommunityResult> ReportPost(Feed feed)
+    {
+        var me = myUid();
+        if (!IsPlace(feed) || !CloudPath.IsValidKey(me)) return CommunityResult.Refused;
+        var why = CommunityResult.Gone;
+        var result = await Transaction("ReportPost", Feed.PathOf(feed.Group, feed.Key), d =>
+        {
+            if (!d.Child("Feed").HasChildren)
+            {
+                why = CommunityResult.Gone;
+                return TransactionOutcome.Abort();
+            }
+            var marker = d.Child("Report/Data/" + me);
+            if (marker.Value != null)
+            {
+                why = CommunityResult.Already;
+                return TransactionOutcome.Abort();
+            }
+            marker.Value = 1L;
+            var count = d.Child("Report/Cnt");
+            count.Value = Add(count.Value, 1);
+            return TransactionOutcome.Success(d);
+        }).ConfigureAwait(false);
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
+    }
+
+    /// <summary>
+    /// Deletes the post listed at <paramref name="group"/>/<paramref name="key"/>: its node and its index
+    /// entries in one update, then its picture. Refused when the record names another place, or is not the
+    /// player's own and <paramref name="manager"/> is not set.
+    /// </summary>
+    public async Task<DeleteResult> DelectPost(string group, string key, Feed feed, bool manager)
+    {
+        if (feed.Key != key || feed.Group != group || !IsPlace(feed))
+        {
+            log.LogWarning("delete of {Group}/{Key} refused: the record names another place", group, key);
+            return new DeleteResult(CommunityResult.Refused, PictureRemoval.None);
+        }
+        if (!manager && (feed.UID.Length == 0 || feed.UID != myUid()))
+        {
+            log.LogWarning("delete of {Group}/{Key} refused: not the player's own post", group, key);
+            return new DeleteResult(CommunityResult.Refused, PictureRemoval.None);
+        }
+        var updates = new Dictionary<string, object?>
+        {
+            [Feed.PathOf(group, key)] = null,
+            [POSTKEY + "/" + group + "/" + key] = null,
+        };
+        if (feed.Kind == FeedType.Profile && ProfileKeyPath(feed) is { } profile) updates[profile] = null;
+        var removed = await Call("DelectPost", async () =>
+        {
+            await reference(POST).Root.UpdateChildrenAsync(updates).ConfigureAwait(false);
+            return (object)true;
+        }).ConfigureAwait(false);
+        if (removed == null) return new DeleteResult(CommunityResult.Failed, PictureRemoval.None);
+        if (!feed.HasPicture) return new DeleteResult(CommunityResult.Done, PictureRemoval.None);
+        var picture = PicturePath(feed);
+        var store = files();
+        if (picture == null || store == null)
+        {
+            log.LogWarning("picture of {Group}/{Key} left: {Reason}", group, key, picture == null ? "its author id cannot name a folder" : "no file store");
+            return new DeleteResult(CommunityResult.Done, PictureRemoval.Left);
+        }
+        var who = caller();
+        var deleted = await Call("DelectPostPicture", async () =>
+        {
+            try
+            {
+                await store.DeleteAsync(who, picture).ConfigureAwait(false);
+            }
+            catch (FileStoreException e) when (e.Kind == FileStoreErrorKind.NotFound)
+            {
+                // already gone: nothing is left behind
+            }
+            return (object)true;
+        }).ConfigureAwait(false);
+        return new DeleteResult(CommunityResult.Done, deleted == null ? PictureRemoval.Left : PictureRemoval.Removed);
+    }
+
+    /// <summary>Removes a profile post's entry from its member's index (an edit moved it); a failure is logged.</summary>
+    public async Task<bool> DelectProfileKey(Feed oldFeed)
+    {
+        if (ProfileKeyPath(oldFeed) is not { } path) return false;
+        return await Call("DelectProfileKey", async () =>
+        {
+            await reference(path).RemoveValueAsync().ConfigureAwait(false);
+            return (object)true;
+        }).ConfigureAwait(false) != null;
+    }
+
+    /// <summary>The post picture's store path, or none when the author's id cannot name a folder.</summary>
+    public static string? PicturePath(Feed feed) =>
+        feed.UID.Length >= 2 && CloudPath.IsValidKey(feed.UID) && CloudPath.IsValidKey(feed.Key)
+            ? "Users/" + feed.UID[..2] + "/" + feed.UID + "/" + feed.Key + ".jpg"
+            : null;
+
+    private static string? ProfileKeyPath(Feed feed)
+    {
+        var member = feed.R.Length == 0 ? feed.Group : feed.R;
+        return IsPlace(feed) && CloudPath.IsValidKey(member) ? PROFILEPOSTKEY + "/" + feed.Group + "/" + member + "/" + feed.Key : null;
+    }
+
+    private static bool IsPlace(Feed feed) => CloudPath.IsValidKey(feed.Group) && CloudPath.IsValidKey(feed.Key);
+
+    // ---- comments ----
+
+    /// <summary>Every comment in key order (oldest first); a child that is not a comment is left out (logged). None when unreadable.</summary>
+    public async Task<List<Comment>?> GetComments(CommentTarget target)
+    {
+        if (!target.IsValid) return new List<Comment>();
+        var data = await Call("GetComments", () => reference(target.Root + "/Data").GetValueAsync()).ConfigureAwait(false);
+        if (data == null) return null;
+        var list = new List<Comment>();
+        foreach (var child in data.Children)
+        {
+            var comment = RecordJson.ReadMembers(child.GetRawJsonValue(), () => new Comment(), out _);
+            if (comment == null)
+            {
+                log.LogWarning("comment {Key} under {Root} is not a record; left out", child.Key, target.Root);
+                continue;
+            }
+            comment.Key = child.Key;
+            list.Add(comment);
+        }
+        return list;
+    }
+
+    /// <summary>The text as it is stored: trimmed; none when it is empty or longer than <see cref="MaxCommentLength"/>.</summary>
+    public static string? CommentText(string? input)
+    {
+        var body = (input ?? "").Trim();
+        return body.Length is 0 or > MaxCommentLength ? null : body;
+    }
+
+    /// <summary>
+    /// Writes the comment under a new key and raises the count, in one transaction: on a post deleted
+    /// meanwhile nothing is written (<see cref="CommunityResult.Gone"/>). The stored comment, with its key, on success.
+    /// </summary>
+    public async Task<(CommunityResult Result, Comment? Stored)> SetComment(CommentTarget target, Comment comment)
+    {
+        if (!target.IsValid) return (CommunityResult.Refused, null);
+        if (CommentText(comment.BodyTXT) is not { } body) return (CommunityResult.BadText, null);
+        var key = reference(target.Root + "/Data").Push().Key;
+        var stored = new Comment { Key = key, UID = comment.UID, Nic = comment.Nic, Date = comment.Date, BodyTXT = body };
+        var tree = RecordJson.ToTree(stored);
+        var result = await Transaction("SetComment", target.Anchor, d =>
+        {
+            if (!target.IsCup && !d.Child("Feed").HasChildren) return TransactionOutcome.Abort();
+            d.Child(target.FromAnchor + "Data/" + key).Value = tree;
+            var count = d.Child(target.FromAnchor + "Cnt");
+            count.Value = Add(count.Value, 1);
+            return TransactionOutcome.Success(d);
+        }).ConfigureAwait(false);
+        if (result == null) return (CommunityResult.Failed, null);
+        return result.Committed ? (CommunityResult.Done, stored) : (CommunityResult.Gone, null);
+    }
+
+    /// <summary>
+    /// Removes the player's own comment and lowers the count in one transaction; the count is lowered only
+    /// when the comment was there, and never below 0.
+    /// </summary>
+    public async Task<CommunityResult> RemoveComment(CommentTarget target, Comment comment)
+    {
+        var me = myUid();
+        if (!target.IsValid || !CloudPath.IsValidKey(comment.Key)) return CommunityResult.Refused;
+        var why = CommunityResult.Gone;
+        var result = await Transaction("RemoveComment", target.Anchor, d =>
+        {
+            var stored = d.Child(target.FromAnchor + "Data/" + comment.Key);
+            if (!stored.HasChildren)
+            {
+                why = CommunityResult.Gone;
+                return TransactionOutcome.Abort();
+            }
+            if (stored.Child("UID").Value as string != me || me.Length == 0)
+            {
+                why = CommunityResult.Refused;
+                return TransactionOutcome.Abort();
+            }
+            stored.Value = null;
+            var count = d.Child(target.FromAnchor + "Cnt");
+            count.Value = Math.Max(0, Add(count.Value, -1));
+            return TransactionOutcome.Success(d);
+        }).ConfigureAwait(false);
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
+    }
+
+    /// <summary>Adds one report to a comment; a comment deleted meanwhile is <see cref="CommunityResult.Gone"/> and nothing is written.</summary>
+    public async Task<CommunityResult> ReportComment(CommentTarget target, Comment comment)
+    {
+        if (!target.IsValid || !CloudPath.IsValidKey(comment.Key)) return CommunityResult.Refused;
+        var result = await Transaction("ReportComment", target.Root + "/Data/" + comment.Key, d =>
+        {
+            if (!d.HasChildren) return TransactionOutcome.Abort();
+            var count = d.Child("Report");
+            count.Value = Add(count.Value, 1);
+            return TransactionOutcome.Success(d);
+        }).ConfigureAwait(false);
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : CommunityResult.Gone;
+    }
+
+    // ---- live counts ----
+
+    public static string LikePath(Feed feed) => Feed.PathOf(feed.Group, feed.Key) + "/Like";
+
+    /// <summary>
+    /// Listens to a count: <paramref name="changed"/> gets the count (0 when there is none), or none on a
+    /// database error, on the listener's thread. Dispose the answer to stop; events not yet delivered are dropped.
+    /// </summary>
+    public IDisposable ListenCount(string path, Action<long?> changed)
+    {
+        var query = reference(path);
+        var live = new CountListener(this, query, changed);
+        query.ValueChanged += live.Handler;
+        Interlocked.Increment(ref listeners);
+        return live;
+    }
+
+    private sealed class CountListener(CommunityService owner, DatabaseReference query, Action<long?> changed) : IDisposable
+    {
+        private int stopped;
+
+        public void Handler(object? sender, ValueChangedEventArgs e)
+        {
+            if (Volatile.Read(ref stopped) != 0) return;
+            if (e.Error != null)
+            {
+                owner.log.LogWarning("count at {Path} stopped: {Error}", query.Path, e.Error.Message);
+                changed(null);
+                return;
+            }
+            changed(BackendController.TryReadCount(e.Snapshot!.Value, out var n) ? Math.Max(0, n) : 0);
+        }
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+            query.ValueChanged -= Handler;
+            Interlocked.Decrement(ref owner.listeners);
+        }
+    }
+
+    // ---- plumbing ----
+
+    /// <summary>A stored count plus <paramref name="add"/>; a missing or unreadable one counts as 0.</summary>
+    private static long Add(object? stored, long add)
+    {
+        var current = BackendController.TryReadCount(stored, out var n) ? Math.Max(0, n) : 0;
+        return (long)Int128.Clamp((Int128)current + add, long.MinValue, long.MaxValue);
+    }
+
+    private Task<TransactionResult?> Transaction(string operation, string path, Func<MutableData, TransactionOutcome> update) =>
+        Call(operation, () => reference(path).RunTransactionAsync(update));
+
+    /// <summary>The call through the link; none when it failed (logged).</summary>
+    private async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
+    {
+        try
+        {
+            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            return await call().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or FileStoreException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
+        {
+            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
+            return null;
+        }
+    }
+}
