@@ -11,7 +11,13 @@ internal static class Emblem
     public static Sprite Make()
     {
         using var c = new ArtCanvas(Size, Size);
-        var k = c.Canvas;
+        Draw(c.Canvas);
+        return c.ToSprite("logo/emblem");
+    }
+
+    /// <summary>Draws the badge into a <see cref="Size"/>-square canvas (scale the canvas for other sizes).</summary>
+    public static void Draw(SKCanvas k)
+    {
         var box = new SKRect(60, 78, 452, 448);
         using var heart = Paints.Heart(box);
 
@@ -56,7 +62,6 @@ internal static class Emblem
         Twinkle(k, 486, 150, 14, SKColors.White);
         Twinkle(k, 48, 392, 22, SKColors.White);
         Twinkle(k, 86, 446, 12, Palette.Gold.Sk());
-        return c.ToSprite("logo/emblem");
     }
 
     private static void Rays(SKCanvas k)
