@@ -24,7 +24,8 @@ public sealed partial class BackendController
     /// <summary>
     /// Reads every quiz of a group once, in key order. A child that does not parse is skipped with a log
     /// line; each quiz is tied to its own node (<see cref="Quiz.NodePath"/>). A missing node gives an empty
-    /// list. A failed read follows the counted retry; when that gives up the callback gets none.
+    /// list. A failed read follows the counted retry; when that gives up, or at once when there is no
+    /// network (after the network notice), the callback gets none.
     /// </summary>
     public void GetAllQuizData(string group, Action<List<Quiz>?> callback, int @try) =>
         ReadAllContent(nameof(GetAllQuizData), "quiz", Quiz.ROOT, group, callback, @try, q => q.Key, (q, g, k) => q.Locate(g, k));
@@ -58,6 +59,16 @@ public sealed partial class BackendController
             }
             if (AppIsClosing) return;
             GamesLog.LogWarning("{What} records of {Group} not read: {Reason}", what, group, Reason(t));
+            if (!Link.Network.IsReachable)
+            {
+                // a game waits on this read behind its busy sign: offline it gives up at once, with the notice
+                Post(() =>
+                {
+                    ShowNetworkNotice();
+                    callback(null);
+                });
+                return;
+            }
             CountedRetry(@try, next => ReadAllContent(operation, what, root, group, callback, next, storedKey, locate), () => callback(null));
         }, TaskScheduler.Default);
     }

@@ -74,6 +74,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
 
     public const string Str_NoContentTitle = "문제를 불러오지 못했어요";
     public const string Str_NoContentBody = "선택한 그룹에 아직 풀 수 있는 문제가 없어요.\n다른 그룹을 골라 주세요.";
+    public const string Str_ReadFailedBody = "문제를 받아 오지 못했어요.\n잠시 후 다시 시도해 주세요.";
     private PlayQuestions? questions;
     private bool busyShown;
     private ILogger? logger;
@@ -238,6 +239,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         candidates.Clear();
         clearList.Clear();
         playableGroups = 0;
+        var unread = 0;
         for (var i = 0; i < groupArr.Length; i++)
         {
             var group = groupArr[i];
@@ -246,7 +248,11 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
                 var got = await BackendController.Answer<List<TItem>?>(done => StartRead(group, done));
                 // the screen closed or the game ended meanwhile
                 if (serial != roundSerial) return;
-                if (got == null) Logger.LogWarning("{Message}: {Group}", DataIsNull, group);
+                if (got == null)
+                {
+                    Logger.LogWarning("{Message}: {Group}", DataIsNull, group);
+                    unread++;
+                }
                 else Cookies[group] = items = Accept(group, got);
             }
             if (items is { Count: > 0 })
@@ -255,6 +261,16 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
                 playableGroups++;
             }
             clearList[group] = ParseKeys(Main?.GetAchv(AchvKind, group));
+        }
+        if (candidates.Count == 0 && unread > 0)
+        {
+            // the content could not be read (the network notice says why when it is the network): back to
+            // the game list, no heart taken
+            Logger.LogWarning("content of {Groups} not read: the game does not start", string.Join("/", groupArr));
+            if (!ErrorNoticeWindow.Exists || ErrorNoticeWindow.Instance is not { IsShowing: true })
+                NoticeWindow.Instance?.Show(new Notice { Title = Str_NoContentTitle, Body = Str_ReadFailedBody });
+            Hide();
+            return;
         }
         if (candidates.Count == 0)
         {

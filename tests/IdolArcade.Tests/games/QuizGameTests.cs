@@ -168,6 +168,38 @@ public class QuizGameTests
         Assert.Equal(paid ? app.RoundReward_XP[0] + app.LevelReward_XP[1] : 0, q.title.TotalXp);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offline_a_quiz_that_cannot_read_its_content_says_so_and_goes_back_with_the_heart_kept(bool overlayUp)
+    {
+        using var rig = QuizRig.Start();
+        rig.PutQuizzes("A", 5);
+        var hearts = rig.Home.Energy;
+        rig.F.App.Network.IsReachable = false;
+        rig.F.App.CloudLink.FailWhen = op => op == "GetAllQuizData";
+        rig.Open("A");
+        Assert.True(rig.F.StepUntil(() => ErrorNoticeWindow.Instance is { IsShowing: true }, 600), "no network notice");
+        Assert.Equal(ErrorNotice.NotNetwork, ErrorNoticeWindow.Instance!.Kind);
+        Assert.True(rig.F.StepUntil(() => !rig.Quiz.Node.ActiveSelf, 60), "the empty quiz screen stayed open");
+        Assert.False(rig.Quiz.IsRunning);
+        Assert.Equal(hearts, rig.Home.Energy);
+        Assert.False(AppManager.Loading!.ActiveSelf);
+
+        // whatever else is busy meanwhile, the notice lies above the busy overlay and takes the tap
+        if (overlayUp) AppManager.Loading.SetActive(true);
+        Tap(rig.F, ErrorNoticeWindow.Instance.okBtn.Node);
+        Assert.False(ErrorNoticeWindow.Instance.IsShowing);
+        AppManager.Loading.SetActive(false);
+
+        // back online, the same start plays and then takes the heart
+        rig.F.App.Network.IsReachable = true;
+        rig.F.App.CloudLink.FailWhen = _ => false;
+        rig.Open("A");
+        Assert.True(rig.WaitQuestion());
+        Assert.Equal(hearts - 1, rig.Home.Energy);
+    }
+
     [Fact]
     public void Sixteen_answers_at_once_are_all_counted_and_a_missing_counter_starts_at_one()
     {
