@@ -123,7 +123,7 @@ public static class DemoWorld
             ["IntroSong"] = intro,
             ["SlidingPuzzle"] = puzzle,
         };
-        foreach (var name in new[] { "SameCard", "TempWorldCup", "WorldCup", "PopUp" })
+        foreach (var name in new[] { "SameCard", "TempWorldCup", "WorldCup", "PopUp", Content.MailMaker.Node })
             tree[name] = (build.WorldTree[name] ?? throw new InvalidOperationException($"the world part '{name}' was not made")).DeepClone();
         if (build.Fans != null)
         {

@@ -23,7 +23,7 @@ public static class WorldSeeder
 
     /// <summary>The top-level content nodes of the world, the ones a played folder is checked for.</summary>
     public static readonly IReadOnlyList<string> ContentNodes =
-        ["GroupInfo", "Achv", "Quiz", "Face", "IntroSong", "SlidingPuzzle", "SameCard", "TempWorldCup", "WorldCup", "PopUp", "Rank"];
+        ["GroupInfo", "Achv", "Quiz", "Face", "IntroSong", "SlidingPuzzle", "SameCard", "TempWorldCup", "WorldCup", "PopUp", "Rank", Content.MailMaker.Node];
 
     private const string LegacyMarkerNode = "GroupInfo";
     private const string StateSeeding = "seeding";
@@ -117,7 +117,7 @@ public static class WorldSeeder
     }
 
     /// <summary>The nodes written in the first stage: what start-up and the main screen read.</summary>
-    public static readonly IReadOnlyList<string> CatalogueNodes = ["GroupInfo", "Achv", "PopUp", "SameCard", UsersNode, "Rank"];
+    public static readonly IReadOnlyList<string> CatalogueNodes = ["GroupInfo", "Achv", "PopUp", "SameCard", UsersNode, "Rank", Content.MailMaker.Node];
 
     /// <summary>Generates the world from <paramref name="worldSeed"/> and seeds it: <see cref="StartSeedingAsync"/> and its second stage.</summary>
     public static async Task<SeedResult> GenerateAndSeedAsync(ICloudDatabase db, IFileStore files, int worldSeed, string appVersion, string? weekKey = null,

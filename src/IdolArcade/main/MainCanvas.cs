@@ -87,6 +87,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         profileBtn.OnClick.AddListener(OnProfileClick);
         coinBtn.OnClick.AddListener(() => NoticeWindow.Instance?.Show(CoinNotice(Coin)));
         if (panels.Find("SettingTab/SettingPanel") is { } setting) SettingHooks(setting);
+        SideButtonHooks(app);
     }
 
     public const string Str_CoinTitle = "보유 코인";
@@ -240,6 +241,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
         await backend.NextFrame();
         GameItem.SetUpAll(missionDic);
+        SideButtonsSetUp(newPlayer);
         AllLoaded = true;
     }
 
@@ -270,7 +272,12 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                     break;
                 case "Mes":
                     foreach (var m in child.Children)
-                        if (RecordJson.TryRead<Message>(m.GetRawJsonValue()) is { } message) messages.Add(message);
+                        if (RecordJson.TryRead<Message>(m.GetRawJsonValue()) is { } message)
+                        {
+                            // the child's key is where the message is removed from, whatever the record says
+                            message.Key = m.Key;
+                            messages.Add(message);
+                        }
                     break;
                 case "Achv":
                     foreach (var kind in child.Children)
@@ -443,6 +450,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     }
 
     partial void SettingHooks(Node settingPanel);
+    partial void SideButtonHooks(GameApp app);
+    partial void SideButtonsSetUp(bool newPlayer);
 
     /// <summary>The main screen with a fixture player, for the gallery (no server behind it).</summary>
     internal void ShowForGallery(Navi tab)

@@ -97,6 +97,7 @@ internal static class WorldMaker
         tree["WorldCup"] = new JsonObject { ["Rank"] = rank, ["Urls"] = urls, ["Updated"] = updated };
 
         tree["PopUp"] = PopUps(rng, groups, files);
+        MailMaker.Add(groups, tree);
 
         var result = new JsonObject();
         var games = (double)rng.Next(500, 900);

@@ -35,6 +35,7 @@ internal static class Icons
         ("camera", Camera),
         ("pencil", Pencil),
         ("picture", Picture),
+        ("play", Play),
     ];
 
     public static Sprite Make(string name, Action<SKCanvas, SKColor> draw)
@@ -287,6 +288,15 @@ internal static class Icons
         using var p = Paints.Stroke(color, 20);
         k.DrawLine(64, 22, 64, 106, p);
         k.DrawLine(22, 64, 106, 64, p);
+    }
+
+    /// <summary>A rounded triangle pointing right: a video to watch.</summary>
+    public static void Play(SKCanvas k, SKColor color)
+    {
+        using var path = Paints.Polyline(true, new(38, 20), new(108, 64), new(38, 108));
+        using var p = Paints.Fill(color);
+        p.PathEffect = SKPathEffect.CreateCorner(14);
+        k.DrawPath(path, p);
     }
 
     public static void Mail(SKCanvas k, SKColor color)

@@ -1,0 +1,50 @@
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>
+/// Calls to the services through the link, with the counted retry: a failed call (logged) is none, and is
+/// tried up to <see cref="MaxRetry"/> more times while the network is up; while it is down, it waits for it.
+/// </summary>
+public sealed class CountedCalls(CloudLink link, ILogger log, Func<int, TimeSpan>? retryDelay = null)
+{
+    public const int MaxRetry = 3;
+    private static readonly TimeSpan NetworkPoll = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
+    public Func<int, TimeSpan> RetryDelay { get; set; } = retryDelay ?? (attempt => TimeSpan.FromMilliseconds(150 * (1 << attempt)));
+
+    public ILogger Log => log;
+
+    /// <summary>The call through the link; none when it failed (logged).</summary>
+    public async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
+    {
+        try
+        {
+            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            return await call().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
+        {
+            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The call with the counted retry.</summary>
+    public async Task<T?> WithRetry<T>(string operation, Func<Task<T?>> attempt) where T : class
+    {
+        for (var tries = 0; ; tries++)
+        {
+            var result = await attempt().ConfigureAwait(false);
+            if (result != null) return result;
+            if (tries >= MaxRetry) return null;
+            while (!link.Network.IsReachable) await Task.Delay(NetworkPoll).ConfigureAwait(false);
+            log.LogInformation("{Operation}: trying again ({Attempt} of {Max})", operation, tries + 1, MaxRetry);
+            var pause = RetryDelay(tries + 1);
+            if (pause > TimeSpan.Zero) await Task.Delay(pause).ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using IdolArcade.Ads;
+using IdolArcade.App;
+using IdolArcade.Mailbox;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Main;
+
+// The round buttons under the top bar's corner: the mailbox and the coin-reward ad offer.
+public sealed partial class MainCanvas
+{
+    public MessageButton? mesBtn;
+    public AdRewardButton? adRewardBtn;
+
+    partial void SideButtonHooks(GameApp app)
+    {
+        if (!app.Layouts.Exists("Main/SideButtons")) return;
+        var side = app.Layouts.Load("Main/SideButtons", Node);
+        mesBtn = side.Find("MesBtn")?.GetComponent<MessageButton>();
+        adRewardBtn = side.Find("AdRewardBtn")?.GetComponent<AdRewardButton>();
+        var backend = app.Backend;
+        mailbox = new MailboxService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, app.Options.Loggers.CreateLogger("Mailbox"));
+        mesBtn?.Connect(mailbox, () => messages, FollowTotals);
+    }
+
+    private MailboxService? mailbox;
+
+    partial void SideButtonsSetUp(bool newPlayer)
+    {
+        mesBtn?.SetUp();
+        if (newPlayer && mailbox != null) this.Run(() => Welcome(mailbox));
+    }
+
+    // a new player finds the operators' welcome mail in the mailbox
+    private async Task Welcome(MailboxService service)
+    {
+        var uid = UID;
+        var given = await service.GiveWelcome();
+        // another account may have loaded meanwhile: the mail went to the node it was written for
+        if (given.Count == 0 || uid != UID) return;
+        messages.AddRange(given);
+        mesBtn?.SetUp();
+    }
+
+    // the device copy follows what the server committed
+    private void FollowTotals(CollectResult result)
+    {
+        if (result.Coins is { } coins) Coin = coins;
+        if (result.Hearts is { } hearts) Energy = hearts;
+    }
+}
