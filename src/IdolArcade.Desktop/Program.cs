@@ -27,12 +27,12 @@ try
 catch (UsageException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    Console.Error.WriteLine("IdolArcade.Desktop --help lists every option");
     return 2;
 }
 if (launch.ShowHelp)
 {
-    Console.WriteLine(LaunchOptions.Usage);
+    Console.Write(LaunchOptions.Help(settingKeys));
     return 0;
 }
 

@@ -31,14 +31,18 @@ public class AdminCommandTests
         { ["set", "Test/a", "{\"b\": 1, \"b\": 2}"], "Duplicate property" },
         { ["set", "Test/a"], "PATH and a JSON" },
         { ["get"], "one PATH" },
-        { ["get", "Test/a", "--force"], "belong to seed" },
+        { ["get", "Test/a", "--force"], "'--force'" },
         { ["seed", "--files-port", "70000"], "--files-port" },
         { ["seed", "--seed", "x"], "--seed" },
         { ["seed", "--week", "2026/12/21"], "--week needs a single database key" },
-        { ["seed", "--week"], "--week needs a value" },
-        { ["get", "Test/a", "--week", "2026-12-21"], "belong to seed" },
-        { ["drop", "Test"], "unknown command" },
-        { ["set", "Test/a", "1", "--verbose"], "unknown option" },
+        { ["seed", "--week"], "'--week'" },
+        { ["get", "Test/a", "--week", "2026-12-21"], "'--week'" },
+        { ["drop", "Test"], "Unrecognized command or argument 'drop'" },
+        { ["set", "Test/a", "1", "--verbose"], "Unrecognized command or argument '--verbose'" },
+        { ["set", "Test/a", "1", "2"], "'2'" },
+        { ["seed", "--app-version", " "], "--app-version cannot be empty" },
+        { ["get", "Test/a", "--email", "a@b.c"], "--email belongs to --server" },
+        { ["get", "Test/a", "--server", "http://127.0.0.1:1", "--email", "a@b.c"], "not both" },
     };
 
     [Theory]
@@ -54,13 +58,56 @@ public class AdminCommandTests
         Assert.False(Directory.Exists(Path.Combine(folder.Path, "files")));
     }
 
+    public static TheoryData<string[], string> BadTargets => new()
+    {
+        { ["--server", "ftp://x", "--email", "a@b.c", "get", "Test/a"], "http(s) address" },
+        { ["--server", "http://127.0.0.1:1", "get", "Test/a"], "--server needs --email" },
+        { ["seed"], "--data-dir DIR is required" },
+        { ["--data-dir", " ", "get", "Test/a"], "--data-dir cannot be empty" },
+        { [], "Required command was not provided" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTargets))]
+    public async Task A_command_without_one_clear_target_is_refused_before_anything_is_opened(string[] args, string says)
+    {
+        var (code, stdout, stderr) = await Run(args);
+        Assert.Equal(AdminCommand.BadInput, code);
+        Assert.Contains(says, stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public async Task Help_names_every_command_and_option_the_docs_use()
+    {
+        foreach (var ask in new[] { new[] { "help" }, ["--help"], ["-h"], ["--data-dir", "x", "help"] })
+        {
+            var (code, stdout, _) = await Run(ask);
+            Assert.Equal(AdminCommand.Ok, code);
+            foreach (var word in new[] { "seed", "get <PATH>", "set <PATH> <JSON>", "--data-dir", "--server", "--email", "--force", "--seed", "--app-version", "--files-port", "--week" })
+                Assert.Contains(word, stdout);
+        }
+    }
+
+    [Fact]
+    public async Task The_target_may_come_before_or_after_the_command()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(AdminCommand.Ok, (await Run("set", "Test/a", "-5", "--data-dir", folder.Path)).Code);
+        var got = await Run("--data-dir", folder.Path, "get", "Test/a");
+        Assert.Equal((AdminCommand.Ok, "-5"), (got.Code, got.Out.Trim()));
+        // a key may begin with '@': it is a path, not a file of arguments
+        Assert.Equal(AdminCommand.Ok, (await Run("--data-dir", folder.Path, "set", "@home", "1")).Code);
+        Assert.True(await Exists(folder.Path, "@home"));
+    }
+
     [Fact]
     public async Task Without_a_data_folder_the_command_shows_its_usage()
     {
         var (code, _, stderr) = await Run("get", "Version");
         Assert.Equal(AdminCommand.BadInput, code);
         Assert.Contains("--data-dir DIR is required", stderr);
-        Assert.Contains("usage:", stderr);
+        Assert.Contains("Usage:", stderr);
     }
 
     [Fact]

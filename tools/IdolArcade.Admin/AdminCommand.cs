@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Encodings.Web;
@@ -22,33 +25,6 @@ public static class AdminCommand
     /// <summary>The app version written by a seed when none is given: the game's own default.</summary>
     public const string DefaultAppVersion = "1.0.0";
 
-    public const string Usage = """
-        usage: IdolArcade.Admin (--data-dir DIR | --server URL --email E) <command> [arguments]
-
-        commands:
-          seed [--force] [--seed N] [--app-version V] [--files-port P] [--week KEY]
-                            generate the demo world and put it into the data folder; skipped when
-                            the folder is already seeded, unless --force is given
-          get PATH          print the JSON stored at PATH ("/" for the root), or null when absent
-          set PATH JSON     replace the value at PATH with JSON (null removes it)
-          help              show this text
-
-        options:
-          --data-dir DIR    the embedded engine's folder (the game's data folder): the database and
-                            accounts live in DIR, the file store in DIR/files
-          --server URL      a shared server instead, signed in as the manager account --email E
-                            (one of the server's Managers); the password is read from the
-                            environment variable IDOLARCADE_ADMIN_PASSWORD, never from the command line
-          --seed N          world seed (default 20261223)
-          --app-version V   the version written to "Version" (default 1.0.0)
-          --files-port P    the file store's download port while seeding; the addresses written into
-                            the database carry it (default: any free port)
-          --week KEY        the game's key of the current ranking week (the Monday, as the game
-                            formats it, e.g. 2026-12-21); this week's points go to Rank/Week/KEY.
-                            Without it no week points are written: this tool does not compute the
-                            game's week (the game seeds its own fresh folders with the right key)
-        """;
-
     private static readonly JsonSerializerOptions Pretty = new()
     {
         WriteIndented = true,
@@ -67,12 +43,12 @@ public static class AdminCommand
         {
             await stderr.WriteLineAsync("error: " + e.Message);
             await stderr.WriteLineAsync();
-            await stderr.WriteLineAsync(Usage);
+            await stderr.WriteLineAsync(Options.Help(full: false));
             return BadInput;
         }
         if (options.Command == "help")
         {
-            await stdout.WriteLineAsync(Usage);
+            await stdout.WriteLineAsync(Options.Help(full: true));
             return Ok;
         }
         try
@@ -260,100 +236,179 @@ public static class AdminCommand
     private sealed class Options
     {
         public required string Command { get; init; }
-        public string DataDir { get; private set; } = "";
-        public Uri? Server { get; private set; }
-        public string? Email { get; private set; }
+        public string DataDir { get; private init; } = "";
+        public Uri? Server { get; private init; }
+        public string? Email { get; private init; }
         /// <summary>What the messages name: the folder or the server.</summary>
         public string Where => Server?.ToString() ?? DataDir;
-        public bool Force { get; private set; }
-        public int WorldSeed { get; private set; } = DemoWorld.DefaultSeed;
-        public string AppVersion { get; private set; } = DefaultAppVersion;
-        public int FilesPort { get; private set; }
-        public string? Path { get; private set; }
-        public string? Json { get; private set; }
-        public string? WeekKey { get; private set; }
+        public bool Force { get; private init; }
+        public int WorldSeed { get; private init; } = DemoWorld.DefaultSeed;
+        public string AppVersion { get; private init; } = DefaultAppVersion;
+        public int FilesPort { get; private init; }
+        public string? Path { get; private init; }
+        public string? Json { get; private init; }
+        public string? WeekKey { get; private init; }
+
+        // an argument that begins with '@' is a value (a key may), never a file of more arguments
+        private static readonly ParserConfiguration NoResponseFiles = new() { ResponseFileTokenReplacer = null };
 
         public static Options Parse(string[] args)
         {
-            string? dataDir = null, command = null, server = null, email = null;
-            bool force = false;
-            int? seed = null, port = null;
-            string? version = null, week = null;
-            var positional = new List<string>();
-            for (var i = 0; i < args.Length; i++)
+            var line = new Line();
+            var result = line.Root.Parse(args, NoResponseFiles);
+            if (result.Action is HelpAction) return new Options { Command = "help" };
+            if (result.Errors.Count > 0) throw new UsageException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message).Distinct()));
+            var command = result.CommandResult.Command;
+            if (command == line.Help) return new Options { Command = "help" };
+            var server = result.GetValue(line.Server);
+            return new Options
             {
-                var a = args[i];
-                string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
-                switch (a)
-                {
-                    case "--data-dir": dataDir = Value(); break;
-                    case "--server": server = Value(); break;
-                    case "--email": email = Value(); break;
-                    case "--force": force = true; break;
-                    case "--seed": seed = Number(a, Value(), int.MinValue); break;
-                    case "--app-version": version = Value(); break;
-                    case "--files-port": port = Number(a, Value(), 0, 65535); break;
-                    case "--week": week = Value(); break;
-                    case "-h" or "--help": command = "help"; break;
-                    default:
-                        if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2) throw new UsageException($"unknown option {a}");
-                        if (command == null) command = a;
-                        else positional.Add(a);
-                        break;
-                }
-            }
-            if (command == "help") return new Options { Command = "help" };
-            if (command == null) throw new UsageException("no command given");
-            if (command is not ("seed" or "get" or "set")) throw new UsageException($"unknown command '{command}'");
-            if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(server)) throw new UsageException("--data-dir DIR is required (or --server URL)");
-            if (!string.IsNullOrWhiteSpace(dataDir) && !string.IsNullOrWhiteSpace(server)) throw new UsageException("give --data-dir DIR or --server URL, not both");
-            Uri? serverUri = null;
-            if (server != null)
-            {
-                if (!Uri.TryCreate(server.EndsWith('/') ? server : server + "/", UriKind.Absolute, out serverUri) || serverUri.Scheme is not ("http" or "https"))
-                    throw new UsageException($"--server needs an http(s) address, not '{server}'");
-                if (string.IsNullOrWhiteSpace(email)) throw new UsageException("--server needs --email of a manager account");
-            }
-            else if (email != null)
-            {
-                throw new UsageException("--email belongs to --server");
-            }
-            var expected = command switch { "get" => 1, "set" => 2, _ => 0 };
-            if (positional.Count != expected)
-                throw new UsageException(command switch
-                {
-                    "get" => "get takes one PATH",
-                    "set" => "set takes a PATH and a JSON value (quote the JSON for the shell)",
-                    _ => "seed takes no arguments besides its options",
-                });
-            if (command != "seed" && (force || seed != null || version != null || port != null || week != null))
-                throw new UsageException("--force, --seed, --app-version, --files-port and --week belong to seed");
-            if (week != null && !CloudPath.IsValidKey(week))
-                throw new UsageException($"--week needs a single database key (no . $ # [ ] /), not '{week}'");
-            if (version != null && string.IsNullOrWhiteSpace(version)) throw new UsageException("--app-version cannot be empty");
-            var o = new Options
-            {
-                Command = command,
-                DataDir = dataDir == null ? "" : System.IO.Path.GetFullPath(dataDir),
-                Server = serverUri,
-                Email = email,
-                Force = force,
-                WorldSeed = seed ?? DemoWorld.DefaultSeed,
-                AppVersion = version ?? DefaultAppVersion,
-                FilesPort = port ?? 0,
-                WeekKey = week,
+                Command = command.Name,
+                DataDir = result.GetValue(line.DataDir) is { } dataDir ? System.IO.Path.GetFullPath(dataDir) : "",
+                Server = server == null ? null : ServerAddress(server),
+                Email = result.GetValue(line.Email),
+                Force = result.GetValue(line.Force),
+                WorldSeed = result.GetResult(line.WorldSeed) != null ? result.GetValue(line.WorldSeed) : DemoWorld.DefaultSeed,
+                AppVersion = result.GetValue(line.AppVersion) ?? DefaultAppVersion,
+                FilesPort = result.GetValue(line.FilesPort),
+                WeekKey = result.GetValue(line.Week),
+                Path = command == line.Get ? result.GetValue(line.GetPath) : command == line.Set ? result.GetValue(line.SetPath) : null,
+                Json = command == line.Set ? result.GetValue(line.SetJson) : null,
             };
-            if (expected >= 1) o.Path = positional[0];
-            if (expected == 2) o.Json = positional[1];
-            if (o.Path != null && !CloudPath.TryParse(o.Path, out _, out var error)) throw new UsageException(error!);
-            return o;
         }
 
-        private static int Number(string option, string text, int min, int max = int.MaxValue)
+        /// <summary>The help text: the commands, then (when <paramref name="full"/>) the options of each.</summary>
+        public static string Help(bool full)
         {
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-                throw new UsageException($"{option} needs a whole number{(min == int.MinValue ? "" : $" from {min} to {max}")}, not '{text}'");
-            return n;
+            var line = new Line();
+            var text = new StringWriter(CultureInfo.InvariantCulture);
+            foreach (var command in full ? new Command[] { line.Root, line.Seed, line.Get, line.Set } : [line.Root])
+            {
+                line.Root.Parse(command == line.Root ? ["--help"] : [command.Name, "--help"], NoResponseFiles)
+                    .Invoke(new InvocationConfiguration { Output = text, Error = text });
+            }
+            return text.ToString().TrimEnd();
+        }
+
+        private static Uri ServerAddress(string text) =>
+            Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                ? uri
+                : throw new UsageException($"--server needs an http(s) address, not '{text}'");
+
+        /// <summary>The command line's grammar: the target's options anywhere, each command with its own.</summary>
+        private sealed class Line
+        {
+            public readonly RootCommand Root = new("IdolArcade.Admin: seed the demo world into a data folder, read and write its database paths, " +
+                "on an embedded engine's folder or on a shared server as one of its managers. Exit codes: 0 done, 1 the engine failed, " +
+                "2 bad usage or bad input (nothing written).");
+            public readonly Option<string> DataDir = Text("--data-dir", "DIR",
+                "the embedded engine's folder (the game's data folder): the database and accounts live in DIR, the file store in DIR/files");
+            public readonly Option<string> Server = Text("--server", "URL",
+                "a shared server instead, signed in as the manager account --email E (one of the server's Managers); the password is read " +
+                "from the environment variable IDOLARCADE_ADMIN_PASSWORD, never from the command line");
+            public readonly Option<string> Email = Text("--email", "E", "the manager account's e-mail address on --server");
+            public readonly Command Seed = new("seed", "generate the demo world and put it into the data folder; skipped when the folder is already seeded, unless --force is given");
+            public readonly Option<bool> Force = new("--force") { Description = "seed again over a seeded folder (files get new download addresses; the tree is rewritten to match)" };
+            public readonly Option<int> WorldSeed = new("--seed") { HelpName = "N", Description = $"world seed (default {DemoWorld.DefaultSeed})" };
+            public readonly Option<string> AppVersion = Text("--app-version", "V", $"the version written to \"Version\" (default {DefaultAppVersion})");
+            public readonly Option<int> FilesPort = new("--files-port")
+            {
+                HelpName = "P",
+                Description = "the file store's download port while seeding; the addresses written into the database carry it (default: any free port)",
+                CustomParser = r => PortNumber(r),
+            };
+            public readonly Option<string> Week = Text("--week", "KEY",
+                "the game's key of the current ranking week (the Monday, as the game formats it, e.g. 2026-12-21); this week's points go to " +
+                "Rank/Week/KEY. Without it no week points are written: this tool does not compute the game's week (the game seeds its own " +
+                "fresh folders with the right key)");
+            public readonly Command Get = new("get", "print the JSON stored at PATH (\"/\" for the root), or null when absent");
+            public readonly Argument<string> GetPath = new("PATH") { Arity = ArgumentArity.ZeroOrOne };
+            public readonly Command Set = new("set", "replace the value at PATH with JSON (null removes it)");
+            public readonly Argument<string> SetPath = new("PATH") { Arity = ArgumentArity.ZeroOrOne };
+            public readonly Argument<string> SetJson = new("JSON") { Arity = ArgumentArity.ZeroOrOne };
+            public readonly Command Help = new("help", "show this text");
+
+            public Line()
+            {
+                foreach (var option in new[] { DataDir, Server, Email })
+                {
+                    option.Recursive = true;
+                    Root.Options.Add(option);
+                }
+                foreach (var option in new Option[] { Force, WorldSeed, AppVersion, FilesPort, Week }) Seed.Options.Add(option);
+                Get.Arguments.Add(GetPath);
+                Set.Arguments.Add(SetPath);
+                Set.Arguments.Add(SetJson);
+                foreach (var command in new[] { Seed, Get, Set, Help }) Root.Subcommands.Add(command);
+
+                Week.Validators.Add(r =>
+                {
+                    if (r.GetValueOrDefault<string>() is { } week && !CloudPath.IsValidKey(week))
+                        r.AddError($"--week needs a single database key (no . $ # [ ] /), not '{week}'");
+                });
+                // the commands' own checks come after the target's, so a line without a target says that first
+                Get.Validators.Add(r =>
+                {
+                    if (!Target(r)) return;
+                    if (r.GetValue(GetPath) is { } path) CheckPath(r, path);
+                    else r.AddError("get takes one PATH");
+                });
+                Set.Validators.Add(r =>
+                {
+                    if (!Target(r)) return;
+                    if (r.GetValue(SetJson) != null) CheckPath(r, r.GetValue(SetPath)!);
+                    else r.AddError("set takes a PATH and a JSON value (quote the JSON for the shell)");
+                });
+                Seed.Validators.Add(r => Target(r));
+            }
+
+            /// <summary>Exactly one target: a folder, or a server with its manager's e-mail. False (with the error) when not.</summary>
+            private bool Target(CommandResult r)
+            {
+                var dataDir = r.GetValue(DataDir);
+                var server = r.GetValue(Server);
+                string? error = null;
+                if (string.IsNullOrWhiteSpace(dataDir) && string.IsNullOrWhiteSpace(server)) error = "--data-dir DIR is required (or --server URL)";
+                else if (!string.IsNullOrWhiteSpace(dataDir) && !string.IsNullOrWhiteSpace(server)) error = "give --data-dir DIR or --server URL, not both";
+                else if (server != null && string.IsNullOrWhiteSpace(r.GetValue(Email))) error = "--server needs --email of a manager account";
+                else if (server == null && r.GetValue(Email) != null) error = "--email belongs to --server";
+                else if (server != null)
+                {
+                    try
+                    {
+                        ServerAddress(server);
+                    }
+                    catch (UsageException e)
+                    {
+                        error = e.Message;
+                    }
+                }
+                if (error != null) r.AddError(error);
+                return error == null;
+            }
+
+            private static void CheckPath(CommandResult r, string path)
+            {
+                if (!CloudPath.TryParse(path, out _, out var error)) r.AddError(error!);
+            }
+
+            private static Option<string> Text(string name, string helpName, string description)
+            {
+                var option = new Option<string>(name) { HelpName = helpName, Description = description };
+                option.Validators.Add(r =>
+                {
+                    if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{name} cannot be empty");
+                });
+                return option;
+            }
+
+            private static int PortNumber(ArgumentResult r)
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return port;
+                r.AddError($"--files-port needs a whole number from 0 to 65535, not '{text}'");
+                return 0;
+            }
         }
     }
 }
