@@ -38,6 +38,8 @@ public sealed partial class GameApp
     /// <summary>The machine's wall clock, which keeps running while the machine sleeps.</summary>
     public IWallClock Wall { get; set; } = SystemWallClock.Instance;
     public BackendController Backend { get; private set; } = null!;
+    /// <summary>The device copy of the signed-in player.</summary>
+    public Model.PlayerModel Player { get; } = new();
 
     /// <summary>Raised at the start of the quit path, before the prefs are flushed (last uploads).</summary>
     public event Action? Quitting;

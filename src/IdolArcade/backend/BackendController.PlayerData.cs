@@ -135,50 +135,48 @@ public sealed partial class BackendController
             callback?.Invoke(ok);
         });
 
-    /// <summary>
-    /// Adds (or spends) coins. The device copy changes at once, so a second call in flight counts from
-    /// it; the writes reach the server in call order, so the server ends on the same total. Coins stay
-    /// between 0 and the largest 64-bit value.
-    /// </summary>
-    public void AddCoin(long add, Action<bool>? callback)
+    private PlayerService? player;
+
+    /// <summary>The player's counters on the server; the device copy follows what it commits.</summary>
+    public PlayerService Player
     {
-        var main = Main;
-        var current = main?.privateUser.Coin ?? 0;
-        var total = (long)Int128.Clamp((Int128)current + add, 0, long.MaxValue);
-        if (main != null) main.Coin = total;
-        WriteMember(MyPrivateUserRef, "Coin", total, ok => callback?.Invoke(ok));
+        get
+        {
+            if (player != null) return player;
+            var model = App.Player;
+            var made = new PlayerService(Ref, () => UserPath(MyUID), Link, App.Options.Loggers.CreateLogger(nameof(PlayerService)), () => model.Private);
+            made.CoinsCommitted += total => Post(() => model.Coins = total);
+            made.HeartsCommitted += h => Post(() =>
+            {
+                model.Private.LastEnergyUsedTime = h.Stamp;
+                model.Hearts = h.Hearts;
+            });
+            return player = made;
+        }
     }
 
+    /// <summary>Adds (or spends) coins by transaction (see <see cref="PlayerService.AddCoins"/>); the callback hears whether it was stored.</summary>
+    public void AddCoin(long add, Action<bool>? callback) => Adapt(Player.AddCoins(add), callback);
+
     /// <summary>
-    /// Adds (or spends) hearts, stamping the time of the change so that the countdown on screen and the
-    /// refill after a restart agree; hearts stay between 0 and <see cref="PrivateUser.MaxEnergy"/>.
+    /// Adds (or spends) hearts by transaction, stamping the time of the change so that the countdown on screen
+    /// and the refill after a restart agree; hearts stay between 0 and <see cref="PrivateUser.MaxEnergy"/>.
     /// </summary>
     public void AddEnergy(int add, Action<bool>? callback)
     {
-        var main = Main;
-        var current = main?.privateUser.Energy ?? 0;
-        var total = (int)Math.Clamp((long)current + add, 0, PrivateUser.MaxEnergy);
         var now = ServerTime;
-        var stamp = main?.EnergyStamp(now) ?? now.Ticks;
-        if (main != null)
-        {
-            main.privateUser.LastEnergyUsedTime = stamp;
-            main.Energy = total;
-        }
-        var node = MyPrivateUserRef;
-        if (node == null)
-        {
-            if (callback != null) Post(() => callback(false));
-            return;
-        }
-        var update = new Dictionary<string, object?> { ["Energy"] = total, ["LastEnergyUsedTime"] = stamp };
-        Start("AddEnergy", () => node.UpdateChildrenAsync(update)).ContinueWith(t =>
+        var stamp = Main?.EnergyStamp(now) ?? now.Ticks;
+        var secondsPerHeart = Main?.energyTime ?? Model.Economy.DefaultSecondsPerHeart;
+        Adapt(Player.AddHearts(add, stamp, (hearts, last) => Model.Economy.Refill(hearts, last, now.Ticks, secondsPerHeart, MainCanvas.RefillCap)), callback);
+    }
+
+    /// <summary>A service's answer (none = failed) handed to a callback on the main loop.</summary>
+    private void Adapt<T>(Task<T> task, Action<bool>? callback) =>
+        task.ContinueWith(t =>
         {
             CleanTask(t);
-            if (!t.IsCompletedSuccessfully) logger.LogWarning("hearts not written: {Reason}", Reason(t));
-            if (callback != null) Post(() => callback(t.IsCompletedSuccessfully));
+            if (callback != null) Post(() => callback(t.IsCompletedSuccessfully && t.Result != null));
         }, TaskScheduler.Default);
-    }
 
     /// <summary>Another player's nickname, or none when it cannot be read or the player has none.</summary>
     public void GetNickName(string uid, Action<string?> callback)

@@ -144,7 +144,9 @@ public static class FavouriteGroups
             LastOutcome = PickOutcome.Failed;
             return;
         }
-        backend.AddCoin(-cost, null);
+        // the outcome is told once the price is committed, so the coins shown are the stored ones
+        var paid = await backend.Player.AddCoins(-cost);
+        if (paid == null) log.LogWarning("favourite changed but its price was not taken");
         if (isNew) backend.SetFanConut(chosen, +1);
         if (dropped != null) backend.SetFanConut(dropped, -1);
         ShowBusy(false);
@@ -166,7 +168,7 @@ public static class FavouriteGroups
             LastOutcome = PickOutcome.Failed;
             return;
         }
-        backend.AddCoin(-cost, null);
+        if (await backend.Player.AddCoins(-cost) == null) log.LogWarning("second slot unlocked but its price was not taken");
         LastOutcome = PickOutcome.Unlocked;
         RaiseChanged(log);
     }

@@ -36,20 +36,34 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     /// <summary>Seconds per heart.</summary>
     public int energyTime { get; set; } = 300;
 
-    public User publicUser = new();
-    public PrivateUser privateUser = new();
-    public readonly Dictionary<string, long> voteDic = new();
-    /// <summary>The missions loaded with the player's node, by game kind name.</summary>
-    public readonly Dictionary<string, Mission> missionDic = new();
-    /// <summary>The mailbox as loaded with the player's node.</summary>
-    public readonly List<Message> messages = new();
-    /// <summary>The world cups this player played to the end.</summary>
-    public readonly List<string> playedWorldCups = new();
+    private Model.PlayerModel? player;
 
-    /// <summary>Every activity record known on the device, by "/" + kind + "/" + group.</summary>
-    public static readonly Dictionary<string, string> achvDic = new();
-    /// <summary>The records changed or restored in this run and not yet uploaded.</summary>
-    public static Dictionary<string, string> newAchvDic = new();
+    /// <summary>The device copy of the player this screen shows (the running game's).</summary>
+    public Model.PlayerModel Player => player ??= GameApp.Current?.Player ?? new Model.PlayerModel();
+
+    public User publicUser
+    {
+        get => Player.Public;
+        set => Player.Public = value;
+    }
+
+    public PrivateUser privateUser
+    {
+        get => Player.Private;
+        set => Player.Private = value;
+    }
+
+    public Dictionary<string, long> voteDic => Player.Votes;
+    public Dictionary<string, Mission> missionDic => Player.Missions;
+    public List<Message> messages => Player.Messages;
+    public List<string> playedWorldCups => Player.PlayedWorldCups;
+    public Dictionary<string, string> achvDic => Player.Activity;
+
+    public Dictionary<string, string> newAchvDic
+    {
+        get => Player.NewActivity;
+        set => Player.NewActivity = value;
+    }
 
     public bool energyTimer_Running;
     // the seconds the running countdown shows
@@ -62,12 +76,6 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     private ILogger logger = AppLog.For(nameof(MainCanvas));
     private bool hooked;
-
-    static MainCanvas() => AppLifetime.Register(() => { }, () =>
-    {
-        achvDic.Clear();
-        newAchvDic = new Dictionary<string, string>();
-    });
 
     public override void OnLayoutLoaded()
     {
@@ -84,6 +92,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
             panel.Stretch();
         }
         naviController.CanvasGOArr = slots;
+        Player.Changed += OnPlayerChanged;
         profileBtn.OnClick.AddListener(OnProfileClick);
         coinBtn.OnClick.AddListener(() => NoticeWindow.Instance?.Show(CoinNotice(Coin)));
         if (panels.Find("SettingTab/SettingPanel") is { } setting) SettingHooks(setting);
@@ -106,13 +115,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public string Nic
     {
         get => publicUser.Nic;
-        set
-        {
-            publicUser.Nic = value;
-            // a nickname is player text: shown as written, never as markup
-            nickNameText.RichText = false;
-            nickNameText.Text = string.IsNullOrEmpty(value) ? NoNickName : value;
-        }
+        set => Player.Nickname = value;
     }
 
     public string Mes
@@ -124,32 +127,48 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public int Lev
     {
         get => publicUser.Lev;
-        set
-        {
-            publicUser.Lev = value;
-            levelText.Text = "Lv." + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        set => Player.Level = value;
     }
 
     public long Coin
     {
         get => privateUser.Coin;
-        set
-        {
-            privateUser.Coin = value;
-            coinText.Text = value.ToPointString();
-        }
+        set => Player.Coins = value;
     }
 
     public int Energy
     {
         get => privateUser.Energy;
-        set
+        set => Player.Hearts = value;
+    }
+
+    // the top bar follows the device copy
+    private void OnPlayerChanged(Model.PlayerChange change)
+    {
+        switch (change)
         {
-            privateUser.Energy = Math.Max(0, value);
-            energyText.Text = CacheString.ToStringIn100(privateUser.Energy);
-            if (!energyTimer_Running) StartTask(EnergyTimer(energyTime));
+            case Model.PlayerChange.Nickname:
+                // a nickname is player text: shown as written, never as markup
+                nickNameText.RichText = false;
+                nickNameText.Text = string.IsNullOrEmpty(Nic) ? NoNickName : Nic;
+                break;
+            case Model.PlayerChange.Level:
+                levelText.Text = "Lv." + Lev.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case Model.PlayerChange.Coins:
+                coinText.Text = Coin.ToPointString();
+                break;
+            case Model.PlayerChange.Hearts:
+                energyText.Text = CacheString.ToStringIn100(Energy);
+                if (!energyTimer_Running) StartTask(EnergyTimer(energyTime));
+                break;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        Player.Changed -= OnPlayerChanged;
+        base.OnDestroy();
     }
 
     public string P1
@@ -304,15 +323,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     /// <summary>Empties every per-account collection (a log-in to another account must not carry them over).</summary>
     public void ClearAccountState()
     {
-        voteDic.Clear();
-        missionDic.Clear();
-        messages.Clear();
-        playedWorldCups.Clear();
-        achvDic.Clear();
-        newAchvDic = new Dictionary<string, string>();
+        Player.Clear();
         ResetAchvFileState();
-        publicUser = new User();
-        privateUser = new PrivateUser();
         avatarView.Init();
     }
 

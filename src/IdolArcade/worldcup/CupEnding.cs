@@ -22,11 +22,8 @@ public static class CupEnding
             // the device remembers it for the rest of the run even when the write fails
             hub.ClearWorldCupKeys.Add(cup.Key);
             var marked = await hub.OnMain(hub.Service.SetClearWorldCupKey(cup.Key, plan.Pay));
-            if (marked.CoinTotal is { } total)
-            {
-                hub.CoinsAre(total);
-                paid = plan.Pay;
-            }
+            // the device copy follows the committed total by itself
+            if (marked.CoinTotal != null) paid = plan.Pay;
         }
         return new CupOutcome(winner, count, paid);
     }

@@ -70,7 +70,7 @@ public sealed class WorldCupHub : Component
         hub.app = app;
         hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
         var backend = app.Backend;
-        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log);
+        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log, backend.Player);
         hub.SyncCleared();
         return hub;
     }
@@ -184,11 +184,6 @@ public sealed class WorldCupHub : Component
     /// <summary>Shows or hides the busy overlay.</summary>
     public void Busy(bool on) => AppManager.Loading?.SetActive(on);
 
-    /// <summary>The player's coins on the device follow the server's committed total.</summary>
-    public void CoinsAre(long total)
-    {
-        if (MainCanvas.Exists && MainCanvas.Instance is { } main) main.Coin = total;
-    }
 }
 
 /// <summary>A screen made by the world cup's hub, which hands itself over.</summary>

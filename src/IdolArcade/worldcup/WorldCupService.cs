@@ -20,27 +20,32 @@ public sealed class WorldCupService
     public const string RANK = "WorldCup/Rank";
     public const string URLS = "WorldCup/Urls";
     public const string UPDATED = "WorldCup/Updated";
-    public const int MaxRetry = 3;
-    private static readonly TimeSpan NetworkPoll = TimeSpan.FromMilliseconds(200);
 
     private readonly Func<string, DatabaseReference> reference;
     private readonly Func<string?> playerPath;
-    private readonly CloudLink link;
+    private readonly PlayerService player;
+    private readonly CountedCalls calls;
     private readonly ILogger log;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
     /// <param name="playerPath">the player's node ("Users"/first two/id), none when not signed in</param>
     /// <param name="link">the network between game and services (an outage fails operations)</param>
-    public WorldCupService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log)
+    /// <param name="player">the player's counters (the first finish's reward)</param>
+    public WorldCupService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log, PlayerService player)
     {
         this.reference = reference;
         this.playerPath = playerPath;
-        this.link = link;
+        this.player = player;
         this.log = log;
+        calls = new CountedCalls(link, log);
     }
 
-    /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3); tests set it to nothing.</summary>
-    public Func<int, TimeSpan> RetryDelay { get; set; } = attempt => TimeSpan.FromMilliseconds(150 * (1 << attempt));
+    /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
+    public Func<int, TimeSpan> RetryDelay
+    {
+        get => calls.RetryDelay;
+        set => calls.RetryDelay = value;
+    }
 
     /// <summary>
     /// Every cup, in the reverse of the stored order. A child that is not an object, or whose key cannot
@@ -138,13 +143,13 @@ public sealed class WorldCupService
     /// </summary>
     public async Task<FirstFinishResult> SetClearWorldCupKey(string key, long pay)
     {
-        var player = playerPath();
-        if (player == null || !CloudPath.IsValidKey(key))
+        var me = playerPath();
+        if (me == null || !CloudPath.IsValidKey(key))
         {
             log.LogWarning("cleared marker of {Key} not written: no player or a key that cannot name a node", key);
             return new FirstFinishResult(false, false, null);
         }
-        var marker = await WithRetry("SetClearWorldCupKey", () => Transaction("SetClearWorldCupKey", player + "/WorldCup/" + key, d =>
+        var marker = await WithRetry("SetClearWorldCupKey", () => Transaction("SetClearWorldCupKey", me + "/WorldCup/" + key, d =>
         {
             if (d.Value != null) return TransactionOutcome.Abort();
             d.Value = 0L;
@@ -157,27 +162,8 @@ public sealed class WorldCupService
         }
         if (!marker.Committed) return new FirstFinishResult(false, true, null);
         if (pay <= 0) return new FirstFinishResult(true, false, null);
-        var coins = await AddCoin(pay).ConfigureAwait(false);
+        var coins = await player.AddCoins(pay).ConfigureAwait(false);
         return new FirstFinishResult(true, false, coins);
-    }
-
-    /// <summary>Adds coins to the server's total inside a transaction (counted retry); the committed total, or none.</summary>
-    public async Task<long?> AddCoin(long add)
-    {
-        var player = playerPath();
-        if (player == null) return null;
-        var result = await WithRetry("AddCoin", () => Transaction("AddCoin", player + "/Prvt/Coin", d =>
-        {
-            if (!BackendController.TryReadCount(d.Value, out var current)) return TransactionOutcome.Abort();
-            d.Value = (long)Int128.Clamp((Int128)current + add, 0, long.MaxValue);
-            return TransactionOutcome.Success(d);
-        })).ConfigureAwait(false);
-        if (result is not { Committed: true })
-        {
-            log.LogWarning("coins not added ({Add}): {Reason}", add, result == null ? "the write failed" : "the stored total is not a number");
-            return null;
-        }
-        return BackendController.TryReadCount(result.Snapshot.Value, out var total) ? total : null;
     }
 
     /// <summary>The cup's win counts in stored order; a count that is not a number is left out. None when unreadable.</summary>
@@ -207,33 +193,7 @@ public sealed class WorldCupService
     private Task<TransactionResult?> Transaction(string operation, string path, Func<MutableData, TransactionOutcome> update) =>
         Call(operation, () => reference(path).RunTransactionAsync(update));
 
-    /// <summary>The call through the link; none when it failed (logged).</summary>
-    private async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
-    {
-        try
-        {
-            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            return await call().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
-        {
-            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
-            return null;
-        }
-    }
+    private Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class => calls.Call(operation, call);
 
-    /// <summary>The counted retry: up to <see cref="MaxRetry"/> further attempts while the network is up; while it is down, waits for it.</summary>
-    private async Task<T?> WithRetry<T>(string operation, Func<Task<T?>> attempt) where T : class
-    {
-        for (var tries = 0; ; tries++)
-        {
-            var result = await attempt().ConfigureAwait(false);
-            if (result != null) return result;
-            if (tries >= MaxRetry) return null;
-            while (!link.Network.IsReachable) await Task.Delay(NetworkPoll).ConfigureAwait(false);
-            log.LogInformation("{Operation}: trying again ({Attempt} of {Max})", operation, tries + 1, MaxRetry);
-            var pause = RetryDelay(tries + 1);
-            if (pause > TimeSpan.Zero) await Task.Delay(pause).ConfigureAwait(false);
-        }
-    }
+    private Task<T?> WithRetry<T>(string operation, Func<Task<T?>> attempt) where T : class => calls.WithRetry(operation, attempt);
 }

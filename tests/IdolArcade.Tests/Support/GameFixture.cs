@@ -84,6 +84,27 @@ public sealed class GameFixture : IDisposable
         Assert.True(StepUntil(() => IdolArcade.Main.MainCanvas.Instance!.AllLoaded), "the main screen did not finish loading");
     }
 
+    /// <summary>
+    /// Sets the player's stored coins, and the device copy with them, as another device or an earlier run
+    /// left them: coins change on the server by transaction, so the device copy alone is not what a spend counts from.
+    /// </summary>
+    public void SetStoredCoins(long coins)
+    {
+        var write = Backend.CoinRef!.SetValueAsync(coins);
+        Assert.True(StepUntil(() => write.IsCompleted) && write.IsCompletedSuccessfully, "the stored coins were not set");
+        App.Player.Coins = coins;
+    }
+
+    /// <summary>Sets the player's stored hearts and their stamp (now when not given), and the device copy with them.</summary>
+    public void SetStoredHearts(int hearts, long? stamp = null)
+    {
+        var at = stamp ?? Backend.ServerTime.Ticks;
+        var write = Backend.MyPrivateUserRef!.UpdateChildrenAsync(new Dictionary<string, object?> { ["Energy"] = hearts, ["LastEnergyUsedTime"] = at });
+        Assert.True(StepUntil(() => write.IsCompleted) && write.IsCompletedSuccessfully, "the stored hearts were not set");
+        App.Player.Private.LastEnergyUsedTime = at;
+        App.Player.Private.Energy = hearts;
+    }
+
     /// <summary>A bare screen or window on the stack rules, without a stored layout.</summary>
     public TestScreen Screen(string name, bool isCanvas)
     {

@@ -44,9 +44,9 @@ public class PlayerDataTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        MainCanvas.Instance!.Coin = start;
+        f.SetStoredCoins(start);
         Assert.True(Wait<bool>(f, cb => { f.Backend.AddCoin(add, cb); return true; }));
-        Assert.Equal(expected, MainCanvas.Instance.Coin);
+        Assert.Equal(expected, MainCanvas.Instance!.Coin);
         Assert.Equal(expected, (await f.Backend.CoinRef!.GetValueAsync()).Value);
     }
 
@@ -74,6 +74,7 @@ public class PlayerDataTests
     {
         using var f = new GameFixture();
         f.StartToMain();
+        f.SetStoredHearts(1);
         MainCanvas.Instance!.Energy = 1;
         Wait<bool>(f, cb => { f.Backend.AddEnergy(-3, cb); return true; });
         Assert.Equal(0, MainCanvas.Instance.Energy);

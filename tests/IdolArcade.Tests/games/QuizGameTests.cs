@@ -140,7 +140,7 @@ public class QuizGameTests
     {
         using var rig = QuizRig.Start();
         rig.PutData("A", new JsonObject { ["5"] = QuizRig.QuizJson("A", "5", rc: 30, wc: 10) });
-        if (clearedBefore) MainCanvas.achvDic[MainCanvas.AchvKey("Quiz", "A")] = "3,5";
+        if (clearedBefore) MainCanvas.Instance!.achvDic[MainCanvas.AchvKey("Quiz", "A")] = "3,5";
         rig.Open("A");
 
         Assert.Equal(1, rig.Play(move.ToString()));

@@ -201,6 +201,7 @@ public class QuizRaceTests
     {
         using var rig = QuizRig.Start();
         rig.PutQuizzes("A", 1);
+        rig.F.SetStoredHearts(hearts);
         rig.Home.Energy = hearts;
         rig.Open("A");
         rig.Play("R");

@@ -169,7 +169,7 @@ public sealed class ScoreWindowTests
     // failing write → votes stored for A, for B, coins stored
     [InlineData("VoteWeek", 0, 0, 0)]
     [InlineData("VoteMine", 0, 0, 0)]
-    [InlineData("SetCoin", 10, 2, -1)]
+    [InlineData("AddCoins", 10, 2, -1)]
     public void A_failed_write_is_not_repeated_and_the_player_is_told(string failing, long votesA, long votesB, long storedCoins)
     {
         using var rig = QuizRig.Start();
@@ -178,7 +178,7 @@ public sealed class ScoreWindowTests
         var writes = 0;
         rig.F.App.CloudLink.FailWhen = op =>
         {
-            if (op is "SetCoin" or "VoteWeek" or "VoteTotal" or "VoteMine") Interlocked.Increment(ref writes);
+            if (op is "AddCoins" or "VoteWeek" or "VoteTotal" or "VoteMine") Interlocked.Increment(ref writes);
             return op == failing;
         };
         var game = new FakeGame();

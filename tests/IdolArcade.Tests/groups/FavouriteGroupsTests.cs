@@ -79,14 +79,14 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, p1, p2);
-        Player.Coin = coins;
+        f.SetStoredCoins(coins);
         Change(f, slot, pick);
         Assert.Equal(notice, ShownNotice());
         Assert.Equal(notice == ErrorNotice.LackOfCoins ? PickOutcome.LackOfCoins : PickOutcome.AlreadySelected, FavouriteGroups.LastOutcome);
         Assert.Equal((p1, p2), (Player.publicUser.P1, Player.publicUser.P2));
         Assert.Equal((p1, p2), StoredFavourites(f));
         Assert.Equal(coins, Player.Coin);
-        Assert.Equal(5000, StoredCoins(f));
+        Assert.Equal(coins, StoredCoins(f));
         Assert.Equal(StartCounts, FanCounts(f));
         Assert.False(f.Manager.loading!.ActiveSelf);
     }
@@ -125,7 +125,7 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, "A", "LOCK");
-        Player.Coin = coins;
+        f.SetStoredCoins(coins);
         var task = FavouriteGroups.ChangePick(1)!;
         f.Host.Step();
         // a locked slot offers the unlock, not the picker
@@ -138,12 +138,12 @@ public class FavouriteGroupsTests
         Assert.Equal(("A", p2), StoredFavourites(f));
         Assert.Equal(p2, Player.publicUser.P2);
         Assert.Equal(left, Player.Coin);
-        Assert.Equal(outcome == PickOutcome.Unlocked ? left : 5000, StoredCoins(f));
+        Assert.Equal(outcome == PickOutcome.Unlocked ? left : coins, StoredCoins(f));
         Assert.Equal(StartCounts, FanCounts(f));
         if (outcome != PickOutcome.Unlocked) return;
 
         // from now on the slot opens the picker
-        Player.Coin = 600;
+        f.SetStoredCoins(600);
         Change(f, 1, "D");
         Assert.Equal(("A", "D"), StoredFavourites(f));
         Assert.Equal(100, StoredCoins(f));
@@ -160,7 +160,7 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, p1, p2);
-        Player.Coin = 20000;
+        f.SetStoredCoins(20000);
         var failed = 0;
         f.App.CloudLink.FailWhen = op => op == failing && ++failed > 0;
 
@@ -173,7 +173,7 @@ public class FavouriteGroupsTests
         Assert.Equal((p1, p2), (Player.publicUser.P1, Player.publicUser.P2));
         Assert.Equal((p1, p2), StoredFavourites(f));
         Assert.Equal(20000, Player.Coin);
-        Assert.Equal(5000, StoredCoins(f));
+        Assert.Equal(20000, StoredCoins(f));
         Assert.Equal(StartCounts, FanCounts(f));
 
         // the network back, the same change goes through
@@ -188,7 +188,7 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, "A", "LOCK");
-        Player.Coin = 30000;
+        f.SetStoredCoins(30000);
         var first = FavouriteGroups.ChangePick(1);
         f.Host.Step();
         Assert.Same(first, FavouriteGroups.ChangePick(1));

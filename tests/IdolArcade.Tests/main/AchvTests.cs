@@ -64,8 +64,8 @@ public class AchvTests
         main.SetAchv("Face.", "A", "9");
         Assert.Equal("1,2", main.GetAchv("Quiz", "A"));
         Assert.Null(main.GetAchv("Face", "A"));
-        Assert.Equal(["/Quiz/A"], MainCanvas.newAchvDic.Keys);
-        Assert.Equal("1,2", MainCanvas.achvDic["/Quiz/A"]);
+        Assert.Equal(["/Quiz/A"], MainCanvas.Instance!.newAchvDic.Keys);
+        Assert.Equal("1,2", MainCanvas.Instance!.achvDic["/Quiz/A"]);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class AchvTests
         using var f = Start();
         var uploads = new Uploads(answer);
         uploads.Hook(Home);
-        MainCanvas.achvDic["/Face/B"] = "8";                 // known from the server, unchanged
+        MainCanvas.Instance!.achvDic["/Face/B"] = "8";                 // known from the server, unchanged
         Home.SetAchv("Quiz", "A", "1,2");
         Home.AppOver();
         f.Host.StepSeconds(0.9f);
@@ -151,7 +151,7 @@ public class AchvTests
             // the load restores the file and merges it with the server's fresher value
             using var second = Start(folder);
             Assert.Equal("3,1,2", Home.GetAchv("Quiz", "A"));
-            Assert.Equal("3,1,2", MainCanvas.newAchvDic["/Quiz/A"]);
+            Assert.Equal("3,1,2", MainCanvas.Instance!.newAchvDic["/Quiz/A"]);
             Assert.True(File.Exists(FileIn(folder, uid)), "the file went before anything was uploaded");
 
             Home.AppOver();
@@ -170,10 +170,10 @@ public class AchvTests
     {
         using var f = Start();
         WriteFile(FileIn(f.DataFolder), new() { ["/Quiz/A"] = "1,2", ["/Face/B"] = "4", ["UID"] = f.Backend.MyUID });
-        MainCanvas.achvDic["/Quiz/A"] = "9";
+        MainCanvas.Instance!.achvDic["/Quiz/A"] = "9";
         Home.RestoreAchv();
         Assert.Equal("9,1,2", Home.GetAchv("Quiz", "A"));
-        Assert.Equal(new[] { "/Face/B", "/Quiz/A" }, MainCanvas.newAchvDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "/Face/B", "/Quiz/A" }, MainCanvas.Instance!.newAchvDic.Keys.Order(StringComparer.Ordinal));
         new Uploads(false).Hook(Home);
         Home.AppOver();
         Assert.True(f.StepUntil(() => f.App.HasQuit));
@@ -202,7 +202,7 @@ public class AchvTests
         using var f = Start();
         using (var file = File.Create(FileIn(f.DataFolder))) file.SetLength(MainCanvas.MaxAchvFileBytes + 1);
         Home.RestoreAchv();
-        Assert.Empty(MainCanvas.newAchvDic);
+        Assert.Empty(MainCanvas.Instance!.newAchvDic);
         Assert.Equal(MainCanvas.MaxAchvFileBytes + 1, new FileInfo(FileIn(f.DataFolder)).Length);
         Assert.False(File.Exists(Path.Combine(f.DataFolder, MainCanvas.ACHV_BAD_FILE)));
     }
@@ -214,7 +214,7 @@ public class AchvTests
         WriteFile(FileIn(f.DataFolder), new() { ["/Quiz/A"] = "1,2", ["UID"] = "someone-else" });
         Home.RestoreAchv();
         Assert.Null(Home.GetAchv("Quiz", "A"));
-        Assert.Empty(MainCanvas.newAchvDic);
+        Assert.Empty(MainCanvas.Instance!.newAchvDic);
         Home.AppOver();
         Assert.True(f.App.HasQuit);
         Assert.True(File.Exists(FileIn(f.DataFolder)));

@@ -23,8 +23,7 @@ public class HeartStampTests
         var main = Home;
         main.StopAllTasks();
         main.energyTimer_Running = false;
-        main.privateUser.Energy = hearts;
-        main.privateUser.LastEnergyUsedTime = f.Backend.ServerTime.Ticks;
+        f.SetStoredHearts(hearts);
         main.RefillByTime(f.Backend.ServerTime);
         f.Host.StepSeconds(counted);
 

@@ -142,7 +142,7 @@ public class VoteTests
         var w = VoteWindow.Instance!;
         w.Show("A");
         w.voteInput.Text = "10";
-        Player.Coin = 500; // spent elsewhere after the window opened
+        f.SetStoredCoins(500); // spent elsewhere after the window opened
         f.Host.Tap(Window + "BottomRect/Submit");
         Assert.True(w.IsCanvasShown);
         Assert.True(ErrorNoticeWindow.Instance!.IsShowing);
@@ -150,7 +150,7 @@ public class VoteTests
         ErrorNoticeWindow.Instance.Hide();
         w.Hide();
 
-        Player.Coin = 1_000;
+        f.SetStoredCoins(1_000);
         f.App.CloudLink.FailWhen = op => op == "VoteTotal";
         w.Show("A");
         w.voteInput.Text = "4";
@@ -182,7 +182,7 @@ public class VoteTests
         w.Hide();
 
         // a failed vote gives its coins back to the window
-        Player.Coin = 1_000;
+        f.SetStoredCoins(1_000);
         f.App.CloudLink.FailWhen = op => op == "VoteTotal";
         w.Show("A");
         w.voteInput.Text = "4";

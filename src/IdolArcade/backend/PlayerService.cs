@@ -1,0 +1,139 @@
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Model;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>Hearts and their stamp as the server committed them.</summary>
+public readonly record struct HeartsCommitted(int Hearts, long Stamp);
+
+/// <summary>
+/// The player's counters on the server. Coins and hearts change by transaction with the delta, never by a
+/// plain write of a total the device worked out, so two devices on one account both count. Expected
+/// failures (no player, a dead connection, a stored value that is not a number) are results (none), never
+/// exceptions. Completions arrive on other threads; the committed events are raised in commit order.
+/// </summary>
+public sealed class PlayerService
+{
+    private readonly Func<string, DatabaseReference> reference;
+    private readonly Func<string?> playerPath;
+    private readonly Func<PrivateUser> deviceCopy;
+    private readonly CountedCalls calls;
+    private readonly ILogger log;
+    // one change at a time, so the committed events follow the order of the commits
+    private readonly SemaphoreSlim gate = new(1, 1);
+
+    /// <param name="reference">a database location for a path, as the signed-in player</param>
+    /// <param name="playerPath">the player's node ("Users"/first two/id), none when not signed in</param>
+    /// <param name="link">the network between game and services (an outage fails operations)</param>
+    /// <param name="deviceCopy">the device copy of the private record: a stored member that does not read as a
+    /// whole number counts from it, as the device's own load did</param>
+    public PlayerService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log, Func<PrivateUser>? deviceCopy = null)
+    {
+        this.reference = reference;
+        this.playerPath = playerPath;
+        this.deviceCopy = deviceCopy ?? (() => new PrivateUser());
+        this.log = log;
+        calls = new CountedCalls(link, log);
+    }
+
+    /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
+    public Func<int, TimeSpan> RetryDelay
+    {
+        get => calls.RetryDelay;
+        set => calls.RetryDelay = value;
+    }
+
+    /// <summary>Raised with each committed coin total, in commit order, before the change's task completes.</summary>
+    public event Action<long>? CoinsCommitted;
+
+    /// <summary>Raised with each committed heart count, in commit order, before the change's task completes.</summary>
+    public event Action<HeartsCommitted>? HeartsCommitted;
+
+    /// <summary>
+    /// Adds (or spends) coins on the server's total, which stays between 0 and the largest 64-bit value.
+    /// The committed total, or none when nothing was written.
+    /// </summary>
+    public async Task<long?> AddCoins(long delta)
+    {
+        var player = playerPath();
+        if (player == null) return null;
+        var kept = deviceCopy().Coin;
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await WithRetry("AddCoins", () => Transaction("AddCoins", player + "/Prvt/Coin", d =>
+            {
+                d.Value = Economy.AddClamped(WholeOr(d.Value, kept), delta);
+                return TransactionOutcome.Success(d);
+            })).ConfigureAwait(false);
+            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshot.Value, out var total))
+            {
+                log.LogWarning("coins not added ({Delta}): {Reason}", delta, result == null ? "the write failed" : "the stored total is not a number");
+                return null;
+            }
+            CoinsCommitted?.Invoke(total);
+            return total;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Adds (or spends) hearts on the server: the stored count is first refilled by the time since its stamp
+    /// (<paramref name="refill"/>), then changed by <paramref name="delta"/> within 0 and
+    /// <see cref="PrivateUser.MaxEnergy"/>, and stamped <paramref name="stamp"/>. None when nothing was written.
+    /// </summary>
+    public async Task<HeartsCommitted?> AddHearts(int delta, long stamp, Func<int, long, int> refill)
+    {
+        ArgumentNullException.ThrowIfNull(refill);
+        var player = playerPath();
+        if (player == null) return null;
+        var kept = deviceCopy();
+        var (keptHearts, keptStamp) = (kept.Energy, kept.LastEnergyUsedTime);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await WithRetry("AddHearts", () => Transaction("AddHearts", player + "/Prvt", d =>
+            {
+                // no record: a write here would make a partial one
+                if (!d.HasChildren) return TransactionOutcome.Abort();
+                var hearts = WholeOr(d.Child("Energy").Value, keptHearts);
+                var last = WholeOr(d.Child("LastEnergyUsedTime").Value, keptStamp);
+                var now = refill((int)Math.Clamp(hearts, 0, PrivateUser.MaxEnergy), last);
+                d.Child("Energy").Value = (long)Math.Clamp((long)now + delta, 0, PrivateUser.MaxEnergy);
+                d.Child("LastEnergyUsedTime").Value = stamp;
+                return TransactionOutcome.Success(d);
+            })).ConfigureAwait(false);
+            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshot.Child("Energy").Value, out var count))
+            {
+                log.LogWarning("hearts not added ({Delta}): {Reason}", delta, result == null ? "the write failed" : "the stored record is not readable");
+                return null;
+            }
+            var committed = new HeartsCommitted((int)count, stamp);
+            HeartsCommitted?.Invoke(committed);
+            return committed;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>A stored count as the records' reader takes it (a whole number, also as text); else <paramref name="kept"/>.</summary>
+    internal static long WholeOr(object? stored, long kept) => stored switch
+    {
+        long n => n,
+        double x when x == Math.Floor(x) && x >= long.MinValue && x < 9.2233720368547758E18 => (long)x,
+        string t when long.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) => n,
+        _ => kept,
+    };
+
+    private Task<TransactionResult?> Transaction(string operation, string path, Func<MutableData, TransactionOutcome> update) =>
+        calls.Call(operation, () => reference(path).RunTransactionAsync(update));
+
+    private Task<T?> WithRetry<T>(string operation, Func<Task<T?>> attempt) where T : class => calls.WithRetry(operation, attempt);
+}
