@@ -148,24 +148,40 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                 }
                 case "cas":
                 {
-                    // One step of a client's transaction: commit its value only if what it read is still there.
-                    var expect = Required(m, "expect");
-                    var expected = expect.ValueKind == JsonValueKind.Null ? null : expect.ValueKind == JsonValueKind.String ? expect.GetString() : throw Bad("\"expect\" must be JSON text or null");
-                    var value = Wire.Read(Required(m, "value"));
-                    // A mismatch aborts without touching storage and answers this server's value; if that is
-                    // behind another server's, the client's next try matches it, the engine's guard catches
-                    // the stale value in the commit, reloads it, and the function answers the stored one.
-                    var result = await RefOf(m).RunTransactionAsync(d =>
+                    // One step of a client's transaction: commit its values only if what it read is all still there.
+                    var steps = Required(m, "steps");
+                    if (steps.ValueKind != JsonValueKind.Array || steps.GetArrayLength() == 0) throw Bad("\"steps\" must be a list of at least one {path, expect, value}");
+                    var refs = new List<DatabaseReference>();
+                    var expected = new List<string?>();
+                    var values = new List<object?>();
+                    foreach (var step in steps.EnumerateArray())
                     {
-                        var now = d.Owner.Root is { } node ? Json.Write(node) : null;
-                        if (now != expected) return TransactionOutcome.Abort();
-                        d.Value = value;
+                        if (step.ValueKind != JsonValueKind.Object) throw Bad("each step must be an object {path, expect, value}");
+                        refs.Add(RefOf(step));
+                        var expect = Required(step, "expect");
+                        expected.Add(expect.ValueKind == JsonValueKind.Null ? null : expect.ValueKind == JsonValueKind.String ? expect.GetString() : throw Bad("\"expect\" must be JSON text or null"));
+                        values.Add(Wire.Read(Required(step, "value")));
+                    }
+                    // A mismatch aborts without touching storage and answers this server's values; if those are
+                    // behind another server's, the client's next try matches them, the engine's guard catches
+                    // the stale values in the commit, reloads them, and the function answers the stored ones.
+                    var result = await db.RunTransactionAsync(refs, d =>
+                    {
+                        for (var i = 0; i < d.Count; i++)
+                            if ((d[i].Owner.Root is { } node ? Json.Write(node) : null) != expected[i]) return TransactionOutcome.Abort();
+                        for (var i = 0; i < d.Count; i++) d[i].Value = values[i];
                         return TransactionOutcome.Success(d);
                     });
                     Reply(id, w =>
                     {
                         w.WriteBoolean("committed", result.Committed);
-                        Value(w, result.Snapshot);
+                        w.WriteStartArray("values");
+                        foreach (var snapshot in result.Snapshots)
+                        {
+                            if (snapshot.GetRawJsonValue() is { } raw) w.WriteStringValue(raw);
+                            else w.WriteNullValue();
+                        }
+                        w.WriteEndArray();
                     });
                     break;
                 }

@@ -3,6 +3,7 @@
 // reported success. The crash test kills it with SIGKILL and checks every printed write survived.
 //   C <value>      a transaction on "counter" committed <value>
 //   P <w> <i>      writer <w>'s i-th multi-path update committed: log/<w>/<i> = i, pair/a = pair/b = "<w>-<i>"
+//   M <w> <n>      a multi-path transaction of writer <w> committed: bank/a -1, bank/b +1, moves/<w> +1 (now n)
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 
@@ -85,10 +86,19 @@ var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
             ["pair/a"] = tag,
             ["pair/b"] = tag,
         });
+        var move = db.RunTransactionAsync([root.Child("bank/a"), root.Child("bank/b"), root.Child($"moves/{w}")], d =>
+        {
+            d[0].Value = (d[0].Value is long a ? a : 0L) - 1;
+            d[1].Value = (d[1].Value is long b ? b : 0L) + 1;
+            d[2].Value = (d[2].Value is long m ? m : 0L) + 1;
+            return TransactionOutcome.Success(d);
+        });
         var result = await tx;
         Report($"C {result.Snapshot.Value}");
         await update;
         Report($"P {w} {i}");
+        var moved = await move;
+        if (moved.Committed) Report($"M {w} {moved.Snapshots[2].Value}");
     }
 })).ToArray();
 

@@ -41,7 +41,11 @@ public sealed class ServerRequestTests : IAsyncLifetime
         { """{"id":1,"op":"update","path":"Board","values":{"a":1,"a/b":2}}""", "InvalidPath" },
         { """{"id":1,"op":"update","path":"Board","values":[1,2]}""", "InvalidData" },
         { """{"id":1,"op":"get","path":"Board","limit":0}""", "InvalidData" },
-        { """{"id":1,"op":"cas","path":"Board","expect":5,"value":1}""", "InvalidData" },
+        { """{"id":1,"op":"cas","steps":[{"path":"Board","expect":5,"value":1}]}""", "InvalidData" },
+        { """{"id":1,"op":"cas","steps":[]}""", "InvalidData" },
+        { """{"id":1,"op":"cas","steps":{"path":"Board"}}""", "InvalidData" },
+        { """{"id":1,"op":"cas","steps":[{"path":"Board","expect":"{\"keep\":1}","value":{"keep":2}},{"path":"Board/keep","expect":"1","value":3}]}""", "InvalidPath" },
+        { """{"id":1,"op":"cas","steps":[{"path":"Board","expect":"{\"keep\":1}","value":{"keep":2}},{"path":"Coins","expect":null}]}""", "InvalidData" },
         { """{"id":1,"op":"listen","sub":"x","path":"Board"}""", "InvalidData" },
     };
 
@@ -66,7 +70,7 @@ public sealed class ServerRequestTests : IAsyncLifetime
         using var ws = new ClientWebSocket();
         await ws.ConnectAsync(new Uri(server.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
         Assert.Equal("\"1.0.0\"", (await Ask(ws, """{"id":1,"op":"get","path":"Version"}""")).GetProperty("value").GetString());
-        foreach (var write in new[] { """{"id":2,"op":"set","path":"Version","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Version":"9"}}""", """{"id":4,"op":"cas","path":"Version","expect":null,"value":"9"}""" })
+        foreach (var write in new[] { """{"id":2,"op":"set","path":"Version","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Version":"9"}}""", """{"id":4,"op":"cas","steps":[{"path":"Version","expect":"\"1.0.0\"","value":"9"}]}""" })
             Assert.Equal("PermissionDenied", (await Ask(ws, write)).GetProperty("error").GetString());
         Assert.Equal("1.0.0", (await signedIn.Ref("Version").GetValueAsync()).Value);
     }

@@ -253,11 +253,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 limits.Add(nodes[i], paths[i], ref size);
                 i++;
             }
-            var sorted = paths.ToList();
-            sorted.Sort(StorageDiff.CompareSegments);
-            for (var k = 1; k < sorted.Count; k++)
-                if (sorted[k - 1].Contains(sorted[k]))
-                    throw new InvalidPathException($"update paths overlap: '{sorted[k - 1].Text}' and '{sorted[k].Text}'");
+            MultiPathReferences.CheckApart(paths, "update");
         }
         catch (Exception e) when (e is CloudException or InvalidPathException)
         {
@@ -275,7 +271,37 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         ThrowIfInFunction();
         var tcs = new TaskCompletionSource<TransactionResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Refused(r, DatabaseOperation.Transaction, [r.Path], e => tcs.TrySetException(e))) return tcs.Task;
-        Enqueue(new TransactionWork(r, update, tcs));
+        Enqueue(new TransactionWork(r.Caller, [r.Path],
+            values => update(new MutableData(values[0], r.Path)),
+            (outcome, values) => outcome.Data is { } d && ReferenceEquals(d.Owner, values[0]),
+            (committed, snapshots) => tcs.TrySetResult(new TransactionResult(committed, snapshots[0])),
+            e => tcs.TrySetException(e), () => tcs.TrySetCanceled()));
+        return tcs.Task;
+    }
+
+    /// <inheritdoc/>
+    public Task<MultiPathTransactionResult> RunTransactionAsync(IReadOnlyList<DatabaseReference> references, Func<MultiPathData, TransactionOutcome> update)
+    {
+        var paths = MultiPathReferences.Paths(this, references, update);
+        ThrowIfInFunction();
+        var caller = references[0].Caller;
+        var tcs = new TaskCompletionSource<MultiPathTransactionResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            MultiPathReferences.CheckApart(paths, "transaction");
+        }
+        catch (InvalidPathException e)
+        {
+            if (!Refused(references[0], DatabaseOperation.Transaction, [], ex => tcs.TrySetException(ex)))
+                Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidPath));
+            return tcs.Task;
+        }
+        if (Refused(references[0], DatabaseOperation.Transaction, paths, e => tcs.TrySetException(e))) return tcs.Task;
+        Enqueue(new TransactionWork(caller, paths,
+            values => update(new MultiPathData(values)),
+            (outcome, values) => outcome.All is { } all && ReferenceEquals(all.Values, values),
+            (committed, snapshots) => tcs.TrySetResult(new MultiPathTransactionResult(committed, snapshots)),
+            e => tcs.TrySetException(e), () => tcs.TrySetCanceled()) { IsMulti = true });
         return tcs.Task;
     }
 
@@ -410,7 +436,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     foreach (var p in ww.Paths) pending.Add(p);
                     break;
                 case TransactionWork tw:
-                    pending.Add(tw.Ref.Path);
+                    foreach (var p in tw.Paths) pending.Add(p);
                     break;
             }
             if (queue.Count == 1) Monitor.Pulse(gate);
@@ -456,9 +482,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         var work = claim.Work!;
         work.TimedOut = true;
         var limitMs = (long)functionLimit.TotalMilliseconds;
-        logger.LogError("A transaction function on '{Path}' ran longer than {Limit} ms; it was given up and a new writer goes on", work.Ref.Path.Text, limitMs);
+        logger.LogError("A transaction function on '{Path}' ran longer than {Limit} ms; it was given up and a new writer goes on", work.Describe, limitMs);
         work.Fail(new CloudException(CloudErrorKind.TransactionAborted,
-            $"the transaction function for '{work.Ref.Path}' ran longer than {limitMs} ms and was given up; a function must be quick"));
+            $"the transaction function for '{work.Describe}' ran longer than {limitMs} ms and was given up; a function must be quick"));
         var next = new WriterRun();
         run = next;
         StartWriter(next, claim.Batch);
@@ -553,7 +579,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         foreach (var p in ww.Paths) pending.Remove(p);
                         break;
                     case TransactionWork tw:
-                        pending.Remove(tw.Ref.Path);
+                        foreach (var p in tw.Paths) pending.Remove(p);
                         break;
                 }
             }
@@ -640,15 +666,15 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     }
                     case TransactionWork tw:
                     {
-                        var path = tw.Ref.Path;
-                        var current = Tree.Get(working, path.Segments);
-                        var value = new TransactionValue(path, current);
-                        var outcome = RunFunction(claim, tw, value, out var thrown);
+                        var paths = tw.Paths;
+                        var values = new TransactionValue[paths.Length];
+                        for (var i = 0; i < paths.Length; i++) values[i] = new TransactionValue(paths[i], Tree.Get(working, paths[i].Segments));
+                        var outcome = RunFunction(claim, tw, values, out var thrown);
                         if (thrown != null)
                         {
                             var error = thrown is CloudException or InvalidPathException
                                 ? CloudException.From(thrown, CloudErrorKind.InvalidData)
-                                : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{path}' threw {thrown.GetType().Name}: {thrown.Message}", thrown);
+                                : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{tw.Describe}' threw {thrown.GetType().Name}: {thrown.Message}", thrown);
                             tw.Finished = true;
                             final.Add(() => tw.Fail(error));
                             break;
@@ -657,19 +683,21 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         {
                             tw.Finished = true;
                             // Reported from the published tree: earlier writes of this batch may yet fail.
-                            final.Add(() => tw.Succeed(new TransactionResult(false, new DataSnapshot(this, tw.Ref.Caller, path, Tree.Get(root, path.Segments)))));
+                            final.Add(() => tw.Succeed(false, [.. paths.Select(p => new DataSnapshot(this, tw.Caller, p, Tree.Get(root, p.Segments)))]));
                             break;
                         }
-                        if (!ReferenceEquals(outcome.Data!.Owner, value))
+                        if (!tw.Owns(outcome, values))
                         {
                             tw.Finished = true;
-                            final.Add(() => tw.Fail(new CloudException(CloudErrorKind.InvalidData, "TransactionOutcome.Success must be given the MutableData that this transaction's function received")));
+                            final.Add(() => tw.Fail(new CloudException(CloudErrorKind.InvalidData,
+                                $"TransactionOutcome.Success must be given the {(tw.IsMulti ? nameof(MultiPathData) : nameof(MutableData))} that this transaction's function received")));
                             break;
                         }
+                        var results = new Node?[paths.Length];
                         try
                         {
                             var size = 0L;
-                            limits.Add(value.Root, path, ref size);
+                            for (var i = 0; i < paths.Length; i++) limits.Add(values[i].Root, paths[i], ref size);
                         }
                         catch (CloudException e)
                         {
@@ -677,17 +705,24 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             final.Add(() => tw.Fail(e));
                             break;
                         }
-                        var result = value.Stamped ? Tree.ResolveTimestamps(value.Root, clock()) : value.Root;
-                        var next = Tree.Set(working, path.Segments, result);
+                        var now = values.Any(v => v.Stamped) ? clock() : 0;
+                        var next = working;
+                        for (var i = 0; i < paths.Length; i++)
+                        {
+                            results[i] = values[i].Stamped ? Tree.ResolveTimestamps(values[i].Root, now) : values[i].Root;
+                            next = Tree.Set(next, paths[i].Segments, results[i]);
+                        }
                         if (!ReferenceEquals(next, working))
                         {
-                            timeline.Add(new Step(working, next, [path]));
-                            written.Add(path);
+                            // One step for all its paths: a listener above several of them hears one event.
+                            timeline.Add(new Step(working, next, paths));
+                            written.AddRange(paths);
                             working = next;
                         }
-                        guarded?.Add(path);
-                        var committed = new DataSnapshot(this, tw.Ref.Caller, path, result);
-                        onCommit.Add(() => tw.Succeed(new TransactionResult(true, committed)));
+                        guarded?.AddRange(paths);
+                        var committed = new DataSnapshot[paths.Length];
+                        for (var i = 0; i < paths.Length; i++) committed[i] = new DataSnapshot(this, tw.Caller, paths[i], results[i]);
+                        onCommit.Add(() => tw.Succeed(true, committed));
                         break;
                     }
                     case FailWork fw:
@@ -744,10 +779,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             foreach (var w in batch)
             {
                 if (w.Finished || w is not TransactionWork tw) continue;
-                if (!stalePaths.Any(p => p.Contains(tw.Ref.Path) || tw.Ref.Path.Contains(p))) continue;
+                if (!stalePaths.Any(p => tw.Paths.Any(t => p.Contains(t) || t.Contains(p)))) continue;
                 if (++tw.Conflicts <= options.MaxTransactionRetries) continue;
                 tw.Finished = true;
-                var error = new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{tw.Ref.Path}' conflicted {tw.Conflicts} times; gave up");
+                var error = new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{tw.Describe}' conflicted {tw.Conflicts} times; gave up");
                 final.Add(() => tw.Fail(error));
             }
         }
@@ -793,7 +828,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// Runs a transaction function on the writer under the watchdog's eye. Throws
     /// <see cref="AbandonedException"/> when the watchdog gave the call up meanwhile.
     /// </summary>
-    private TransactionOutcome RunFunction(WriterRun claim, TransactionWork tw, TransactionValue value, out Exception? thrown)
+    private TransactionOutcome RunFunction(WriterRun claim, TransactionWork tw, TransactionValue[] values, out Exception? thrown)
     {
         var call = ++claim.Calls;
         claim.Work = tw;
@@ -804,7 +839,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         runningFunctionOf = this;
         try
         {
-            outcome = tw.Function(new MutableData(value, tw.Ref.Path));
+            outcome = tw.Function(values);
         }
         catch (Exception e)
         {
@@ -819,18 +854,21 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     }
 
     /// <summary>Reloads paths from storage after another writer changed them, telling listeners what changed.</summary>
-    private void Refresh(IEnumerable<CloudPath> paths)
+    private void Refresh(IReadOnlyList<CloudPath> paths)
     {
+        // All paths land in one step: a listener above several of them (one multi-path commit of another
+        // engine) hears the whole change once, never a half of it.
+        var before = root;
+        var after = before;
         foreach (var p in paths)
         {
             var loader = new TreeLoader(p, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
             lock (storageLock) storage.Read(p.Text, loader.Add, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
-            var before = root;
-            var after = Tree.Set(before, p.Segments, loader.Build());
-            if (ReferenceEquals(before, after)) continue;
-            root = after;
-            Notify(new Step(before, after, [p]));
+            after = Tree.Set(after, p.Segments, loader.Build());
         }
+        if (ReferenceEquals(before, after)) return;
+        root = after;
+        Notify(new Step(before, after, paths));
     }
 
     private void Notify(Step s)
@@ -901,14 +939,30 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         public override void Cancel() => tcs.TrySetCanceled();
     }
 
-    private sealed class TransactionWork(DatabaseReference r, Func<MutableData, TransactionOutcome> function, TaskCompletionSource<TransactionResult> tcs) : Work
+    /// <summary>
+    /// A transaction on one path or several: <see cref="Function"/> wraps the caller's function over the
+    /// values read, <see cref="Owns"/> checks that it returned the data it was given.
+    /// </summary>
+    private sealed class TransactionWork(
+        CloudCaller caller,
+        CloudPath[] paths,
+        Func<TransactionValue[], TransactionOutcome> function,
+        Func<TransactionOutcome, TransactionValue[], bool> owns,
+        Action<bool, DataSnapshot[]> succeed,
+        Action<Exception> fail,
+        Action cancel) : Work
     {
-        public DatabaseReference Ref { get; } = r;
-        public Func<MutableData, TransactionOutcome> Function { get; } = function;
+        public CloudCaller Caller { get; } = caller;
+        public CloudPath[] Paths { get; } = paths;
+        public Func<TransactionValue[], TransactionOutcome> Function { get; } = function;
+        public bool Owns(TransactionOutcome outcome, TransactionValue[] values) => owns(outcome, values);
+        /// <summary>Started with several references (its function is given a MultiPathData).</summary>
+        public bool IsMulti { get; init; }
         public int Conflicts { get; set; }
-        public void Succeed(TransactionResult result) => tcs.TrySetResult(result);
-        public override void Fail(Exception e) => tcs.TrySetException(e);
-        public override void Cancel() => tcs.TrySetCanceled();
+        public string Describe => string.Join("', '", Paths.Select(p => p.Text));
+        public void Succeed(bool committed, DataSnapshot[] snapshots) => succeed(committed, snapshots);
+        public override void Fail(Exception e) => fail(e);
+        public override void Cancel() => cancel();
     }
 
     private sealed class ReadWork(Query? query, TaskCompletionSource<DataSnapshot> tcs) : Work

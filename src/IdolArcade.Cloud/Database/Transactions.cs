@@ -58,12 +58,17 @@ internal sealed class TransactionValue(CloudPath at, Node? root)
 public readonly struct TransactionOutcome
 {
     private TransactionOutcome(MutableData data) => Data = data;
+    private TransactionOutcome(MultiPathData all) => All = all;
 
     internal MutableData? Data { get; }
-    public bool IsSuccess => Data != null;
+    internal MultiPathData? All { get; }
+    public bool IsSuccess => Data != null || All != null;
 
     /// <summary>Commit <paramref name="data"/> (the value the function was given, as it changed it).</summary>
     public static TransactionOutcome Success(MutableData data) => new(data ?? throw new ArgumentNullException(nameof(data)));
+
+    /// <summary>Commit every value of a multi-path transaction, as the function changed them.</summary>
+    public static TransactionOutcome Success(MultiPathData data) => new(data ?? throw new ArgumentNullException(nameof(data)));
 
     /// <summary>Write nothing; the Task succeeds with <see cref="TransactionResult.Committed"/> false.</summary>
     public static TransactionOutcome Abort() => default;

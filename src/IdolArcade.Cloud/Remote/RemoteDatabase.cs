@@ -165,48 +165,110 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
 
     async Task<TransactionResult> IDatabaseEngine.Transaction(DatabaseReference r, Func<MutableData, TransactionOutcome> update)
     {
-        var path = r.Path;
-        var current = NodeOf(await Request(w =>
+        var (committed, nodes) = await Transact([r.Path], false,
+            values => update(new MutableData(values[0], r.Path)),
+            (outcome, values) => outcome.Data is { } d && ReferenceEquals(d.Owner, values[0])).ConfigureAwait(false);
+        return new TransactionResult(committed, new DataSnapshot(this, r.Caller, r.Path, nodes[0]));
+    }
+
+    /// <inheritdoc/>
+    public async Task<MultiPathTransactionResult> RunTransactionAsync(IReadOnlyList<DatabaseReference> references, Func<MultiPathData, TransactionOutcome> update)
+    {
+        var paths = MultiPathReferences.Paths(this, references, update);
+        var caller = references[0].Caller;
+        await Task.Yield();
+        try
+        {
+            MultiPathReferences.CheckApart(paths, "transaction");
+        }
+        catch (InvalidPathException e)
+        {
+            throw CloudException.From(e, CloudErrorKind.InvalidPath);
+        }
+        var (committed, nodes) = await Transact(paths, true,
+            values => update(new MultiPathData(values)),
+            (outcome, values) => outcome.All is { } all && ReferenceEquals(all.Values, values)).ConfigureAwait(false);
+        return new MultiPathTransactionResult(committed, [.. paths.Select((p, i) => new DataSnapshot(this, caller, p, nodes[i]))]);
+    }
+
+    /// <summary>
+    /// Runs the function here on the values read, then asks the server to store its results only if
+    /// every value is still what it read; on a mismatch it runs again on the server's values. Returns
+    /// whether it committed and the values at the paths afterwards.
+    /// </summary>
+    private async Task<(bool Committed, Node?[] Nodes)> Transact(CloudPath[] paths, bool multi,
+        Func<TransactionValue[], TransactionOutcome> run, Func<TransactionOutcome, TransactionValue[], bool> owns)
+    {
+        var described = string.Join("', '", paths.Select(p => p.Text));
+        var reads = await Task.WhenAll(paths.Select(p => Request(w =>
         {
             w.WriteString("op", "get");
-            w.WriteString("path", path.Text);
-        }).ConfigureAwait(false), path);
+            w.WriteString("path", p.Text);
+        }))).ConfigureAwait(false);
+        var current = new Node?[paths.Length];
+        for (var i = 0; i < paths.Length; i++) current[i] = NodeOf(reads[i], paths[i]);
         for (var conflicts = 0; ; conflicts++)
         {
-            var value = new TransactionValue(path, current);
+            // The reads need not be one moment's values: the server commits only if all of them still hold.
+            var values = new TransactionValue[paths.Length];
+            for (var i = 0; i < paths.Length; i++) values[i] = new TransactionValue(paths[i], current[i]);
             TransactionOutcome outcome;
             try
             {
-                outcome = update(new MutableData(value, path));
+                outcome = run(values);
             }
             catch (Exception e)
             {
                 throw e is CloudException or InvalidPathException
                     ? CloudException.From(e, CloudErrorKind.InvalidData)
-                    : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{path}' threw {e.GetType().Name}: {e.Message}", e);
+                    : new CloudException(CloudErrorKind.TransactionAborted, $"the transaction function for '{described}' threw {e.GetType().Name}: {e.Message}", e);
             }
-            if (!outcome.IsSuccess) return new TransactionResult(false, new DataSnapshot(this, r.Caller, path, current));
-            if (!ReferenceEquals(outcome.Data!.Owner, value))
-                throw new CloudException(CloudErrorKind.InvalidData, "TransactionOutcome.Success must be given the MutableData that this transaction's function received");
-            var expect = current == null ? null : Json.Write(current);
-            var next = Wire.Write(value.Root);
+            if (!outcome.IsSuccess) return (false, current);
+            if (!owns(outcome, values))
+                throw new CloudException(CloudErrorKind.InvalidData, $"TransactionOutcome.Success must be given the {(multi ? nameof(MultiPathData) : nameof(MutableData))} that this transaction's function received");
+            var steps = new (string Path, string? Expect, string Value)[paths.Length];
+            for (var i = 0; i < paths.Length; i++)
+                steps[i] = (paths[i].Text, current[i] is { } n ? Json.Write(n) : null, Wire.Write(values[i].Root));
             var reply = await Request(w =>
             {
                 w.WriteString("op", "cas");
-                w.WriteString("path", path.Text);
-                w.WriteString("expect", expect);
-                w.WritePropertyName("value");
-                w.WriteRawValue(next, skipInputValidation: true);
+                w.WriteStartArray("steps");
+                foreach (var (path, expect, value) in steps)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("path", path);
+                    w.WriteString("expect", expect);
+                    w.WritePropertyName("value");
+                    w.WriteRawValue(value, skipInputValidation: true);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
             }).ConfigureAwait(false);
-            var now = NodeOf(reply, path);
-            if (reply.TryGetProperty("committed", out var c) && c.ValueKind == JsonValueKind.True)
-                return new TransactionResult(true, new DataSnapshot(this, r.Caller, path, now));
+            var now = NodesOf(reply, paths);
+            if (reply.TryGetProperty("committed", out var c) && c.ValueKind == JsonValueKind.True) return (true, now);
             if (conflicts >= options.MaxTransactionRetries)
-                throw new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{path}' conflicted {conflicts + 1} times; gave up");
+                throw new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{described}' conflicted {conflicts + 1} times; gave up");
             current = now;
-            // Others got there first: step aside a random moment so the contenders spread out.
-            await Task.Delay(Random.Shared.Next(0, 1 + Math.Min(100, 2 << Math.Min(conflicts, 6)))).ConfigureAwait(false);
+            await Task.Delay(ConflictPause(conflicts)).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>Others got there first: step aside a random moment that grows, so the contenders spread out.</summary>
+    private static int ConflictPause(int conflicts) => Random.Shared.Next(0, 1 + Math.Min(100, 2 << Math.Min(conflicts, 6)));
+
+    private static Node?[] NodesOf(JsonElement reply, CloudPath[] paths)
+    {
+        if (!reply.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != paths.Length)
+            throw new CloudException(CloudErrorKind.Storage, "the server's answer to a transaction does not hold one value per path");
+        var nodes = new Node?[paths.Length];
+        var i = 0;
+        foreach (var v in list.EnumerateArray())
+        {
+            if (v.ValueKind is not (JsonValueKind.Null or JsonValueKind.String)) throw new CloudException(CloudErrorKind.Storage, "the server's value is not JSON text");
+            nodes[i] = v.ValueKind == JsonValueKind.Null ? null : Json.Parse(v.GetString()!, paths[i]);
+            i++;
+        }
+        return nodes;
     }
 
     void IDatabaseEngine.AddListener(Query q, EventHandler<ValueChangedEventArgs>? handler)

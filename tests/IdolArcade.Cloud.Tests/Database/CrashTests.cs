@@ -26,6 +26,14 @@ public class CrashTests
             var pair = all.Child("pair");
             Assert.Equal(pair.Child("a").Value, pair.Child("b").Value);
             Assert.NotNull(pair.Child("a").Value);
+            // Multi-path transactions: each reported move is kept, and every stored move has both its halves.
+            var moves = lines.Where(l => l.StartsWith("M ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+            Assert.NotEmpty(moves);
+            foreach (var m in moves)
+                Assert.True((long)all.Child($"moves/{m[1]}").Value! >= long.Parse(m[2], CultureInfo.InvariantCulture), $"round {round}: a reported move of writer {m[1]} was lost");
+            var stored = all.Child("moves").Children.Sum(c => (long)c.Value!);
+            Assert.Equal(-stored, all.Child("bank/a").Value);
+            Assert.Equal(stored, all.Child("bank/b").Value);
         }
     }
 

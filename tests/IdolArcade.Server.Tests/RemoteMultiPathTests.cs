@@ -1,0 +1,149 @@
+using System.Net.WebSockets;
+using System.Text;
+using IdolArcade.Cloud.Database;
+
+namespace IdolArcade.Server.Tests;
+
+/// <summary>Multi-path transactions through the network client, on two server processes over one PostgreSQL.</summary>
+public sealed class RemoteMultiPathTests : IAsyncLifetime
+{
+    private TestSchema? schema;
+    private TestServer? one, two;
+
+    public async Task InitializeAsync()
+    {
+        if (Postgres.Missing != null) return;
+        schema = Postgres.NewSchema();
+        var key = TestServer.NewKey();
+        one = await TestServer.StartAsync(schema, key);
+        two = await TestServer.StartAsync(schema, key);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (one != null) await one.DisposeAsync();
+        if (two != null) await two.DisposeAsync();
+        schema?.Dispose();
+    }
+
+    private static long Number(object? v) => v is long n ? n : 0L;
+
+    private static Func<MultiPathData, TransactionOutcome> Vote(long price) => d =>
+    {
+        var coins = Number(d[1].Value);
+        if (coins < price) return TransactionOutcome.Abort();
+        d[0].Value = Number(d[0].Value) + price;
+        d[1].Value = coins - price;
+        return TransactionOutcome.Success(d);
+    };
+
+    [PostgresFact]
+    public async Task Votes_from_both_servers_racing_single_path_changes_of_the_same_paths_lose_nothing()
+    {
+        var clients = new List<TestClient>();
+        foreach (var s in new[] { one!, two!, one!, two! }) clients.Add(await TestClient.SignedInAsync(s.Address));
+        try
+        {
+            const int each = 15;
+            // Two devices of one player: clients 0 and 1 share a coin purse, 2 and 3 another.
+            string Purse(int client) => $"Users/p{client / 2}/Coin";
+            var work = new List<Task>();
+            for (var c = 0; c < clients.Count; c++)
+            {
+                var client = clients[c];
+                var purse = Purse(c);
+                work.Add(Task.Run(async () =>
+                {
+                    for (var i = 0; i < each; i++)
+                    {
+                        // top up by 10, then spend 10 on a vote: the purse may be short when the other device got there first
+                        Assert.True((await client.Ref(purse).RunTransactionAsync(d =>
+                        {
+                            d.Value = Number(d.Value) + 10;
+                            return TransactionOutcome.Success(d);
+                        })).Committed);
+                        await client.Database.RunTransactionAsync([client.Ref("Rank/g1/P"), client.Ref(purse)], Vote(10));
+                    }
+                }));
+                work.Add(Task.Run(async () =>
+                {
+                    for (var i = 0; i < each; i++)
+                        Assert.True((await client.Ref("Rank/g1/P").RunTransactionAsync(d =>
+                        {
+                            d.Value = Number(d.Value) + 1;
+                            return TransactionOutcome.Success(d);
+                        })).Committed);
+                }));
+            }
+            await Task.WhenAll(work);
+            var rows = PgRows.All(schema!.ConnectionString);
+            var spent = 2 * (2L * each * 10) - Number(rows.GetValueOrDefault("Users/p0/Coin")) - Number(rows.GetValueOrDefault("Users/p1/Coin"));
+            // every coin that left a purse is a point, and every single increment is there too
+            Assert.Equal(spent + clients.Count * each, Number(rows["Rank/g1/P"]));
+            Assert.Equal(0, spent % 10);
+            Assert.True(spent > 0);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_vote_through_one_server_reaches_a_listener_on_the_other_whole()
+    {
+        await using var a = await TestClient.SignedInAsync(one!.Address);
+        await using var b = await TestClient.SignedInAsync(two!.Address);
+        await a.Ref("Game/Users/u1/Coin").SetValueAsync(30);
+        using var watch = new Watch(b.Ref("Game"));
+        await watch.UntilAsync("""{"Users":{"u1":{"Coin":30}}}""");
+        var r = await a.Database.RunTransactionAsync([a.Ref("Game/Rank/g1"), a.Ref("Game/Users/u1/Coin")], Vote(10));
+        Assert.True(r.Committed);
+        Assert.Equal([10L, 20L], r.Snapshots.Select(s => s.Value));
+        await watch.UntilAsync("""{"Rank":{"g1":10},"Users":{"u1":{"Coin":20}}}""");
+        Assert.Equal(["""{"Users":{"u1":{"Coin":30}}}""", """{"Rank":{"g1":10},"Users":{"u1":{"Coin":20}}}"""], watch.Seen.Where(s => s != "absent"));
+    }
+
+    [PostgresFact]
+    public async Task An_abort_a_throwing_function_and_overlapping_paths_change_nothing_through_the_server()
+    {
+        await using var a = await TestClient.SignedInAsync(one!.Address);
+        await a.Ref("Users/u1/Coin").SetValueAsync(5);
+        var refs = new[] { a.Ref("Rank/g1"), a.Ref("Users/u1/Coin") };
+        var aborted = await a.Database.RunTransactionAsync(refs, Vote(10));
+        Assert.False(aborted.Committed);
+        Assert.Equal([null, 5L], aborted.Snapshots.Select(s => s.Value));
+        var thrown = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync(refs, _ => throw new InvalidOperationException("no")));
+        Assert.Equal(CloudErrorKind.TransactionAborted, thrown.Kind);
+        var overlap = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync([a.Ref("Users/u1"), a.Ref("Users/u1/Coin")], TransactionOutcome.Success));
+        Assert.Equal(CloudErrorKind.InvalidPath, overlap.Kind);
+        Assert.Equal(new Dictionary<string, object> { ["Users/u1/Coin"] = 5L }, PgRows.All(schema!.ConnectionString));
+    }
+
+    [PostgresFact]
+    public async Task A_connection_killed_right_after_sending_a_multi_path_step_leaves_both_values_or_neither()
+    {
+        await using var a = await TestClient.SignedInAsync(one!.Address);
+        const int rounds = 20;
+        for (var i = 0; i < rounds; i++)
+        {
+            using var ws = new ClientWebSocket();
+            ws.Options.SetRequestHeader("Authorization", "Bearer " + await a.Auth.AccessTokenAsync());
+            await ws.ConnectAsync(new Uri(one.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
+            var step = $$"""{"id":1,"op":"cas","steps":[{"path":"Pair/{{i}}/a","expect":null,"value":1},{"path":"Pair/{{i}}/b","expect":null,"value":1}]}""";
+            await ws.SendAsync(Encoding.UTF8.GetBytes(step), WebSocketMessageType.Text, true, CancellationToken.None);
+            ws.Abort();
+        }
+        // whatever the server made of each, a later transaction through a live client sees whole pairs only
+        var last = await a.Database.RunTransactionAsync([a.Ref("Pair/last/a"), a.Ref("Pair/last/b")], d =>
+        {
+            d[0].Value = 1L;
+            d[1].Value = 1L;
+            return TransactionOutcome.Success(d);
+        });
+        Assert.True(last.Committed);
+        var rows = PgRows.All(schema!.ConnectionString);
+        for (var i = 0; i < rounds; i++)
+            Assert.Equal(rows.ContainsKey($"Pair/{i}/a"), rows.ContainsKey($"Pair/{i}/b"));
+    }
+}
