@@ -30,15 +30,18 @@ public class MultiPathTransactionTests
     {
         using var folder = new TempFolder();
         var shared = new MemoryCloudStorage(shared: true);
+        // Two engines racing flat out on the same paths may each lose many rounds in a row on a loaded
+        // machine; the retry limit is not what this test is about.
+        var patient = new CloudDatabaseOptions { MaxTransactionRetries = 100_000 };
         await using var db = store switch
         {
             "sqlite" => CloudDatabase.OpenSqlite(folder.Path),
-            "shared" => Db.Memory(shared),
+            "shared" => Db.Memory(shared, patient),
             _ => Db.Memory(),
         };
         // With a shared store a second engine writes too, as a second server process would. Its commits
         // reach this engine's listener path by path, so only the stored values are checked there.
-        await using var other = store == "shared" ? Db.Memory(shared) : null;
+        await using var other = store == "shared" ? Db.Memory(shared, patient) : null;
         var broken = new List<string>();
         var log = new EventLog();
         void Check(object? sender, ValueChangedEventArgs e)
