@@ -182,13 +182,13 @@ public sealed partial class BackendController
         }, TaskScheduler.Default);
     }
 
-    /// <summary>This week's points per group; a failed read is logged and not answered.</summary>
-    public void GetWeekRank(Action<DataSnapshot> callback) => ReadRank("GetWeekRank", "Rank/Week/" + WeekKey(), callback);
+    /// <summary>This week's points per group; a failed read is logged and answered with none.</summary>
+    public void GetWeekRank(Action<DataSnapshot?> callback) => ReadRank("GetWeekRank", "Rank/Week/" + WeekKey(), callback);
 
-    /// <summary>The all-time points per group; a failed read is logged and not answered.</summary>
-    public void GetTotalRank(Action<DataSnapshot> callback) => ReadRank("GetTotalRank", "Rank/Total", callback);
+    /// <summary>The all-time points per group; a failed read is logged and answered with none.</summary>
+    public void GetTotalRank(Action<DataSnapshot?> callback) => ReadRank("GetTotalRank", "Rank/Total", callback);
 
-    private void ReadRank(string operation, string path, Action<DataSnapshot> callback)
+    private void ReadRank(string operation, string path, Action<DataSnapshot?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Start(operation, () => Ref(path).GetValueAsync()).ContinueWith(t =>
@@ -197,6 +197,7 @@ public sealed partial class BackendController
             if (!t.IsCompletedSuccessfully)
             {
                 logger.LogError("{Text}: {Reason}", RankReadFailed, Reason(t));
+                if (!AppIsClosing) Post(() => callback(null));
                 return;
             }
             Post(() => callback(t.Result));

@@ -22,7 +22,11 @@ public sealed class DeadLineTextController : Component
     /// <summary>The clock counted against; the server clock unless set (tests, the gallery).</summary>
     public Func<DateTime>? Clock;
 
+    /// <summary>The countdown passed a deadline: a new ranking week began while it ran.</summary>
+    public event Action? WeekTurned;
+
     private FrameTask? running;
+    private DateTime shownWeek;
     private readonly WaitSeconds Second = Wait.Seconds(1f);
 
     private DateTime Now => Clock?.Invoke() ?? BackendController.InstanceOrNull?.ServerTime ?? DateTime.MinValue;
@@ -31,6 +35,7 @@ public sealed class DeadLineTextController : Component
     {
         StopCountdown();
         oldDay = oldHour = oldMin = -1;
+        shownWeek = RankClock.WeekStart(Now);
         running = StartTask(Run());
     }
 
@@ -68,7 +73,14 @@ public sealed class DeadLineTextController : Component
         while (true)
         {
             // the deadline is taken from the clock every time, so a new week starts over by itself
-            Show(Now);
+            var now = Now;
+            Show(now);
+            var week = RankClock.WeekStart(now);
+            if (week != shownWeek)
+            {
+                shownWeek = week;
+                WeekTurned?.Invoke();
+            }
             yield return Second;
         }
     }

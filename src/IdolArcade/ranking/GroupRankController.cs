@@ -18,6 +18,8 @@ public abstract class GroupRankController : Component, ILayoutLoaded
     [Bind("List/RowTemplate")] public Node rowTemplate = null!;
     [Bind("Header/Banner")] public RawImage bannerImage = null!;
     [Bind("Header/TopName")] public Label topNameText = null!;
+    [Bind("Failed")] public Node failedState = null!;
+    [Bind("Failed/Retry")] public Button retryBtn = null!;
 
     public readonly List<RankingItem> rankItemPool = new();
     public List<GroupRank> list = new();
@@ -34,6 +36,8 @@ public abstract class GroupRankController : Component, ILayoutLoaded
     {
         canvas ??= Node.GetComponent<Canvas>();
         rowTemplate.SetActive(false);
+        failedState.SetActive(false);
+        retryBtn.OnClick.AddListener(Load);
         foreach (var c in itemContainer.Children)
             if (c.GetComponent<RankingItem>() is { } row) rankItemPool.Add(row);
     }
@@ -58,23 +62,41 @@ public abstract class GroupRankController : Component, ILayoutLoaded
     private int readRequest;
 
     /// <summary>
-    /// Starts a read of the points: the answer to apply them with. Reads may answer out of order; only the
-    /// newest one's answer is shown, an older one landing later is dropped.
+    /// Starts a read of the points: the answer to apply them with, none when the read failed. Reads may
+    /// answer out of order; only the newest one's answer is shown, an older one landing later is dropped.
     /// </summary>
-    public Action<IReadOnlyDictionary<string, long>> BeginRead()
+    public Action<IReadOnlyDictionary<string, long>?> BeginRead()
     {
         var request = ++readRequest;
         return points =>
         {
-            if (request == readRequest) Apply(points);
+            if (request != readRequest) return;
+            if (points == null) ShowFailed();
+            else Apply(points);
         };
     }
+
+    /// <summary>True while the tab says its read failed.</summary>
+    public bool IsFailed => failedState.ActiveSelf;
+
+    // an empty list would look like a ranking without votes: the rows go and the failure is said
+    private void ShowFailed()
+    {
+        foreach (var row in rankItemPool) row.Node.SetActive(false);
+        list = new();
+        failedState.SetActive(true);
+    }
+
+    /// <summary>Reads the points of a snapshot; none stays none (a failed read).</summary>
+    protected static IReadOnlyDictionary<string, long>? PointsOrNone(Cloud.Database.DataSnapshot? snapshot) =>
+        snapshot == null ? null : BackendController.PointsOf(snapshot);
 
     /// <summary>Builds the list from the stored points and lays out the rows.</summary>
     public void Apply(IReadOnlyDictionary<string, long> points)
     {
         var catalogue = CurrentCatalogue;
         if (catalogue == null) return;
+        failedState.SetActive(false);
         list = RankList.Build(catalogue.Keys, points);
         var places = RankList.Places(list);
         if (list.Count > 0 && list[0].Name != curBannerGroup) ShowBanner(list[0].Name, catalogue);
@@ -129,6 +151,8 @@ public sealed class WeekRankController : GroupRankController
     {
         base.OnLayoutLoaded();
         instance = this;
+        // Monday 00:00 passed under the open tab: the new week's points are read
+        deadLineTextController.WeekTurned += Load;
     }
 
     public override void Show()
@@ -148,7 +172,7 @@ public sealed class WeekRankController : GroupRankController
     {
         var answer = BeginRead();
         if (FixturePoints != null) answer(FixturePoints);
-        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => answer(BackendController.PointsOf(snapshot)));
+        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => answer(PointsOrNone(snapshot)));
     }
 }
 
@@ -170,6 +194,6 @@ public sealed class TotalRankController : GroupRankController
         LoadCount++;
         var answer = BeginRead();
         if (FixturePoints != null) answer(FixturePoints);
-        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => answer(BackendController.PointsOf(snapshot)));
+        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => answer(PointsOrNone(snapshot)));
     }
 }

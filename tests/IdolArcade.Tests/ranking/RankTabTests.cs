@@ -114,6 +114,75 @@ public class RankTabTests
     }
 
     [Fact]
+    public async Task At_monday_midnight_the_open_week_tab_reads_the_new_week_by_itself()
+    {
+        using var f = Start();
+        var reads = 0;
+        f.App.CloudLink.FailWhen = op =>
+        {
+            if (op == "GetWeekRank") Interlocked.Increment(ref reads);
+            return false;
+        };
+        var tab = OpenVotes(f).weekRankController;
+        Assert.True(f.StepUntil(() => tab.list.Count == 4));
+        var countdown = tab.deadLineTextController;
+        var now = new DateTime(2025, 1, 5, 23, 59, 57);
+        countdown.Clock = () => now;
+        countdown.StartCountdown();
+        var before = Volatile.Read(ref reads);
+        await f.Backend.Ref("Rank/Week/" + f.Backend.WeekKey()).SetRawJsonValueAsync("""{ "D": 12 }""");
+        now = now.AddSeconds(2);
+        f.Host.StepSeconds(1.05f);
+        Assert.Equal(before, Volatile.Read(ref reads));
+        Assert.Equal("A:0@1,B:0@1,C:0@1,D:0@1", Rows(tab));
+
+        now = new DateTime(2025, 1, 6, 0, 0, 0);
+        f.Host.StepSeconds(1.05f);
+        Assert.True(f.StepUntil(() => Rows(tab).StartsWith("D:12@1", StringComparison.Ordinal)), Rows(tab));
+        Assert.Equal(before + 1, Volatile.Read(ref reads));
+        Assert.Equal(("7일", "00", "00", "00"), (countdown.dayText.Text, countdown.hourText.Text, countdown.minText.Text, countdown.secText.Text));
+        // the rest of the new week reads nothing more
+        now = now.AddSeconds(5);
+        f.Host.StepSeconds(3.1f);
+        Assert.Equal(before + 1, Volatile.Read(ref reads));
+    }
+
+    [Theory]
+    [InlineData("GetWeekRank", 0)]
+    [InlineData("GetTotalRank", 2)]
+    public async Task A_rank_tab_whose_read_fails_says_so_and_reads_again_on_its_button(string operation, int tabIndex)
+    {
+        using var f = Start();
+        await f.Backend.Ref("Rank/Total").SetRawJsonValueAsync("""{ "C": 4 }""");
+        await f.Backend.Ref("Rank/Week/" + f.Backend.WeekKey()).SetRawJsonValueAsync("""{ "C": 4 }""");
+        var down = true;
+        f.App.CloudLink.FailWhen = op => down && op == operation;
+        var panel = OpenVotes(f);
+        panel.tab.OnTabSelected(panel.tab.tabButtons[tabIndex]);
+        GroupRankController tab = tabIndex == 0 ? panel.weekRankController : panel.totalRankController;
+        Assert.True(f.StepUntil(() => tab.IsFailed, 300), "the failure is not shown");
+        Assert.Equal("", Rows(tab));
+        Assert.True(tab.retryBtn.Node.ActiveInHierarchy);
+
+        // still down: the button reads again and the failure stays
+        IdolArcade.Tests.Main.MainKit.Tap(f, tab.retryBtn.Node);
+        f.Host.Step(10);
+        Assert.True(tab.IsFailed);
+
+        down = false;
+        IdolArcade.Tests.Main.MainKit.Tap(f, tab.retryBtn.Node);
+        Assert.True(f.StepUntil(() => tab.list.Count == 4));
+        Assert.False(tab.IsFailed);
+        Assert.Equal("C:4@1,A:0@2,B:0@2,D:0@2", Rows(tab));
+
+        // a later failure takes the old rows away with it rather than leave them looking current
+        down = true;
+        tab.Load();
+        Assert.True(f.StepUntil(() => tab.IsFailed, 300));
+        Assert.Equal("", Rows(tab));
+    }
+
+    [Fact]
     public async Task The_fan_tab_shows_the_top_ten_and_the_players_own_place()
     {
         using var f = Start();
