@@ -643,10 +643,14 @@ public sealed partial class BackendController : Singleton<BackendController>
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Signs out; the next sign-in of this run is waited for again.</summary>
     public void LogOut()
     {
         Auth?.SignOut();
         App.Credentials.Delete(SessionKey);
+        signed = null;
+        signedIn = NewSignedIn();
+        AppManager.ManagerMode = false;
     }
 
     public void WaitAndCheckNetwork(Action callback) => StartTask(NetworkWait(callback));

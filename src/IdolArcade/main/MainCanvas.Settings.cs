@@ -3,10 +3,11 @@ using IdolArcade.Backend;
 using IdolArcade.Groups;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
+using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.Main;
 
-// The settings tab's favourite buttons, until the profile window takes them over.
+// The settings tab: the account panel's services, and the favourite buttons until the profile window takes them over.
 public sealed partial class MainCanvas
 {
     private Label? picksText;
@@ -17,6 +18,11 @@ public sealed partial class MainCanvas
         settingPanel.Find("Pick2Btn")?.GetComponent<Button>()?.OnClick.AddListener(() => FavouriteGroups.ChangePick(1));
         picksText = settingPanel.Find("Picks")?.GetComponent<Label>();
         FavouriteGroups.Changed += ShowPicks;
+        if (settingPanel.GetComponent<SettingController>() is { } account && GameApp.Current is { } app)
+        {
+            account.Accounts = new AccountService(app.Backend, app.Credentials, app.Options.Loggers.CreateLogger("Accounts"));
+            account.ReloadPlayer = LoadUserData;
+        }
     }
 
     /// <summary>The two favourites by name on the settings tab.</summary>

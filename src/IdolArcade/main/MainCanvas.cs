@@ -242,6 +242,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         RefreshLevel();
         ShowPicks();
         naviController.SetUp();
+        mesBtn?.SetUp();
         CompleteLoaded = true;
         this.Run(() => AfterLoad(backend, newPlayer));
     }

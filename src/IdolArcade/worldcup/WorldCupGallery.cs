@@ -23,6 +23,8 @@ public static class WorldCupGallery
         yield return new(nameof(SelectWorldCupCanvas), app =>
         {
             var hub = Hub(app);
+            // the gallery's player first, so the set is theirs when the screen takes it in again
+            hub.SyncCleared();
             hub.ClearWorldCupKeys.Add("GalleryLeader");
             hub.Screen<SelectWorldCupCanvas>().Show();
         });

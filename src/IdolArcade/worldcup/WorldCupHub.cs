@@ -75,10 +75,22 @@ public sealed class WorldCupHub : Component
         return hub;
     }
 
-    /// <summary>Takes in the cups the player's load found finished (the load may end after this part was made).</summary>
+    // the account whose finished cups the set holds
+    private string clearedFor = "";
+
+    /// <summary>
+    /// Takes in the cups the player's load found finished (the load may end after this part was made); after
+    /// a log-in to another account the set starts again from that account's cups.
+    /// </summary>
     public void SyncCleared()
     {
-        if (MainCanvas.Exists && MainCanvas.Instance is { } main) ClearWorldCupKeys.UnionWith(main.playedWorldCups);
+        if (!MainCanvas.Exists || MainCanvas.Instance is not { } main) return;
+        if (main.UID != clearedFor)
+        {
+            ClearWorldCupKeys.Clear();
+            clearedFor = main.UID;
+        }
+        ClearWorldCupKeys.UnionWith(main.playedWorldCups);
     }
 
     /// <summary>A world cup screen of this game, made from its layout on first use and kept.</summary>
