@@ -164,10 +164,20 @@ public sealed partial class BackendController
     /// </summary>
     public void AddEnergy(int add, Action<bool>? callback)
     {
+        var (stamp, refill) = HeartChange();
+        Adapt(Player.AddHearts(add, stamp, refill), callback);
+    }
+
+    /// <summary>
+    /// For a heart change now: its stamp, and the refill by time that brings a stored count up to now first
+    /// (the device shows refilled hearts the server does not hold yet).
+    /// </summary>
+    public (long Stamp, Func<int, long, int> Refill) HeartChange()
+    {
         var now = ServerTime;
         var stamp = Main?.EnergyStamp(now) ?? now.Ticks;
         var secondsPerHeart = Main?.energyTime ?? Model.Economy.DefaultSecondsPerHeart;
-        Adapt(Player.AddHearts(add, stamp, (hearts, last) => Model.Economy.Refill(hearts, last, now.Ticks, secondsPerHeart, MainCanvas.RefillCap)), callback);
+        return (stamp, (hearts, last) => Model.Economy.Refill(hearts, last, now.Ticks, secondsPerHeart, MainCanvas.RefillCap));
     }
 
     /// <summary>A service's answer (none = failed) handed to a callback on the main loop.</summary>

@@ -16,8 +16,8 @@ public enum CollectOutcome
     Failed,
 }
 
-/// <summary>What a collection did; the totals are the server's after it (none when not read).</summary>
-public readonly record struct CollectResult(CollectOutcome Outcome, long? Coins, int? Hearts);
+/// <summary>What a collection did; the totals are the server's after it (none when not read), with the hearts' stamp.</summary>
+public readonly record struct CollectResult(CollectOutcome Outcome, long? Coins, int? Hearts, long? HeartStamp = null);
 
 /// <summary>
 /// The mailbox's talk with the backend. A message is removed and paid in one transaction on the player's
@@ -56,10 +56,13 @@ public sealed class MailboxService
 
     /// <summary>
     /// Removes <paramref name="message"/> from the player's mailbox and adds its coins and hearts (each only
-    /// when above 0; hearts up to <see cref="PrivateUser.MaxEnergy"/>) in one commit.
+    /// when above 0; hearts up to <see cref="PrivateUser.MaxEnergy"/>) in one commit. Hearts are added to
+    /// the stored count brought up to now by <paramref name="refill"/> (stored count, its stamp → count now)
+    /// and stamped <paramref name="stamp"/>, so the hearts earned by time are kept.
     /// </summary>
-    public async Task<CollectResult> Collect(Message message)
+    public async Task<CollectResult> Collect(Message message, long stamp, Func<int, long, int> refill)
     {
+        ArgumentNullException.ThrowIfNull(refill);
         ArgumentNullException.ThrowIfNull(message);
         var player = playerPath();
         if (player == null || !CloudPath.IsValidKey(message.Key))
@@ -82,11 +85,18 @@ public sealed class MailboxService
             }
             var coinNode = d.Child("Prvt/Coin");
             var heartNode = d.Child("Prvt/Energy");
+            var stampNode = d.Child("Prvt/LastEnergyUsedTime");
             if (!BackendController.TryReadCount(coinNode.Value, out var coins) || !BackendController.TryReadCount(heartNode.Value, out var energy))
                 return TransactionOutcome.Abort();
             mes.Value = null;
-            if (coin > 0) coinNode.Value = (long)Int128.Clamp((Int128)coins + coin, 0, long.MaxValue);
-            if (hearts > 0) heartNode.Value = Math.Clamp(energy + hearts, 0, PrivateUser.MaxEnergy);
+            if (coin > 0) coinNode.Value = Model.Economy.AddClamped(coins, coin);
+            if (hearts > 0)
+            {
+                var last = BackendController.TryReadCount(stampNode.Value, out var s) ? s : 0;
+                var now = refill((int)Math.Clamp(energy, 0, PrivateUser.MaxEnergy), last);
+                heartNode.Value = Math.Clamp((long)now + hearts, 0, PrivateUser.MaxEnergy);
+                stampNode.Value = stamp;
+            }
             return TransactionOutcome.Success(d);
         }))).ConfigureAwait(false);
         if (result == null) return new CollectResult(CollectOutcome.Failed, null, null);
@@ -102,7 +112,8 @@ public sealed class MailboxService
             return new CollectResult(CollectOutcome.AlreadyTaken, c, h);
         }
         var snapshot = result.Snapshot;
-        return new CollectResult(CollectOutcome.Collected, Count(snapshot.Child("Prvt/Coin").Value), (int?)Count(snapshot.Child("Prvt/Energy").Value));
+        return new CollectResult(CollectOutcome.Collected, Count(snapshot.Child("Prvt/Coin").Value), (int?)Count(snapshot.Child("Prvt/Energy").Value),
+            hearts > 0 ? stamp : null);
     }
 
     /// <summary>

@@ -28,6 +28,7 @@ public sealed class MessageButton : Component, ILayoutLoaded
     public bool isBlock;
 
     private MailboxService? service;
+    private Func<(long, Func<int, long, int>)> heartChange = () => (0, (hearts, _) => hearts);
     private Func<List<Message>> list = () => [];
     private Action<CollectResult> totals = _ => { };
 
@@ -42,9 +43,11 @@ public sealed class MessageButton : Component, ILayoutLoaded
     /// Connects the button to its service, the waiting messages of the device copy, and what follows a
     /// collection's committed totals.
     /// </summary>
-    public void Connect(MailboxService mailbox, Func<List<Message>> messages, Action<CollectResult> followTotals)
+    /// <param name="hearts">a heart change now: its stamp and the refill by time up to now</param>
+    public void Connect(MailboxService mailbox, Func<List<Message>> messages, Func<(long, Func<int, long, int>)> hearts, Action<CollectResult> followTotals)
     {
         service = mailbox;
+        heartChange = hearts;
         list = messages;
         totals = followTotals;
     }
@@ -104,7 +107,8 @@ public sealed class MessageButton : Component, ILayoutLoaded
         try
         {
             var message = Messages[0];
-            var result = await service.Collect(message);
+            var (stamp, refill) = heartChange();
+            var result = await service.Collect(message, stamp, refill);
             if (IsDestroyed) return;
             switch (result.Outcome)
             {

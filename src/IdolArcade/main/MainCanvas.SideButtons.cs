@@ -19,7 +19,7 @@ public sealed partial class MainCanvas
         adRewardBtn = side.Find("AdRewardBtn")?.GetComponent<AdRewardButton>();
         var backend = app.Backend;
         mailbox = new MailboxService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, app.Options.Loggers.CreateLogger("Mailbox"));
-        mesBtn?.Connect(mailbox, () => messages, FollowTotals);
+        mesBtn?.Connect(mailbox, () => messages, backend.HeartChange, FollowTotals);
     }
 
     private MailboxService? mailbox;
@@ -45,6 +45,7 @@ public sealed partial class MainCanvas
     private void FollowTotals(CollectResult result)
     {
         if (result.Coins is { } coins) Coin = coins;
+        if (result.HeartStamp is { } stamp) privateUser.LastEnergyUsedTime = stamp;
         if (result.Hearts is { } hearts) Energy = hearts;
     }
 }

@@ -148,6 +148,24 @@ public class MailboxTests
     }
 
     [Fact]
+    public void Hearts_from_a_message_add_to_the_hearts_earned_by_time()
+    {
+        using var f = Start();
+        // two hearts stored 1000 s ago: three more came by time on the device, none of them on the server yet
+        Put(f, MyNode(f) + "/Mes/m1", """{ "Key": "m1", "Title": "t", "Body": "b", "Coin": 0, "Energy": 3 }""");
+        f.SetStoredHearts(2, (f.Backend.ServerTime - TimeSpan.FromSeconds(1000)).Ticks);
+        Reload(f);
+        Assert.Equal(5, Home.Energy);
+        Tap(f, Button.Node);
+        Assert.True(f.StepUntil(() => Settled() && Home.messages.Count == 0));
+        Assert.Equal(8, StoredHearts(f));
+        Assert.Equal(8, Home.Energy);
+        // a restart finds the same hearts: the stamp moved with them
+        Reload(f);
+        Assert.Equal(8, Home.Energy);
+    }
+
+    [Fact]
     public void The_stored_key_is_where_a_message_is_removed_from_whatever_its_record_says()
     {
         using var f = Start();

@@ -218,7 +218,7 @@ public class AccountTests
         Assert.Equal(new PrivateUser().Coin, Home.Coin);
         Assert.Empty(Home.voteDic);
         Assert.Empty(Home.playedWorldCups);
-        Assert.DoesNotContain(MainCanvas.achvDic.Keys, k => k.Contains("G1", StringComparison.Ordinal));
+        Assert.DoesNotContain(Home.achvDic.Keys, k => k.Contains("G1", StringComparison.Ordinal));
         Assert.Empty(Home.messages);
         Assert.False(Home.mesBtn!.Node.ActiveSelf);
         hub.SyncCleared();
