@@ -26,7 +26,30 @@ public sealed class Texture : IDisposable
         Height = pixels.Height;
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        opaqueVersion = -1;
+    }
+
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>True when every pixel is fully opaque: what the texture covers, nothing shows through (read once per version).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            var pixels = Pixels?.Pixels;
+            var all = pixels != null;
+            for (var i = 3; all && i < pixels!.Length; i += 4)
+                if (pixels[i] != 255) all = false;
+            opaque = all;
+            opaqueVersion = Version;
+            return opaque;
+        }
+    }
 
     public void Dispose()
     {

@@ -50,6 +50,30 @@ public static class LayoutPass
         }
     }
 
+    /// <summary>
+    /// Lays out the root's children from the top of the draw order down (<paramref name="drawOrder"/>, bottom
+    /// first). Below the first one that <paramref name="covers"/> the window, the screens (children with a
+    /// drawing surface) cannot be seen: they keep their last placement and are marked <see cref="Node.IsCovered"/>;
+    /// other children are still laid out.
+    /// </summary>
+    public static void RunVisible(Node root, Vector2 windowSize, IReadOnlyList<Node> drawOrder, Func<Node, RectF, bool> covers)
+    {
+        stamp++;
+        var rect = new RectF(0, 0, windowSize.X, windowSize.Y);
+        root.Rect = rect;
+        root.World = Matrix3x2.Identity;
+        root.ScreenRect = rect;
+        var covered = false;
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var c = drawOrder[i];
+            c.IsCovered = covered && c.GetComponent<Canvas>() != null;
+            if (!c.ActiveSelf || c.IsDestroyed || c.IsCovered) continue;
+            Place(c, rect, Matrix3x2.Identity);
+            if (!covered && covers(c, rect)) covered = true;
+        }
+    }
+
     /// <summary>Lays out <paramref name="node"/> and its subtree now, so code can read sizes right after changing content.</summary>
     public static void Rebuild(Node node)
     {

@@ -83,6 +83,12 @@ public sealed class Node
         }
     }
 
+    /// <summary>
+    /// True for a screen (a child of the scene's root with a drawing surface) that lay under a screen covering the whole window at the
+    /// last frame: like a hidden surface, it is not updated, laid out, drawn or hit, and keeps its last placement.
+    /// </summary>
+    public bool IsCovered { get; internal set; }
+
     public bool ActiveInHierarchy
     {
         get
@@ -145,6 +151,8 @@ public sealed class Node
         var wasActive = child.ActiveInHierarchy;
         child.Parent?.children.Remove(child);
         child.Parent = this;
+        // only the scene's own screens are covered, and only as the next frame finds them
+        child.IsCovered = false;
         if (index < 0 || index > children.Count) children.Add(child);
         else children.Insert(index, child);
         var isActive = child.ActiveInHierarchy;

@@ -89,9 +89,24 @@ public sealed class UiScene
         RunUpdates();
         Scheduler.RunUpdate();
         FrameUpdated?.Invoke();
-        LayoutPass.Run(Root, WindowSize);
+        SortRoots();
+        LayoutPass.RunVisible(Root, WindowSize, rootOrder, coversWindow);
         BuildDrawList();
         Scheduler.RunEndOfFrame();
+    }
+
+    private readonly Func<Node, RectF, bool> coversWindow = CoversWindow;
+
+    /// <summary>True when the screen paints every pixel of the window opaquely with its own picture.</summary>
+    private static bool CoversWindow(Node n, RectF window)
+    {
+        if (n.IsHiddenCanvas || n.GetComponent<Canvas>() == null) return false;
+        if (n.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: < 1f }) return false;
+        // turned or sheared, its bounds are more than it paints
+        if (n.World.M12 != 0 || n.World.M21 != 0) return false;
+        var r = n.ScreenRect;
+        if (r.X > window.X || r.Y > window.Y || r.Right < window.Right || r.Bottom < window.Bottom) return false;
+        return n.GetComponent<Image>() is { PaintsOpaque: true };
     }
 
     /// <summary>Lays out the whole tree now (tests and code that read rectangles right after a change).</summary>
@@ -113,7 +128,7 @@ public sealed class UiScene
 
     private void Collect(Node n)
     {
-        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas || n.IsCovered) return;
         var comps = n.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i].WantsUpdate && comps[i].IsActiveAndEnabled) updateScratch.Add(comps[i]);
@@ -147,13 +162,12 @@ public sealed class UiScene
         drawContext.List = list;
         drawContext.Metrics = TextMetrics;
         clipStack.Clear();
-        SortRoots();
         for (var i = 0; i < rootOrder.Count; i++) Draw(rootOrder[i], 1f);
     }
 
     private void Draw(Node n, float alpha)
     {
-        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas || n.IsCovered) return;
         // nothing of a subtree wholly outside the clip it is drawn in can be seen
         var clip = clipStack.Count > 0 ? clipStack[^1] : new RectF(0, 0, WindowSize.X, WindowSize.Y);
         if (!n.SubtreeBounds.Overlaps(clip)) return;
@@ -210,7 +224,7 @@ public sealed class UiScene
 
     private static Node? HitTest(Node n, Vector2 point)
     {
-        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas) return null;
+        if (!n.ActiveSelf || n.IsDestroyed || n.IsHiddenCanvas || n.IsCovered) return null;
         if (n.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return null;
         if (n.GetComponent<RectMask>() is { Enabled: true } && !n.ContainsScreenPoint(point)) return null;
         var children = n.Children;

@@ -42,6 +42,11 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Canvas units per sprite pixel of the 9-patch borders.</summary>
     public float BorderScale { get; set; } = 1f;
 
+    /// <summary>True when it paints every pixel of its rectangle with an opaque colour, so nothing below it shows.</summary>
+    public bool PaintsOpaque =>
+        IsActiveAndEnabled && EffectiveColor.A == 255 && Type == ImageType.Simple && !PreserveAspect &&
+        (Sprite == null || (Sprite.Texture.IsOpaque && !Sprite.Texture.IsDisposed));
+
     public float PreferredWidth => Sprite?.Width ?? 0;
     public float GetPreferredHeight(float width) => Sprite?.Height ?? 0;
 

@@ -126,4 +126,121 @@ public class CullingTests
         Assert.Equal(new Vector2(150, 150), box.ScreenRect.Position);
         Assert.True(Drawn(f, box));
     }
+
+    /// <summary>A second screen over the fixture's, with a picture of its own on its root.</summary>
+    private static (Node Top, Image Picture) Over(SceneFixture f, Color color, Texture? texture = null)
+    {
+        var top = f.Scene.Root.CreateChild("Top");
+        top.AddComponent<CanvasScaler>();
+        top.AddComponent<Canvas>();
+        top.Stretch();
+        var picture = top.AddComponent(new Image { Color = color, Sprite = texture == null ? null : new Sprite(texture) });
+        return (top, picture);
+    }
+
+    private static Texture Pixels(byte alphaOfOne)
+    {
+        var pixels = new PixelBuffer(4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                pixels[x, y] = new Color(200, 180, 220);
+        pixels[3, 3] = new Color(200, 180, 220, alphaOfOne);
+        return new Texture("bg", pixels);
+    }
+
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "an opaque colour over the whole window", true },
+        { "placed by its rectangle over the whole window", true },
+        { "an opaque picture over the whole window", true },
+        { "a picture with one see-through pixel", false },
+        { "a colour that lets some through", false },
+        { "faded by its canvas group", false },
+        { "short of the window's edge", false },
+        { "its surface hidden", false },
+        { "turned a little", false },
+        { "no surface of its own", false },
+        { "sorted below the other", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void Only_a_screen_that_paints_the_whole_window_opaquely_covers_those_under_it(string how, bool covers)
+    {
+        var f = new SceneFixture();
+        var under = f.Box(f.Screen, "Under", new(100, 100), new(100, 100));
+        var (top, picture) = Over(f, new Color(250, 240, 246), how switch
+        {
+            "an opaque picture over the whole window" => Pixels(255),
+            "a picture with one see-through pixel" => Pixels(254),
+            _ => null,
+        });
+        switch (how)
+        {
+            case "placed by its rectangle over the whole window": top.RemoveComponent(top.GetComponent<CanvasScaler>()!); break;
+            case "a colour that lets some through": picture.Color = new Color(250, 240, 246, 250); break;
+            case "faded by its canvas group": top.AddComponent(new CanvasGroup { Alpha = 0.99f }); break;
+            // a scaler places its screen over the whole window: these two are placed by their own rectangles
+            case "short of the window's edge": top.RemoveComponent(top.GetComponent<CanvasScaler>()!); top.Stretch(new Insets(0, 0, 0, 2)); break;
+            case "its surface hidden": top.GetComponent<Canvas>()!.Enabled = false; break;
+            case "turned a little": top.RemoveComponent(top.GetComponent<CanvasScaler>()!); top.Rotation = 0.01f; break;
+            case "no surface of its own": top.RemoveComponent(top.GetComponent<Canvas>()!); break;
+            case "sorted below the other": f.Screen.GetComponent<Canvas>()!.SortingOrder = 1; break;
+        }
+        f.Host.Step(2);
+        Assert.True(f.Screen.IsCovered == covers, how);
+        Assert.True(Drawn(f, under) != covers, how);
+        Assert.False(top.IsCovered);
+    }
+
+    [Fact]
+    public void A_covered_screen_is_not_updated_laid_out_drawn_or_hit_and_shows_at_once_when_uncovered()
+    {
+        var f = new SceneFixture();
+        var box = f.Box(f.Screen, "Box", new(100, 100), new(100, 100));
+        var counter = box.AddComponent<Counter>();
+        // a node of the root that is no screen (the app's own services) goes on whatever covers the window
+        var service = f.Scene.Root.CreateChild("Service").AddComponent<Counter>();
+        f.Host.Step();
+        Assert.Equal(1, counter.Updates);
+
+        var (top, _) = Over(f, new Color(250, 240, 246));
+        f.Host.Step();
+        // the frame the cover first shows, the screen under it is still updated: the cover is placed after the updates
+        var updatesWhenCovered = counter.Updates;
+        box.AnchoredPosition = new Vector2(300, 300);
+        f.Host.Step(3);
+        Assert.True(f.Screen.IsCovered);
+        Assert.Equal(updatesWhenCovered, counter.Updates);
+        Assert.False(Drawn(f, box));
+        Assert.Equal(new Vector2(50, 50), box.ScreenRect.Position); // the last placement is kept
+        Assert.Same(top, f.Scene.HitTest(new Vector2(75, 75)));
+        Assert.False(service.Node.IsCovered);
+        Assert.Equal(5, service.Updates);
+
+        // the frame after the cover goes lays the screen out before drawing it
+        top.SetActive(false);
+        f.Host.Step();
+        Assert.False(f.Screen.IsCovered);
+        Assert.Equal(new Vector2(150, 150), box.ScreenRect.Position);
+        Assert.True(Drawn(f, box));
+        Assert.Same(box, f.Scene.HitTest(new Vector2(175, 175)));
+        f.Host.Step();
+        Assert.Equal(updatesWhenCovered + 1, counter.Updates);
+    }
+
+    [Fact]
+    public void A_covered_screen_moved_under_another_node_is_no_longer_counted_covered()
+    {
+        var f = new SceneFixture();
+        var box = f.Box(f.Screen, "Box", new(100, 100), new(100, 100));
+        var (top, _) = Over(f, new Color(250, 240, 246));
+        f.Host.Step(2);
+        Assert.True(f.Screen.IsCovered);
+        // a screen taken into the cover draws on it
+        top.AddChild(f.Screen);
+        f.Host.Step();
+        Assert.False(f.Screen.IsCovered);
+        Assert.True(Drawn(f, box));
+    }
 }
