@@ -1,0 +1,162 @@
+using IdolArcade.App;
+using IdolArcade.Groups;
+using IdolArcade.Main;
+using IdolArcade.Platform.Layout;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Widgets;
+
+namespace IdolArcade.Community;
+
+/// <summary>
+/// The community tab of the main screen: a group's board, its posts in a recycling list, and what it
+/// says when there is no group, no post or no answer. It binds to the hub's board and forwards taps.
+/// </summary>
+public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
+{
+    public const int PoolSize = 12;
+    public const float Spacing = 40;
+    public const string Str_Title = "@ 게시판";
+    public const string Str_NoGroup = "게시판을 볼 그룹을 선택해 주세요";
+    public const string Str_Empty = "아직 게시물이 없어요\n첫 번째 글의 주인공이 되어 보세요!";
+    public const string Str_Failed = "게시판을 불러오지 못했어요";
+    public const string Str_Loading = "게시물을 불러오는 중이에요";
+
+    [Bind("Header/Title")] public Label titleText = null!;
+    [Bind("Header/GroupBtn")] public Button groupBtn = null!;
+    [Bind("List")] public ScrollView scroll = null!;
+    [Bind("List/Viewport/Container")] public Node container = null!;
+    [Bind("PostTemplate")] public Node template = null!;
+    [Bind("State")] public Node stateGO = null!;
+    [Bind("State/Text")] public Label stateText = null!;
+    [Bind("State/Button")] public Button stateBtn = null!;
+    [Bind("State/Button/Text")] public Label stateBtnText = null!;
+
+    public Canvas? canvas;
+    public RecyclingList list = null!;
+    public readonly List<FeedViewer> pool = new();
+
+    private CommunityHub? hub;
+    private bool shown;
+    private int picking;
+
+    public CommunityHub Hub => hub ??= CommunityHub.Of(GameApp.Current!);
+
+    public void OnLayoutLoaded()
+    {
+        canvas ??= Node.GetComponent<Canvas>();
+        template.SetActive(false);
+        list = scroll.Node.AddComponent<RecyclingList>();
+        for (var i = 0; i < PoolSize; i++)
+        {
+            var node = NodeCloner.Clone(template, container, "Post" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var item = node.GetComponent<FeedViewer>()!;
+            LayoutLoader.Bind(item);
+            LayoutLoader.Bind(item.quizViewer);
+            LayoutLoader.Bind(item.faceViewer);
+            item.quizViewer.OnLayoutLoaded();
+            item.faceViewer.OnLayoutLoaded();
+            item.avatarView.OnLayoutLoaded();
+            item.OnLayoutLoaded();
+            pool.Add(item);
+        }
+        list.SetUp(scroll, pool, Spacing);
+        list.Count = () => Hub.Board.Keys.Count;
+        list.Fill = (item, index) => ((FeedViewer)item).SetUp(Hub.Board.Group, Hub.Board.Keys[index]);
+        groupBtn.OnClick.AddListener(OnSelectGroupBtn);
+        stateBtn.OnClick.AddListener(OnStateBtn);
+        ShowState(Str_NoGroup, "그룹 선택");
+    }
+
+    /// <summary>The tab was chosen: the board of the current group, or the favourite, or the group question.</summary>
+    public void Show()
+    {
+        if (canvas != null) canvas.Enabled = true;
+        if (shown) return;
+        shown = true;
+        foreach (var item in pool) item.Hub = Hub;
+        Hub.Board.Changed += Bind;
+        var board = Hub.Board;
+        if (board.Group.Length > 0) Open(board.Group);
+        else if (Favourite() is { } favourite) Open(favourite);
+        else OnSelectGroupBtn();
+    }
+
+    /// <summary>Another tab was chosen: rows are cleared, so nothing listens while the board is hidden.</summary>
+    public void Hide()
+    {
+        if (canvas != null) canvas.Enabled = false;
+        if (!shown) return;
+        shown = false;
+        Hub.Board.Changed -= Bind;
+        list.HideAllScrollItems();
+    }
+
+    /// <summary>Opens a group's board (the re-read rule decides whether its keys are read again).</summary>
+    public void Open(string group)
+    {
+        titleText.Text = Str_Title.Replace("@", GroupName(group), StringComparison.Ordinal);
+        Hub.Forget(() => Hub.ShowBoard(group));
+    }
+
+    private static string GroupName(string group) =>
+        AppManager.GroupInfoDic is { } groups && groups.TryGetValue(group, out var info) && info.Name.Length > 0 ? info.Name : group;
+
+    private static string? Favourite() =>
+        MainCanvas.Exists && MainCanvas.Instance is { } main && main.publicUser.Pick1_Exists ? main.publicUser.P1 : null;
+
+    /// <summary>The board changed: the list and the state line follow it.</summary>
+    private void Bind()
+    {
+        var board = Hub.Board;
+        switch (board.State)
+        {
+            case BoardState.Loading:
+                list.HideAllScrollItems();
+                ShowState(Str_Loading, null);
+                break;
+            case BoardState.Failed:
+                list.HideAllScrollItems();
+                ShowState(Str_Failed, "다시 시도");
+                break;
+            case BoardState.Ready when board.Keys.Count == 0:
+                list.HideAllScrollItems();
+                ShowState(Str_Empty, null);
+                break;
+            case BoardState.Ready:
+                stateGO.SetActive(false);
+                list.Reset();
+                break;
+        }
+    }
+
+    private void ShowState(string text, string? button)
+    {
+        stateGO.SetActive(true);
+        stateText.Text = text;
+        stateBtn.Node.SetActive(button != null);
+        if (button != null) stateBtnText.Text = button;
+    }
+
+    private void OnStateBtn()
+    {
+        if (Hub.Board.State == BoardState.Failed) Hub.Forget(() => Hub.ShowBoard(Hub.Board.Group, force: true));
+        else OnSelectGroupBtn();
+    }
+
+    /// <summary>The group button: asks for a board; a dismissed question keeps the board shown.</summary>
+    public void OnSelectGroupBtn()
+    {
+        var picker = SelectGroupWindow.Instance;
+        if (picker == null) return;
+        var mine = ++picking;
+        Hub.Forget(async () =>
+        {
+            var answer = await picker.Pick(TypeOfSelectGroup.Commu);
+            if (mine != picking || !shown) return;
+            if (answer.Length > 0 && answer != SelectGroupWindow.CANCEL && answer != "None") Open(answer);
+        });
+    }
+
+    /// <summary>The rows showing a post, top first.</summary>
+    public IEnumerable<FeedViewer> ShownRows => list.ScrollItemList.OfType<FeedViewer>().Where(r => r.Node.ActiveSelf && r.Index >= 0);
+}

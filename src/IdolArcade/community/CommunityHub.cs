@@ -1,0 +1,368 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Images;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Community;
+
+/// <summary>
+/// The community's part of one running game: its service, the board the tab shows, what this run has
+/// read (posts, authors) and liked, the comment screen, and the actions that need guarding against a
+/// second tap. It lives on a node of the game's own scene, so two games in one process each have their own.
+/// Everything here runs on the main loop; results of the service are brought back to it before they
+/// touch a model, a notice or the activity records.
+/// </summary>
+public sealed class CommunityHub : Component
+{
+    public const string NodeName = "CommunityHub";
+
+    private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
+    private GameApp app = null!;
+    private CommentCanvas? comments;
+
+    public CommunityService Service { get; private set; } = null!;
+    public ILogger Log { get; private set; } = null!;
+
+    /// <summary>The board of the community tab.</summary>
+    public BoardModel Board { get; } = new();
+
+    /// <summary>Posts read in this run, by group and key: a post is read once per run.</summary>
+    public readonly Dictionary<string, Dictionary<string, Feed>> FeedCookies = new(StringComparer.Ordinal);
+
+    /// <summary>Authors' public records read in this run.</summary>
+    public readonly Dictionary<string, User> UserCookies = new(StringComparer.Ordinal);
+
+    /// <summary>Posts liked in this run ("group/key").</summary>
+    public readonly HashSet<string> LikeCookies = new(StringComparer.Ordinal);
+
+    /// <summary>The device clock in seconds (the re-read rule); the machine's monotonic counter unless set.</summary>
+    public Func<double>? Clock;
+
+    /// <summary>The server clock (comment dates); the backend's unless set.</summary>
+    public Func<DateTime>? ServerClock;
+
+    /// <summary>Pictures by address instead of the picture service (the gallery has no server).</summary>
+    public Func<string, Texture?>? FixturePictures;
+
+    /// <summary>The player's id, nickname and level; the main screen's unless set.</summary>
+    public Func<User>? Player;
+
+    public double Now => Clock?.Invoke() ?? app.Monotonic.Elapsed.TotalSeconds;
+
+    public DateTime ServerNow => ServerClock?.Invoke() ?? app.Backend.ServerTime;
+
+    public MainThreadQueue MainThread => app.Scene.MainThread;
+
+    public Platform.Time.IRandomSource Random => app.Scene.Random;
+
+    public bool ManagerMode => AppManager.ManagerMode;
+
+    public User Me => Player?.Invoke() ?? (MainCanvas.Exists && MainCanvas.Instance is { } main ? main.publicUser : new User());
+
+    /// <summary>The hub of a running game, made on first use.</summary>
+    public static CommunityHub Of(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.Scene.Root.Find(NodeName)?.GetComponent<CommunityHub>() is { IsDestroyed: false } found) return found;
+        var node = app.Scene.Root.CreateChild(NodeName);
+        var hub = node.AddComponent<CommunityHub>();
+        hub.app = app;
+        hub.Log = app.Options.Loggers.CreateLogger("Community");
+        var backend = app.Backend;
+        hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+        return hub;
+    }
+
+    /// <summary>The task's result on the main loop: code after <c>await</c> may touch widgets. A task that failed gives the default.</summary>
+    public Task<T?> OnMain<T>(Task<T> task)
+    {
+        var done = new TaskCompletionSource<T?>();
+        task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "a community operation failed");
+            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            MainThread.Enqueue(() => done.TrySetResult(value));
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    /// <summary>Lets a flow run on by itself; a fault in it is logged, never lost.</summary>
+    public void Forget(Func<Task> flow) => this.Run(flow);
+
+    // ---- the board ----
+
+    /// <summary>
+    /// Shows <paramref name="group"/>'s board: the keys held when the same board was read at most 60
+    /// seconds ago, otherwise a fresh read. An answer that comes after another board was asked for is dropped.
+    /// </summary>
+    public async Task ShowBoard(string group, bool force = false)
+    {
+        var now = Now;
+        if (!force && Board.IsFresh(group, now))
+        {
+            Board.Refresh();
+            return;
+        }
+        // the same board already being read: its answer will do
+        if (!force && Board.Group == group && Board.State == BoardState.Loading) return;
+        FeedCookies.TryAdd(group, new Dictionary<string, Feed>(StringComparer.Ordinal));
+        var request = Board.BeginRead(group, now);
+        var keys = await OnMain(Service.GetGroupFeedKeys(group));
+        Board.Answer(request, keys);
+    }
+
+    /// <summary>A post of a board, from this run's reads or read now; none when it cannot be shown (and whether the read failed).</summary>
+    public async Task<FeedRead> Post(string group, string key)
+    {
+        if (FeedCookies.TryGetValue(group, out var map) && map.TryGetValue(key, out var held)) return new FeedRead(held, false);
+        var read = await OnMain(Service.GetFeed(group, key));
+        if (read.Feed != null)
+        {
+            FeedCookies.TryAdd(group, new Dictionary<string, Feed>(StringComparer.Ordinal));
+            FeedCookies[group].TryAdd(key, read.Feed);
+            return new FeedRead(FeedCookies[group][key], false);
+        }
+        return read;
+    }
+
+    /// <summary>An author's public record, once per run; none when it cannot be had.</summary>
+    public async Task<User?> Author(string uid)
+    {
+        if (UserCookies.TryGetValue(uid, out var held)) return held;
+        var backend = BackendController.InstanceOrNull;
+        if (backend == null) return null;
+        // the read gives no answer when it fails: the row then keeps its empty nickname
+        var answer = new TaskCompletionSource<User?>();
+        backend.GetPublicUser(uid, u => answer.TrySetResult(u));
+        var user = await answer.Task;
+        if (user != null) UserCookies.TryAdd(uid, user);
+        return user;
+    }
+
+    public void Picture(string url, Action<Texture?> done)
+    {
+        if (FixturePictures != null) done(FixturePictures(url));
+        else if (ImageService.InstanceOrNull is { } images && url.Length > 0) images.GetTexture(url, done, false);
+        else done(null);
+    }
+
+    // ---- post actions, each guarded against a second tap while the first is in flight ----
+
+    /// <summary>Likes a post once per run: a second like shows its notice; a failure lets the player try again.</summary>
+    public async Task<CommunityResult?> Like(Feed feed)
+    {
+        var key = feed.Group + "/" + feed.Key;
+        if (LikeCookies.Contains(key))
+        {
+            Notice(ErrorNotice.AlreadyLike);
+            return CommunityResult.Already;
+        }
+        if (!inFlight.Add("like/" + key)) return null;
+        try
+        {
+            var result = await OnMain(Service.VoteLikePost(feed));
+            if (result == CommunityResult.Done)
+            {
+                LikeCookies.Add(key);
+                if (!feed.IsCommon) Activity(feed.Group, CommuAchv.Like);
+            }
+            else Notice(ErrorNotice.Null);
+            return result;
+        }
+        finally
+        {
+            inFlight.Remove("like/" + key);
+        }
+    }
+
+    /// <summary>Asks, then reports the post once for this player.</summary>
+    public async Task<CommunityResult?> Report(Feed feed)
+    {
+        var key = "report/" + feed.Group + "/" + feed.Key;
+        if (!inFlight.Add(key)) return null;
+        try
+        {
+            if (!await Ask(Confirm.Report)) return null;
+            var result = await OnMain(Service.ReportPost(feed));
+            switch (result)
+            {
+                case CommunityResult.Done:
+                    if (!feed.IsCommon) Activity(feed.Group, CommuAchv.Report);
+                    break;
+                case CommunityResult.Already:
+                    Notice(ErrorNotice.AlreadyReport);
+                    break;
+                default:
+                    Notice(ErrorNotice.ServerError);
+                    break;
+            }
+            return result;
+        }
+        finally
+        {
+            inFlight.Remove(key);
+        }
+    }
+
+    /// <summary>Asks, then deletes the post listed at <paramref name="group"/>/<paramref name="key"/>, and reads the board again.</summary>
+    public async Task<DeleteResult?> Delete(string group, string key, Feed feed)
+    {
+        var guard = "delete/" + group + "/" + key;
+        if (!inFlight.Add(guard)) return null;
+        try
+        {
+            if (!await Ask(Confirm.DelectFeed)) return null;
+            Busy(true);
+            var result = await OnMain(Service.DelectPost(group, key, feed, ManagerMode));
+            Busy(false);
+            if (result.Result == CommunityResult.Done)
+            {
+                if (result.Picture == PictureRemoval.Left) Log.LogWarning("post {Group}/{Key} deleted; its picture file was left", group, key);
+                if (Board.Group == group) await ShowBoard(group, force: true);
+            }
+            else Notice(ErrorNotice.Null);
+            return result;
+        }
+        finally
+        {
+            inFlight.Remove(guard);
+        }
+    }
+
+    // ---- comments ----
+
+    /// <summary>The comment screen of this game, made on first use.</summary>
+    public CommentCanvas Comments
+    {
+        get
+        {
+            if (comments is { IsDestroyed: false }) return comments;
+            var node = app.CreateScreen("Canvas/" + nameof(CommentCanvas));
+            comments = node.GetComponent<CommentCanvas>() ?? throw new Platform.Layout.LayoutException("layout of CommentCanvas has no CommentCanvas on its root");
+            comments.HideCanvas();
+            node.SetActive(false);
+            comments.Hub = this;
+            return comments;
+        }
+    }
+
+    /// <summary>Reads a thing's comments into <paramref name="model"/>; a stale answer is dropped.</summary>
+    public async Task LoadComments(CommentsModel model, CommentTarget target)
+    {
+        var request = model.BeginRead(target);
+        var list = await OnMain(Service.GetComments(target));
+        model.Answer(request, list);
+    }
+
+    /// <summary>Writes a comment as the player; one send at a time per thing.</summary>
+    public async Task<CommunityResult?> Send(CommentTarget target, string typed)
+    {
+        var guard = "send/" + target.Root;
+        if (!inFlight.Add(guard)) return null;
+        try
+        {
+            var me = Me;
+            var comment = new Comment
+            {
+                UID = me.UID,
+                Nic = me.Nic,
+                Date = ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture),
+                BodyTXT = typed,
+            };
+            var (result, _) = await OnMain(Service.SetComment(target, comment));
+            if (result == CommunityResult.Done && target.CountsActivity) Activity(target.Group, CommuAchv.Cmnt);
+            return result;
+        }
+        finally
+        {
+            inFlight.Remove(guard);
+        }
+    }
+
+    public async Task<CommunityResult?> RemoveComment(CommentTarget target, Comment comment)
+    {
+        var guard = "remove/" + target.Root + "/" + comment.Key;
+        if (!inFlight.Add(guard)) return null;
+        try
+        {
+            if (!await Ask(Confirm.DelectCmnt)) return null;
+            return await OnMain(Service.RemoveComment(target, comment));
+        }
+        finally
+        {
+            inFlight.Remove(guard);
+        }
+    }
+
+    public async Task<CommunityResult?> ReportComment(CommentTarget target, Comment comment)
+    {
+        var guard = "reportc/" + target.Root + "/" + comment.Key;
+        if (!inFlight.Add(guard)) return null;
+        try
+        {
+            if (!await Ask(Confirm.ReportCmnt)) return null;
+            Busy(true);
+            var result = await OnMain(Service.ReportComment(target, comment));
+            Busy(false);
+            if (result == CommunityResult.Done && target.CountsActivity) Activity(target.Group, CommuAchv.Report);
+            return result;
+        }
+        finally
+        {
+            inFlight.Remove(guard);
+        }
+    }
+
+    // ---- live counts ----
+
+    /// <summary>
+    /// Listens to a count for a row; each value reaches <paramref name="shown"/> on the main loop, and only
+    /// while the listener is alive: once disposed, nothing more arrives, not even an event already queued.
+    /// </summary>
+    public IDisposable ListenCount(string path, Action<long?> shown)
+    {
+        var alive = new LiveToken();
+        var inner = Service.ListenCount(path, n => MainThread.Enqueue(() =>
+        {
+            if (alive.Alive) shown(n);
+        }));
+        alive.Inner = inner;
+        return alive;
+    }
+
+    private sealed class LiveToken : IDisposable
+    {
+        public IDisposable? Inner;
+        public bool Alive { get; private set; } = true;
+
+        public void Dispose()
+        {
+            Alive = false;
+            Inner?.Dispose();
+        }
+    }
+
+    // ---- the player's side ----
+
+    /// <summary>Counts one activity for today on the player's records, on the main loop.</summary>
+    public void Activity(string group, CommuAchv kind)
+    {
+        if (!MainCanvas.Exists || MainCanvas.Instance is not { } main) return;
+        var format = AppManager.APP_SETTING?.DateFomat ?? "yyyy-MM-dd";
+        var value = CommunityActivity.Add(main.GetAchv(MainCanvas.COMMU, group), ServerNow, kind, format, out var dropped);
+        if (dropped.Count > 0) Log.LogWarning("activity of {Group}: {Count} entries that do not read were dropped", group, dropped.Count);
+        main.SetAchv(MainCanvas.COMMU, group, value);
+    }
+
+    public Task<bool> Ask(Confirm kind) => ConfirmWindow.Instance is { } w ? w.Ask(kind) : Task.FromResult(false);
+
+    public static void Notice(ErrorNotice kind) => ErrorNoticeWindow.Instance?.Show(kind);
+
+    public static void Tell(string body) => NoticeWindow.Instance?.Show(new Notice { Title = "알림", Body = body });
+
+    public static void Busy(bool on) => AppManager.Loading?.SetActive(on);
+}
