@@ -286,8 +286,9 @@ public class SeedingTests
         await using var store = FileStore.Open(Path.Combine(folder.Path, "files"));
         Assert.Equal(WorldState.ContentPending, await WorldSeeder.StateAsync(again));
         var resumed = await WorldSeeder.ResumeContentAsync(again, store, null, 2);
-        // Quiz, Face, IntroSong, SlidingPuzzle, TempWorldCup and WorldCup follow the catalogue; Quiz was there already
-        Assert.Equal(5, resumed.Nodes);
+        // Quiz, Face, IntroSong, SlidingPuzzle, TempWorldCup, WorldCup and the boards (Post, PostKey,
+        // ProfilePostKey) follow the catalogue; Quiz was there already
+        Assert.Equal(8, resumed.Nodes);
         Assert.Equal(WorldState.Seeded, await WorldSeeder.StateAsync(again));
         var after = await ReadAll(again);
         Assert.Equal(12L, after["Rank"]!["Total"]!["PLAYED"]!.GetValue<long>());

@@ -73,6 +73,9 @@ public static class DemoWorld
             Hand(build.Parts[i].Files, onFiles);
             onJobDone?.Invoke();
         });
+        // the boards need the fans, whose records the first stage may have stored already (a resume)
+        build.Boards = BoardMaker.Make(build.Seed, groups, (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans);
+        Hand(build.Boards.Files, onFiles);
     }
 
     /// <summary>How many jobs the two stages run together.</summary>
@@ -112,6 +115,7 @@ public static class DemoWorld
             songs.AddRange(p.Songs);
         }
         files.AddRange(build.WorldFiles);
+        if (build.Boards != null) files.AddRange(build.Boards.Files);
         if (build.Fans != null) files.AddRange(build.Fans.Files);
 
         var tree = new JsonObject
@@ -130,6 +134,7 @@ public static class DemoWorld
             tree["Users"] = build.Fans.Users.DeepClone();
             tree["Rank"] = build.Fans.Rank.DeepClone();
         }
+        if (build.Boards != null) BoardMaker.AddTo(tree, build.Boards);
         return new WorldSeed(build.Seed, tree, files, build.Groups, songs, build.Fans?.Fans, build.Fans?.Week.DeepClone().AsObject());
     }
 }

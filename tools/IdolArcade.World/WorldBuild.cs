@@ -12,4 +12,5 @@ internal sealed class WorldBuild(int seed, IReadOnlyList<DemoGroup> groups)
     public JsonObject WorldTree { get; } = new();
     public List<WorldFile> WorldFiles { get; } = [];
     public FanPart? Fans { get; set; }
+    public BoardPart? Boards { get; set; }
 }

@@ -23,7 +23,7 @@ public static class WorldSeeder
 
     /// <summary>The top-level content nodes of the world, the ones a played folder is checked for.</summary>
     public static readonly IReadOnlyList<string> ContentNodes =
-        ["GroupInfo", "Achv", "Quiz", "Face", "IntroSong", "SlidingPuzzle", "SameCard", "TempWorldCup", "WorldCup", "PopUp", "Rank", Content.MailMaker.Node];
+        ["GroupInfo", "Achv", "Quiz", "Face", "IntroSong", "SlidingPuzzle", "SameCard", "TempWorldCup", "WorldCup", "PopUp", "Rank", Content.MailMaker.Node, "Post", "PostKey", "ProfilePostKey"];
 
     private const string LegacyMarkerNode = "GroupInfo";
     private const string StateSeeding = "seeding";

@@ -14,7 +14,7 @@ public sealed class QuizViewer : Component, ILayoutLoaded
     public const float textHeightOffset = 80;
     public const float quizHeightOffset = 500;
 
-    private static readonly Color Idle = new(255, 255, 255);
+    private static readonly Color Idle = new(236, 228, 255);
     private static readonly Color Right = new(140, 220, 190);
     private static readonly Color Wrong = new(255, 170, 190);
 

@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+
+namespace IdolArcade.World.Tests;
+
+public class BoardTests
+{
+    private static readonly WorldSeed World = Worlds.Default;
+
+    [Fact]
+    public void Every_featured_board_has_posts_of_every_kind_by_the_fans_and_they_read_as_the_game_reads_them()
+    {
+        var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
+        var files = World.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+        var featured = World.Groups.Where(g => g.Featured).Select(g => g.Key).ToList();
+        Assert.Equal(featured.Order(StringComparer.Ordinal), World.Tree.Node("PostKey").Select(p => p.Key).Order(StringComparer.Ordinal));
+        foreach (var group in featured)
+        {
+            var listed = World.Tree.Node("PostKey/" + group).Select(p => p.Key).ToList();
+            var posts = World.Tree.Node("Post/" + group);
+            Assert.Equal(listed.Order(StringComparer.Ordinal), posts.Select(p => p.Key).Order(StringComparer.Ordinal));
+            var kinds = new HashSet<int>();
+            string? before = null;
+            foreach (var key in listed)
+            {
+                // keys sort by posting time, as push keys do
+                if (before != null) Assert.True(string.CompareOrdinal(before, key) < 0);
+                before = key;
+                var post = posts[key]!.AsObject();
+                var feed = post["Feed"]!.AsObject();
+                string Text(string name) => feed[name]?.GetValue<string>() ?? "";
+                Assert.Equal((key, group), (Text("Key"), Text("Group")));
+                var uid = Text("UID");
+                Assert.True(fans.ContainsKey(uid), "posts are written by the demo fans");
+                var kind = feed["Type"]!.GetValue<int>();
+                kinds.Add(kind);
+                var url = Text("ImageURL");
+                if (url.Length > 0)
+                {
+                    Assert.StartsWith(WorldSeed.FilePrefix, url);
+                    var path = url[WorldSeed.FilePrefix.Length..];
+                    Assert.Contains(path, files);
+                    // the picture lies where the game deletes it with the post
+                    Assert.Equal("Users/" + uid[..2] + "/" + uid + "/" + key + ".jpg", path);
+                    Assert.True(feed["Width"]!.GetValue<int>() > 0 && feed["Height"]!.GetValue<int>() > 0);
+                }
+                if (kind is 1 or 2) Assert.NotEmpty(url);
+                if (kind == 2) Assert.Equal(4, feed["ZoomArr"]!.AsArray().Count);
+                if (kind == 3) Assert.All(new[] { "Q", "R", "W1", "W2", "W3" }, m => Assert.NotEmpty(Text(m)));
+                if (kind == 1) Assert.NotNull(World.Tree.Node("ProfilePostKey/" + group + "/" + Text("R"))[key]);
+                Assert.True(post["Like"]!.GetValue<long>() >= 0);
+                if (post["Report"] is JsonObject report)
+                {
+                    var count = report["Cnt"]!.GetValue<long>();
+                    Assert.Equal(report["Data"]!.AsObject().Count, count);
+                    Assert.InRange(count, 1, 9);
+                }
+                if (post["Cmnt"] is JsonObject cmnt)
+                {
+                    var data = cmnt["Data"]!.AsObject();
+                    Assert.Equal(data.Count, cmnt["Cnt"]!.GetValue<long>());
+                    foreach (var (ck, c) in data)
+                    {
+                        Assert.Equal(ck, c!["Key"]!.GetValue<string>());
+                        Assert.Equal(fans[c["UID"]!.GetValue<string>()].Nic, c["Nic"]!.GetValue<string>());
+                        var body = c["BodyTXT"]!.GetValue<string>();
+                        Assert.True(body.Length is > 0 and <= 150 && body == body.Trim());
+                    }
+                }
+            }
+            Assert.Equal([0, 1, 2, 3], kinds.Order());
+        }
+    }
+}

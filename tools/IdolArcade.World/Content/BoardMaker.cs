@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using IdolArcade.World.Art;
+
+namespace IdolArcade.World.Content;
+
+/// <summary>The featured groups' boards: posts of every kind by the demo fans, their pictures, likes, reports and comment threads.</summary>
+internal sealed class BoardPart
+{
+    public JsonObject Post { get; } = new();
+    public JsonObject PostKey { get; } = new();
+    public JsonObject ProfilePostKey { get; } = new();
+    public List<WorldFile> Files { get; } = [];
+}
+
+/// <summary>
+/// Writes every featured group's board as its fans would have: free posts (some with a photo), profile
+/// photos of members and of the group, face close-ups with their four steps, and quizzes, each by a fan,
+/// with likes, a few reports (always below the ten that hide a post) and comment threads by other fans.
+/// Keys are made like the engine's push keys from the posting time, so the board lists them in order.
+/// </summary>
+internal static class BoardMaker
+{
+    public const string Jpeg = "image/jpeg";
+    /// <summary>Reports a post may gather before managers hide it; the world stays below.</summary>
+    public const int HideAt = 10;
+    private const string KeyAlphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+    private static readonly DateTime FirstPost = new(2026, 11, 20, 9, 0, 0, DateTimeKind.Utc);
+
+    private static readonly string[] FreeTexts =
+    [
+        "오늘 음방 무대 보신 분?? 안무 합 진짜 미쳤어요", "컴백 티저 떴다!! 다들 스밍 준비 완료?", "팬싸 다녀왔어요 ㅠㅠ 눈 마주쳤는데 심장 멎는 줄",
+        "이번 앨범 수록곡 중에 최애곡 골라봐요", "응원봉 새로 샀어요 불빛 색이 너무 예뻐요", "첫 콘서트 후기 남겨요. 떼창 때 울컥했어요",
+        "직캠 보다가 새벽 3시 됐네요...", "오늘의 무대 의상 레전드 아닌가요", "입덕 1주년 기념 글! 다들 입덕 계기가 뭐예요?",
+        "라디오 출연 다시 듣기 링크 찾는 중이에요", "이번 주 투표 같이 달려요!", "무대 끝나고 인사하는 모습 너무 훈훈해요",
+    ];
+
+    private static readonly string[] CommentTexts =
+    [
+        "완전 공감해요!", "저도 봤어요 ㅠㅠ 최고", "이 글 보고 입덕합니다", "사진 너무 예뻐요", "오늘도 응원해요!!", "정답 맞췄다 ㅎㅎ",
+        "어려워요 힌트 주세요", "와 디테일 대박", "같이 투표해요~", "이 무대 평생 볼 수 있음", "ㅋㅋㅋ 귀여워", "퍼가요~♡",
+    ];
+
+    public static BoardPart Make(int seed, IReadOnlyList<DemoGroup> groups, IReadOnlyList<DemoFan> fans)
+    {
+        var part = new BoardPart();
+        var featured = groups.Where(g => g.Featured).ToList();
+        var boards = new (JsonObject Post, JsonObject Keys, JsonObject Profile, List<WorldFile> Files)[featured.Count];
+        // each board from its own stream, drawn in parallel and put together in group order
+        Parallel.For(0, featured.Count, i => boards[i] = Board(seed, featured[i], fans));
+        for (var i = 0; i < featured.Count; i++)
+        {
+            var key = featured[i].Key;
+            part.Post[key] = boards[i].Post;
+            part.PostKey[key] = boards[i].Keys;
+            if (boards[i].Profile.Count > 0) part.ProfilePostKey[key] = boards[i].Profile;
+            part.Files.AddRange(boards[i].Files);
+        }
+        return part;
+    }
+
+    /// <summary>Puts the boards into the world's tree.</summary>
+    public static void AddTo(JsonObject tree, BoardPart part)
+    {
+        tree["Post"] = part.Post.DeepClone();
+        tree["PostKey"] = part.PostKey.DeepClone();
+        tree["ProfilePostKey"] = part.ProfilePostKey.DeepClone();
+    }
+
+    private static (JsonObject, JsonObject, JsonObject, List<WorldFile>) Board(int seed, DemoGroup g, IReadOnlyList<DemoFan> fans)
+    {
+        var rng = WorldRandom.For(seed, g.Index, "board");
+        var art = WorldRandom.For(seed, g.Index, "board-art");
+        var posts = new JsonObject();
+        var keys = new JsonObject();
+        var profile = new JsonObject();
+        var files = new List<WorldFile>();
+        // the group's own fans write most; anyone may comment
+        var own = fans.Where(f => f.P1 == g.Key || f.P2 == g.Key).ToList();
+        var writers = own.Count >= 3 ? own : fans.ToList();
+        // every kind at least twice, the rest free posts
+        var kinds = new List<int> { 0, 0, 0, 0, 1, 1, 1, 2, 2, 3, 3, 3 };
+        for (var extra = rng.Next(2, 6); extra > 0; extra--) kinds.Add(rng.Pick(new[] { 0, 0, 1, 3 }));
+        rng.Shuffle(kinds);
+        var time = FirstPost.AddHours(rng.Range(0, 30));
+        var tail = 0L;
+        foreach (var kind in kinds)
+        {
+            time = time.AddMinutes(rng.Range(90, 1500));
+            var key = PushKey(time, rng, ref tail);
+            var author = rng.Pick(writers);
+            var feed = new JsonObject
+            {
+                ["Key"] = key,
+                ["Group"] = g.Key,
+                ["Type"] = kind,
+                ["UID"] = author.Uid,
+                ["BodyTXT"] = "",
+                ["ImageURL"] = "",
+                ["Width"] = 0,
+                ["Height"] = 0,
+                // the server clock is UTC+9; posts keep the game's "yyyy-MM-dd h:mm"
+                ["Date"] = time.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                ["Updated"] = false,
+            };
+            var picture = "Users/" + author.Uid[..2] + "/" + author.Uid + "/" + key + ".jpg";
+            switch (kind)
+            {
+                case 0:
+                    feed["BodyTXT"] = rng.Pick(FreeTexts);
+                    if (rng.Chance(0.5))
+                    {
+                        var solo = rng.Chance(0.5);
+                        var m = rng.Pick(g.Members);
+                        var bytes = solo ? Scenes.PuzzleSolo(g, m, art.Fork(key)) : Scenes.GroupPhoto(g, art.Fork(key));
+                        Picture(feed, files, picture, bytes);
+                    }
+                    break;
+                case 1:
+                {
+                    var whole = rng.Chance(0.25);
+                    var m = rng.Pick(g.Members);
+                    var r = whole ? g.Key : g.Key + "_" + m.Name;
+                    feed["R"] = r;
+                    feed["BodyTXT"] = whole ? "단체 사진 중 최고라고 생각해요" : m.Name + " 프로필 사진 이걸로 바꿔주세요!";
+                    var bytes = whole ? Scenes.GroupPhoto(g, art.Fork(key)) : Scenes.Portrait(m, g.Lore.Colour, art.Fork(key));
+                    Picture(feed, files, picture, bytes);
+                    profile[r] = profile[r] ?? new JsonObject();
+                    profile[r]!.AsObject()[key] = 0;
+                    break;
+                }
+                case 2:
+                {
+                    var m = rng.Pick(g.Members);
+                    feed["R"] = g.Key + "_" + m.Name;
+                    feed["BodyTXT"] = "누구일까요? 확대 사진으로 맞춰보세요";
+                    var (bytes, marks) = Scenes.FacePhoto(m, g.Lore.Colour, art.Fork(key));
+                    Picture(feed, files, picture, bytes);
+                    var (zoom, points) = Steps(marks, rng);
+                    feed["ZoomArr"] = zoom;
+                    feed["PointArr"] = points;
+                    break;
+                }
+                default:
+                {
+                    var (q, right, wrong, desc) = Quiz(g, rng);
+                    feed["Q"] = q;
+                    feed["R"] = right;
+                    feed["W1"] = wrong[0];
+                    feed["W2"] = wrong[1];
+                    feed["W3"] = wrong[2];
+                    feed["Desc"] = desc;
+                    break;
+                }
+            }
+            var post = new JsonObject { ["Feed"] = feed, ["Like"] = (long)Math.Round(Math.Exp(rng.Range(0, 4.3f))) - 1 };
+            Reports(post, fans, author, rng);
+            Comments(post, fans, time, rng, ref tail);
+            posts[key] = post;
+            keys[key] = 0;
+        }
+        return (posts, keys, profile, files);
+    }
+
+    private static void Picture(JsonObject feed, List<WorldFile> files, string path, byte[] bytes)
+    {
+        files.Add(new WorldFile(path, bytes, Jpeg));
+        var size = SkiaSharp.SKBitmap.DecodeBounds(bytes);
+        feed["ImageURL"] = WorldSeed.Placeholder(path);
+        feed["Width"] = size.Width;
+        feed["Height"] = size.Height;
+    }
+
+    private static void Reports(JsonObject post, IReadOnlyList<DemoFan> fans, DemoFan author, WorldRandom rng)
+    {
+        if (!rng.Chance(0.3)) return;
+        var by = rng.Sample(fans.Where(f => f.Uid != author.Uid).ToList(), rng.Next(1, 4));
+        var data = new JsonObject();
+        foreach (var f in by) data[f.Uid] = 1;
+        post["Report"] = new JsonObject { ["Data"] = data, ["Cnt"] = (long)Math.Min(by.Count, HideAt - 1) };
+    }
+
+    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail)
+    {
+        var count = rng.Chance(0.2) ? 0 : rng.Next(1, 8);
+        if (count == 0) return;
+        var data = new JsonObject();
+        var at = posted;
+        for (var i = 0; i < count; i++)
+        {
+            at = at.AddMinutes(rng.Range(3, 300));
+            var key = PushKey(at, rng, ref tail);
+            var who = rng.Pick(fans);
+            var comment = new JsonObject
+            {
+                ["Key"] = key,
+                ["UID"] = who.Uid,
+                ["Nic"] = who.Nic,
+                ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                ["BodyTXT"] = rng.Pick(CommentTexts),
+            };
+            if (rng.Chance(0.15)) comment["Report"] = (long)rng.Next(1, 3);
+            data[key] = comment;
+        }
+        post["Cmnt"] = new JsonObject { ["Data"] = data, ["Cnt"] = (long)count };
+    }
+
+    /// <summary>Four close-ups of the face photo: an eye, the mouth, the mark, the whole face (as the face game's records).</summary>
+    private static (JsonArray Zoom, JsonArray Points) Steps(FaceMarks marks, WorldRandom rng)
+    {
+        var w = marks.Face.Width;
+        var steps = new (SkiaSharp.SKPoint Centre, float Width, float Frame)[]
+        {
+            (marks.LeftEye, w * 0.4f, 275),
+            (marks.Mouth, w * 0.38f, 275),
+            (marks.Mark, w * 0.48f, 275),
+            (new SkiaSharp.SKPoint(marks.Face.MidX, marks.Face.MidY), w * 1.05f, 862),
+        };
+        var zoom = new JsonArray();
+        var points = new JsonArray();
+        foreach (var (centre, width, frame) in steps)
+        {
+            zoom.Add(MathF.Round(frame / (width * rng.Range(0.95f, 1.05f)), 3));
+            points.Add(new JsonObject
+            {
+                ["x"] = MathF.Round(centre.X - Scenes.FacePhotoSize / 2f, 1),
+                ["y"] = MathF.Round(centre.Y - Scenes.FacePhotoSize / 2f, 1),
+            });
+        }
+        return (zoom, points);
+    }
+
+    private static (string Q, string Right, string[] Wrong, string Desc) Quiz(DemoGroup g, WorldRandom rng)
+    {
+        var m = rng.Pick(g.Members);
+        var others = g.Members.Where(x => x != m).Select(x => x.Name).ToList();
+        switch (rng.Next(3))
+        {
+            case 0 when others.Count >= 3:
+                return ($"{g.Name}에서 {m.Lore.Position} 포지션을 맡은 멤버는?", m.Name, rng.Sample(others, 3).ToArray(), $"{m.Name}의 포지션은 {m.Lore.Position}이에요!");
+            case 1:
+            {
+                var year = g.Lore.Debut.Year;
+                return ($"{g.Name}의 데뷔 연도는?", Year(year), [Year(year - 1), Year(year + 1), Year(year + 2)], g.Lore.Debut.ToString("yyyy년 M월 d일", CultureInfo.InvariantCulture) + "에 데뷔했어요");
+            }
+            default:
+            {
+                var fandom = g.Lore.Fandom;
+                return ($"{g.Name}의 팬클럽 이름은?", fandom, [fandom[..Math.Min(2, fandom.Length)] + "러버", g.Name + "즈", "별빛단"], "");
+            }
+        }
+    }
+
+    private static string Year(int year) => year.ToString(CultureInfo.InvariantCulture) + "년";
+
+    /// <summary>A 20-character key: the time in milliseconds, then a tail that only grows, so keys sort by time.</summary>
+    private static string PushKey(DateTime time, WorldRandom rng, ref long tail)
+    {
+        var ms = (long)(time - DateTime.UnixEpoch).TotalMilliseconds;
+        Span<char> key = stackalloc char[20];
+        for (var i = 7; i >= 0; i--)
+        {
+            key[i] = KeyAlphabet[(int)(ms % 64)];
+            ms /= 64;
+        }
+        tail += 1 + rng.Next(1000);
+        var t = tail;
+        for (var i = 19; i >= 8; i--)
+        {
+            key[i] = KeyAlphabet[(int)(t % 64)];
+            t /= 64;
+        }
+        return new string(key);
+    }
+}
