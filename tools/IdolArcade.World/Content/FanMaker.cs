@@ -219,16 +219,19 @@ namespace IdolArcade.World.Content
                 Week = week,
             };
             var byKey = groups.ToDictionary(g => g.Key, StringComparer.Ordinal);
-            foreach (var d in drafts)
+            // one stream per fan id, so a fan's picture never depends on the others (nor on the order they are
+            // drawn in: they are drawn in parallel, this job being the longest of the first stage); both sizes
+            // draw from the same stream and so show the same picture
+            var drawn = drafts.Where(d => d.HasAvatar).ToList();
+            var sizes = new[] { AvatarLarge, AvatarSmall };
+            var avatars = new WorldFile[drawn.Count * sizes.Length];
+            Parallel.For(0, avatars.Length, i =>
             {
-                if (!d.HasAvatar) continue;
-                // one stream per fan id, so a fan's picture never depends on the others; both sizes draw from
-                // the same stream and so show the same picture
-                var stream = art.Fork(d.Uid);
-                var colour = byKey[d.P1].Lore.Colour;
-                foreach (var size in new[] { AvatarLarge, AvatarSmall })
-                    part.Files.Add(new WorldFile(AvatarPath(d.Uid, size), Avatar(stream.Fork("avatar"), colour, size), GroupMaker.Jpeg));
-            }
+                var d = drawn[i / sizes.Length];
+                var size = sizes[i % sizes.Length];
+                avatars[i] = new WorldFile(AvatarPath(d.Uid, size), Avatar(art.Fork(d.Uid).Fork("avatar"), byKey[d.P1].Lore.Colour, size), GroupMaker.Jpeg);
+            });
+            part.Files.AddRange(avatars);
             return part;
         }
 

@@ -15,6 +15,8 @@ internal static class WorldMaker
     public static void Add(int seed, IReadOnlyList<DemoGroup> groups, JsonObject tree, List<WorldFile> files)
     {
         var rng = WorldRandom.For(seed, -1, "world");
+        // the pictures are drawn at the end, in parallel: what each draws (and its stream) is taken here in order
+        var drawings = new List<(string Path, Func<byte[]> Draw)>();
         var boys = groups.Where(g => g.Boy).ToList();
         var girls = groups.Where(g => !g.Boy).ToList();
         var members = groups.SelectMany(g => g.Members.Select(m => (Group: g, Member: m))).ToList();
@@ -50,7 +52,8 @@ internal static class WorldMaker
             var bannerPath = $"WorldCup/Banner/{cup.Key}.jpg";
             var faces = rng.Sample(cup.Sex switch { 1 => boys, 2 => girls, _ => groups.ToList() }, 3)
                 .Select(g => g.Members[0].Look).ToList();
-            files.Add(new WorldFile(bannerPath, Scenes.CupBanner(cup.Q, cup.Colour, faces, rng.Fork(cup.Key)), GroupMaker.Jpeg));
+            var bannerStream = rng.Fork(cup.Key);
+            drawings.Add((bannerPath, () => Scenes.CupBanner(cup.Q, cup.Colour, faces, bannerStream)));
             var record = new JsonObject
             {
                 ["Key"] = cup.Key,
@@ -96,7 +99,7 @@ internal static class WorldMaker
         };
         tree["WorldCup"] = new JsonObject { ["Rank"] = rank, ["Urls"] = urls, ["Updated"] = updated };
 
-        tree["PopUp"] = PopUps(rng, groups, files);
+        tree["PopUp"] = PopUps(rng, groups, drawings);
         MailMaker.Add(groups, tree);
 
         var result = new JsonObject();
@@ -107,6 +110,10 @@ internal static class WorldMaker
             games *= r < 3 ? 0.86 : 0.74;
         }
         tree["SameCard"] = new JsonObject { ["Result"] = result };
+
+        var drawn = new WorldFile[drawings.Count];
+        Parallel.For(0, drawn.Length, i => drawn[i] = new WorldFile(drawings[i].Path, drawings[i].Draw(), GroupMaker.Jpeg));
+        files.AddRange(drawn);
     }
 
     private static List<string> Pool(Cup cup, IReadOnlyList<DemoGroup> groups, List<string> allMembers)
@@ -117,7 +124,7 @@ internal static class WorldMaker
             : matching.SelectMany(g => g.Members.Select(m => GroupMaker.MemberCandidate(g, m))).ToList();
     }
 
-    private static JsonObject PopUps(WorldRandom rng, IReadOnlyList<DemoGroup> groups, List<WorldFile> files)
+    private static JsonObject PopUps(WorldRandom rng, IReadOnlyList<DemoGroup> groups, List<(string Path, Func<byte[]> Draw)> drawings)
     {
         var notices = new (string Key, string Title, string[] Lines, string Start, string End)[]
         {
@@ -134,7 +141,8 @@ internal static class WorldMaker
             var faces = rng.Sample(groups, 3).Select(g => g.Members[rng.Next(g.Members.Count)].Look).ToList();
             var colour = Names.Colours[(i * 5 + 2) % Names.Colours.Length].Rgb;
             var dates = n.Start.Replace('-', '.') + " ~ " + n.End.Replace('-', '.');
-            files.Add(new WorldFile(path, Scenes.Poster(n.Title, n.Lines, dates, colour, faces, rng.Fork(n.Key)), GroupMaker.Jpeg));
+            var stream = rng.Fork(n.Key);
+            drawings.Add((path, () => Scenes.Poster(n.Title, n.Lines, dates, colour, faces, stream)));
             node[n.Key] = new JsonObject
             {
                 ["Key"] = n.Key,
