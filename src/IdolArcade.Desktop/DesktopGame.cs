@@ -42,10 +42,12 @@ public sealed class DesktopGame : Game
     private int shownWidth, shownHeight;
     private int galleryIndex = -1;
     private int galleryFrames;
+    private readonly IdolArcade.Ads.AdSettings ads;
 
     public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers,
-        string picturesFolder = "", Uri? server = null)
+        string picturesFolder = "", Uri? server = null, IdolArcade.Ads.AdSettings? ads = null)
     {
+        this.ads = ads ?? new();
         this.picturesFolder = picturesFolder;
         this.server = server;
         this.launch = launch;
@@ -87,6 +89,7 @@ public sealed class DesktopGame : Game
             TextMetrics = new FontTextMetrics(fonts),
             AssetsFolder = assetsFolder,
             Backend = backend,
+            Ads = ads,
             PrepareArt = true,
             OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => Task.FromResult(CloudServices.OpenRemote(server, l)),
             Exit = Exit,

@@ -77,12 +77,22 @@ var backend = new IdolArcade.Backend.BackendSettings
     StorePageUrl = settings["StorePageUrl"] ?? "",
     Offline = launch.Offline,
 };
+IdolArcade.Ads.AdSettings ads;
+try
+{
+    ads = IdolArcade.Ads.AdSettings.Parse(key => settings[key]);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 log.LogInformation("data folder {Folder}", dataFolder);
 
 try
 {
-    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "", server);
+    using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "", server, ads);
     game.Run();
     return game.ExitCode;
 }

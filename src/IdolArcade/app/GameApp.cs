@@ -29,6 +29,8 @@ public sealed class HostOptions
     public string? AssetsFolder { get; init; }
     /// <summary>Settings of the build for the backend side.</summary>
     public BackendSettings Backend { get; init; } = new();
+    /// <summary>The ads' unit ids, schedule and caps.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
     /// <summary>The protected credential store; a file in the data folder when not set.</summary>
     public ICredentialStore? Credentials { get; init; }
     /// <summary>Where that file's key is kept; the user's key folder (outside the data folder) when not set.</summary>

@@ -286,8 +286,9 @@ public sealed class GameItem : Component, ILayoutLoaded
         if (main == null) return;
         if (main.Energy <= 0)
         {
-            // the heart video offer joins here once the reward ads exist
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
+            // the heart video while one may still be paid today, else the lack-of-hearts notice
+            if (GameApp.Current is { } app) Ads.AdsHub.Of(app).Heart.OfferForGame();
+            else ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfEnergy);
             return;
         }
         var confirm = ConfirmWindow.Instance;

@@ -20,6 +20,24 @@ public sealed partial class MainCanvas
         var backend = app.Backend;
         mailbox = new MailboxService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, app.Options.Loggers.CreateLogger("Mailbox"));
         mesBtn?.Connect(mailbox, () => messages, backend.HeartChange, FollowTotals);
+
+        var ads = AdsHub.Of(app);
+        ads.Coin.Button = adRewardBtn;
+        if (adRewardBtn != null) adRewardBtn.Tapped += ads.Coin.OnButton;
+        // the hearts offer the heart video
+        var hearts = energyText.Node.Parent!;
+        (hearts.GetComponent<Platform.Widgets.Button>() ?? hearts.AddComponent<Platform.Widgets.Button>()).OnClick.AddListener(ads.Heart.OfferFromHearts);
+        // the banner while the community board is open, above the tabs
+        naviController.Selected += tab =>
+        {
+            if (tab == Navi.Community) ads.Banner.Show(naviController.Node.SizeDelta.Y);
+            else ads.Banner.Hide();
+        };
+    }
+
+    partial void AdsSetUp()
+    {
+        if (GameApp.Current is { } app) AdsHub.Of(app).SetUp();
     }
 
     private MailboxService? mailbox;
@@ -27,6 +45,7 @@ public sealed partial class MainCanvas
     partial void SideButtonsSetUp(bool newPlayer)
     {
         mesBtn?.SetUp();
+        AdsSetUp();
         if (newPlayer && mailbox != null) this.Run(() => Welcome(mailbox));
     }
 

@@ -432,7 +432,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     {
         var second = Wait.Seconds(1f);
         while (!IsCanvasShown) yield return second;
-        logger.LogInformation("new day: the daily reward counters reset here once the reward ads exist");
+        logger.LogInformation("new day: the daily reward counters start again");
+        AdsSetUp();
     }
 
     /// <summary>Shows the player's own avatar in the top bar again (after a new one was uploaded).</summary>
@@ -465,6 +466,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     partial void SettingHooks(Node settingPanel);
     partial void SideButtonHooks(GameApp app);
     partial void SideButtonsSetUp(bool newPlayer);
+    partial void AdsSetUp();
 
     /// <summary>The main screen with a fixture player, for the gallery (no server behind it).</summary>
     internal void ShowForGallery(Navi tab)

@@ -43,6 +43,9 @@ public sealed class NaviController : Component, ILayoutLoaded
     public Node[] CanvasGOArr = [];
     public Navi selected = Navi.Null;
 
+    /// <summary>Raised after a tab is selected.</summary>
+    public event Action<Navi>? Selected;
+
     public void OnLayoutLoaded()
     {
         var items = Node.Find("Items");
@@ -78,6 +81,7 @@ public sealed class NaviController : Component, ILayoutLoaded
         selected = navi;
         var index = (int)navi - 1;
         if (index >= 0 && index < CanvasGOArr.Length) Panel(CanvasGOArr[index])?.Show();
+        Selected?.Invoke(navi);
     }
 
     private static ITabPanel? Panel(Node tab)

@@ -16,7 +16,7 @@ public sealed class GameFixture : IDisposable
     private readonly bool ownsFolder;
 
     public GameFixture(float width = 540, float height = 960, bool start = false, string? dataFolder = null, BackendSettings? backend = null,
-        Func<string, ILoggerFactory, Task<CloudServices>>? openCloud = null, ILoggerFactory? loggers = null)
+        Func<string, ILoggerFactory, Task<CloudServices>>? openCloud = null, ILoggerFactory? loggers = null, IdolArcade.Ads.AdSettings? ads = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
@@ -27,6 +27,7 @@ public sealed class GameFixture : IDisposable
             CredentialKeyFolder = Path.Combine(DataFolder, "keys"),
             WindowSize = new Vector2(width, height),
             Backend = backend ?? new BackendSettings(),
+            Ads = ads ?? new IdolArcade.Ads.AdSettings(),
             Loggers = loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance),
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
             OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),

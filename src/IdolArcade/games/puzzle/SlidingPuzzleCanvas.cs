@@ -133,12 +133,14 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         base.Show();
         if (!string.IsNullOrEmpty(arg)) group = arg.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
         ShowChooser();
+        if (GameApp.Current is { } app) Ads.AdsHub.Of(app).Banner.Show();
     }
 
     public override void Hide()
     {
         base.Hide();
         Init();
+        if (GameApp.Current is { } app) Ads.AdsHub.Of(app).Banner.Hide();
     }
 
     /// <summary>From the score window: back to the level chooser, which now allows the next level.</summary>
