@@ -106,8 +106,9 @@ public class GameStartTests
         f.Host.Step(5);
         if (way == "hearts")
         {
-            Assert.True(ErrorNoticeWindow.Instance!.IsShowing);
-            Assert.Equal(ErrorNotice.LackOfEnergy, ErrorNoticeWindow.Instance.Kind);
+            // heart videos are left today: the heart offer instead of the game
+            Assert.True(IdolArcade.Ads.NoticeWithAdsWindow.Instance!.IsCanvasShown);
+            Assert.False(IdolArcade.Ads.NoticeWithAdsWindow.Instance.IsCoinReward);
         }
         Assert.False(Asking);
         Assert.False(GameShown);
