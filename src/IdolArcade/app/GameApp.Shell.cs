@@ -216,6 +216,8 @@ public sealed partial class GameApp
         list.AddRange(Photos.PicturesGallery.Entries());
         list.AddRange(Profile.ProfileGallery.Entries());
         list.AddRange(WorldCups.WorldCupGallery.Entries());
+        list.AddRange(Main.AccountGallery.Entries());
+        list.AddRange(Ads.AdsGallery.Entries());
         return list;
     }
 

@@ -20,9 +20,10 @@ public enum CollectOutcome
 public readonly record struct CollectResult(CollectOutcome Outcome, long? Coins, int? Hearts, long? HeartStamp = null);
 
 /// <summary>
-/// The mailbox's talk with the backend. A message is removed and paid in one transaction on the player's
-/// node: a removal that fails pays nothing, a message that is already gone pays nothing, and the coins and
-/// hearts are added to the server's totals, so no reward counts from a stale device copy. Every operation
+/// The mailbox's talk with the backend. A message is removed and paid in one transaction over the message
+/// and the player's private record: a removal that fails pays nothing, a message that is already gone pays
+/// nothing, and the coins and hearts are added to the server's totals, so no reward counts from a stale
+/// device copy. Every operation
 /// returns a task; expected failures are results. Completions arrive on other threads.
 /// </summary>
 public sealed class MailboxService
@@ -32,16 +33,19 @@ public sealed class MailboxService
     public const string WELCOME = "Welcome";
 
     private readonly Func<string, DatabaseReference> reference;
+    private readonly Func<ICloudDatabase?> database;
     private readonly Func<string?> playerPath;
     private readonly CountedCalls calls;
     private readonly ILogger log;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
+    /// <param name="database">the database its transactions over several paths run on; none before set-up</param>
     /// <param name="playerPath">the player's node ("Users"/first two/id), none when not signed in</param>
     /// <param name="link">the network between game and services (an outage fails operations)</param>
-    public MailboxService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log)
+    public MailboxService(Func<string, DatabaseReference> reference, Func<ICloudDatabase?> database, Func<string?> playerPath, CloudLink link, ILogger log)
     {
         this.reference = reference;
+        this.database = database;
         this.playerPath = playerPath;
         this.log = log;
         calls = new CountedCalls(link, log);
@@ -65,54 +69,53 @@ public sealed class MailboxService
         ArgumentNullException.ThrowIfNull(refill);
         ArgumentNullException.ThrowIfNull(message);
         var player = playerPath();
-        if (player == null || !CloudPath.IsValidKey(message.Key))
+        var db = database();
+        if (player == null || db == null || !CloudPath.IsValidKey(message.Key))
         {
             log.LogWarning("message not collected: no player, or a key that cannot name a node");
             return new CollectResult(CollectOutcome.Failed, null, null);
         }
         var coin = Math.Max(0, message.Coin);
         var hearts = Math.Max(0, message.Energy);
-        // why the last run of the function gave up: the message gone, or a total that is not a number
+        // why the last run of the function gave up: the message gone, or a record that does not read
         var gone = false;
-        var result = await calls.WithRetry("CollectMessage", () => calls.Call("CollectMessage", () => reference(player).RunTransactionAsync(d =>
-        {
-            gone = false;
-            var mes = d.Child(MES + "/" + message.Key);
-            if (mes.Value == null)
+        var result = await calls.WithRetry("CollectMessage", () => calls.Call("CollectMessage", () =>
+            db.RunTransactionAsync([reference(player + "/" + MES + "/" + message.Key), reference(player + "/Prvt")], d =>
             {
-                gone = true;
-                return TransactionOutcome.Abort();
-            }
-            var coinNode = d.Child("Prvt/Coin");
-            var heartNode = d.Child("Prvt/Energy");
-            var stampNode = d.Child("Prvt/LastEnergyUsedTime");
-            if (!BackendController.TryReadCount(coinNode.Value, out var coins) || !BackendController.TryReadCount(heartNode.Value, out var energy))
-                return TransactionOutcome.Abort();
-            mes.Value = null;
-            if (coin > 0) coinNode.Value = Model.Economy.AddClamped(coins, coin);
-            if (hearts > 0)
-            {
-                var last = BackendController.TryReadCount(stampNode.Value, out var s) ? s : 0;
-                var now = refill((int)Math.Clamp(energy, 0, PrivateUser.MaxEnergy), last);
-                heartNode.Value = Math.Clamp((long)now + hearts, 0, PrivateUser.MaxEnergy);
-                stampNode.Value = stamp;
-            }
-            return TransactionOutcome.Success(d);
-        }))).ConfigureAwait(false);
+                var (mes, prvt) = (d[0], d[1]);
+                gone = mes.Value == null;
+                // no record: a write here would make a partial one
+                if (gone || !prvt.HasChildren) return TransactionOutcome.Abort();
+                var coinNode = prvt.Child("Coin");
+                var heartNode = prvt.Child("Energy");
+                if (!BackendController.TryReadCount(coinNode.Value, out var coins) || !BackendController.TryReadCount(heartNode.Value, out var energy))
+                    return TransactionOutcome.Abort();
+                mes.Value = null;
+                if (coin > 0) coinNode.Value = Model.Economy.AddClamped(coins, coin);
+                if (hearts > 0)
+                {
+                    var stampNode = prvt.Child("LastEnergyUsedTime");
+                    var last = BackendController.TryReadCount(stampNode.Value, out var s) ? s : 0;
+                    var now = refill((int)Math.Clamp(energy, 0, PrivateUser.MaxEnergy), last);
+                    heartNode.Value = Math.Clamp((long)now + hearts, 0, PrivateUser.MaxEnergy);
+                    stampNode.Value = stamp;
+                }
+                return TransactionOutcome.Success(d);
+            }))).ConfigureAwait(false);
         if (result == null) return new CollectResult(CollectOutcome.Failed, null, null);
         if (!result.Committed)
         {
             if (!gone)
             {
-                log.LogWarning("message {Key} not collected: the stored coins or hearts are not numbers", message.Key);
+                log.LogWarning("message {Key} not collected: the player's record or its coins and hearts do not read", message.Key);
                 return new CollectResult(CollectOutcome.Failed, null, null);
             }
             log.LogInformation("message {Key} was already collected", message.Key);
             var (c, h) = await ReadTotals(player).ConfigureAwait(false);
             return new CollectResult(CollectOutcome.AlreadyTaken, c, h);
         }
-        var snapshot = result.Snapshot;
-        return new CollectResult(CollectOutcome.Collected, Count(snapshot.Child("Prvt/Coin").Value), (int?)Count(snapshot.Child("Prvt/Energy").Value),
+        var record = result.Snapshots[1];
+        return new CollectResult(CollectOutcome.Collected, Count(record.Child("Coin").Value), (int?)Count(record.Child("Energy").Value),
             hearts > 0 ? stamp : null);
     }
 

@@ -18,7 +18,7 @@ public sealed partial class MainCanvas
         mesBtn = side.Find("MesBtn")?.GetComponent<MessageButton>();
         adRewardBtn = side.Find("AdRewardBtn")?.GetComponent<AdRewardButton>();
         var backend = app.Backend;
-        mailbox = new MailboxService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, app.Options.Loggers.CreateLogger("Mailbox"));
+        mailbox = new MailboxService(backend.Ref, () => backend.Database, () => backend.UserPath(backend.MyUID), app.CloudLink, app.Options.Loggers.CreateLogger("Mailbox"));
         mesBtn?.Connect(mailbox, () => messages, backend.HeartChange, FollowTotals);
 
         var ads = AdsHub.Of(app);

@@ -105,6 +105,27 @@ public class MailboxTests
         Assert.Equal(hearts + 2, StoredHearts(f));
     }
 
+    // the private record as stored: missing, or coins that are not a number
+    [Theory]
+    [InlineData(null)]
+    [InlineData("""{ "Coin": "lots", "Energy": 3 }""")]
+    public async Task A_private_record_that_does_not_read_gets_nothing_written(string? record)
+    {
+        using var f = Start();
+        Mail(f, ("m1", 3000, 2));
+        var prvt = f.Backend.Ref(MyNode(f) + "/Prvt");
+        if (record == null) await prvt.RemoveValueAsync();
+        else await prvt.SetRawJsonValueAsync(record);
+        Tap(f, Button.Node);
+        Assert.True(f.StepUntil(() => Settled() && ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance!.IsShowing));
+        Assert.Equal(1, StoredMessages(f));
+        Assert.Single(Home.messages);
+        var after = await prvt.GetValueAsync();
+        // no partial record made, nothing of a bad one changed
+        if (record == null) Assert.False(after.Exists);
+        else Assert.Equal("lots", after.Child("Coin").Value);
+    }
+
     [Fact]
     public async Task A_message_collected_on_another_device_is_dropped_and_the_device_follows_the_server()
     {
