@@ -90,6 +90,8 @@ var acked = new long[Groups];
 var unknown = new long[Groups];
 long ops = 0, failures = 0, events = 0;
 var latencies = new List<long>[all.Count];
+// the same latencies by kind of operation: 0 reads, 1 votes, 2 likes
+var byKind = Enumerable.Range(0, 3).Select(_ => new List<long>[all.Count]).ToArray();
 var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
 var handlers = new List<(Query Q, EventHandler<ValueChangedEventArgs> H)>();
 for (var i = 0; i < all.Count; i++)
@@ -115,6 +117,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
 {
     var rnd = new Random(i);
     var mine = latencies[i] = new List<long>(4096);
+    var mineByKind = new[] { byKind[0][i] = new List<long>(2048), byKind[1][i] = new List<long>(1024), byKind[2][i] = new List<long>(1024) };
     var n = 0;
     while (!stop.IsCancellationRequested)
     {
@@ -136,6 +139,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
             }
             else await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Likes/{c.Auth.CurrentAccount!.Id}/{n++ % 50}").SetValueAsync(true);
             mine.Add(Stopwatch.GetTimestamp() - t0);
+            mineByKind[isVote ? 1 : pick < 70 ? 0 : 2].Add(Stopwatch.GetTimestamp() - t0);
             Interlocked.Increment(ref ops);
         }
         catch (CloudException e)
@@ -157,6 +161,15 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 if (sorted.Length > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"latency: p50 {Ms(sorted[sorted.Length / 2]):F2} ms, p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F2} ms, max {Ms(sorted[^1]):F1} ms"));
+
+string[] kinds = ["reads", "votes", "likes"];
+for (var k = 0; k < 3; k++)
+{
+    var one = byKind[k].Where(l => l != null).SelectMany(l => l).Order().ToArray();
+    if (one.Length == 0) continue;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {kinds[k]}: {one.Length} ({one.Length / elapsed.TotalSeconds:F0}/s), p50 {Ms(one[one.Length / 2]):F2} ms, p99 {Ms(one[(int)(one.Length * 0.99)]):F2} ms"));
+}
 
 await using var check = new NpgsqlConnection(connection);
 await check.OpenAsync();

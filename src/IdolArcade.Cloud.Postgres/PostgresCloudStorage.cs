@@ -91,6 +91,27 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         }
     }
 
+    public void ReadMany(IReadOnlyList<string> unders, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (unders.Count == 1 || unders.Any(u => u.Length == 0))
+        {
+            Read(unders.Count == 1 ? unders[0] : "", leaf, problem);
+            return;
+        }
+        try
+        {
+            using var conn = source.OpenConnection();
+            using var cmd = new NpgsqlCommand(RangesSql(forUpdate: false), conn);
+            foreach (var p in RangesParams(unders)) cmd.Parameters.Add(p);
+            ReadRows(cmd, leaf, problem);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new CloudException(CloudErrorKind.Storage, $"reading {unders.Count} subtrees failed: {e.Message}", e);
+        }
+    }
+
     public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -103,7 +124,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
             {
                 using var conn = source.OpenConnection();
                 using var tx = conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
-                var stale = StaleGuards(conn, tx, guards);
+                var stale = CheckGuards(conn, tx, guards);
                 if (stale.Count > 0)
                 {
                     tx.Rollback();
@@ -124,6 +145,51 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 throw new CloudException(CloudErrorKind.Storage, $"the PostgreSQL commit failed: {e.Message}", e);
             }
         }
+    }
+
+    /// <summary>
+    /// Reads every guard's rows (locked for update) in one statement, one round trip however many
+    /// transactions the batch holds, and returns the guards that no longer hold.
+    /// </summary>
+    private static List<StorageGuard> CheckGuards(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageGuard> guards)
+    {
+        var byPath = new Dictionary<string, List<StoredLeaf>>(StringComparer.Ordinal);
+        foreach (var g in guards) byPath.TryAdd(g.Path, []);
+        // Guards the engine sends lie apart; any others (nested, the root) are checked one by one.
+        var apart = byPath.Count == guards.Count && !byPath.ContainsKey("") &&
+                    guards.All(g => !Ancestors(g.Path).Any(byPath.ContainsKey));
+        if (!apart) return StaleGuards(conn, tx, guards);
+        if (guards.Count == 0) return [];
+        using (var cmd = new NpgsqlCommand(RangesSql(forUpdate: true), conn, tx))
+        {
+            foreach (var p in RangesParams([.. byPath.Keys])) cmd.Parameters.Add(p);
+            // A row that does not decode makes its guard fail: the engine reloads and skips it.
+            ReadRows(cmd,
+                l => byPath[Covering(byPath, l.Path)].Add(l),
+                p => byPath[Covering(byPath, p.Path ?? "")].Add(new StoredLeaf("", "")));
+        }
+        return [.. guards.Where(g => !g.Matches(byPath[g.Path]))];
+    }
+
+    private static IEnumerable<string> Ancestors(string path)
+    {
+        for (var i = path.LastIndexOf('/'); i > 0; i = path.LastIndexOf('/', i - 1)) yield return path[..i];
+    }
+
+    private static string Covering(Dictionary<string, List<StoredLeaf>> byPath, string path) =>
+        byPath.ContainsKey(path) ? path : Ancestors(path).First(byPath.ContainsKey);
+
+    /// <summary>The rows at and below each of several paths ($1), given their ranges ($2, $3): one statement, each an index range scan.</summary>
+    private static string RangesSql(bool forUpdate) =>
+        "SELECT l.path, l.kind, l.t, l.i, l.d, l.b FROM unnest($1::text[], $2::text[], $3::text[]) AS r(p, lo, hi) " +
+        "JOIN leaves l ON l.path = r.p OR (l.path >= r.lo AND l.path < r.hi)" + (forUpdate ? " ORDER BY l.path FOR UPDATE OF l" : "");
+
+    private static NpgsqlParameter[] RangesParams(IReadOnlyList<string> unders)
+    {
+        var lows = new string[unders.Count];
+        var highs = new string[unders.Count];
+        for (var i = 0; i < unders.Count; i++) (lows[i], highs[i]) = StoragePaths.BelowRange(unders[i]);
+        return [new() { Value = unders.ToArray() }, new() { Value = lows }, new() { Value = highs }];
     }
 
     private static List<StorageGuard> StaleGuards(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageGuard> guards)

@@ -858,14 +858,31 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     {
         // All paths land in one step: a listener above several of them (one multi-path commit of another
         // engine) hears the whole change once, never a half of it.
+        // They are read in one storage call (one round trip and one snapshot on a shared store).
+        void Skip(StorageProblem problem) => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason);
+        var loaders = new Dictionary<string, TreeLoader>(paths.Count, StringComparer.Ordinal);
+        foreach (var p in paths) loaders[p.Text] = new TreeLoader(p, Skip);
+        void Add(StoredLeaf leaf)
+        {
+            // The covering path is the row's own or one of its ancestors.
+            var at = leaf.Path ?? "";
+            while (true)
+            {
+                if (loaders.TryGetValue(at, out var loader))
+                {
+                    loader.Add(leaf);
+                    return;
+                }
+                if (at.Length == 0) break;
+                var slash = at.LastIndexOf('/');
+                at = slash < 0 ? "" : at[..slash];
+            }
+            Skip(new StorageProblem(leaf.Path, "not below any path that was read"));
+        }
+        lock (storageLock) storage.ReadMany([.. loaders.Keys], Add, Skip);
         var before = root;
         var after = before;
-        foreach (var p in paths)
-        {
-            var loader = new TreeLoader(p, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
-            lock (storageLock) storage.Read(p.Text, loader.Add, problem => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", problem.Path, problem.Reason));
-            after = Tree.Set(after, p.Segments, loader.Build());
-        }
+        foreach (var p in paths) after = Tree.Set(after, p.Segments, loaders[p.Text].Build());
         if (ReferenceEquals(before, after)) return;
         root = after;
         Notify(new Step(before, after, paths));

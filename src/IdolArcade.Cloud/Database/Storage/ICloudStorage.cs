@@ -31,6 +31,15 @@ public interface ICloudStorage : IDisposable
     void Read(string under, Action<StoredLeaf> leaf, Action<StorageProblem> problem);
 
     /// <summary>
+    /// <see cref="Read"/> for several subtrees that do not overlap, in one go: a shared store reads them
+    /// in one snapshot and one round trip. Leaves come in any order of subtree.
+    /// </summary>
+    void ReadMany(IReadOnlyList<string> unders, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        foreach (var under in unders) Read(under, leaf, problem);
+    }
+
+    /// <summary>
     /// Checks the guards, then applies the changes in order, all in one atomic, durable transaction.
     /// Returns the guards that no longer hold; if any is returned, nothing was written.
     /// </summary>
