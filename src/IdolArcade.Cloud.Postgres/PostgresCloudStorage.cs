@@ -347,7 +347,12 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 first = false;
                 listening.Set();
                 backoff = 100;
-                while (!stop.IsCancellationRequested) conn.Wait(TimeSpan.FromMilliseconds(500));
+                // Woken by a notification or by Dispose, which then need not wait for a polling period.
+                while (!stop.IsCancellationRequested) conn.WaitAsync(stop.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                break;
             }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
             {

@@ -4,10 +4,11 @@ namespace IdolArcade.Cloud.Tests.Database;
 
 public class ListenerTests
 {
-    [Fact]
-    public async Task A_listener_gets_the_current_value_then_every_change_and_nothing_for_non_changes()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_listener_gets_the_current_value_then_every_change_and_nothing_for_non_changes(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("p/score").SetValueAsync(1);
         var log = new EventLog();
         db.Ref("p").ValueChanged += log.Handler;
@@ -27,10 +28,11 @@ public class ListenerTests
         Assert.All(log.Events, e => Assert.Equal("p", e.Snapshot!.Key));
     }
 
-    [Fact]
-    public async Task A_listener_on_a_deep_path_hears_writes_above_it()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_listener_on_a_deep_path_hears_writes_above_it(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var log = new EventLog();
         db.Ref("a/b/c").ValueChanged += log.Handler;
         await log.WaitForAsync(1);
@@ -41,10 +43,11 @@ public class ListenerTests
         Assert.Equal(["absent", "1", "absent"], log.Texts);
     }
 
-    [Fact]
-    public async Task Removing_a_listener_drops_the_events_not_yet_delivered()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Removing_a_listener_drops_the_events_not_yet_delivered(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var gate = new ManualResetEventSlim(false);
         var inside = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var got = new List<string?>();
@@ -66,10 +69,11 @@ public class ListenerTests
         lock (got) Assert.Equal([null], got);
     }
 
-    [Fact]
-    public async Task Removing_from_an_equal_query_works_and_a_handler_added_twice_is_removed_once()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Removing_from_an_equal_query_works_and_a_handler_added_twice_is_removed_once(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var log = new EventLog();
         db.Ref("x").ValueChanged += log.Handler;
         db.Ref("x").ValueChanged += log.Handler;
@@ -84,10 +88,11 @@ public class ListenerTests
         Assert.Equal(3, log.Events.Count);
     }
 
-    [Fact]
-    public async Task A_limit_to_last_listener_fires_only_when_its_window_changes()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_limit_to_last_listener_fires_only_when_its_window_changes(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("feed").SetRawJsonValueAsync("{\"1\":\"a\",\"2\":\"b\",\"3\":\"c\"}");
         var log = new EventLog();
         db.Ref("feed").OrderByKey().LimitToLast(2).ValueChanged += log.Handler;
@@ -104,10 +109,11 @@ public class ListenerTests
         Assert.Equal(["{\"2\":\"b\",\"3\":\"c\"}", "{\"2\":\"b\",\"3\":\"C\"}", "{\"3\":\"C\",\"4\":\"d\"}", "{\"2\":\"b\",\"3\":\"C\"}"], log.Texts);
     }
 
-    [Fact]
-    public async Task Each_listener_gets_its_events_in_write_order_off_the_callers_thread()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Each_listener_gets_its_events_in_write_order_off_the_callers_thread(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var logs = Enumerable.Range(0, 8).Select(_ => new EventLog()).ToList();
         var caller = new CallerThread();
         caller.Run(() =>
@@ -124,10 +130,11 @@ public class ListenerTests
         caller.Dispose();
     }
 
-    [Fact]
-    public async Task A_handler_that_throws_does_not_stop_its_own_events_or_the_engine()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_handler_that_throws_does_not_stop_its_own_events_or_the_engine(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var count = 0;
         var third = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         db.Ref("t").ValueChanged += (_, _) =>

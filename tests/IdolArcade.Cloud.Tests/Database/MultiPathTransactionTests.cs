@@ -142,10 +142,11 @@ public class MultiPathTransactionTests
         Assert.Equal(5L, (await again.Ref("Users/u1/Coin").GetValueAsync()).Value);
     }
 
-    [Fact]
-    public async Task A_listener_above_both_paths_hears_one_event_per_commit_and_one_on_each_path_hears_its_own()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_listener_above_both_paths_hears_one_event_per_commit_and_one_on_each_path_hears_its_own(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("Users/u1/Coin").SetValueAsync(100);
         var root = new EventLog();
         var points = new EventLog();
@@ -255,10 +256,11 @@ public class MultiPathTransactionTests
         Assert.False(ran);
     }
 
-    [Fact]
-    public async Task References_that_cannot_form_one_transaction_are_refused_at_the_call()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task References_that_cannot_form_one_transaction_are_refused_at_the_call(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await using var otherDb = Db.Memory();
         Func<MultiPathData, TransactionOutcome> fn = TransactionOutcome.Success;
         await Assert.ThrowsAsync<ArgumentException>(() => db.RunTransactionAsync([], fn));
@@ -310,10 +312,11 @@ public class MultiPathTransactionTests
         Assert.Equal(20L, shared.Rows["Users/u1/Coin"]);
     }
 
-    [Fact]
-    public async Task A_function_that_overruns_is_given_up_with_nothing_written_and_the_engine_goes_on()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_function_that_overruns_is_given_up_with_nothing_written_and_the_engine_goes_on(string store)
     {
-        await using var db = Db.Memory(options: new CloudDatabaseOptions { MaxTransactionFunctionTime = TimeSpan.FromMilliseconds(50) });
+        await using var s = new StoreUnderTest(store, new CloudDatabaseOptions { MaxTransactionFunctionTime = TimeSpan.FromMilliseconds(50) });
+        var db = s.Db;
         using var release = new ManualResetEventSlim();
         var slow = db.RunTransactionAsync([db.Ref("a"), db.Ref("b")], d =>
         {

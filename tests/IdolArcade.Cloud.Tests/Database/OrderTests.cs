@@ -36,18 +36,22 @@ public class OrderTests
     [MemberData(nameof(Views))]
     public async Task Children_come_in_key_order_in_every_view(string view, Func<CloudDatabase, Task<IReadOnlyList<string>>> read)
     {
-        using var folder = new TempFolder();
-        await using (var first = CloudDatabase.OpenSqlite(folder.Path))
-            await first.Ref("o").UpdateChildrenAsync(Mixed.ToDictionary(k => k, object? (k) => k));
-        // Through a reopen too: storage order (path text) is not key order.
-        await using var db = CloudDatabase.OpenSqlite(folder.Path);
-        Assert.True(MixedOrder.SequenceEqual(await read(db)), view);
+        foreach (var store in StoreUnderTest.Names)
+        {
+            await using var s = new StoreUnderTest(store);
+            await s.Db.Ref("o").UpdateChildrenAsync(Mixed.ToDictionary(k => k, object? (k) => k));
+            Assert.True(MixedOrder.SequenceEqual(await read(s.Db)), $"{store}, {view}");
+            // Through a reopen too: storage order (path text) is not key order.
+            var db = await s.ReopenAsync();
+            Assert.True(MixedOrder.SequenceEqual(await read(db)), $"{store} reopened, {view}");
+        }
     }
 
-    [Fact]
-    public async Task Limit_to_last_takes_the_last_children_in_key_order()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Limit_to_last_takes_the_last_children_in_key_order(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("o").UpdateChildrenAsync(Mixed.ToDictionary(k => k, object? (k) => 1));
         var last3 = await db.Ref("o").OrderByKey().LimitToLast(3).GetValueAsync();
         Assert.Equal(["2147483648", "Z", "a"], last3.Children.Select(c => c.Key));

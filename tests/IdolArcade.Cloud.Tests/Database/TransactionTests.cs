@@ -10,35 +10,29 @@ public class TransactionTests
         return TransactionOutcome.Success(d);
     }
 
-    [Theory]
-    [InlineData("memory")]
-    [InlineData("sqlite")]
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Every_increment_from_16_threads_is_counted(string store)
     {
-        using var folder = new TempFolder();
         const int threads = 16, each = 250;
-        await using (var db = store == "sqlite" ? CloudDatabase.OpenSqlite(folder.Path) : Db.Memory())
+        await using var s = new StoreUnderTest(store);
+        var counter = s.Db.Ref("counters/hot");
+        // Real threads, not pool tasks: sixteen callers blocked on their own increments.
+        var results = Threads.Run(threads, () =>
         {
-            var counter = db.Ref("counters/hot");
-            // Real threads, not pool tasks: sixteen callers blocked on their own increments.
-            var results = Threads.Run(threads, () =>
+            var committed = new List<long>();
+            for (var i = 0; i < each; i++)
             {
-                var committed = new List<long>();
-                for (var i = 0; i < each; i++)
-                {
-                    var r = counter.RunTransactionAsync(Increment).GetAwaiter().GetResult();
-                    Assert.True(r.Committed);
-                    committed.Add((long)r.Snapshot.Value!);
-                }
-                return committed;
-            });
-            Assert.Equal((long)threads * each, (await counter.GetValueAsync()).Value);
-            // Every committed value is reported once: no two increments saw the same value.
-            var all = results.SelectMany(x => x).OrderBy(x => x).ToList();
-            Assert.Equal(Enumerable.Range(1, threads * each).Select(x => (long)x), all);
-            if (store == "memory") return;
-        }
-        await using var again = CloudDatabase.OpenSqlite(folder.Path);
+                var r = counter.RunTransactionAsync(Increment).GetAwaiter().GetResult();
+                Assert.True(r.Committed);
+                committed.Add((long)r.Snapshot.Value!);
+            }
+            return committed;
+        });
+        Assert.Equal((long)threads * each, (await counter.GetValueAsync()).Value);
+        // Every committed value is reported once: no two increments saw the same value.
+        var all = results.SelectMany(x => x).OrderBy(x => x).ToList();
+        Assert.Equal(Enumerable.Range(1, threads * each).Select(x => (long)x), all);
+        var again = await s.ReopenAsync();
         Assert.Equal((long)threads * each, (await again.Ref("counters/hot").GetValueAsync()).Value);
     }
 
@@ -67,10 +61,11 @@ public class TransactionTests
         Assert.Single(log.Events);
     }
 
-    [Fact]
-    public async Task The_function_sees_null_when_absent_and_can_build_a_subtree()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task The_function_sees_null_when_absent_and_can_build_a_subtree(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         object? seen = "unset";
         var r = await db.Ref("rank/fan/g1").RunTransactionAsync(d =>
         {
@@ -107,10 +102,11 @@ public class TransactionTests
         Assert.Equal("2", await db.JsonAsync("v"));
     }
 
-    [Fact]
-    public async Task A_function_may_not_start_database_operations()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_function_may_not_start_database_operations(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var e = await Db.FailsAsync(db.Ref("v").RunTransactionAsync(d =>
         {
             db.Ref("other").SetValueAsync(1);
@@ -208,10 +204,11 @@ public class TransactionTests
         public void Dispose() => inner.Dispose();
     }
 
-    [Fact]
-    public async Task Success_must_be_given_this_transactions_data()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Success_must_be_given_this_transactions_data(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         MutableData? other = null;
         await db.Ref("x").RunTransactionAsync(d =>
         {

@@ -32,28 +32,28 @@ public class WriteTests
     [MemberData(nameof(RawJsonCases))]
     public async Task Raw_json_round_trips_through_the_store_and_a_reopen(string json, string? expected, string? kinds)
     {
-        using var folder = new TempFolder();
-        await using (var db = CloudDatabase.OpenSqlite(folder.Path))
+        foreach (var store in StoreUnderTest.Names)
         {
-            await db.Ref("x").SetValueAsync("old");
-            await db.Ref("x").SetRawJsonValueAsync(json);
-            Assert.Equal(expected, await db.JsonAsync("x"));
+            await using var s = new StoreUnderTest(store);
+            await s.Db.Ref("x").SetValueAsync("old");
+            await s.Db.Ref("x").SetRawJsonValueAsync(json);
+            Assert.Equal(expected, await s.Db.JsonAsync("x"));
+            var again = await s.ReopenAsync();
+            var snap = await again.Ref("x").GetValueAsync();
+            Assert.True(expected == snap.GetRawJsonValue(), $"{store}: {snap.GetRawJsonValue()}");
+            Assert.Equal(expected != null, snap.Exists);
+            if (kinds != null)
+                Assert.Equal(kinds, string.Join(",", snap.Children.Select(c => $"{c.Key}={c.Value!.GetType().Name}")));
         }
-        await using var again = CloudDatabase.OpenSqlite(folder.Path);
-        var snap = await again.Ref("x").GetValueAsync();
-        Assert.Equal(expected, snap.GetRawJsonValue());
-        Assert.Equal(expected != null, snap.Exists);
-        if (kinds != null)
-            Assert.Equal(kinds, string.Join(",", snap.Children.Select(c => $"{c.Key}={c.Value!.GetType().Name}")));
     }
 
-    [Fact]
-    public async Task Whole_numbers_are_exact_to_64_bits_through_every_door()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Whole_numbers_are_exact_to_64_bits_through_every_door(string store)
     {
-        using var folder = new TempFolder();
+        await using var s = new StoreUnderTest(store);
         long[] values = [long.MaxValue, long.MinValue, (1L << 53) + 1, -(1L << 53) - 1];
-        await using (var db = CloudDatabase.OpenSqlite(folder.Path))
         {
+            var db = s.Db;
             for (var i = 0; i < values.Length; i++)
             {
                 await db.Ref($"set/{i}").SetValueAsync(values[i]);
@@ -67,7 +67,7 @@ public class WriteTests
                 });
             }
         }
-        await using var again = CloudDatabase.OpenSqlite(folder.Path);
+        var again = await s.ReopenAsync();
         foreach (var door in new[] { "set", "raw", "upd", "tx" })
         {
             var snap = await again.Ref(door).GetValueAsync();
@@ -101,10 +101,11 @@ public class WriteTests
         Assert.Equal(expected, await db.JsonAsync("v"));
     }
 
-    [Fact]
-    public async Task A_snapshot_value_can_be_written_back_unchanged()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_snapshot_value_can_be_written_back_unchanged(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("a").SetRawJsonValueAsync("{\"x\":{\"1\":1,\"0\":\"z\"},\"y\":[true]}");
         var value = (await db.Ref("a").GetValueAsync()).Value;
         Assert.IsAssignableFrom<IReadOnlyDictionary<string, object?>>(value);
@@ -112,10 +113,11 @@ public class WriteTests
         Assert.Equal(await db.JsonAsync("a"), await db.JsonAsync("b"));
     }
 
-    [Fact]
-    public async Task Writing_below_a_value_replaces_it_and_removing_the_last_child_removes_the_parents()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Writing_below_a_value_replaces_it_and_removing_the_last_child_removes_the_parents(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         await db.Ref("a").SetValueAsync(5);
         await db.Ref("a/b/c").SetValueAsync(1);
         Assert.Equal("{\"b\":{\"c\":1}}", await db.JsonAsync("a"));
@@ -167,10 +169,11 @@ public class WriteTests
         Assert.Single(log.Events);
     }
 
-    [Fact]
-    public async Task Depth_limit_counts_the_full_path_of_each_leaf()
+    [Theory, MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Depth_limit_counts_the_full_path_of_each_leaf(string store)
     {
-        await using var db = Db.Memory();
+        await using var s = new StoreUnderTest(store);
+        var db = s.Db;
         var thirty = string.Join('/', Enumerable.Range(0, 30).Select(i => "k" + i));
         await db.Ref(thirty).SetRawJsonValueAsync("{\"a\":{\"b\":1}}");
         Assert.Equal("1", await db.JsonAsync(thirty + "/a/b"));

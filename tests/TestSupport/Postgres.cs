@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Npgsql;
 
-namespace IdolArcade.Server.Tests;
+namespace IdolArcade.TestSupport;
 
 /// <summary>
 /// The PostgreSQL the tests use: IDOLARCADE_PG (a connection string) when set, otherwise the throw-away
