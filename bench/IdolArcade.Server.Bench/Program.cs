@@ -17,13 +17,17 @@ using Npgsql;
 // 50% reads, 20% votes by transaction on one of ten counters, 30% likes (plain writes), and a listener
 // per client on one of the counters. Reports operations/s, latency and
 // whether any acknowledged increment was lost or doubled; with --kill, one server is stopped halfway and
-// started again on its port while the clients go on.
-//   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill]
+// started again on its port while the clients go on. --votes picks how a vote is made: "counter" (the
+// default) a transaction function that reads the counter and adds 1; "game" the game's vote, a multi-path
+// transaction that adds 1 point by a server increment (never reading the counter) and takes 1 coin from
+// the voter's own purse, which it reads and checks.
+//   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill] [--votes counter|game]
 // PostgreSQL from IDOLARCADE_PG (a connection string); the bench works in a schema of its own and drops it.
 
 var clients = 1000;
 var seconds = 60;
 var kill = false;
+var gameVotes = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -31,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--kill": kill = true; break;
+        case "--votes": gameVotes = args[++i] == "game"; break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
@@ -72,7 +77,7 @@ var ports = new[] { FreePort(), FreePort() };
 var servers = new WebApplication?[] { await Start(ports[0]), await Start(ports[1]) };
 const int Groups = 10;
 
-Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one stopped and restarted halfway" : "")}");
+Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one stopped and restarted halfway" : "")}, votes by {(gameVotes ? "the game's multi-path transaction" : "a counter transaction")}");
 var all = new List<(RemoteAuth Auth, RemoteDatabase Db)>();
 var signIn = Stopwatch.StartNew();
 await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
@@ -128,6 +133,18 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         try
         {
             if (!isVote && pick < 70) await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").GetValueAsync();
+            else if (isVote && gameVotes)
+            {
+                var r = await c.Db.RunTransactionAsync([c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}"), c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Users/{c.Auth.CurrentAccount!.Id}/Coin")], d =>
+                {
+                    var coins = d[1].Value is long m ? m : 1_000_000;
+                    if (coins < 1) return TransactionOutcome.Abort();
+                    d[0].Value = ServerValue.Increment(1);
+                    d[1].Value = coins - 1;
+                    return TransactionOutcome.Success(d);
+                });
+                if (r.Committed) Interlocked.Increment(ref acked[g]);
+            }
             else if (isVote)
             {
                 var r = await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").RunTransactionAsync(d =>

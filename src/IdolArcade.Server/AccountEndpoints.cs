@@ -14,7 +14,9 @@ internal static class AccountEndpoints
     {
         app.MapPost("/auth/anonymous", () => Run(s, null, a => a.SignInAnonymouslyAsync()));
         app.MapPost("/auth/signup", (HttpRequest c) => WithBody(c.HttpContext, b => Run(s, null, a => a.SignUpWithEmailAsync(b.Text("email") ?? "", b.Text("password") ?? ""))));
-        app.MapPost("/auth/signin", (HttpRequest c) => WithBody(c.HttpContext, b => Run(s, null, a => a.SignInWithEmailAsync(b.Text("email") ?? "", b.Text("password") ?? ""))));
+        // The throttle counts failures per address and per client: the client is the peer's address, so one
+        // guesser slows down only itself, not everyone who signs in through this server.
+        app.MapPost("/auth/signin", (HttpRequest c) => WithBody(c.HttpContext, b => Run(s, null, a => a.SignInWithEmailAsync(b.Text("email") ?? "", b.Text("password") ?? "", ClientOf(c.HttpContext)))));
         app.MapPost("/auth/refresh", (HttpRequest c) => WithBody(c.HttpContext, b => Run(s, b.Text("refreshToken") ?? "", _ => Task.CompletedTask)));
         app.MapPost("/auth/link", (HttpRequest c) => WithBody(c.HttpContext, b => Run(s, b.Text("refreshToken") ?? "", a => a.LinkWithEmailAsync(b.Text("email") ?? "", b.Text("password") ?? ""))));
         app.MapPost("/auth/signout", (HttpRequest c) => WithBody(c.HttpContext, async b =>
@@ -32,6 +34,9 @@ internal static class AccountEndpoints
             return Results.Ok(new { ok = true });
         }));
     }
+
+    /// <summary>The peer's address as the throttle's client key (a proxy in front would need its forwarded-for set up).</summary>
+    private static string ClientOf(HttpContext c) => c.Connection.RemoteIpAddress is { } ip ? "ip:" + ip.MapToIPv6() : "ip:unknown";
 
     private static async Task<IResult> WithBody(HttpContext c, Func<System.Text.Json.JsonElement, Task<IResult>> then) =>
         await Http.ReadSmallJsonAsync(c) is { } body ? await then(body) : Http.Error(400, "BadRequest", "the body must be a small JSON object");
@@ -56,6 +61,12 @@ internal static class AccountEndpoints
                 refreshToken = auth.CurrentSessionToken,
             }, Http.Json);
         }
+        catch (AuthException e) when (e.Kind == AuthErrorKind.TooManyAttempts)
+        {
+            // 429 with the wait in whole seconds (rounded up), and to the millisecond in the body
+            var wait = e.RetryAfter ?? TimeSpan.FromSeconds(1);
+            return new TooManyAttempts(e.Message, wait);
+        }
         catch (AuthException e)
         {
             var status = e.Kind switch
@@ -66,6 +77,15 @@ internal static class AccountEndpoints
                 _ => 400,
             };
             return Http.Error(status, e.Kind.ToString(), e.Message);
+        }
+    }
+
+    private sealed class TooManyAttempts(string message, TimeSpan wait) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.RetryAfter = ((long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Json(new { error = nameof(AuthErrorKind.TooManyAttempts), message, retryAfterMs = (long)Math.Ceiling(wait.TotalMilliseconds) }, Http.Json, statusCode: 429).ExecuteAsync(context);
         }
     }
 

@@ -152,14 +152,15 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     var steps = Required(m, "steps");
                     if (steps.ValueKind != JsonValueKind.Array || steps.GetArrayLength() == 0) throw Bad("\"steps\" must be a list of at least one {path, expect, value}");
                     var refs = new List<DatabaseReference>();
-                    var expected = new List<string?>();
+                    // null: the client's function never read that path, so any value will do
+                    var expected = new List<(bool Any, string? Json)>();
                     var values = new List<object?>();
                     foreach (var step in steps.EnumerateArray())
                     {
                         if (step.ValueKind != JsonValueKind.Object) throw Bad("each step must be an object {path, expect, value}");
                         refs.Add(RefOf(step));
-                        var expect = Required(step, "expect");
-                        expected.Add(expect.ValueKind == JsonValueKind.Null ? null : expect.ValueKind == JsonValueKind.String ? expect.GetString() : throw Bad("\"expect\" must be JSON text or null"));
+                        if (!step.TryGetProperty("expect", out var expect)) expected.Add((true, null));
+                        else expected.Add((false, expect.ValueKind == JsonValueKind.Null ? null : expect.ValueKind == JsonValueKind.String ? expect.GetString() : throw Bad("\"expect\" must be JSON text or null")));
                         values.Add(Wire.Read(Required(step, "value")));
                     }
                     // A mismatch aborts without touching storage and answers this server's values; if those are
@@ -168,7 +169,7 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     var result = await db.RunTransactionAsync(refs, d =>
                     {
                         for (var i = 0; i < d.Count; i++)
-                            if ((d[i].Owner.Root is { } node ? Json.Write(node) : null) != expected[i]) return TransactionOutcome.Abort();
+                            if (!expected[i].Any && (d[i].Owner.Root is { } node ? Json.Write(node) : null) != expected[i].Json) return TransactionOutcome.Abort();
                         for (var i = 0; i < d.Count; i++) d[i].Value = values[i];
                         return TransactionOutcome.Success(d);
                     });

@@ -146,4 +146,42 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
         for (var i = 0; i < rounds; i++)
             Assert.Equal(rows.ContainsKey($"Pair/{i}/a"), rows.ContainsKey($"Pair/{i}/b"));
     }
+
+    [PostgresFact]
+    public async Task Votes_that_add_points_by_increment_from_both_servers_all_count_and_pay()
+    {
+        var clients = new List<TestClient>();
+        foreach (var s in new[] { one!, two!, one!, two!, one!, two! }) clients.Add(await TestClient.SignedInAsync(s.Address));
+        try
+        {
+            const int each = 20;
+            // each player's purse holds exactly what its votes cost; every vote also likes by a plain increment
+            for (var c = 0; c < clients.Count; c++) await clients[c].Ref($"Users/p{c}/Coin").SetValueAsync(each * 10L);
+            await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
+            {
+                for (var i = 0; i < each; i++)
+                {
+                    var r = await client.Database.RunTransactionAsync([client.Ref("Rank/g1/P"), client.Ref($"Users/p{c}/Coin")], d =>
+                    {
+                        // the points are never read: only the purse decides, so racing voters never conflict on them
+                        var coins = Number(d[1].Value);
+                        if (coins < 10) return TransactionOutcome.Abort();
+                        d[0].Value = ServerValue.Increment(10);
+                        d[1].Value = coins - 10;
+                        return TransactionOutcome.Success(d);
+                    });
+                    Assert.True(r.Committed);
+                    await client.Ref("Likes/g1").SetValueAsync(ServerValue.Increment(1));
+                }
+            })));
+            var rows = PgRows.All(schema!.ConnectionString);
+            Assert.Equal(clients.Count * each * 10L, Number(rows["Rank/g1/P"]));
+            Assert.Equal(clients.Count * each * 1L, Number(rows["Likes/g1"]));
+            Assert.All(Enumerable.Range(0, clients.Count), c => Assert.Equal(0L, Number(rows[$"Users/p{c}/Coin"])));
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
 }

@@ -230,7 +230,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidData));
             return tcs.Task;
         }
-        Enqueue(new WriteWork(tcs, [r.Path], [node], Tree.HasTimestamp(node)));
+        Enqueue(new WriteWork(tcs, [r.Path], [node], Tree.HasPlaceholder(node)));
         return tcs.Task;
     }
 
@@ -262,7 +262,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             return tcs.Task;
         }
         if (Refused(r, DatabaseOperation.Write, paths, e => tcs.TrySetException(e))) return tcs.Task;
-        Enqueue(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasTimestamp)));
+        Enqueue(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasPlaceholder)));
         return tcs.Task;
     }
 
@@ -649,7 +649,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         var next = working;
                         var now = ww.Stamped ? clock() : 0;
                         for (var i = 0; i < ww.Paths.Length; i++)
-                            next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.ResolveTimestamps(ww.Nodes[i], now) : ww.Nodes[i]);
+                            next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.Resolve(ww.Nodes[i], now, Tree.Get(next, ww.Paths[i].Segments)) : ww.Nodes[i]);
+                        // An increment adds to the stored value: on a shared store that must be the newest one.
+                        if (guarded != null && ww.Adds) guarded.AddRange(ww.Paths);
                         if (!ReferenceEquals(next, working))
                         {
                             timeline.Add(new Step(working, next, ww.Paths));
@@ -709,7 +711,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         var next = working;
                         for (var i = 0; i < paths.Length; i++)
                         {
-                            results[i] = values[i].Stamped ? Tree.ResolveTimestamps(values[i].Root, now) : values[i].Root;
+                            results[i] = values[i].Stamped ? Tree.Resolve(values[i].Root, now, Tree.Get(working, paths[i].Segments)) : values[i].Root;
                             next = Tree.Set(next, paths[i].Segments, results[i]);
                         }
                         if (!ReferenceEquals(next, working))
@@ -778,12 +780,18 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Refresh(stalePaths);
             foreach (var w in batch)
             {
-                if (w.Finished || w is not TransactionWork tw) continue;
-                if (!stalePaths.Any(p => tw.Paths.Any(t => p.Contains(t) || t.Contains(p)))) continue;
-                if (++tw.Conflicts <= options.MaxTransactionRetries) continue;
-                tw.Finished = true;
-                var error = new CloudException(CloudErrorKind.MaxRetries, $"the transaction on '{tw.Describe}' conflicted {tw.Conflicts} times; gave up");
-                final.Add(() => tw.Fail(error));
+                if (w.Finished) continue;
+                var (workPaths, conflicts) = w switch
+                {
+                    TransactionWork tw => (tw.Paths, ++tw.Conflicts),
+                    WriteWork { Adds: true } ww => (ww.Paths, ++ww.Conflicts),
+                    _ => (null, 0),
+                };
+                if (workPaths == null || !stalePaths.Any(p => workPaths.Any(t => p.Contains(t) || t.Contains(p)))) continue;
+                if (conflicts <= options.MaxTransactionRetries) continue;
+                w.Finished = true;
+                var error = new CloudException(CloudErrorKind.MaxRetries, $"the write to '{string.Join("', '", workPaths.Select(p => p.Text))}' conflicted {conflicts} times; gave up");
+                final.Add(() => w.Fail(error));
             }
         }
 
@@ -949,8 +957,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     {
         public CloudPath[] Paths { get; } = paths;
         public Node?[] Nodes { get; } = nodes;
-        /// <summary>Holds a server-timestamp placeholder somewhere (found on the caller's thread).</summary>
+        /// <summary>Holds a placeholder somewhere (found on the caller's thread).</summary>
         public bool Stamped { get; } = stamped;
+        /// <summary>Holds an increment: on a shared store it is guarded like a transaction.</summary>
+        public bool Adds { get; } = stamped && nodes.Any(Tree.HasIncrement);
+        /// <summary>Times a shared store's newer value made it run again.</summary>
+        public int Conflicts { get; set; }
         public void Succeed() => tcs.TrySetResult();
         public override void Fail(Exception e) => tcs.TrySetException(e);
         public override void Cancel() => tcs.TrySetCanceled();

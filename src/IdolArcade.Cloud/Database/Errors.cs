@@ -76,10 +76,43 @@ public static class ServerValue
     /// <summary>Replaced by the engine's clock in milliseconds since the epoch (a long) when written.</summary>
     public static readonly object Timestamp = new TimestampPlaceholder();
 
+    /// <summary>
+    /// Replaced, when written, by the stored number plus <paramref name="delta"/> (by <paramref name="delta"/>
+    /// alone where the stored value is absent or not a number). The engine adds it in the commit, so
+    /// increments from any number of callers all count without a transaction function; the network client
+    /// sends it to the server as it is, so a counter that many players change needs no retries.
+    /// </summary>
+    public static object Increment(long delta) => new IncrementPlaceholder(delta);
+
+    /// <inheritdoc cref="Increment(long)"/>
+    public static object Increment(double delta) => double.IsFinite(delta)
+        ? new IncrementPlaceholder(delta)
+        : throw new ArgumentOutOfRangeException(nameof(delta), "an increment must be a finite number");
+
     private sealed class TimestampPlaceholder
     {
         public override string ToString() => "(server timestamp)";
     }
+}
+
+/// <summary>A number to add to the stored value when written: a long or a finite double.</summary>
+internal sealed class IncrementPlaceholder(object delta)
+{
+    public object Delta { get; } = delta;
+
+    /// <summary>The stored value plus the delta: whole numbers stay whole unless they would overflow.</summary>
+    public Leaf AddTo(Node? current) => (current, Delta) switch
+    {
+        (Leaf { Value: long c }, long d) => long.MaxValue - Math.Max(0, d) >= c && long.MinValue - Math.Min(0, d) <= c ? Leaf.Of(c + d) : Leaf.Of((double)c + d),
+        (Leaf { Value: long c }, double d) => Leaf.Of(c + d),
+        (Leaf { Value: double c }, long d) => Leaf.Of(c + d),
+        (Leaf { Value: double c }, double d) => Leaf.Of(c + d),
+        (_, long d) => Leaf.Of(d),
+        (_, double d) => Leaf.Of(d),
+        _ => throw new InvalidOperationException(),
+    };
+
+    public override string ToString() => $"(server increment by {Delta})";
 }
 
 public enum DatabaseOperation

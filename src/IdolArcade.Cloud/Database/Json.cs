@@ -165,8 +165,13 @@ internal static class Json
             case Leaf { Value: bool b }:
                 sb.Append(b ? "true" : "false");
                 break;
+            case Leaf { Value: IncrementPlaceholder inc }:
+                // Only pending writes hold a placeholder; show it as a marker object.
+                sb.Append("{\"increment\":");
+                WriteNode(sb, inc.Delta is long whole ? Leaf.Of(whole) : Leaf.Of((double)inc.Delta));
+                sb.Append('}');
+                break;
             case Leaf:
-                // Only pending writes hold a placeholder; show it as the marker object.
                 sb.Append("{\"timestamp\":\"server\"}");
                 break;
             case Branch br:

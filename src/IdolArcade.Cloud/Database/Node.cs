@@ -18,16 +18,18 @@ internal sealed class Leaf : Node
 
     private Leaf(object value) => Value = value;
 
-    /// <summary>string, long, double, bool, or <see cref="ServerValue.Timestamp"/> before a write resolves it.</summary>
+    /// <summary>string, long, double, bool, or a placeholder (<see cref="ServerValue"/>) before a write resolves it.</summary>
     public object Value { get; }
 
     public bool IsTimestamp => ReferenceEquals(Value, ServerValue.Timestamp);
+    public bool IsPlaceholder => IsTimestamp || Value is IncrementPlaceholder;
 
     public static Leaf Of(string value) => new(value);
     public static Leaf Of(long value) => new(value);
     public static Leaf Of(double value) => new(value);
     public static Leaf Of(bool value) => value ? TrueLeaf : FalseLeaf;
     public static readonly Leaf Timestamp = new(ServerValue.Timestamp);
+    public static Leaf Of(IncrementPlaceholder increment) => new(increment);
 
     /// <summary>A leaf for a value read back from storage; null when its type is not one we store.</summary>
     public static Leaf? FromStored(object? value) => value switch
@@ -178,24 +180,37 @@ internal static class Tree
     public static Node? Window(Node? node, int? limitToLast) =>
         limitToLast is { } n && node is Branch b ? b.LastN(n) : node;
 
-    public static bool HasTimestamp(Node? node) => node switch
+    /// <summary>Holds a server-value placeholder somewhere (a timestamp or an increment).</summary>
+    public static bool HasPlaceholder(Node? node) => node switch
     {
-        Leaf l => l.IsTimestamp,
-        Branch b => b.Entries.Any(e => HasTimestamp(e.Value)),
+        Leaf l => l.IsPlaceholder,
+        Branch b => b.Entries.Any(e => HasPlaceholder(e.Value)),
         _ => false,
     };
 
-    public static Node? ResolveTimestamps(Node? node, long nowMs)
+    public static bool HasIncrement(Node? node) => node switch
+    {
+        Leaf l => l.Value is IncrementPlaceholder,
+        Branch b => b.Entries.Any(e => HasIncrement(e.Value)),
+        _ => false,
+    };
+
+    /// <summary>
+    /// Fills in the placeholders of a value about to replace <paramref name="current"/>: a timestamp is
+    /// the clock, an increment is added to the number at the same place in <paramref name="current"/>.
+    /// </summary>
+    public static Node? Resolve(Node? node, long nowMs, Node? current)
     {
         switch (node)
         {
             case Leaf l:
-                return l.IsTimestamp ? Leaf.Of(nowMs) : l;
+                return l.IsTimestamp ? Leaf.Of(nowMs) : l.Value is IncrementPlaceholder inc ? inc.AddTo(current) : l;
             case Branch b:
                 var result = b;
+                var below = current as Branch;
                 foreach (var e in b.Entries)
                 {
-                    var r = ResolveTimestamps(e.Value, nowMs);
+                    var r = Resolve(e.Value, nowMs, below?.Get(e.Key));
                     if (!ReferenceEquals(r, e.Value)) result = result.With(e.Key, r)!;
                 }
                 return result;

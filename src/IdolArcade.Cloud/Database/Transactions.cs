@@ -24,12 +24,12 @@ public sealed class MutableData
     /// </summary>
     public object? Value
     {
-        get => Values.ToObject(Tree.Get(owner.Root, path.Segments, owner.At.Depth));
+        get => Values.ToObject(Node);
         set
         {
             var node = Values.FromObject(value, path);
             owner.Root = Tree.Set(owner.Root, path.Segments, node, owner.At.Depth);
-            owner.Stamped |= Tree.HasTimestamp(node);
+            owner.Stamped |= Tree.HasPlaceholder(node);
         }
     }
 
@@ -42,7 +42,15 @@ public sealed class MutableData
     public MutableData Child(string relativePath) => new(owner, path.Child(relativePath));
 
     internal TransactionValue Owner => owner;
-    private Node? Node => Tree.Get(owner.Root, path.Segments, owner.At.Depth);
+    // Every look at the value counts as reading it (a network client then makes the commit depend on it).
+    private Node? Node
+    {
+        get
+        {
+            owner.Read = true;
+            return Tree.Get(owner.Root, path.Segments, owner.At.Depth);
+        }
+    }
     public override string ToString() => $"{path}: {(Node == null ? "(absent)" : Json.Write(Node))}";
 }
 
@@ -51,8 +59,10 @@ internal sealed class TransactionValue(CloudPath at, Node? root)
 {
     public CloudPath At { get; } = at;
     public Node? Root { get; set; } = root;
-    /// <summary>A server-timestamp placeholder was set somewhere (stored values never hold one).</summary>
+    /// <summary>A placeholder (timestamp, increment) was set somewhere (stored values never hold one).</summary>
     public bool Stamped { get; set; }
+    /// <summary>The function looked at the value; one it never read does not decide the outcome.</summary>
+    public bool Read { get; set; }
 }
 
 public readonly struct TransactionOutcome

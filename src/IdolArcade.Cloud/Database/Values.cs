@@ -55,6 +55,7 @@ internal static class Values
                 return FromList(list, trail, depth);
             default:
                 if (ReferenceEquals(value, ServerValue.Timestamp)) return Leaf.Timestamp;
+                if (value is IncrementPlaceholder inc) return Leaf.Of(inc);
                 throw Bad($"a value of type {value.GetType().Name} at '{trail}' cannot be stored; use text, numbers, booleans, dictionaries or lists");
         }
     }

@@ -164,7 +164,7 @@ public sealed class RemoteAuth : IAuthService
 
     private sealed record AccountReply(string? Id, string? Email, bool Anonymous);
     private sealed record SignInReply(AccountReply? Account, bool Manager, string? AccessToken, long ExpiresAtMs, string? RefreshToken);
-    private sealed record ErrorReply(string? Error, string? Message);
+    private sealed record ErrorReply(string? Error, string? Message, long? RetryAfterMs);
 
     private async Task<SignInReply> Post(string path, object body)
     {
@@ -190,13 +190,22 @@ public sealed class RemoteAuth : IAuthService
                 }
                 var error = await r.Content.ReadFromJsonAsync<ErrorReply>(RemoteJson.Options).ConfigureAwait(false);
                 var kind = Enum.TryParse<AuthErrorKind>(error?.Error, out var k) ? k : AuthErrorKind.Storage;
-                throw new AuthException(kind, error?.Message ?? $"the server answered {(int)r.StatusCode}");
+                if ((int)r.StatusCode == 429) kind = AuthErrorKind.TooManyAttempts;
+                throw new AuthException(kind, error?.Message ?? $"the server answered {(int)r.StatusCode}") { RetryAfter = RetryAfter(r, error) };
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException)
             {
                 throw new AuthException(AuthErrorKind.Storage, $"the server's answer could not be read: {e.Message}", e);
             }
         }
+    }
+
+    /// <summary>How long the server asks to wait: the body's milliseconds, else the Retry-After header; null when neither.</summary>
+    private static TimeSpan? RetryAfter(HttpResponseMessage r, ErrorReply? error)
+    {
+        if (error?.RetryAfterMs is > 0 and var ms) return TimeSpan.FromMilliseconds(Math.Min(ms, (long)TimeSpan.FromDays(1).TotalMilliseconds));
+        if (r.Headers.RetryAfter?.Delta is { } delta && delta > TimeSpan.Zero) return delta < TimeSpan.FromDays(1) ? delta : TimeSpan.FromDays(1);
+        return null;
     }
 
     private static async Task<CloudAccount> Completed(CloudAccount a)

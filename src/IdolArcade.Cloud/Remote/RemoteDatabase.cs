@@ -226,18 +226,20 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
             if (!outcome.IsSuccess) return (false, current);
             if (!owns(outcome, values))
                 throw new CloudException(CloudErrorKind.InvalidData, $"TransactionOutcome.Success must be given the {(multi ? nameof(MultiPathData) : nameof(MutableData))} that this transaction's function received");
-            var steps = new (string Path, string? Expect, string Value)[paths.Length];
+            // A value the function never looked at does not decide it: that step stores whatever is there
+            // now, so an increment of a counter many players change needs no retry.
+            var steps = new (string Path, bool Read, string? Expect, string Value)[paths.Length];
             for (var i = 0; i < paths.Length; i++)
-                steps[i] = (paths[i].Text, current[i] is { } n ? Json.Write(n) : null, Wire.Write(values[i].Root));
+                steps[i] = (paths[i].Text, values[i].Read, current[i] is { } n ? Json.Write(n) : null, Wire.Write(values[i].Root));
             var reply = await Request(w =>
             {
                 w.WriteString("op", "cas");
                 w.WriteStartArray("steps");
-                foreach (var (path, expect, value) in steps)
+                foreach (var (path, read, expect, value) in steps)
                 {
                     w.WriteStartObject();
                     w.WriteString("path", path);
-                    w.WriteString("expect", expect);
+                    if (read) w.WriteString("expect", expect);
                     w.WritePropertyName("value");
                     w.WriteRawValue(value, skipInputValidation: true);
                     w.WriteEndObject();

@@ -6,9 +6,9 @@ using IdolArcade.Cloud.Database;
 namespace IdolArcade.Cloud.Remote;
 
 /// <summary>
-/// Values between the network client and the server: the engine's JSON, plus the marker object
-/// {".sv": "timestamp"} for a server timestamp still to be filled in (no stored key may hold a ".",
-/// so the marker can never be a real value).
+/// Values between the network client and the server: the engine's JSON, plus the marker objects
+/// {".sv": "timestamp"} for a server timestamp and {".sv": {"increment": n}} for an increment still to be
+/// filled in (no stored key may hold a ".", so a marker can never be a real value).
 /// </summary>
 internal static class Wire
 {
@@ -32,6 +32,15 @@ internal static class Wire
             case Leaf { IsTimestamp: true }:
                 w.WriteStartObject();
                 w.WriteString(TimestampKey, "timestamp");
+                w.WriteEndObject();
+                break;
+            case Leaf { Value: IncrementPlaceholder inc }:
+                w.WriteStartObject();
+                w.WriteStartObject(TimestampKey);
+                w.WritePropertyName("increment");
+                if (inc.Delta is long whole) w.WriteNumberValue(whole);
+                else w.WriteRawValue(Json.FormatDouble((double)inc.Delta), skipInputValidation: true);
+                w.WriteEndObject();
                 w.WriteEndObject();
                 break;
             case Leaf { Value: string s }:
@@ -94,9 +103,18 @@ internal static class Wire
                 {
                     if (p.Name == TimestampKey)
                     {
-                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() == "timestamp" && e.EnumerateObject().Count() == 1)
-                            return ServerValue.Timestamp;
-                        throw new CloudException(CloudErrorKind.InvalidData, "a server value must be {\".sv\": \"timestamp\"}");
+                        if (e.EnumerateObject().Count() == 1)
+                        {
+                            if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() == "timestamp") return ServerValue.Timestamp;
+                            if (p.Value.ValueKind == JsonValueKind.Object && p.Value.EnumerateObject().Count() == 1 &&
+                                p.Value.TryGetProperty("increment", out var by) && by.ValueKind == JsonValueKind.Number)
+                            {
+                                var raw = by.GetRawText();
+                                if (raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && by.TryGetInt64(out var whole)) return ServerValue.Increment(whole);
+                                if (by.TryGetDouble(out var part) && double.IsFinite(part)) return ServerValue.Increment(part);
+                            }
+                        }
+                        throw new CloudException(CloudErrorKind.InvalidData, "a server value must be {\".sv\": \"timestamp\"} or {\".sv\": {\"increment\": number}}");
                     }
                     if (!dict.TryAdd(p.Name, Read(p.Value, depth + 1)))
                         throw new CloudException(CloudErrorKind.InvalidData, $"key '{p.Name}' appears twice");
