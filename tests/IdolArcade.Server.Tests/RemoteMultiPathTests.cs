@@ -5,26 +5,10 @@ using IdolArcade.Cloud.Database;
 namespace IdolArcade.Server.Tests;
 
 /// <summary>Multi-path transactions through the network client, on two server processes over one PostgreSQL.</summary>
-public sealed class RemoteMultiPathTests : IAsyncLifetime
+public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
 {
-    private TestSchema? schema;
-    private TestServer? one, two;
-
-    public async Task InitializeAsync()
-    {
-        if (Postgres.Missing != null) return;
-        schema = Postgres.NewSchema();
-        var key = TestServer.NewKey();
-        one = await TestServer.StartAsync(schema, key);
-        two = await TestServer.StartAsync(schema, key);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (one != null) await one.DisposeAsync();
-        if (two != null) await two.DisposeAsync();
-        schema?.Dispose();
-    }
+    private TestServer One => Server(0);
+    private TestServer Two => Server(1);
 
     private static long Number(object? v) => v is long n ? n : 0L;
 
@@ -41,7 +25,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
     public async Task Votes_from_both_servers_racing_single_path_changes_of_the_same_paths_lose_nothing()
     {
         var clients = new List<TestClient>();
-        foreach (var s in new[] { one!, two!, one!, two! }) clients.Add(await TestClient.SignedInAsync(s.Address));
+        foreach (var s in new[] { One, Two, One, Two }) clients.Add(await TestClient.SignedInAsync(s.Address));
         try
         {
             const int each = 15;
@@ -76,7 +60,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
                 }));
             }
             await Task.WhenAll(work);
-            var rows = PgRows.All(schema!.ConnectionString);
+            var rows = PgRows.All(Schema!.ConnectionString);
             var spent = 2 * (2L * each * 10) - Number(rows.GetValueOrDefault("Users/p0/Coin")) - Number(rows.GetValueOrDefault("Users/p1/Coin"));
             // every coin that left a purse is a point, and every single increment is there too
             Assert.Equal(spent + clients.Count * each, Number(rows["Rank/g1/P"]));
@@ -92,8 +76,8 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
     [PostgresFact]
     public async Task A_vote_through_one_server_reaches_a_listener_on_the_other_whole()
     {
-        await using var a = await TestClient.SignedInAsync(one!.Address);
-        await using var b = await TestClient.SignedInAsync(two!.Address);
+        await using var a = await TestClient.SignedInAsync(One.Address);
+        await using var b = await TestClient.SignedInAsync(Two.Address);
         await a.Ref("Game/Users/u1/Coin").SetValueAsync(30);
         using var watch = new Watch(b.Ref("Game"));
         await watch.UntilAsync("""{"Users":{"u1":{"Coin":30}}}""");
@@ -107,7 +91,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
     [PostgresFact]
     public async Task An_abort_a_throwing_function_and_overlapping_paths_change_nothing_through_the_server()
     {
-        await using var a = await TestClient.SignedInAsync(one!.Address);
+        await using var a = await TestClient.SignedInAsync(One.Address);
         await a.Ref("Users/u1/Coin").SetValueAsync(5);
         var refs = new[] { a.Ref("Rank/g1"), a.Ref("Users/u1/Coin") };
         var aborted = await a.Database.RunTransactionAsync(refs, Vote(10));
@@ -117,19 +101,19 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
         Assert.Equal(CloudErrorKind.TransactionAborted, thrown.Kind);
         var overlap = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync([a.Ref("Users/u1"), a.Ref("Users/u1/Coin")], TransactionOutcome.Success));
         Assert.Equal(CloudErrorKind.InvalidPath, overlap.Kind);
-        Assert.Equal(new Dictionary<string, object> { ["Users/u1/Coin"] = 5L }, PgRows.All(schema!.ConnectionString));
+        Assert.Equal(new Dictionary<string, object> { ["Users/u1/Coin"] = 5L }, PgRows.All(Schema!.ConnectionString));
     }
 
     [PostgresFact]
     public async Task A_connection_killed_right_after_sending_a_multi_path_step_leaves_both_values_or_neither()
     {
-        await using var a = await TestClient.SignedInAsync(one!.Address);
+        await using var a = await TestClient.SignedInAsync(One.Address);
         const int rounds = 20;
         for (var i = 0; i < rounds; i++)
         {
             using var ws = new ClientWebSocket();
             ws.Options.SetRequestHeader("Authorization", "Bearer " + await a.Auth.AccessTokenAsync());
-            await ws.ConnectAsync(new Uri(one.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
+            await ws.ConnectAsync(new Uri(One.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
             var step = $$"""{"id":1,"op":"cas","steps":[{"path":"Pair/{{i}}/a","expect":null,"value":1},{"path":"Pair/{{i}}/b","expect":null,"value":1}]}""";
             await ws.SendAsync(Encoding.UTF8.GetBytes(step), WebSocketMessageType.Text, true, CancellationToken.None);
             ws.Abort();
@@ -142,7 +126,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
             return TransactionOutcome.Success(d);
         });
         Assert.True(last.Committed);
-        var rows = PgRows.All(schema!.ConnectionString);
+        var rows = PgRows.All(Schema!.ConnectionString);
         for (var i = 0; i < rounds; i++)
             Assert.Equal(rows.ContainsKey($"Pair/{i}/a"), rows.ContainsKey($"Pair/{i}/b"));
     }
@@ -151,7 +135,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
     public async Task Votes_that_add_points_by_increment_from_both_servers_all_count_and_pay()
     {
         var clients = new List<TestClient>();
-        foreach (var s in new[] { one!, two!, one!, two!, one!, two! }) clients.Add(await TestClient.SignedInAsync(s.Address));
+        foreach (var s in new[] { One, Two, One, Two, One, Two }) clients.Add(await TestClient.SignedInAsync(s.Address));
         try
         {
             const int each = 20;
@@ -174,7 +158,7 @@ public sealed class RemoteMultiPathTests : IAsyncLifetime
                     await client.Ref("Likes/g1").SetValueAsync(ServerValue.Increment(1));
                 }
             })));
-            var rows = PgRows.All(schema!.ConnectionString);
+            var rows = PgRows.All(Schema!.ConnectionString);
             Assert.Equal(clients.Count * each * 10L, Number(rows["Rank/g1/P"]));
             Assert.Equal(clients.Count * each * 1L, Number(rows["Likes/g1"]));
             Assert.All(Enumerable.Range(0, clients.Count), c => Assert.Equal(0L, Number(rows[$"Users/p{c}/Coin"])));

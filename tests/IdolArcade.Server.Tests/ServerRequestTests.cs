@@ -10,23 +10,9 @@ using IdolArcade.Cloud.Files;
 namespace IdolArcade.Server.Tests;
 
 /// <summary>What one server does with bad requests, tokens, accounts and files.</summary>
-public sealed class ServerRequestTests : IAsyncLifetime
+public sealed class ServerRequestTests() : ServersOnOneSchema(1)
 {
-    private TestSchema? schema;
-    private TestServer? server;
-
-    public async Task InitializeAsync()
-    {
-        if (Postgres.Missing != null) return;
-        schema = Postgres.NewSchema();
-        server = await TestServer.StartAsync(schema, TestServer.NewKey());
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (server != null) await server.DisposeAsync();
-        schema?.Dispose();
-    }
+    private TestServer Host => Server(0);
 
     public static TheoryData<string, string> BadRequests => new()
     {
@@ -52,7 +38,7 @@ public sealed class ServerRequestTests : IAsyncLifetime
     [PostgresTheory, MemberData(nameof(BadRequests))]
     public async Task A_bad_request_gets_a_clear_error_changes_nothing_and_the_connection_goes_on(string message, string kind)
     {
-        await using var c = await TestClient.SignedInAsync(server!.Address);
+        await using var c = await TestClient.SignedInAsync(Host.Address);
         await c.Ref("Board").SetValueAsync(new Dictionary<string, object?> { ["keep"] = 1 });
         using var socket = await RawSocket(c);
         var reply = await Ask(socket, message);
@@ -65,10 +51,10 @@ public sealed class ServerRequestTests : IAsyncLifetime
     [PostgresFact]
     public async Task A_connection_without_a_token_may_read_but_not_write()
     {
-        await using var signedIn = await TestClient.SignedInAsync(server!.Address);
+        await using var signedIn = await TestClient.SignedInAsync(Host.Address);
         await signedIn.Ref("Version").SetValueAsync("1.0.0");
         using var ws = new ClientWebSocket();
-        await ws.ConnectAsync(new Uri(server.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
+        await ws.ConnectAsync(new Uri(Host.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
         Assert.Equal("\"1.0.0\"", (await Ask(ws, """{"id":1,"op":"get","path":"Version"}""")).GetProperty("value").GetString());
         foreach (var write in new[] { """{"id":2,"op":"set","path":"Version","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Version":"9"}}""", """{"id":4,"op":"cas","steps":[{"path":"Version","expect":"\"1.0.0\"","value":"9"}]}""" })
             Assert.Equal("PermissionDenied", (await Ask(ws, write)).GetProperty("error").GetString());
@@ -78,7 +64,7 @@ public sealed class ServerRequestTests : IAsyncLifetime
     [PostgresFact]
     public async Task An_oversized_message_is_refused_and_the_connection_goes_on()
     {
-        await using var c = await TestClient.SignedInAsync(server!.Address);
+        await using var c = await TestClient.SignedInAsync(Host.Address);
         using var socket = await RawSocket(c);
         var big = """{"id":1,"op":"set","path":"Big","value":" """ + new string('x', DatabaseSession.MaxMessageBytes) + "\"}";
         var reply = await Ask(socket, big);
@@ -92,38 +78,38 @@ public sealed class ServerRequestTests : IAsyncLifetime
     [PostgresTheory, MemberData(nameof(BadTokens))]
     public async Task Without_a_valid_token_nothing_is_served(string? token)
     {
-        using var http = new HttpClient { BaseAddress = server!.Address };
+        using var http = new HttpClient { BaseAddress = Host.Address };
         if (token != null) http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var put = await http.PutAsync("file?path=a.png&type=image/png", new ByteArrayContent([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]));
         Assert.Equal(HttpStatusCode.Unauthorized, put.StatusCode);
         using var ws = new ClientWebSocket();
         if (token != null) ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        var e = await Assert.ThrowsAsync<WebSocketException>(() => ws.ConnectAsync(new Uri(server.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None));
+        var e = await Assert.ThrowsAsync<WebSocketException>(() => ws.ConnectAsync(new Uri(Host.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None));
         Assert.Contains("401", e.Message);
     }
 
     [PostgresFact]
     public async Task Accounts_follow_the_embedded_rules_and_managers_come_from_the_configuration()
     {
-        await using var c = new TestClient(server!.Address);
+        await using var c = new TestClient(Host.Address);
         var anon = await c.Auth.SignInAnonymouslyAsync();
         Assert.True(anon.IsAnonymous);
         var linked = await c.Auth.LinkWithEmailAsync("fan@example.com", "secret1");
         Assert.Equal(anon.Id, linked.Id);
         var kept = c.Auth.CurrentSessionToken!;
-        await using var other = new TestClient(server.Address);
+        await using var other = new TestClient(Host.Address);
         Assert.Equal(AuthErrorKind.EmailAlreadyInUse, (await Assert.ThrowsAsync<AuthException>(() => other.Auth.SignUpWithEmailAsync("FAN@example.com", "secret2"))).Kind);
         Assert.Equal(AuthErrorKind.WrongPassword, (await Assert.ThrowsAsync<AuthException>(() => other.Auth.SignInWithEmailAsync("fan@example.com", "nope123"))).Kind);
         Assert.Equal(AuthErrorKind.WeakPassword, (await Assert.ThrowsAsync<AuthException>(() => other.Auth.SignUpWithEmailAsync("new@example.com", "123"))).Kind);
         Assert.Equal(anon.Id, (await other.Auth.ResumeSessionAsync(kept)).Id);
         Assert.False(other.Auth.CurrentCaller.IsManager);
         // the manager is named by the server's settings; signing up with that address is all it takes
-        await using var boss = new TestClient(server.Address);
+        await using var boss = new TestClient(Host.Address);
         await boss.Auth.SignUpWithEmailAsync("boss@example.com", "secret3");
         Assert.True(boss.Auth.CurrentCaller.IsManager);
         // after sign-out the session resumes nothing
         other.Auth.SignOut();
-        await using var third = new TestClient(server.Address);
+        await using var third = new TestClient(Host.Address);
         for (var i = 0; i < 100 && await Resumes(third, kept); i++) await Task.Delay(50);
         Assert.Equal(AuthErrorKind.SessionExpired, (await Assert.ThrowsAsync<AuthException>(() => third.Auth.ResumeSessionAsync(kept))).Kind);
     }
@@ -145,7 +131,7 @@ public sealed class ServerRequestTests : IAsyncLifetime
     [PostgresFact]
     public async Task Files_round_trip_with_addresses_that_change_on_every_put()
     {
-        await using var c = await TestClient.SignedInAsync(server!.Address);
+        await using var c = await TestClient.SignedInAsync(Host.Address);
         byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
         await c.Files.PutAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png", png, "image/png");
         var first = await c.Files.GetDownloadUrlAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png");

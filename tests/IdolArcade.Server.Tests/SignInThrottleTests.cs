@@ -7,23 +7,9 @@ using IdolArcade.Cloud.Remote;
 namespace IdolArcade.Server.Tests;
 
 /// <summary>Wrong passwords sent to the server: slowed per address and per peer, answered 429 with Retry-After.</summary>
-public sealed class SignInThrottleTests : IAsyncLifetime
+public sealed class SignInThrottleTests() : ServersOnOneSchema(1)
 {
-    private TestSchema? schema;
-    private TestServer? server;
-
-    public async Task InitializeAsync()
-    {
-        if (Postgres.Missing != null) return;
-        schema = Postgres.NewSchema();
-        server = await TestServer.StartAsync(schema, TestServer.NewKey());
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (server != null) await server.DisposeAsync();
-        schema?.Dispose();
-    }
+    private TestServer Host => Server(0);
 
     /// <summary>An HTTP client whose connections come from <paramref name="localAddress"/> (any 127.x.y.z reaches the loopback server).</summary>
     private HttpClient From(string localAddress)
@@ -46,7 +32,7 @@ public sealed class SignInThrottleTests : IAsyncLifetime
                 }
             },
         };
-        return new HttpClient(handler) { BaseAddress = server!.Address };
+        return new HttpClient(handler) { BaseAddress = Host.Address };
     }
 
     [PostgresFact]
@@ -84,9 +70,9 @@ public sealed class SignInThrottleTests : IAsyncLifetime
     [PostgresFact]
     public async Task The_network_client_reports_TooManyAttempts_with_the_wait_the_server_asked_for()
     {
-        using (var setup = new RemoteAuth(server!.Address))
+        using (var setup = new RemoteAuth(Host.Address))
             await setup.SignUpWithEmailAsync("idol.fan@example.com", "maple-leaf-77");
-        using var auth = new RemoteAuth(server.Address);
+        using var auth = new RemoteAuth(Host.Address);
         AuthException? last = null;
         for (var i = 0; i < 10; i++)
         {

@@ -85,3 +85,28 @@ public sealed class TestClient : IAsyncDisposable
         Auth.Dispose();
     }
 }
+
+/// <summary>A test class's servers: <paramref name="count"/> processes on one fresh schema, sharing one token key.</summary>
+public abstract class ServersOnOneSchema(int count) : IAsyncLifetime
+{
+    private readonly List<TestServer> servers = [];
+
+    protected TestSchema? Schema { get; private set; }
+
+    /// <summary>The i-th server; the test is skipped before this is used when PostgreSQL is missing.</summary>
+    protected TestServer Server(int i) => servers[i];
+
+    public async Task InitializeAsync()
+    {
+        if (Postgres.Missing != null) return;
+        Schema = Postgres.NewSchema();
+        var key = TestServer.NewKey();
+        for (var i = 0; i < count; i++) servers.Add(await TestServer.StartAsync(Schema, key));
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in servers) await s.DisposeAsync();
+        Schema?.Dispose();
+    }
+}

@@ -3,32 +3,16 @@ using IdolArcade.Cloud.Database;
 namespace IdolArcade.Server.Tests;
 
 /// <summary>Two server processes on one PostgreSQL, with game clients on each.</summary>
-public sealed class TwoServerTests : IAsyncLifetime
+public sealed class TwoServerTests() : ServersOnOneSchema(2)
 {
-    private TestSchema? schema;
-    private TestServer? one, two;
-
-    public async Task InitializeAsync()
-    {
-        if (Postgres.Missing != null) return;
-        schema = Postgres.NewSchema();
-        var key = TestServer.NewKey();
-        one = await TestServer.StartAsync(schema, key);
-        two = await TestServer.StartAsync(schema, key);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (one != null) await one.DisposeAsync();
-        if (two != null) await two.DisposeAsync();
-        schema?.Dispose();
-    }
+    private TestServer One => Server(0);
+    private TestServer Two => Server(1);
 
     [PostgresFact]
     public async Task A_vote_through_one_server_reaches_a_listener_on_the_other()
     {
-        await using var a = await TestClient.SignedInAsync(one!.Address);
-        await using var b = await TestClient.SignedInAsync(two!.Address);
+        await using var a = await TestClient.SignedInAsync(One.Address);
+        await using var b = await TestClient.SignedInAsync(Two.Address);
         using var watch = new Watch(b.Ref("Vote/week1").OrderByKey().LimitToLast(2));
         await watch.UntilAsync("absent");
         await a.Ref("Vote/week1/g1").SetValueAsync(3);
@@ -42,7 +26,7 @@ public sealed class TwoServerTests : IAsyncLifetime
     public async Task Vote_transactions_from_clients_of_both_servers_sum_exactly()
     {
         var clients = new List<TestClient>();
-        foreach (var s in new[] { one!, two!, one!, two! }) clients.Add(await TestClient.SignedInAsync(s.Address));
+        foreach (var s in new[] { One, Two, One, Two }) clients.Add(await TestClient.SignedInAsync(s.Address));
         try
         {
             const int each = 25;
@@ -60,7 +44,7 @@ public sealed class TwoServerTests : IAsyncLifetime
             }))));
             var total = 2L * each * 2 * clients.Count;
             // exactly that much is stored, and both servers come to show it (a read on one may lag the other)
-            Assert.Equal(total, PgRows.All(schema!.ConnectionString)["Rank/g1/Point"]);
+            Assert.Equal(total, PgRows.All(Schema!.ConnectionString)["Rank/g1/Point"]);
             using var onOne = new Watch(clients[0].Ref("Rank/g1/Point"));
             using var onTwo = new Watch(clients[1].Ref("Rank/g1/Point"));
             await onOne.UntilAsync(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -75,8 +59,8 @@ public sealed class TwoServerTests : IAsyncLifetime
     [PostgresFact]
     public async Task A_server_timestamp_and_a_multi_path_update_arrive_whole()
     {
-        await using var a = await TestClient.SignedInAsync(one!.Address);
-        await using var b = await TestClient.SignedInAsync(two!.Address);
+        await using var a = await TestClient.SignedInAsync(One.Address);
+        await using var b = await TestClient.SignedInAsync(Two.Address);
         var seen = new List<string>();
         var done = new TaskCompletionSource();
         void OnChanged(object? s, ValueChangedEventArgs e)
