@@ -46,7 +46,12 @@ public static class ServerHost
         var authOptions = new AuthOptions { Pbkdf2Iterations = config.GetValue("Pbkdf2Iterations", 600_000) };
 
         var accounts = new PostgresAccountStore(connection);
-        var db = CloudDatabase.Open(new PostgresCloudStorage(connection, loggers), null, loggers);
+        // The access rules are a file shipped with the server; without one it does not start, rather than
+        // let every signed-in account write everywhere.
+        var rulesFile = Path.Combine(AppContext.BaseDirectory, config["Rules"] is { Length: > 0 } r ? r : "rules.json");
+        var rules = AccessRules.Load(rulesFile);
+        log.LogInformation("Access rules from {File}", rulesFile);
+        var db = CloudDatabase.Open(new PostgresCloudStorage(connection, loggers), new CloudDatabaseOptions { Rules = rules }, loggers);
         var files = new PostgresFileStore(connection, new Uri("http://127.0.0.1/"), new FileStoreOptions { MaxFileBytes = config.GetValue("MaxFileBytes", 10L << 20) }, loggers);
         var services = new ServerServices(db, accounts, files, tokens, managers, authOptions, loggers);
         app.Lifetime.ApplicationStopped.Register(services.Dispose);

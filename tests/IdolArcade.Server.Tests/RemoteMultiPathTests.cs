@@ -30,7 +30,7 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
         {
             const int each = 15;
             // Two devices of one player: clients 0 and 1 share a coin purse, 2 and 3 another.
-            string Purse(int client) => $"Users/p{client / 2}/Coin";
+            string Purse(int client) => $"Purses/p{client / 2}/Coin";
             var work = new List<Task>();
             for (var c = 0; c < clients.Count; c++)
             {
@@ -61,7 +61,7 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
             }
             await Task.WhenAll(work);
             var rows = PgRows.All(Schema!.ConnectionString);
-            var spent = 2 * (2L * each * 10) - Number(rows.GetValueOrDefault("Users/p0/Coin")) - Number(rows.GetValueOrDefault("Users/p1/Coin"));
+            var spent = 2 * (2L * each * 10) - Number(rows.GetValueOrDefault("Purses/p0/Coin")) - Number(rows.GetValueOrDefault("Purses/p1/Coin"));
             // every coin that left a purse is a point, and every single increment is there too
             Assert.Equal(spent + clients.Count * each, Number(rows["Rank/g1/P"]));
             Assert.Equal(0, spent % 10);
@@ -92,16 +92,16 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
     public async Task An_abort_a_throwing_function_and_overlapping_paths_change_nothing_through_the_server()
     {
         await using var a = await TestClient.SignedInAsync(One.Address);
-        await a.Ref("Users/u1/Coin").SetValueAsync(5);
-        var refs = new[] { a.Ref("Rank/g1"), a.Ref("Users/u1/Coin") };
+        await a.Ref("Purses/u1/Coin").SetValueAsync(5);
+        var refs = new[] { a.Ref("Rank/g1"), a.Ref("Purses/u1/Coin") };
         var aborted = await a.Database.RunTransactionAsync(refs, Vote(10));
         Assert.False(aborted.Committed);
         Assert.Equal([null, 5L], aborted.Snapshots.Select(s => s.Value));
         var thrown = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync(refs, _ => throw new InvalidOperationException("no")));
         Assert.Equal(CloudErrorKind.TransactionAborted, thrown.Kind);
-        var overlap = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync([a.Ref("Users/u1"), a.Ref("Users/u1/Coin")], TransactionOutcome.Success));
+        var overlap = await Assert.ThrowsAsync<CloudException>(() => a.Database.RunTransactionAsync([a.Ref("Purses/u1"), a.Ref("Purses/u1/Coin")], TransactionOutcome.Success));
         Assert.Equal(CloudErrorKind.InvalidPath, overlap.Kind);
-        Assert.Equal(new Dictionary<string, object> { ["Users/u1/Coin"] = 5L }, PgRows.All(Schema!.ConnectionString));
+        Assert.Equal(new Dictionary<string, object> { ["Purses/u1/Coin"] = 5L }, PgRows.All(Schema!.ConnectionString));
     }
 
     [PostgresFact]
@@ -140,12 +140,12 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
         {
             const int each = 20;
             // each player's purse holds exactly what its votes cost; every vote also likes by a plain increment
-            for (var c = 0; c < clients.Count; c++) await clients[c].Ref($"Users/p{c}/Coin").SetValueAsync(each * 10L);
+            for (var c = 0; c < clients.Count; c++) await clients[c].Ref($"Purses/p{c}/Coin").SetValueAsync(each * 10L);
             await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
             {
                 for (var i = 0; i < each; i++)
                 {
-                    var r = await client.Database.RunTransactionAsync([client.Ref("Rank/g1/P"), client.Ref($"Users/p{c}/Coin")], d =>
+                    var r = await client.Database.RunTransactionAsync([client.Ref("Rank/g1/P"), client.Ref($"Purses/p{c}/Coin")], d =>
                     {
                         // the points are never read: only the purse decides, so racing voters never conflict on them
                         var coins = Number(d[1].Value);
@@ -161,7 +161,7 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
             var rows = PgRows.All(Schema!.ConnectionString);
             Assert.Equal(clients.Count * each * 10L, Number(rows["Rank/g1/P"]));
             Assert.Equal(clients.Count * each * 1L, Number(rows["Likes/g1"]));
-            Assert.All(Enumerable.Range(0, clients.Count), c => Assert.Equal(0L, Number(rows[$"Users/p{c}/Coin"])));
+            Assert.All(Enumerable.Range(0, clients.Count), c => Assert.Equal(0L, Number(rows[$"Purses/p{c}/Coin"])));
         }
         finally
         {

@@ -52,13 +52,13 @@ public sealed class ServerRequestTests() : ServersOnOneSchema(1)
     public async Task A_connection_without_a_token_may_read_but_not_write()
     {
         await using var signedIn = await TestClient.SignedInAsync(Host.Address);
-        await signedIn.Ref("Version").SetValueAsync("1.0.0");
+        await signedIn.Ref("Notice").SetValueAsync("1.0.0");
         using var ws = new ClientWebSocket();
         await ws.ConnectAsync(new Uri(Host.Address.ToString().Replace("http", "ws") + "db"), CancellationToken.None);
-        Assert.Equal("\"1.0.0\"", (await Ask(ws, """{"id":1,"op":"get","path":"Version"}""")).GetProperty("value").GetString());
-        foreach (var write in new[] { """{"id":2,"op":"set","path":"Version","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Version":"9"}}""", """{"id":4,"op":"cas","steps":[{"path":"Version","expect":"\"1.0.0\"","value":"9"}]}""" })
+        Assert.Equal("\"1.0.0\"", (await Ask(ws, """{"id":1,"op":"get","path":"Notice"}""")).GetProperty("value").GetString());
+        foreach (var write in new[] { """{"id":2,"op":"set","path":"Notice","value":"9"}""", """{"id":3,"op":"update","path":"","values":{"Notice":"9"}}""", """{"id":4,"op":"cas","steps":[{"path":"Notice","expect":"\"1.0.0\"","value":"9"}]}""" })
             Assert.Equal("PermissionDenied", (await Ask(ws, write)).GetProperty("error").GetString());
-        Assert.Equal("1.0.0", (await signedIn.Ref("Version").GetValueAsync()).Value);
+        Assert.Equal("1.0.0", (await signedIn.Ref("Notice").GetValueAsync()).Value);
     }
 
     [PostgresFact]
