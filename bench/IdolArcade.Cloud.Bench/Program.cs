@@ -150,9 +150,11 @@ try
         put.CommandText = "INSERT INTO leaves (path, kind, value) VALUES ($p, 2, $v) ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         var pp = put.Parameters.Add("$p", SqliteType.Text);
         var pv = put.Parameters.Add("$v", SqliteType.Integer);
-        // Short rounds taken in turn, so both see the same disk (its speed drifts on a shared machine).
-        var (engineDone, rawDone) = (0L, 0L);
-        var (engineTime, rawTime) = (TimeSpan.Zero, TimeSpan.Zero);
+        // the engine's store alone, committing the same one put the engine hands it: what is left is the engine's own path
+        using var store = new SqliteCloudStorage(Path.Combine(folder, "store-alone.db"));
+        // Short rounds taken in turn, so all three see the same disk (its speed drifts on a shared machine).
+        var (engineDone, rawDone, storeDone) = (0L, 0L, 0L);
+        var (engineTime, rawTime, storeTime) = (TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
         var next = 0L;
         for (var round = 0; round < 8; round++)
         {
@@ -171,13 +173,21 @@ try
                 put.ExecuteNonQuery();
                 tx.Commit();
             });
+            var (st, stt) = RunThreads(1, seconds / 4, () =>
+            {
+                var n = ++next;
+                store.Commit([StorageChange.Put($"bench/single/{n % 5000}", n)], []);
+            });
             (engineDone, engineTime, rawDone, rawTime) = (engineDone + e, engineTime + et, rawDone + r, rawTime + rt);
+            (storeDone, storeTime) = (storeDone + st, storeTime + stt);
         }
         var engineRate = engineDone / engineTime.TotalSeconds;
         var rawRate = rawDone / rawTime.TotalSeconds;
         Console.WriteLine($"  engine SetValueAsync              {Rate(engineDone, engineTime)}");
         Console.WriteLine($"  raw SQLite commit of one row      {Rate(rawDone, rawTime)}");
         Console.WriteLine($"  ratio engine / raw                {engineRate / rawRate,10:F2}");
+        Console.WriteLine($"  the store's commit alone          {Rate(storeDone, storeTime)}");
+        Console.WriteLine($"  ratio store / raw                 {storeDone / storeTime.TotalSeconds / rawRate,10:F2}");
     }
 
     Console.WriteLine();

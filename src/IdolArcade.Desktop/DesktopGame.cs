@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game
         if (launch.GalleryDir != null) WriteSamplePictures();
         else app.Started += () => _ = Task.Run(WriteSamplePictures);
         app.Started += () => mainScreen.TrySetResult();
+        app.Started += () => _ = ReturnStartupMemoryAsync();
         Exiting += (_, _) => mainScreen.TrySetCanceled();
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
         // off-screen runs keep real time too, so background work (the backend) has its real share of each frame;
@@ -191,11 +192,30 @@ public sealed class DesktopGame : Game
         content.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
+            {
                 logger.LogInformation("demo world seeded in {Ms} ms: {Files} more files ({MiB:F1} MiB), {Nodes} content nodes", watch.ElapsedMilliseconds,
                     t.Result.Files, t.Result.Bytes / 1048576.0, t.Result.Nodes);
+                ReturnStartupMemory();
+            }
             else
                 logger.LogInformation("the demo world's content stopped ({Reason}); it is finished on the next launch", t.Exception?.GetBaseException().Message);
         }, TaskScheduler.Default);
+
+    // long enough for the main screen's first announcements to have come in
+    private static readonly TimeSpan StartupSettle = TimeSpan.FromSeconds(3);
+
+    private static async Task ReturnStartupMemoryAsync()
+    {
+        await Task.Delay(StartupSettle).ConfigureAwait(false);
+        ReturnStartupMemory();
+    }
+
+    /// <summary>
+    /// Start-up (and the demo world's second stage) leave the heap holding pictures' scratch that an idle window
+    /// never allocates enough to collect; one aggressive collection then gives it back to the system, once:
+    /// about 20 MiB less resident while idle (docs/performance.md).
+    /// </summary>
+    private static void ReturnStartupMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
     private void WriteSamplePictures()
