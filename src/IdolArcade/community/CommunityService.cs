@@ -196,16 +196,76 @@ public sealed class CommunityService
         return new DeleteResult(CommunityResult.Done, deleted == null ? PictureRemoval.Left : PictureRemoval.Removed);
     }
 
-    /// <summary>Removes a profile post's entry from its member's index (an edit moved it); a failure is logged.</summary>
-    public async Task<bool> DelectProfileKey(Feed oldFeed)
+    /// <summary>
+    /// Stores the player's post: its picture (when <paramref name="jpeg"/> is given) under the player's own
+    /// folder first, then the record, its board index entry (new posts) and its member index entries in ONE
+    /// multi-path update, so the indices never disagree with the record. An edit (<paramref name="stored"/>
+    /// is the record as read) moves a profile photo from its old member's index in that same update, so a
+    /// failed upload leaves the post listed where it was. Refused before any write when the post has no
+    /// board, is not the player's own, or the picture is not a JPEG within <see cref="PostRules.MaxPictureBytes"/>.
+    /// </summary>
+    public async Task<PostUpload> UploadPost(Feed feed, Feed? stored, byte[]? jpeg, int width, int height)
     {
-        if (ProfileKeyPath(oldFeed) is not { } path) return false;
-        return await Call("DelectProfileKey", async () =>
+        var me = myUid();
+        var picture = jpeg is { Length: > 0 } ? jpeg : null;
+        if (!CloudPath.IsValidKey(feed.Group) || !CloudPath.IsValidKey(me) || feed.UID != me
+            || (stored == null ? feed.Key.Length > 0 : stored.UID != me || stored.Key != feed.Key || stored.Group != feed.Group || !IsPlace(stored))
+            || (picture != null && (picture.Length > PostRules.MaxPictureBytes || !IsJpeg(picture) || width <= 0 || height <= 0)))
         {
-            await reference(path).RemoveValueAsync().ConfigureAwait(false);
+            log.LogWarning("post to {Group} refused before any write", feed.Group);
+            return new PostUpload(CommunityResult.Refused, null);
+        }
+        if (feed.Kind == FeedType.Profile && !CloudPath.IsValidKey(feed.R.Length == 0 ? feed.Group : feed.R))
+        {
+            log.LogWarning("profile post to {Group} refused: its member cannot name an index", feed.Group);
+            return new PostUpload(CommunityResult.Refused, null);
+        }
+        var isNew = stored == null;
+        if (isNew) feed.Key = reference(POST + "/" + feed.Group).Push().Key;
+        if (picture != null)
+        {
+            var store = files();
+            var path = PicturePath(feed);
+            if (store == null || path == null) return new PostUpload(CommunityResult.Failed, null);
+            var who = caller();
+            var url = await Call("UploadPostPicture", async () =>
+            {
+                await store.PutAsync(who, path, picture, "image/jpeg").ConfigureAwait(false);
+                return await store.GetDownloadUrlAsync(who, path).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+            if (url == null) return new PostUpload(CommunityResult.Failed, null);
+            feed.ImageURL = url.ToString();
+            (feed.Width, feed.Height) = (width, height);
+        }
+        var updates = new Dictionary<string, object?> { [Feed.PathOf(feed.Group, feed.Key) + "/Feed"] = RecordJson.ToTree(feed) };
+        if (isNew) updates[POSTKEY + "/" + feed.Group + "/" + feed.Key] = 0L;
+        var now = feed.Kind == FeedType.Profile ? ProfileKeyPath(feed) : null;
+        if (stored?.Kind == FeedType.Profile && ProfileKeyPath(stored) is { } old && old != now) updates[old] = null;
+        if (now != null) updates[now] = 0L;
+        var written = await Call("UploadPost", async () =>
+        {
+            await reference(POST).Root.UpdateChildrenAsync(updates).ConfigureAwait(false);
             return (object)true;
-        }).ConfigureAwait(false) != null;
+        }).ConfigureAwait(false);
+        if (written != null) return new PostUpload(CommunityResult.Done, feed);
+        if (isNew && picture != null) await RemoveOrphanPicture(feed).ConfigureAwait(false);
+        if (isNew) feed.Key = "";
+        return new PostUpload(CommunityResult.Failed, null);
     }
+
+    /// <summary>A new post's picture whose record was never written names nothing: remove it (a failure is logged).</summary>
+    private async Task RemoveOrphanPicture(Feed feed)
+    {
+        if (files() is not { } store || PicturePath(feed) is not { } path) return;
+        var who = caller();
+        await Call("RemoveOrphanPicture", async () =>
+        {
+            await store.DeleteAsync(who, path).ConfigureAwait(false);
+            return (object)true;
+        }).ConfigureAwait(false);
+    }
+
+    private static bool IsJpeg(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 
     /// <summary>The post picture's store path, or none when the author's id cannot name a folder.</summary>
     public static string? PicturePath(Feed feed) =>
