@@ -90,6 +90,7 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         var until = DateTime.UtcNow + timeout;
         while (true)
         {
+            NoticeAccount();
             lock (gate)
             {
                 if (live != null && switching == null) return;
@@ -332,6 +333,7 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
         await Task.Yield();
         var id = Interlocked.Increment(ref nextId);
         var tcs = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        NoticeAccount();
         Task? connecting;
         lock (gate) connecting = switching?.Task;
         if (connecting != null)
@@ -395,6 +397,18 @@ public sealed class RemoteDatabase : ICloudDatabase, IDatabaseEngine
     });
 
     // ---- the connection ----
+
+    /// <summary>
+    /// The account's change event may come after a sign-in has returned: a request made in between must not
+    /// go out on the connection of the account before (as nobody, say), so it starts the switch itself.
+    /// </summary>
+    private void NoticeAccount()
+    {
+        var account = auth.CurrentAccount;
+        Connection? c;
+        lock (gate) c = live;
+        if (c != null && c.AccountId != account?.Id && !closing.IsCancellationRequested) OnAccountChanged(account);
+    }
 
     private void OnAccountChanged(CloudAccount? account)
     {
