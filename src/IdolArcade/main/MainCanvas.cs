@@ -256,6 +256,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
             profile.Show();
             await profile.WhenHidden();
         }
+        else if (!newPlayer && GameApp.Current is { } app) this.Run(() => Intimacy.IntimacyHub.Of(app).UpdateUserData());
         NeverOpenCookieManager.SetUp(backend.ServerTime);
         backend.GetPopUps(list => PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime)));
 

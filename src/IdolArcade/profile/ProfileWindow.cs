@@ -26,6 +26,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     /// <summary>Side of the large avatar and of the small copy, in pixels.</summary>
     public const int AvatarSize = 512, SmallAvatarSize = 128;
     public const int JpegQuality = 88;
+    public const string UnknownGroupSprite = "group/unknown";
 
     [Bind("MainRect/Avatar")] public AvatarViewController avatarView = null!;
     [Bind("MainRect/Avatar")] public Button avatarBtn = null!;
@@ -82,6 +83,9 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             achvTextArr[i] = slot.Find("Stage/Title")!.GetComponent<Label>()!;
             var index = i;
             slot.Find("Picture")!.GetComponent<Button>()!.OnClick.AddListener(() => OnMyIdolClick(index));
+            var stage = slot.Find("Stage")!;
+            stage.GetComponent<Image>()!.RaycastTarget = true;
+            (stage.GetComponent<Button>() ?? stage.AddComponent<Button>()).OnClick.AddListener(() => OnStageClick(index));
         }
         // player text is shown as written, never as markup
         nickNameText.RichText = false;
@@ -170,6 +174,39 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     {
         if (!IsMine || index is < 0 or > 1) return;
         FavouriteGroups.ChangePick(index);
+    }
+
+    /// <summary>A stage tapped on the own profile: that favourite's intimacy window.</summary>
+    public void OnStageClick(int index)
+    {
+        if (!IsMine || index is < 0 or > 1 || !MainCanvas.Exists || GameApp.Current is not { } app) return;
+        var user = MainCanvas.Instance!.publicUser;
+        var group = index == 0 ? (user.Pick1_Exists ? user.P1 : "") : (user.Pick2_Exists ? user.P2 : "");
+        if (group.Length > 0) Intimacy.IntimacyHub.Of(app).Open(group);
+    }
+
+    /// <summary>
+    /// A player's profile from their id, wherever an avatar or a nickname is tapped: the own profile for
+    /// the player's own id, else the public record read afresh; a record that cannot be read is a notice.
+    /// </summary>
+    public static async Task<bool> ShowPlayer(string uid)
+    {
+        if (string.IsNullOrEmpty(uid) || Instance is not { } window) return false;
+        if (uid == MyUID)
+        {
+            window.Show();
+            return true;
+        }
+        if (BackendController.InstanceOrNull is not { } backend) return false;
+        var user = await BackendController.Answer<User?>(done => backend.GetPublicUser(uid, done));
+        if (user == null)
+        {
+            ErrorNoticeWindow.Instance?.Show(ErrorNotice.NullUserData);
+            return false;
+        }
+        if (user.UID.Length == 0) user.UID = uid;
+        window.Show(user);
+        return true;
     }
 
     /// <summary>The avatar tapped: on the own profile, a new avatar from a picked and cropped picture.</summary>
@@ -343,7 +380,9 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         // the slot's plain disc until the picture arrives
         ShowMark(slot, null);
         SetAchv(slot, owner.GetAchvLevel(group));
-        if (AppManager.GroupInfoDic?.TryGetValue(group, out var info) == true) idolPictures[slot].Load(info!.Profile);
+        // a favourite the catalogue no longer knows keeps its place with the stand-in picture
+        if (AppManager.GroupInfoDic?.TryGetValue(group, out var info) == true && info!.Profile.Length > 0) idolPictures[slot].Load(info.Profile);
+        else ShowMark(slot, Node.Scene?.Sprites.Get(UnknownGroupSprite));
     }
 
     /// <summary>A favourite slot showing a picture the caller has (the gallery's fixtures).</summary>

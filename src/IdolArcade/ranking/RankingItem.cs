@@ -29,6 +29,17 @@ public class RankingItem : Component, ILayoutLoaded
     public virtual void OnLayoutLoaded()
     {
         if (Node.Find("VoteBtn")?.GetComponent<Button>() is { } vote) vote.OnClick.AddListener(OnVoteBtn);
+        // the group's picture opens its page
+        if (Node.Find("Picture") is { } face)
+        {
+            if (face.GetComponent<Image>() is { } disc) disc.RaycastTarget = true;
+            (face.GetComponent<Button>() ?? face.AddComponent<Button>()).OnClick.AddListener(OnPictureClick);
+        }
+    }
+
+    public void OnPictureClick()
+    {
+        if (group.Length > 0 && GameApp.Current is { } app) GroupPage.GroupPageHub.Of(app).ShowGroupPage(group);
     }
 
     public void OnVoteBtn()

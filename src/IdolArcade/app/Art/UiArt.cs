@@ -89,6 +89,7 @@ public static class UiArt
         list.Add(("puzzle/tray", GamePieces.PuzzleTray));
         list.Add(("puzzle/edge", GamePieces.PieceEdge));
         list.AddRange(CupArt.All());
+        list.AddRange(GroupArt.All());
         return list.ToArray();
     }
 }

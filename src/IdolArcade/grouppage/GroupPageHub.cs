@@ -1,0 +1,130 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Community;
+using IdolArcade.Images;
+using IdolArcade.Intimacy;
+using IdolArcade.Platform.Graphics;
+using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.GroupPage;
+
+/// <summary>
+/// The group page's part of one running game: the profile-photo service, the page made on first use, and
+/// what a tapped photo opens. It lives on a node of the game's own scene, so two games in one process each
+/// have their own. <see cref="ShowGroupPage"/> is the one way in (the board's tabs, the group rankings).
+/// </summary>
+public sealed class GroupPageHub : Component
+{
+    public const string NodeName = "GroupPageHub";
+
+    private GameApp app = null!;
+    private ProfileViewer? page;
+
+    public ProfilePhotoService Service { get; private set; } = null!;
+    public IntimacyHub Intimacy { get; private set; } = null!;
+    public ILogger Log { get; private set; } = null!;
+
+    /// <summary>What a tapped photo opens (the post viewer); logged when nothing is set.</summary>
+    public Action<Feed>? OpenPost;
+
+    /// <summary>Rankings to show instead of reading them (the gallery has no server).</summary>
+    public Func<string, string, ProfileRankLoad>? FixtureRanks;
+
+    /// <summary>Pictures by address instead of the picture service (the gallery).</summary>
+    public Func<string, Texture?>? FixturePictures;
+
+    /// <summary>The server clock; the backend's unless set.</summary>
+    public Func<DateTime>? Clock;
+
+    public DateTime ServerNow => Clock?.Invoke() ?? app.Backend.ServerTime;
+
+    public string DateFormat => AppManager.APP_SETTING?.DateFomat is { Length: > 0 } f ? f : Ranking.RankClock.DefaultFormat;
+
+    public MainThreadQueue MainThread => app.Scene.MainThread;
+
+    /// <summary>The groups; the app's catalogue unless set (tests, the gallery).</summary>
+    public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
+
+    public IReadOnlyDictionary<string, GroupInfo> Groups => Catalogue ?? AppManager.GroupInfoDic ?? new Dictionary<string, GroupInfo>();
+
+    /// <summary>The hub of a running game, made on first use.</summary>
+    public static GroupPageHub Of(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.Scene.Root.Find(NodeName)?.GetComponent<GroupPageHub>() is { IsDestroyed: false } found) return found;
+        var node = app.Scene.Root.CreateChild(NodeName);
+        var hub = node.AddComponent<GroupPageHub>();
+        hub.app = app;
+        hub.Log = app.Options.Loggers.CreateLogger("GroupPage");
+        hub.Intimacy = IntimacyHub.Of(app);
+        var backend = app.Backend;
+        var community = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+        hub.Service = new ProfilePhotoService(backend.Ref, community, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+        return hub;
+    }
+
+    /// <summary>Opens the group page of <paramref name="group"/> (the same group again keeps what it shows).</summary>
+    public ProfileViewer ShowGroupPage(string group)
+    {
+        var screen = Page();
+        screen.Show(group);
+        return screen;
+    }
+
+    /// <summary>The page, made from its layout on first use and kept.</summary>
+    public ProfileViewer Page()
+    {
+        if (page is { IsDestroyed: false }) return page;
+        var node = app.CreateScreen("Canvas/" + nameof(ProfileViewer));
+        page = node.GetComponent<ProfileViewer>() ?? throw new Platform.Layout.LayoutException($"layout of {nameof(ProfileViewer)} has no {nameof(ProfileViewer)} on its root");
+        page.HideCanvas();
+        node.SetActive(false);
+        page.Hub = this;
+        return page;
+    }
+
+    /// <summary>The target's ranking, on the main loop.</summary>
+    public async Task<ProfileRankLoad> Rank(string group, string target, CancellationToken stop)
+    {
+        if (FixtureRanks != null) return FixtureRanks(group, target);
+        return await OnMain(Service.Rank(group, target, ServerNow, DateFormat, stop)) ?? ProfileRankLoad.Of(ProfileRankOutcome.NoPosts);
+    }
+
+    /// <summary>A picture by address, always answered on the main loop (none when it cannot be had).</summary>
+    public void Picture(string url, Action<Texture?> done, bool memoryCache)
+    {
+        var images = ImageService.InstanceOrNull;
+        if (FixturePictures != null) done(FixturePictures(url));
+        else if (images == null || string.IsNullOrEmpty(url)) done(null);
+        else images.GetTexture(url, done, memoryCache);
+    }
+
+    /// <summary>The pixels of a photo for the manager tool (no memory cache), none when it cannot be had.</summary>
+    public Task<PixelBuffer?> Photo(string url)
+    {
+        var done = new TaskCompletionSource<PixelBuffer?>();
+        Picture(url, texture => done.TrySetResult(texture?.Pixels), false);
+        return done.Task;
+    }
+
+    public void Open(Feed feed)
+    {
+        if (OpenPost != null) OpenPost(feed);
+        else Log.LogInformation("post {Group}/{Key} tapped; no post viewer is set", feed.Group, feed.Key);
+    }
+
+    /// <summary>The task's result on the main loop; a task that failed gives the default (logged).</summary>
+    public Task<T?> OnMain<T>(Task<T> task)
+    {
+        var done = new TaskCompletionSource<T?>();
+        task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "a group page operation failed");
+            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            MainThread.Enqueue(() => done.TrySetResult(value));
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+}
