@@ -15,6 +15,22 @@ public static class MainLoop
     /// <summary>The same for code that belongs to no screen (the announcement queue).</summary>
     public static void Run(string owner, Func<Task> flow) => Start(GameApp.Current?.Scene.Context, owner, flow);
 
+    /// <summary>
+    /// A service task's result brought onto the main loop, so code after <c>await</c> may touch widgets; a
+    /// task that failed gives the default, logged.
+    /// </summary>
+    public static Task<T?> OnMain<T>(this Platform.Tasks.MainThreadQueue queue, Task<T> task, ILogger log)
+    {
+        var done = new TaskCompletionSource<T?>();
+        task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) log.LogWarning(t.Exception, "a service operation failed");
+            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            queue.Enqueue(() => done.TrySetResult(value));
+        }, TaskScheduler.Default);
+        return done.Task;
+    }
+
     private static void Start(Platform.Tasks.MainLoopContext? context, string name, Func<Task> flow)
     {
         ArgumentNullException.ThrowIfNull(flow);

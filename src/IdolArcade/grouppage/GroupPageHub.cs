@@ -30,7 +30,7 @@ public sealed class GroupPageHub : Component
     public Action<Feed>? OpenPost;
 
     /// <summary>Rankings to show instead of reading them (the gallery has no server).</summary>
-    public Func<string, string, ProfileRankLoad>? FixtureRanks;
+    public Func<string, string, CancellationToken, Task<ProfileRankLoad>>? FixtureRanks;
 
     /// <summary>Pictures by address instead of the picture service (the gallery).</summary>
     public Func<string, Texture?>? FixturePictures;
@@ -88,7 +88,7 @@ public sealed class GroupPageHub : Component
     /// <summary>The target's ranking, on the main loop.</summary>
     public async Task<ProfileRankLoad> Rank(string group, string target, CancellationToken stop)
     {
-        if (FixtureRanks != null) return FixtureRanks(group, target);
+        if (FixtureRanks != null) return await FixtureRanks(group, target, stop);
         return await OnMain(Service.Rank(group, target, ServerNow, DateFormat, stop)) ?? ProfileRankLoad.Of(ProfileRankOutcome.NoPosts);
     }
 
@@ -116,15 +116,5 @@ public sealed class GroupPageHub : Component
     }
 
     /// <summary>The task's result on the main loop; a task that failed gives the default (logged).</summary>
-    public Task<T?> OnMain<T>(Task<T> task)
-    {
-        var done = new TaskCompletionSource<T?>();
-        task.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "a group page operation failed");
-            var value = t.IsCompletedSuccessfully ? t.Result : default;
-            MainThread.Enqueue(() => done.TrySetResult(value));
-        }, TaskScheduler.Default);
-        return done.Task;
-    }
+    public Task<T?> OnMain<T>(Task<T> task) => MainThread.OnMain(task, Log);
 }

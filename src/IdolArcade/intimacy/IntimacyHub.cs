@@ -61,13 +61,14 @@ public sealed class IntimacyHub : Component
     public IntimacyPlayer Player()
     {
         if (FixturePlayer != null) return FixturePlayer();
-        if (!MainCanvas.Exists || MainCanvas.Instance is not { } main) return new IntimacyPlayer("", "", [], "", new Dictionary<string, long>(), new Dictionary<string, string>());
+        var model = app.Player;
+        var me = model.Public;
         var favourites = new List<string>(2);
-        if (main.P1_Exists) favourites.Add(main.P1);
-        if (main.P2_Exists && main.P2 != main.P1) favourites.Add(main.P2);
-        return new IntimacyPlayer(main.UID, main.Nic, favourites, main.Achv,
-            new Dictionary<string, long>(main.voteDic, StringComparer.Ordinal),
-            new Dictionary<string, string>(MainCanvas.achvDic, StringComparer.Ordinal));
+        if (me.Pick1_Exists) favourites.Add(me.P1);
+        if (me.Pick2_Exists && me.P2 != me.P1) favourites.Add(me.P2);
+        return new IntimacyPlayer(me.UID, me.Nic, favourites, me.Achv,
+            new Dictionary<string, long>(model.Votes, StringComparer.Ordinal),
+            new Dictionary<string, string>(model.Activity, StringComparer.Ordinal));
     }
 
     public static long FanCount(string group) =>
@@ -109,9 +110,9 @@ public sealed class IntimacyHub : Component
             ?? new StageUpdate(StageUpdateOutcome.Failed, "", []);
         foreach (var report in result.Reports)
             if (report.Ok) KeepPruned(report.Group, report.PrunedCommu);
-        if (result.Outcome == StageUpdateOutcome.Stored && FixturePlayer == null && MainCanvas.Exists && MainCanvas.Instance is { } main)
+        if (result.Outcome == StageUpdateOutcome.Stored && FixturePlayer == null)
         {
-            main.Achv = result.Text;
+            app.Player.Public.Achv = result.Text;
             if (Profile.ProfileWindow.InstanceOrNull is { } profile && profile.Node.ActiveSelf && profile.IsMine) profile.LoadMyIdol();
         }
         Log.LogInformation("stages {Outcome}: {Text}", result.Outcome, result.Text);
@@ -154,15 +155,5 @@ public sealed class IntimacyHub : Component
     }
 
     /// <summary>The task's result on the main loop; a task that failed gives the default (logged).</summary>
-    public Task<T?> OnMain<T>(Task<T> task)
-    {
-        var done = new TaskCompletionSource<T?>();
-        task.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "an intimacy operation failed");
-            var value = t.IsCompletedSuccessfully ? t.Result : default;
-            MainThread.Enqueue(() => done.TrySetResult(value));
-        }, TaskScheduler.Default);
-        return done.Task;
-    }
+    public Task<T?> OnMain<T>(Task<T> task) => MainThread.OnMain(task, Log);
 }

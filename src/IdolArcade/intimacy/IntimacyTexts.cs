@@ -64,7 +64,7 @@ public static class IntimacyTexts
     /// <summary>The explanation of one source's row.</summary>
     public static string Explain(SourceScore source, string nic, string group) => source.Type switch
     {
-        TypeOfIntimacy.Vote => Fill(RankStr, ("id", nic.EscapeRichText()), ("group", group.EscapeRichText()), ("total", N(source.Total)), ("rank", N(source.Rank())), ("point", N(source.Score))),
+        TypeOfIntimacy.Vote => Fill(RankStr, ("id", Who(nic).EscapeRichText()), ("group", group.EscapeRichText()), ("total", N(source.Total)), ("rank", N(source.Rank())), ("point", N(source.Score))),
         TypeOfIntimacy.Commu => Fill(CommuStr, ("point", N(source.Score))),
         _ => Fill(GameStr, ("total", N(source.Total)), ("right", N(source.Right)), ("point", N(source.Score))),
     };
@@ -74,7 +74,10 @@ public static class IntimacyTexts
 
     /// <summary>The stage's description for the player and the group.</summary>
     public static string Description(int stage, string nic, string group) =>
-        Fill(Desc[IntimacyRules.ClampStage(stage, Desc.Count)], (ID, nic.EscapeRichText()), (GROUP, group.EscapeRichText()));
+        Fill(Desc[IntimacyRules.ClampStage(stage, Desc.Count)], (ID, Who(nic).EscapeRichText()), (GROUP, group.EscapeRichText()));
+
+    /// <summary>The player as the texts name them: a player without a nickname is called as the top bar calls them.</summary>
+    public static string Who(string nic) => string.IsNullOrEmpty(nic) ? Main.MainCanvas.NoNickName : nic;
 
     public static string Percent(int score) => N(score) + "%";
 }
