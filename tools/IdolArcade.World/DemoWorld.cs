@@ -73,9 +73,12 @@ public static class DemoWorld
             Hand(build.Parts[i].Files, onFiles);
             onJobDone?.Invoke();
         });
-        // the boards need the fans, whose records the first stage may have stored already (a resume)
-        build.Boards = BoardMaker.Make(build.Seed, groups, (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans);
+        // the boards and the group pages' photos need the fans, whose records the first stage may have stored already (a resume)
+        var fans = (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans;
+        build.Boards = BoardMaker.Make(build.Seed, groups, fans);
         Hand(build.Boards.Files, onFiles);
+        // the photos show pictures made above, so they follow the groups
+        build.WorldTree[ProfilePhotoMaker.Node] = ProfilePhotoMaker.Make(build.Seed, groups, fans);
     }
 
     /// <summary>How many jobs the two stages run together.</summary>
@@ -135,6 +138,8 @@ public static class DemoWorld
             tree["Rank"] = build.Fans.Rank.DeepClone();
         }
         if (build.Boards != null) BoardMaker.AddTo(tree, build.Boards);
+        // after the boards: the photos join what they hold
+        if (build.WorldTree[ProfilePhotoMaker.Node] is JsonObject photos) ProfilePhotoMaker.AddTo(tree, photos);
         return new WorldSeed(build.Seed, tree, files, build.Groups, songs, build.Fans?.Fans, build.Fans?.Week.DeepClone().AsObject());
     }
 }
