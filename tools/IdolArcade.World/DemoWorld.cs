@@ -67,18 +67,18 @@ public static class DemoWorld
         var groups = build.Groups;
         // the big groups start first, so no thread is left with a long one at the end
         var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).ToList();
+        // the boards and the group pages' photos need the fans, whose records the first stage may have stored already (a resume)
+        var fans = (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans;
         Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
         {
             GroupMaker.AddContent(build.Seed, groups[i], groups, build.Parts[i]);
+            // the photos copy pictures the job just made, before they are handed on
+            if (groups[i].Featured) build.Photos[i] = ProfilePhotoMaker.ForGroup(build.Seed, groups[i], build.Parts[i].Files, fans);
             Hand(build.Parts[i].Files, onFiles);
             onJobDone?.Invoke();
         });
-        // the boards and the group pages' photos need the fans, whose records the first stage may have stored already (a resume)
-        var fans = (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans;
         build.Boards = BoardMaker.Make(build.Seed, groups, fans);
         Hand(build.Boards.Files, onFiles);
-        // the photos show pictures made above, so they follow the groups
-        build.WorldTree[ProfilePhotoMaker.Node] = ProfilePhotoMaker.Make(build.Seed, groups, fans);
     }
 
     /// <summary>How many jobs the two stages run together.</summary>
@@ -139,7 +139,7 @@ public static class DemoWorld
         }
         if (build.Boards != null) BoardMaker.AddTo(tree, build.Boards);
         // after the boards: the photos join what they hold
-        if (build.WorldTree[ProfilePhotoMaker.Node] is JsonObject photos) ProfilePhotoMaker.AddTo(tree, photos);
+        ProfilePhotoMaker.AddTo(tree, build.Photos);
         return new WorldSeed(build.Seed, tree, files, build.Groups, songs, build.Fans?.Fans, build.Fans?.Week.DeepClone().AsObject());
     }
 }

@@ -13,4 +13,6 @@ internal sealed class WorldBuild(int seed, IReadOnlyList<DemoGroup> groups)
     public List<WorldFile> WorldFiles { get; } = [];
     public FanPart? Fans { get; set; }
     public BoardPart? Boards { get; set; }
+    /// <summary>Each featured group's profile-photo posts, made by its content job.</summary>
+    public JsonObject?[] Photos { get; } = new JsonObject?[groups.Count];
 }
