@@ -1,3 +1,4 @@
+using IdolArcade.App;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Widgets;
 
@@ -28,6 +29,14 @@ public sealed class CommentViewController : ScrollViewItem, ILayoutLoaded
         nickText.RichText = false;
         bodyText.RichText = false;
         button.OnClick.AddListener(ClickBtn);
+        // the nickname opens the writer's profile
+        nickText.RaycastTarget = true;
+        (nickText.Node.GetComponent<Button>() ?? nickText.Node.AddComponent<Button>()).OnClick.AddListener(ClickNick);
+    }
+
+    public void ClickNick()
+    {
+        if (curComment is { UID.Length: > 0 } comment) this.Run(() => Profile.ProfileWindow.ShowPlayer(comment.UID));
     }
 
     public void SetUp(Comment comment, string myUid)

@@ -64,7 +64,21 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         list.Fill = (item, index) => ((FeedViewer)item).SetUp(Hub.Board.Group, Hub.Board.Keys[index]);
         groupBtn.OnClick.AddListener(OnSelectGroupBtn);
         stateBtn.OnClick.AddListener(OnStateBtn);
+        // the board's emblem and title open the group's page (its profile-photo ranking)
+        foreach (var path in new[] { "Header/Icon", "Header/Title" })
+            if (Node.Find(path) is { } part)
+            {
+                if (part.GetComponent<Graphic>() is { } look) look.RaycastTarget = true;
+                (part.GetComponent<Button>() ?? part.AddComponent<Button>()).OnClick.AddListener(OnGroupPageBtn);
+            }
         ShowState(Str_NoGroup, "그룹 선택");
+    }
+
+    /// <summary>The group page of the board shown.</summary>
+    public void OnGroupPageBtn()
+    {
+        if (Hub.Board.Group is { Length: > 0 } group && group != Feed.COMMON && GameApp.Current is { } app)
+            GroupPage.GroupPageHub.Of(app).ShowGroupPage(group);
     }
 
     /// <summary>The tab was chosen: the board of the current group, or the favourite, or the group question.</summary>
