@@ -1,15 +1,18 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using IdolArcade.World.Art;
 
 namespace IdolArcade.World.Content;
 
 /// <summary>
 /// Profile-photo posts for the featured groups' pages: fans recommend pictures of the group and of each member
-/// (the world's own group, cover, face and portrait pictures, so nothing more is drawn), with likes and dates
+/// (two group shots drawn for them, and the world's own stage, face and portrait pictures), with likes and dates
 /// spread over the two months before the world's day, so every page ranks photos on first launch. The posts join the boards.
 /// </summary>
 internal static class ProfilePhotoMaker
 {
+    /// <summary>Group photos drawn for each featured group's page.</summary>
+    public const int GroupShots = 2;
     private const string KeyAlphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
     private static readonly DateTime FirstPost = new(2026, 10, 25, 9, 0, 0, DateTimeKind.Utc);
 
@@ -18,21 +21,24 @@ internal static class ProfilePhotoMaker
 
     /// <summary>
     /// One featured group's photo posts as { Post, PostKey, ProfilePostKey } for that group. Each post's picture
-    /// is a copy, under its author's folder where the game deletes it with the post, of a picture the group's
-    /// job made (so it must run before the job's files are handed on); the copies join <paramref name="files"/>.
+    /// lies in its author's folder, where the game deletes it with the post: a group shot drawn here or a copy of
+    /// a picture the group's job made (so it must run before the job's files are handed on); they join <paramref name="files"/>.
     /// </summary>
     public static JsonObject ForGroup(int seed, DemoGroup g, List<WorldFile> files, IReadOnlyList<DemoFan> fans)
     {
         var rng = WorldRandom.For(seed, g.Index, "profile-photos");
         var own = fans.Where(f => f.P1 == g.Key || f.P2 == g.Key).ToList();
         var writers = own.Count >= 2 ? own : fans.ToList();
-        var made = files.ToDictionary(f => f.Path, StringComparer.Ordinal);
-        var pictures = new List<(string Target, string Path, string Text)>
+        var made = files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
+        var pictures = new List<(string Target, string Path, string Text)> { (g.Key, $"SlidingPuzzle/{g.Key}/0.jpg", rng.Pick(GroupTexts)) };
+        // two group shots of their own: the group's only other pictures are its official one and its covers
+        var art = WorldRandom.For(seed, g.Index, "profile-photos-art");
+        for (var i = 0; i < GroupShots; i++)
         {
-            (g.Key, $"SlidingPuzzle/{g.Key}/0.jpg", rng.Pick(GroupTexts)),
-            (g.Key, $"IntroSong/{g.Key}/0.jpg", rng.Pick(GroupTexts)),
-            (g.Key, $"IntroSong/{g.Key}/1.jpg", rng.Pick(GroupTexts)),
-        };
+            var shot = "shot" + i.ToString(CultureInfo.InvariantCulture);
+            made[shot] = Scenes.GroupPhoto(g, art.Fork(shot));
+            pictures.Add((g.Key, shot, rng.Pick(GroupTexts)));
+        }
         for (var i = 0; i < g.Members.Count; i++)
         {
             var name = g.Members[i].Name;
@@ -52,7 +58,7 @@ internal static class ProfilePhotoMaker
             var key = PushKey(times[i], rng, ref tail);
             var author = rng.Pick(writers);
             var path = "Users/" + author.Uid[..2] + "/" + author.Uid + "/" + key + ".jpg";
-            var bytes = made[source].Bytes;
+            var bytes = made[source];
             files.Add(new WorldFile(path, bytes, GroupMaker.Jpeg));
             var size = SkiaSharp.SKBitmap.DecodeBounds(bytes);
             var feed = new JsonObject
