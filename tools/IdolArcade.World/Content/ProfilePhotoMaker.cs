@@ -36,7 +36,11 @@ internal static class ProfilePhotoMaker
         for (var i = 0; i < GroupShots; i++)
         {
             var shot = "shot" + i.ToString(CultureInfo.InvariantCulture);
-            made[shot] = Scenes.GroupPhoto(g, art.Fork(shot));
+            // the members in another order before another backdrop, so the shot is not the official picture again
+            var order = g.Members.ToList();
+            art.Shuffle(order);
+            var backdrop = Names.Colours[(g.Index + 5 * (i + 1)) % Names.Colours.Length].Rgb;
+            made[shot] = Scenes.GroupPhoto(g with { Members = order, Lore = g.Lore with { Colour = backdrop } }, art.Fork(shot));
             pictures.Add((g.Key, shot, rng.Pick(GroupTexts)));
         }
         for (var i = 0; i < g.Members.Count; i++)
