@@ -106,6 +106,8 @@ public sealed class ProfileViewer : UIBase
         var tool = new ProfilePhotoTool(Hub.Service, ShowTarget, Hub.Photo, Hub.Log);
         var done = await tool.AdoptAll(Hub.Groups.Values.ToList());
         updateAllText.Text = Str_UpdateAll;
+        // the tool walked every group through the ranking: it shows this page's group again
+        if (rankViewer.Show(group, null) is { } back) await back;
         var adopted = done.Count(a => a.Copy256 != null);
         NoticeWindow.Instance?.Show(new Notice { Title = Str_UpdatedTitle, Body = adopted + "개의 프로필 사진을 적용했습니다." });
         Hub.Log.LogInformation("{Count} of {Targets} targets adopted a photo", adopted, done.Count);

@@ -111,7 +111,11 @@ public class GroupPageScreenTests
             Assert.Equal(manager, page.updateAllProfileBtn.Node.ActiveSelf);
             rig.F.OnMainLoop(() => { page.OnUpdateProfileBtn(); return 0; });
             Assert.Equal(manager, page.Adopting != null);
-            if (manager) Assert.True(rig.F.StepUntil(() => page.Adopting!.IsCompleted), "the tool did not walk every target");
+            if (!manager) return;
+            Assert.True(rig.F.StepUntil(() => page.Adopting!.IsCompleted), "the tool did not walk every target");
+            // it walked group B last, and the page shows its own group again
+            Assert.Equal("A", page.rankViewer.group);
+            Assert.Equal(["A", "A_m0", "A_m1"], page.rankViewer.dropDown.Options);
         }
         finally
         {
