@@ -206,18 +206,5 @@ public sealed class ProfilePhotoService
         return result.Committed ? new PuzzleAppend(true, key, false) : new PuzzleAppend(false, null, already);
     }
 
-    /// <summary>The call through the link; none when it failed (logged).</summary>
-    private async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
-    {
-        try
-        {
-            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            return await call().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
-        {
-            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
-            return null;
-        }
-    }
+    private Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class => ServiceCall.Run(link, log, operation, call);
 }
