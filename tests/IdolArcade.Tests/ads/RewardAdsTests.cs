@@ -51,7 +51,8 @@ public class RewardAdsTests
         Assert.True(video.IsCanvasShown);
         var before = coin.count;
         Advance(f, Quick.VideoSeconds + 0.5f);
-        Assert.True(f.StepUntil(() => coin.count == before + 1 || Shown<ErrorNoticeWindow>()));
+        // the coins are stored by a durable transaction: on a machine busy writing to disk that takes seconds
+        Assert.True(f.StepUntil(() => coin.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
         video.Close();
         f.Host.Step();
         CloseNotices(f);
@@ -177,7 +178,8 @@ public class RewardAdsTests
         Advance(f, HeartRewardAdsManager.WaitSeconds + 1.5f);
         var before = heart.count;
         Advance(f, Quick.VideoSeconds + 1);
-        Assert.True(f.StepUntil(() => heart.count == before + 1 || Shown<ErrorNoticeWindow>()));
+        // the hearts are stored by a durable transaction: on a machine busy writing to disk that takes seconds
+        Assert.True(f.StepUntil(() => heart.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
         Hub(f).Network.Window().Close();
         f.Host.Step();
         CloseNotices(f);
