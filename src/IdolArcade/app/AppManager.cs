@@ -40,6 +40,9 @@ public sealed partial class AppManager : Singleton<AppManager>
 
     public static AppSetting? APP_SETTING => InstanceOrNull?.Settings;
 
+    /// <summary>The economy's numbers of the running game (the reference values before its settings are read).</summary>
+    public static Model.EconomySettings Economy => APP_SETTING?.Economy ?? Model.EconomySettings.Default;
+
     public static Platform.Scene.Node? Loading => InstanceOrNull?.loading;
 
     /// <summary>The persistent data folder followed by "/".</summary>

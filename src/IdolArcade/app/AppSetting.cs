@@ -3,7 +3,7 @@ using IdolArcade.Platform.Resources;
 
 namespace IdolArcade.App;
 
-/// <summary>The settings asset: date formats, costs and the shared pictures, read from its data file.</summary>
+/// <summary>The settings asset: date formats, the economy and the shared pictures, read from its data file.</summary>
 public sealed class AppSetting
 {
     public const string Path = "layouts/Scene/AppSetting.json";
@@ -15,9 +15,8 @@ public sealed class AppSetting
     public Sprite? DefaultAvatarTexture;
     public Sprite[] AchvTitleSprite = [];
     public string[] AchvTitleStr = [];
-    public int Cost_Vote = 100;
-    public int Cost_EditProfile = 500;
-    public int Cost_LockPick2 = 10000;
+    /// <summary>The economy's numbers: the reference values, with what the file's "Economy" section names.</summary>
+    public Model.EconomySettings Economy = Model.EconomySettings.Default;
     public Sprite? LockGroupTexture;
     public Sprite[] AddGroupTextrue = [];
 
@@ -30,9 +29,7 @@ public sealed class AppSetting
         public string DefaultAvatarTexture { get; set; } = "";
         public string[] AchvTitleSprite { get; set; } = [];
         public string[] AchvTitleStr { get; set; } = [];
-        public int Cost_Vote { get; set; } = 100;
-        public int Cost_EditProfile { get; set; } = 500;
-        public int Cost_LockPick2 { get; set; } = 10000;
+        public Model.EconomySettings? Economy { get; set; }
         public string LockGroupTexture { get; set; } = "";
         public string[] AddGroupTextrue { get; set; } = [];
     }
@@ -55,12 +52,11 @@ public sealed class AppSetting
             DefaultAvatarTexture = Get(d.DefaultAvatarTexture),
             AchvTitleSprite = All(d.AchvTitleSprite, 5, nameof(AchvTitleSprite)),
             AchvTitleStr = d.AchvTitleStr.Length == 5 ? d.AchvTitleStr : throw new InvalidDataException($"{Path}: AchvTitleStr needs 5 titles"),
-            Cost_Vote = d.Cost_Vote,
-            Cost_EditProfile = d.Cost_EditProfile,
-            Cost_LockPick2 = d.Cost_LockPick2,
+            Economy = d.Economy ?? Model.EconomySettings.Default,
             LockGroupTexture = Get(d.LockGroupTexture),
             AddGroupTextrue = All(d.AddGroupTextrue, 2, nameof(AddGroupTextrue)),
         };
+        if (s.Economy.Problems() is { Count: > 0 } bad) throw new InvalidDataException($"{Path}: Economy has values out of range: {string.Join(", ", bad)}");
         return s;
     }
 }

@@ -176,8 +176,8 @@ public sealed partial class BackendController
     {
         var now = ServerTime;
         var stamp = Main?.EnergyStamp(now) ?? now.Ticks;
-        var secondsPerHeart = Main?.energyTime ?? Model.Economy.DefaultSecondsPerHeart;
-        return (stamp, (hearts, last) => Model.Economy.Refill(hearts, last, now.Ticks, secondsPerHeart, MainCanvas.RefillCap));
+        var economy = AppManager.Economy;
+        return (stamp, (hearts, last) => Model.Economy.Refill(hearts, last, now.Ticks, economy.SecondsPerHeart, economy.RefillCap));
     }
 
     /// <summary>A service's answer (none = failed) handed to a callback on the main loop.</summary>

@@ -75,8 +75,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     /// <summary>True when a vote or coin write of the last payment failed.</summary>
     public bool PaymentFailed { get; private set; }
 
-    /// <summary>Coins per vote point for a slot without a group.</summary>
-    public static int CostVote => AppManager.APP_SETTING?.Cost_Vote ?? 100;
+    /// <summary>What the last <c>Show</c> pays, by the economy's rule.</summary>
+    public Model.ScorePayment Payment { get; private set; }
 
     private enum Pending { None, Ok, Retry }
 
@@ -109,6 +109,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         if (IsPaying) return;
         foreach (var m in messageGOArr) m.SetActive(false);
         getCoin = getExp = getExp2 = 0;
+        Payment = default;
         descText.Text = "";
         curGame = null;
         complete_Reward = false;
@@ -127,10 +128,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(_curGame);
         if (!Open()) return false;
-        var f = Math.Max(0, _AddGroupNum) * 0.5f;
-        var percent = Num((int)(f * 100)) + "%";
-        var bonus = (int)(f * title.TotalCoin);
-        SetEarnings(title.TotalXp, title.TotalCoin + bonus, title.successCnt, title.roundCoin, title.levelCoin, percent, bonus);
+        SetEarnings(title.TotalXp, title.TotalCoin, _AddGroupNum, title.successCnt, title.roundCoin, title.levelCoin);
         retryHeart?.SetActive(true);
         Start(_curGame);
         return true;
@@ -141,7 +139,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     {
         ArgumentNullException.ThrowIfNull(_curGame);
         if (!Open()) return false;
-        SetEarnings(_vote, _coin, 1, _coin, 0, "0%", 0);
+        SetEarnings(_vote, _coin, 0, 1, _coin, 0);
         // the puzzle's retry costs no heart
         retryHeart?.SetActive(false);
         Start(_curGame);
@@ -163,15 +161,18 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         return true;
     }
 
-    private void SetEarnings(int vote, int coin, int rounds, int roundCoin, int levelCoin, string percent, int bonus)
+    private void SetEarnings(int vote, int coin, int extraGroups, int rounds, int roundCoin, int levelCoin)
     {
         var main = MainCanvas.Exists ? MainCanvas.Instance : null;
         pick1 = main is { P1_Exists: true } ? main.P1 : "";
         pick2 = main is { P2_Exists: true } ? main.P2 : "";
         // without a player record the second slot counts as locked: nothing is paid for it
         pick2Locked = main == null || main.P2 == User.LOCK;
-        getExp = vote;
-        getExp2 = (int)(vote * 0.2f);
+        var slot2 = pick2.Length > 0 ? Model.FavouriteSlot.Group : pick2Locked ? Model.FavouriteSlot.Locked : Model.FavouriteSlot.Empty;
+        var pay = Payment = Model.Economy.ScorePayment(AppManager.Economy, vote, coin, extraGroups,
+            pick1.Length > 0 ? Model.FavouriteSlot.Group : Model.FavouriteSlot.Empty, slot2);
+        getExp = pay.Points1;
+        getExp2 = pay.Points2;
         var settings = AppManager.APP_SETTING;
         if (pick1.Length > 0)
         {
@@ -180,7 +181,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         }
         else
         {
-            point0.Text = Plus + Num((long)getExp * CostVote) + COIN;
+            point0.Text = Plus + Num(pay.Slot1Coins) + COIN;
             ShowMark(mark0, settings?.AddGroupTextrue.ElementAtOrDefault(0));
         }
         if (pick2.Length > 0)
@@ -191,10 +192,12 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         else if (pick2Locked) ShowMark(mark1, settings?.LockGroupTexture);
         else
         {
-            point1.Text = Plus + Num((long)getExp2 * CostVote) + COIN;
+            point1.Text = Plus + Num(pay.Slot2Coins) + COIN;
             ShowMark(mark1, settings?.AddGroupTextrue.ElementAtOrDefault(1));
         }
-        getCoin = coin;
+        getCoin = pay.GameCoins;
+        var percent = Num(pay.BonusPercent) + "%";
+        var bonus = pay.Bonus;
         descText.Text = Str_RC_Default.Replace("'RC'", Num(roundCoin), StringComparison.Ordinal).Replace("'R'", Num(rounds), StringComparison.Ordinal)
             + Str_LC_Default.Replace("'LC'", Num(levelCoin), StringComparison.Ordinal)
             + Str_GC_Default.Replace("'GC'", Num(bonus), StringComparison.Ordinal).Replace("'P'", percent, StringComparison.Ordinal);
@@ -236,7 +239,6 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         if (pick1.Length == 0)
         {
             Type(0, Str_NoPick1, Str_PaidInCoins);
-            getCoin = (int)Math.Min(int.MaxValue, getCoin + (long)CostVote * getExp);
             PayPick2();
             return;
         }
@@ -256,8 +258,7 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         }
         if (pick2.Length == 0)
         {
-            // a locked slot's points are not paid at all
-            if (!pick2Locked) getCoin = (int)Math.Min(int.MaxValue, getCoin + (long)CostVote * getExp2);
+            // paid in coins with the game's coins (a locked slot's not at all)
             PayCoins();
             return;
         }
@@ -287,6 +288,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
 
     private void PayCoins()
     {
+        // the game's coins, and those paid instead of an empty slot's points
+        getCoin = Payment.Coins;
         if (getCoin <= 0)
         {
             Finish();

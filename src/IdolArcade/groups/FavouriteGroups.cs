@@ -25,8 +25,8 @@ public enum PickOutcome
 
 /// <summary>
 /// Changing the player's favourite groups: slot 0 is the first favourite (P1), slot 1 the second (P2).
-/// A change costs <see cref="AppSetting.Cost_EditProfile"/> coins; the second slot starts locked and is
-/// unlocked once for <see cref="AppSetting.Cost_LockPick2"/>. Coins are taken and fan counts changed only
+/// A change costs <see cref="Model.EconomySettings.EditCost"/> coins; the second slot starts locked and is
+/// unlocked once for <see cref="Model.EconomySettings.UnlockSecondSlotCost"/>. Coins are taken and fan counts changed only
 /// after the favourite is stored, so a failed write costs nothing.
 /// </summary>
 public static class FavouriteGroups
@@ -110,7 +110,7 @@ public static class FavouriteGroups
             return;
         }
 
-        var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
+        var cost = AppManager.Economy.EditCost;
         if (!await AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main)) return;
 
         ShowBusy(true);
@@ -157,7 +157,7 @@ public static class FavouriteGroups
     private static async Task UnlockPick2(MainCanvas main, BackendController backend)
     {
         var log = AppLog.For(nameof(FavouriteGroups));
-        var cost = AppManager.APP_SETTING?.Cost_LockPick2 ?? 10000;
+        var cost = AppManager.Economy.UnlockSecondSlotCost;
         if (!await AskToPay(Confirm.UnlockPick2, cost, main)) return;
         ShowBusy(true);
         var written = await BackendController.Answer<bool>(done => backend.SetPick2("", done));

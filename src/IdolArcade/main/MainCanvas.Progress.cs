@@ -83,9 +83,9 @@ public sealed partial class MainCanvas
     /// Fills the level bar from the vote totals and writes a higher level when the stored one is behind
     /// (a level never goes down). Called after every vote and once the player's data is loaded.
     /// </summary>
-    public LevelInfo RefreshLevel()
+    public Model.LevelInfo RefreshLevel()
     {
-        var info = LevelManager.GetLevelInfo(TotalVotes());
+        var info = Model.Economy.Level(TotalVotes(), AppManager.Economy);
         if (xpFillImage != null) xpFillImage.FillAmount = info.Fill;
         // the level text follows once the write succeeded; a failed one is tried again at the next vote
         if (Lev < info.Level) RaiseLevel(info.Level);
@@ -102,7 +102,7 @@ public sealed partial class MainCanvas
     private void RaiseLevel(int level) => BackendController.Instance?.SetLevel(level, () =>
     {
         // two writes in flight may answer in either order: a lower one answering last writes the level again
-        var now = LevelManager.GetLevelInfo(TotalVotes()).Level;
+        var now = Model.Economy.Level(TotalVotes(), AppManager.Economy).Level;
         if (Lev < now) RaiseLevel(now);
     });
 

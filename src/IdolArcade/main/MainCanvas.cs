@@ -19,7 +19,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public const string MAX = "MAX";
     public const string NoNickName = "닉네임";
     /// <summary>The refill by time stops at this many hearts.</summary>
-    public const int RefillCap = 5;
+    public static int RefillCap => AppManager.Economy.RefillCap;
 
     [Bind("NaviBar")] public NaviController naviController = null!;
     [Bind("TopBar/Profile/LevelBadge/LevelText")] public Label levelText = null!;
@@ -34,7 +34,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     [Bind("Panels")] public Node panels = null!;
 
     /// <summary>Seconds per heart.</summary>
-    public int energyTime { get; set; } = 300;
+    public int energyTime => AppManager.Economy.SecondsPerHeart;
 
     private Model.PlayerModel? player;
 
@@ -227,7 +227,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         if (newPlayer)
         {
             publicUser = User.NewPlayer(backend.MyUID);
-            privateUser = new PrivateUser();
+            var economy = AppManager.Economy;
+            privateUser = new PrivateUser { Coin = economy.StartingCoins, Energy = economy.StartingHearts };
             await BackendController.Answer<bool>(done => backend.StoreNewPlayer(publicUser, privateUser, () => done(true)));
         }
         else ReadPlayerNode(snapshot);
@@ -345,22 +346,15 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public void RefillByTime(DateTime serverTime)
     {
         var e = privateUser.Energy;
-        if (e <= RefillCap - 1 && serverTime.Ticks > 0)
+        var refilled = Model.Economy.Refill(e, privateUser.LastEnergyUsedTime, serverTime.Ticks, energyTime, RefillCap);
+        if (e < RefillCap && refilled < RefillCap && serverTime.Ticks > 0)
         {
-            // a stamp in the future (a bad clock) counts as no time passed
+            // the countdown resumes where the time since the stamp left it (a stamp in the future: a full one)
             var seconds = Math.Max(0, (serverTime.Ticks - privateUser.LastEnergyUsedTime) / TimeSpan.TicksPerSecond);
-            var earned = seconds / energyTime;
-            if (e + Math.Min(earned, RefillCap) > RefillCap - 1)
-            {
-                e = RefillCap;
-            }
-            else
-            {
-                var remain = (int)(energyTime * (earned + 1) - seconds);
-                StartTask(EnergyTimer(Math.Clamp(remain, 1, energyTime)));
-                e += (int)Math.Min(earned, RefillCap);
-            }
+            var remain = (int)(energyTime - seconds % energyTime);
+            StartTask(EnergyTimer(Math.Clamp(remain, 1, energyTime)));
         }
+        e = refilled;
         Energy = e;
     }
 

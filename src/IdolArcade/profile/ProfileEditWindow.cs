@@ -6,7 +6,7 @@ using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Profile;
 
-/// <summary>The player's nickname and status message, changed for <see cref="AppSetting.Cost_EditProfile"/> coins.</summary>
+/// <summary>The player's nickname and status message, changed for <see cref="Model.EconomySettings.EditCost"/> coins.</summary>
 public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
 {
     [Bind("MainRect/NickBox/NickInput")] public InputField nickNameInput = null!;
@@ -20,7 +20,7 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
     /// <summary>True from a submit until its writes and the charge have answered.</summary>
     public bool IsSubmitting { get; private set; }
 
-    private static int Cost => AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
+    private static int Cost => AppManager.Economy.EditCost;
 
     public override void OnLayoutLoaded()
     {

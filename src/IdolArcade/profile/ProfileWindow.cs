@@ -264,7 +264,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             if (confirm == null) return;
             if (!await confirm.Ask(Confirm.UploadProfile) || change != avatarChange) return;
 
-            var cost = AppManager.APP_SETTING?.Cost_EditProfile ?? 500;
+            var cost = AppManager.Economy.EditCost;
             if (!MainCanvas.Exists || MainCanvas.Instance!.Coin < cost)
             {
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.LackOfCoins);

@@ -32,7 +32,7 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
     public long amount;
 
     /// <summary>Coins per vote, from the settings.</summary>
-    public static long price => AppManager.APP_SETTING?.Cost_Vote ?? 100;
+    public static long price => AppManager.Economy.VoteCost;
 
     /// <summary>Coins the window counts with; the main screen's copy unless set (the gallery).</summary>
     public long? CoinsOverride;

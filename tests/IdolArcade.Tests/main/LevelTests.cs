@@ -1,3 +1,4 @@
+using IdolArcade.Model;
 using IdolArcade.Main;
 using IdolArcade.Platform.Widgets;
 using IdolArcade.Tests.Support;
@@ -18,7 +19,7 @@ public class LevelTests
     [InlineData(361L, 4, 1.0 / 140)]
     public void Level_and_fill_from_the_experience_total(long exp, int level, double fill)
     {
-        var info = LevelManager.GetLevelInfo(exp);
+        var info = Economy.Level(exp, EconomySettings.Default);
         Assert.Equal(level, info.Level);
         Assert.Equal(fill, info.Fill, 1e-6);
     }
@@ -40,7 +41,7 @@ public class LevelTests
                 level++;
                 need += 10;
             }
-            var info = LevelManager.GetLevelInfo(exp);
+            var info = Economy.Level(exp, EconomySettings.Default);
             if (info.Level != level || Math.Abs(info.Fill - (float)rest / need) > 1e-6)
                 Assert.Fail($"{exp}: expected level {level} fill {(float)rest / need}, got {info}");
         }
@@ -49,7 +50,7 @@ public class LevelTests
     [Fact]
     public void The_largest_totals_give_a_level_at_once()
     {
-        var top = LevelManager.GetLevelInfo(long.MaxValue);
+        var top = Economy.Level(long.MaxValue, EconomySettings.Default);
         Assert.InRange(top.Level, 1_000_000_000, int.MaxValue);
         Assert.InRange(top.Fill, 0f, 1f);
     }

@@ -110,7 +110,7 @@ public class VoteTests
     public void The_vote_window_casts_what_the_field_holds(string typed, long coins, int price, long cast, long coinsAfter, string shown)
     {
         using var f = Start(coins);
-        AppManager.APP_SETTING!.Cost_Vote = price;
+        AppManager.APP_SETTING!.Economy = AppManager.APP_SETTING.Economy with { VoteCost = price };
         var w = VoteWindow.Instance!;
         w.Show("A");
         f.Host.Step();
