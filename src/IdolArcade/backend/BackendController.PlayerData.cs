@@ -119,14 +119,20 @@ public sealed partial class BackendController
             callback(ok);
         });
 
+    /// <summary>Raises the stored level (never lowers it, whatever order the writes answer in); the device copy follows.</summary>
     public void SetLevel(int lev, Action? callback) =>
-        WriteMember(MyPublicUserRef, "Lev", lev, ok =>
+        Player.RaiseLevel(lev).ContinueWith(t =>
         {
+            CleanTask(t);
             // a failed level write is silent: the level is written again at the next change
-            if (!ok) return;
-            if (Main is { } m) m.Lev = lev;
-            callback?.Invoke();
-        });
+            if (!t.IsCompletedSuccessfully || t.Result is not { } stored) return;
+            var model = App.Player;
+            Post(() =>
+            {
+                if (model.Level < stored) model.Level = stored;
+                callback?.Invoke();
+            });
+        }, TaskScheduler.Default);
 
     public void SetLastCheckedDate(string date, Action<bool>? callback) =>
         WriteMember(MyPrivateUserRef, "LastCheckedDate", date, ok =>

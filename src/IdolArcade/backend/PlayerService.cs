@@ -123,6 +123,28 @@ public sealed class PlayerService
         }
     }
 
+    /// <summary>
+    /// Raises the stored level to <paramref name="level"/>; a level never goes down, so a higher one stored
+    /// meanwhile (a later write that answered first, another device) stays. The stored level after it, or none.
+    /// </summary>
+    public async Task<int?> RaiseLevel(int level)
+    {
+        var player = playerPath();
+        if (player == null) return null;
+        var result = await WithRetry("SetLev", () => Transaction("SetLev", player + "/Pub/Lev", d =>
+        {
+            if (WholeOr(d.Value, 0) >= level) return TransactionOutcome.Abort();
+            d.Value = level;
+            return TransactionOutcome.Success(d);
+        })).ConfigureAwait(false);
+        if (result == null)
+        {
+            log.LogWarning("level {Level} not written", level);
+            return null;
+        }
+        return (int)Math.Clamp(WholeOr(result.Snapshot.Value, level), 0, int.MaxValue);
+    }
+
     /// <summary>A stored count as the records' reader takes it (a whole number, also as text); else <paramref name="kept"/>.</summary>
     internal static long WholeOr(object? stored, long kept) => stored switch
     {

@@ -113,4 +113,16 @@ public sealed class PlayerServiceTests : IAsyncLifetime
         Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), await Stored("Energy"));
         Assert.Equal(now.ToString(System.Globalization.CultureInfo.InvariantCulture), await Stored("LastEnergyUsedTime"));
     }
+
+    [Fact]
+    public async Task Level_raises_in_any_order_leave_the_highest_and_never_lower_it()
+    {
+        await services.Database.Reference(services.Auth.CurrentCaller, me + "/Pub").SetRawJsonValueAsync("""{ "Lev": 1 }""");
+        var device = Device();
+        var levels = Enumerable.Range(2, 12).Reverse().ToArray();
+        var stored = await Task.WhenAll(levels.Select(l => Task.Run(() => device.RaiseLevel(l))));
+        Assert.All(levels.Zip(stored), p => Assert.True(p.Second >= p.First, $"raise to {p.First} answered {p.Second}"));
+        Assert.Equal("13", (await services.Database.Reference(services.Auth.CurrentCaller, me + "/Pub/Lev").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal(13, await device.RaiseLevel(3));
+    }
 }
