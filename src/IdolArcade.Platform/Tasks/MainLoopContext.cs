@@ -8,6 +8,9 @@ public sealed class MainLoopContext(MainThreadQueue queue) : SynchronizationCont
 {
     public MainThreadQueue Queue { get; } = queue ?? throw new ArgumentNullException(nameof(queue));
 
+    /// <summary>What runs on this main loop (the host's own object), so code on it can find its owner without a global.</summary>
+    public object? Owner { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);

@@ -10,14 +10,25 @@ namespace IdolArcade.App;
 /// </summary>
 public sealed partial class AppManager : Singleton<AppManager>
 {
-    private static string? saveFolder;
+    private IReadOnlyDictionary<string, Backend.GroupInfo>? groupInfo;
+    private bool matchHeight;
+    private bool managerMode;
 
-    // App-wide values without an object.
-    public static Dictionary<string, string> WolrdCupProfileUrlDic { get; } = new();
     /// <summary>The group catalogue by group key, in the order the groups arrived; replaced as a whole by each load.</summary>
-    public static IReadOnlyDictionary<string, Backend.GroupInfo>? GroupInfoDic { get; private set; }
-    public static bool MatchHeight;
-    public static bool ManagerMode;
+    public static IReadOnlyDictionary<string, Backend.GroupInfo>? GroupInfoDic => InstanceOrNull?.groupInfo;
+
+    /// <summary>The screens fit the height (a wide window) rather than the width.</summary>
+    public static bool MatchHeight => InstanceOrNull?.matchHeight ?? false;
+
+    /// <summary>Signed in as the manager's account.</summary>
+    public static bool ManagerMode
+    {
+        get => InstanceOrNull?.managerMode ?? false;
+        set
+        {
+            if (InstanceOrNull is { } m) m.managerMode = value;
+        }
+    }
 
     /// <summary>The settings asset.</summary>
     public AppSetting? Settings;
@@ -50,22 +61,9 @@ public sealed partial class AppManager : Singleton<AppManager>
     {
         get
         {
-            if (saveFolder == null)
-            {
-                var folder = GameApp.Current?.Options.DataFolder ?? AppContext.BaseDirectory;
-                saveFolder = folder.EndsWith('/') ? folder : folder + "/";
-            }
-            return saveFolder;
+            var folder = GameApp.Current?.Options.DataFolder ?? AppContext.BaseDirectory;
+            return folder.EndsWith('/') ? folder : folder + "/";
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        saveFolder = null;
-        MatchHeight = false;
-        ManagerMode = false;
-        WolrdCupProfileUrlDic.Clear();
-        GroupInfoDic = null;
     }
 
     public static Backend.BackendController? BACKEND_CONTROLLER => InstanceOrNull == null ? null : Backend.BackendController.InstanceOrNull;
@@ -74,7 +72,7 @@ public sealed partial class AppManager : Singleton<AppManager>
     public async Task GetGroupInfo()
     {
         if (Backend.BackendController.Instance is not { } backend) return;
-        GroupInfoDic = await Backend.BackendController.Answer<Dictionary<string, Backend.GroupInfo>>(backend.GetGroupInfo);
+        groupInfo = await Backend.BackendController.Answer<Dictionary<string, Backend.GroupInfo>>(backend.GetGroupInfo);
     }
 
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>
@@ -83,7 +81,7 @@ public sealed partial class AppManager : Singleton<AppManager>
         logger = app.Options.Loggers.CreateLogger(nameof(AppManager));
         app.TargetFrameRate = 30;
         CacheString.Load();
-        MatchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);
+        matchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);
         if (showStartUpScreen) IntroLoadingCanvas.Instance?.Show();
     }
 

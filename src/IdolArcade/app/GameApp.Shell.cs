@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using IdolArcade.Platform.Tasks;
 using IdolArcade.App.Art;
 using IdolArcade.Backend;
 using IdolArcade.App.Text;
@@ -16,17 +19,44 @@ public sealed record GalleryEntry(string Name, Action<GameApp> Show);
 
 public sealed partial class GameApp
 {
-    private static volatile GameApp? current;
+    // the game a flow belongs to: the one whose main loop runs it, else the one the flow made or entered
+    private static readonly AsyncLocal<GameApp?> flowApp = new();
+    private static readonly ConditionalWeakTable<UiScene, GameApp> byScene = new();
     private readonly Lock screenGate = new();
+    private readonly ConcurrentDictionary<Type, object> locals = new();
 
-    /// <summary>The running game (one per process at a time).</summary>
-    public static GameApp? Current => current;
+    /// <summary>
+    /// The game the calling code runs in: the one whose main loop is current, else the one this flow of
+    /// control made (a host, a test). Several games may run side by side in one process.
+    /// </summary>
+    public static GameApp? Current =>
+        SynchronizationContext.Current is MainLoopContext loop && loop.Owner is GameApp owner ? owner : flowApp.Value;
+
+    /// <summary>The game whose scene holds <paramref name="scene"/>, or none.</summary>
+    public static GameApp? Of(UiScene? scene) => scene != null && byScene.TryGetValue(scene, out var app) ? app : null;
+
+    /// <summary>This game's one object of <typeparamref name="T"/>, made on first use (state that belongs to the running game).</summary>
+    public T Local<T>() where T : class, new() => (T)locals.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>The one component of a type this game keeps (a manager, a screen); none when it has none.</summary>
+    internal T? Kept<T>() where T : Component => locals.TryGetValue(typeof(T), out var c) && c is T { IsDestroyed: false } t ? t : null;
+
+    internal void Keep(Type type, Component component) => locals[type] = component;
+
+    internal void Forget(Type type, Component component) => ((ICollection<KeyValuePair<Type, object>>)locals).Remove(new(type, component));
+
+    internal Lock ScreenGate => screenGate;
 
     public static string Version =>
         typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? "0.1.0";
 
     public IResourceProvider Resources { get; private set; } = null!;
+    /// <summary>True once the quit path has run its steps: the managers and screens answer none from then on.</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>The logger of the text helpers.</summary>
+    public ILogger TextLogger { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public LayoutLoader Layouts { get; private set; } = null!;
     public ILocalPrefs Prefs { get; private set; } = null!;
     /// <summary>The device's network; the embedded engine is always reachable unless an outage is simulated.</summary>
@@ -83,14 +113,12 @@ public sealed partial class GameApp
 
     partial void Initialise()
     {
-        AppLifetime.Reset();
-        AppManager.ResetStatics();
-        AppLog.Factory = Options.Loggers;
-        TextLog.Logger = Options.Loggers.CreateLogger("Text");
-        current = this;
+        flowApp.Value = this;
+        byScene.AddOrUpdate(Scene, this);
+        Scene.Context!.Owner = this;
+        TextLogger = Options.Loggers.CreateLogger("Text");
 
         Scene.Random = SeededRandomSource.CreateUnseeded();
-        MyExtensions.Random = Scene.Random;
         Resources = new FolderResources(Options.AssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         UiArt.RegisterAll(Scene.Sprites);
         if (Options.PrepareArt) _ = Scene.Sprites.Prepare(UiArt.StartUpOrder);
@@ -173,7 +201,8 @@ public sealed partial class GameApp
         catch (Exception e) { Logger.LogError(e, "a quit step failed"); }
         if (!Prefs.Flush()) Logger.LogWarning("prefs could not be written at quit");
         Backend.CloseServices();
-        AppLifetime.Close();
+        // from here on the managers and screens are gone for code of this game
+        IsClosed = true;
         Options.Exit?.Invoke();
     }
 

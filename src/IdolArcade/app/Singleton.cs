@@ -3,43 +3,40 @@ using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.App;
 
-/// <summary>Base of the managers placed in the first scene: one object per class, reached through <see cref="Instance"/>.</summary>
+/// <summary>
+/// Base of the managers placed in the first scene: one object per class in each running game, reached
+/// through <see cref="Instance"/> from code of that game.
+/// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? instance;
-    // Read by any thread that asks for the instance.
-    private static volatile bool appIsClosing;
+    private GameApp? owner;
 
-    static Singleton() => AppLifetime.Register(() => appIsClosing = true, () =>
-    {
-        appIsClosing = false;
-        instance = null;
-    });
+    /// <summary>True when the calling code's game has quit (or there is none).</summary>
+    public static bool AppIsClosing => GameApp.Current is not { IsClosed: false };
 
-    public static bool AppIsClosing => appIsClosing;
+    /// <summary>The game this object belongs to.</summary>
+    protected GameApp? OwnerApp => owner;
 
     public static T? Instance
     {
         get
         {
-            if (appIsClosing) return null;
-            var i = instance;
-            if (i == null || i.IsDestroyed)
-            {
-                AppLog.For("Singleton").LogInformation("{Class} - Instance is Null", typeof(T).Name);
-                return null;
-            }
+            var app = GameApp.Current;
+            if (app is not { IsClosed: false }) return null;
+            var i = app.Kept<T>();
+            if (i == null) AppLog.For("Singleton").LogInformation("{Class} - Instance is Null", typeof(T).Name);
             return i;
         }
     }
 
     /// <summary>The instance without the missing-instance log line (for code that only checks).</summary>
-    public static T? InstanceOrNull => appIsClosing || instance is { IsDestroyed: true } ? null : instance;
+    public static T? InstanceOrNull => GameApp.Current is { IsClosed: false } app ? app.Kept<T>() : null;
 
-    protected override void Awake() => instance = (T)this;
-
-    protected override void OnDestroy()
+    protected override void Awake()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        owner = GameApp.Of(Scene) ?? GameApp.Current;
+        owner?.Keep(typeof(T), this);
     }
+
+    protected override void OnDestroy() => owner?.Forget(typeof(T), this);
 }

@@ -15,20 +15,10 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
     public const string ROOT_WINDOW = "Window/";
     public const string ROOT_CANVAS = "Canvas/";
 
-    private static readonly Lock syncObj = new();
-    private static volatile bool appIsClosing;
-    private static Node? gameObject;
-    private static volatile T? instance;
-
-    static SingletonPrefab() => AppLifetime.Register(() => appIsClosing = true, () =>
-    {
-        appIsClosing = false;
-        instance = null;
-        gameObject = null;
-    });
+    private GameApp? owner;
 
     /// <summary>The node of the created screen, or none.</summary>
-    public static Node? GameObject => gameObject;
+    public static Node? GameObject => InstanceOrNull?.Node;
 
     /// <summary>The layout path for this class: its <see cref="ScreenLayoutAttribute"/>, else found from its name.</summary>
     public static string LayoutPath
@@ -44,28 +34,22 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
     }
 
     /// <summary>True when the screen exists (without creating it).</summary>
-    public static bool Exists => instance is { IsDestroyed: false };
+    public static bool Exists => GameApp.Current?.Kept<T>() != null;
 
     /// <summary>The screen if it was made, without making it.</summary>
-    public static T? InstanceOrNull => appIsClosing || !Exists ? null : instance;
+    public static T? InstanceOrNull => GameApp.Current is { IsClosed: false } app ? app.Kept<T>() : null;
 
+    /// <summary>The screen of the calling code's game, made on first use.</summary>
     public static T? Instance
     {
         get
         {
-            if (appIsClosing) return null;
-            var existing = instance;
-            if (existing is { IsDestroyed: false }) return existing;
-            lock (syncObj)
+            var app = GameApp.Current;
+            if (app is not { IsClosed: false }) return null;
+            if (app.Kept<T>() is { } existing) return existing;
+            lock (app.ScreenGate)
             {
-                existing = instance;
-                if (existing is { IsDestroyed: false }) return existing;
-                var app = GameApp.Current;
-                if (app == null)
-                {
-                    AppLog.For("SingletonPrefab").LogError("{Class}: no running app to create the screen in", typeof(T).Name);
-                    return null;
-                }
+                if (app.Kept<T>() is { } made) return made;
                 var node = app.CreateScreen(LayoutPath);
                 var screen = node.GetComponent<T>();
                 if (screen == null)
@@ -76,24 +60,22 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
                 // Created hidden: a screen appears through Show.
                 screen.HideCanvas();
                 node.SetActive(false);
-                gameObject = node;
-                instance = screen;
+                screen.Claim(app);
                 return screen;
             }
         }
     }
 
+    private void Claim(GameApp app)
+    {
+        owner = app;
+        app.Keep(typeof(T), this);
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        lock (syncObj)
-        {
-            if (ReferenceEquals(instance, this))
-            {
-                instance = null;
-                gameObject = null;
-            }
-        }
+        owner?.Forget(typeof(T), this);
     }
 }
 

@@ -150,7 +150,10 @@ public sealed partial class BackendController
         {
             if (player != null) return player;
             var model = App.Player;
-            var made = new PlayerService(Ref, () => UserPath(MyUID), Link, App.Options.Loggers.CreateLogger(nameof(PlayerService)), () => model.Private);
+            var made = new PlayerService(Ref, () => UserPath(MyUID), Link, App.Options.Loggers.CreateLogger(nameof(PlayerService)), () => model.Private, RunAll)
+            {
+                RetryDelay = CountedCalls.Doubling(App.BackendSettings.RetryPause),
+            };
             made.CoinsCommitted += total => Post(() => model.Coins = total);
             made.HeartsCommitted += h => Post(() =>
             {

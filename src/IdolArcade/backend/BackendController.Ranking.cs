@@ -31,11 +31,15 @@ public sealed partial class BackendController
         lock (fanRankLock) return FanRankCutlineDic.TryGetValue(groupName, out var v) ? v : null;
     }
 
+    private VoteService? votes;
+
+    /// <summary>Votes and their price, one transaction each.</summary>
+    public VoteService Votes => votes ??= new VoteService(Ref, RunAll, () => UserPath(MyUID), Link, App.Options.Loggers.CreateLogger(nameof(VoteService)), () => App.Player.Private);
+
     /// <summary>
     /// Adds <paramref name="point"/> votes for the group: this week's points, the all-time points and the
-    /// player's own total. Either all three are stored or none is (a write that did go through is taken
-    /// back), so a failed vote neither loses nor gives points. The callback (on the main loop) hears whether
-    /// the vote was stored; by then the fan ranking has been updated too.
+    /// player's own total, all or none (see <see cref="VoteService.Vote"/>). The callback (on the main loop)
+    /// hears whether the vote was stored; by then the fan ranking has been updated too.
     /// </summary>
     public void VoteRankingPoint(string group, long point, Action<bool>? callback = null) =>
         _ = VoteRankingPointAsync(group, point, callback);
@@ -43,29 +47,41 @@ public sealed partial class BackendController
     /// <summary>The vote as a task (benchmarks and tests wait on it); completes after the callback was posted.</summary>
     public async Task<bool> VoteRankingPointAsync(string group, long point, Action<bool>? callback = null)
     {
-        var ok = false;
-        long total = 0;
+        var result = await VoteAsync(group, point, price: 0).ConfigureAwait(false);
+        Post(() => callback?.Invoke(result.Stored));
+        return result.Stored;
+    }
+
+    /// <summary>
+    /// A vote that costs <paramref name="price"/> coins, taken in the same transaction as the points. The
+    /// device copy follows what was stored before the task completes; continuations run where the caller awaited.
+    /// </summary>
+    public async Task<VoteResult> VoteAsync(string group, long point, long price)
+    {
+        var result = new VoteResult(VoteOutcome.Refused);
         try
         {
-            var userPath = UserPath(MyUID);
-            if (point <= 0 || string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group) || userPath == null)
-                logger.LogWarning("vote refused: no player, a bad group key or a count of {Point}", point);
-            else
+            var week = WeekKey();
+            await voteGate.WaitAsync().ConfigureAwait(false);
+            try
             {
-                var week = WeekKey();
-                await voteGate.WaitAsync().ConfigureAwait(false);
-                try
+                result = await Votes.Vote(group, week, point, price).ConfigureAwait(false);
+                if (result.Stored)
                 {
-                    if (await StoreVote(userPath, week, group, point).ConfigureAwait(false) is { } stored)
+                    var model = App.Player;
+                    var (total, coins) = (result.MyTotal, result.Coins);
+                    // posted inside the gate, so the device copy takes the totals in the order they were stored
+                    Post(() =>
                     {
-                        (ok, total) = (true, stored);
-                        await UpdateFanRankAsync(group, total).ConfigureAwait(false);
-                    }
+                        model.SetVotes(group, total);
+                        if (coins is { } left) model.Coins = left;
+                    });
+                    await UpdateFanRankAsync(group, total).ConfigureAwait(false);
                 }
-                finally
-                {
-                    voteGate.Release();
-                }
+            }
+            finally
+            {
+                voteGate.Release();
             }
         }
         catch (Exception e)
@@ -73,65 +89,13 @@ public sealed partial class BackendController
             // the caller waits for an answer whatever went wrong (a busy window stays up until it hears one)
             logger.LogError(e, "vote for {Group} failed", group);
         }
-        Post(() =>
-        {
-            if (ok) Main?.UpdateVoteDicAndLevel(group, total);
-            callback?.Invoke(ok);
-        });
-        return ok;
-    }
-
-    /// <summary>Stores the vote; the player's new stored total, or none when nothing was kept.</summary>
-    private async Task<long?> StoreVote(string userPath, string week, string group, long point)
-    {
-        var weekPath = "Rank/Week/" + week + "/" + group;
-        var totalPath = "Rank/Total/" + group;
-        var weekTask = Committed(Start("VoteWeek", () => Ref(weekPath).RunTransactionAsync(RankTransactions.AddPoints(point))));
-        var totalTask = Committed(Start("VoteTotal", () => Ref(totalPath).RunTransactionAsync(RankTransactions.AddPoints(point))));
-        var weekOk = await weekTask.ConfigureAwait(false);
-        var totalOk = await totalTask.ConfigureAwait(false);
-        if (weekOk && totalOk)
-        {
-            // the player's own total goes last, added on the server: the stored value may be newer than
-            // this device's copy (another device) or one the copy could not read
-            var mine = await CommittedValue(Start("VoteMine", () => Ref(userPath + "/Vote/" + group).RunTransactionAsync(RankTransactions.AddPoints(point)))).ConfigureAwait(false);
-            if (mine is { } stored) return stored;
-        }
-        // reached when the week, the total or the player's own total failed
-        logger.LogError("vote for {Group} not stored (week {Week}, total {Total}); taking back what went through",
-            group, weekOk, totalOk);
-        var undo = new List<Task>();
-        if (weekOk) undo.Add(TakeBack("VoteUndoWeek", weekPath, point));
-        if (totalOk) undo.Add(TakeBack("VoteUndoTotal", totalPath, point));
-        await Task.WhenAll(undo).ConfigureAwait(false);
-        return null;
-    }
-
-    private async Task TakeBack(string operation, string path, long point)
-    {
-        for (var attempt = 0; attempt <= MaxRetry; attempt++)
-        {
-            if (await Committed(Start(operation, () => Ref(path).RunTransactionAsync(RankTransactions.AddPoints(-point)))).ConfigureAwait(false)) return;
-            await Task.Delay(Backoff(attempt)).ConfigureAwait(false);
-        }
-        logger.LogError("{Operation}: {Point} points could not be taken back", operation, point);
+        return result;
     }
 
     private static async Task<bool> Committed(Task<TransactionResult> t)
     {
         try { return (await t.ConfigureAwait(false)).Committed; }
         catch (Exception) { return false; }
-    }
-
-    /// <summary>The committed count, or none when the transaction aborted, failed or left no count.</summary>
-    private static async Task<long?> CommittedValue(Task<TransactionResult> t)
-    {
-        try
-        {
-            var result = await t.ConfigureAwait(false);
-            return result.Committed && TryReadCount(result.Snapshot.Value, out var n) ? n : null;
-        }
-        catch (Exception) { return null; }
     }
 
     /// <summary>Enters or moves the player in the group's fan ranking; nothing is reported.</summary>

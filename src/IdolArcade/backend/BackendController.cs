@@ -58,12 +58,20 @@ public sealed partial class BackendController : Singleton<BackendController>
     /// <summary>Who the services see as the caller.</summary>
     public CloudCaller Caller => Auth?.CurrentCaller ?? CloudCaller.None;
 
-    private GameApp App => GameApp.Current ?? throw new InvalidOperationException("no running app");
+    // the game this controller belongs to: completions on other threads must not look for it
+    private GameApp App => OwnerApp ?? GameApp.Current ?? throw new InvalidOperationException("no running app");
+
+    /// <summary>True once this controller's game has quit.</summary>
+    private new bool AppIsClosing => OwnerApp is { IsClosed: true };
 
     private CloudLink Link => App.CloudLink;
 
     public DatabaseReference Ref(string path) =>
         (Database ?? throw new InvalidOperationException("the backend is not set up")).Reference(Caller, path);
+
+    /// <summary>One transaction over several locations of the database.</summary>
+    private Task<MultiPathTransactionResult> RunAll(IReadOnlyList<DatabaseReference> paths, Func<MultiPathData, TransactionOutcome> update) =>
+        (Database ?? throw new InvalidOperationException("the backend is not set up")).RunTransactionAsync(paths, update);
 
     // ---- set-up ----
 
@@ -190,7 +198,7 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     private void Post(Action action)
     {
-        var app = GameApp.Current;
+        var app = OwnerApp ?? GameApp.Current;
         if (app == null || AppIsClosing) return;
         app.Scene.MainThread.Enqueue(action);
     }

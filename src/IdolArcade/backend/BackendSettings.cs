@@ -13,4 +13,6 @@ public sealed class BackendSettings
     public string StorePageUrl { get; init; } = "";
     /// <summary>Start with the network down (the offline paths can be seen; F9 toggles).</summary>
     public bool Offline { get; init; }
+    /// <summary>The pause before the first retry of a failed call, doubling with each further one.</summary>
+    public TimeSpan RetryPause { get; init; } = TimeSpan.FromMilliseconds(300);
 }

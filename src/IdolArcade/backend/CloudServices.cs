@@ -13,12 +13,16 @@ namespace IdolArcade.Backend;
 /// </summary>
 public sealed class CloudServices : IDisposable
 {
-    public CloudServices(IAuthService auth, ICloudDatabase database, IFileStore files)
+    /// <param name="owned">false when the services belong to someone else (several games on one engine), so closing this leaves them open</param>
+    public CloudServices(IAuthService auth, ICloudDatabase database, IFileStore files, bool owned = true)
     {
         Auth = auth;
         Database = database;
         Files = files;
+        this.owned = owned;
     }
+
+    private readonly bool owned;
 
     public IAuthService Auth { get; }
     public ICloudDatabase Database { get; }
@@ -79,6 +83,7 @@ public sealed class CloudServices : IDisposable
 
     public void Dispose()
     {
+        if (!owned) return;
         Files.Dispose();
         Database.Dispose();
         Auth.Dispose();

@@ -8,13 +8,16 @@ namespace IdolArcade.Backend;
 /// Calls to the services through the link, with the counted retry: a failed call (logged) is none, and is
 /// tried up to <see cref="MaxRetry"/> more times while the network is up; while it is down, it waits for it.
 /// </summary>
-public sealed class CountedCalls(CloudLink link, ILogger log, Func<int, TimeSpan>? retryDelay = null)
+public sealed class CountedCalls(CloudLink link, ILogger log, TimeSpan? firstPause = null)
 {
     public const int MaxRetry = 3;
     private static readonly TimeSpan NetworkPoll = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
-    public Func<int, TimeSpan> RetryDelay { get; set; } = retryDelay ?? (attempt => TimeSpan.FromMilliseconds(150 * (1 << attempt)));
+    public Func<int, TimeSpan> RetryDelay { get; set; } = Doubling(firstPause ?? TimeSpan.FromMilliseconds(300));
+
+    /// <summary><paramref name="first"/> before the first retry, doubling with each further one.</summary>
+    public static Func<int, TimeSpan> Doubling(TimeSpan first) => attempt => first * (1 << Math.Clamp(attempt - 1, 0, 10));
 
     public ILogger Log => log;
 

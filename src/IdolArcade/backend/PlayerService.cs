@@ -19,6 +19,7 @@ public sealed class PlayerService
     private readonly Func<string, DatabaseReference> reference;
     private readonly Func<string?> playerPath;
     private readonly Func<PrivateUser> deviceCopy;
+    private readonly Func<IReadOnlyList<DatabaseReference>, Func<MultiPathData, TransactionOutcome>, Task<MultiPathTransactionResult>>? runAll;
     private readonly CountedCalls calls;
     private readonly ILogger log;
     // one change at a time, so the committed events follow the order of the commits
@@ -29,9 +30,12 @@ public sealed class PlayerService
     /// <param name="link">the network between game and services (an outage fails operations)</param>
     /// <param name="deviceCopy">the device copy of the private record: a stored member that does not read as a
     /// whole number counts from it, as the device's own load did</param>
-    public PlayerService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log, Func<PrivateUser>? deviceCopy = null)
+    /// <param name="runAll">the database's transaction over several locations (a claim's reward and its mission)</param>
+    public PlayerService(Func<string, DatabaseReference> reference, Func<string?> playerPath, CloudLink link, ILogger log, Func<PrivateUser>? deviceCopy = null,
+        Func<IReadOnlyList<DatabaseReference>, Func<MultiPathData, TransactionOutcome>, Task<MultiPathTransactionResult>>? runAll = null)
     {
         this.reference = reference;
+        this.runAll = runAll;
         this.playerPath = playerPath;
         this.deviceCopy = deviceCopy ?? (() => new PrivateUser());
         this.log = log;
@@ -116,6 +120,46 @@ public sealed class PlayerService
             var committed = new HeartsCommitted((int)count, stamp);
             HeartsCommitted?.Invoke(committed);
             return committed;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Pays <paramref name="done"/>'s reward and puts <paramref name="next"/> in its place in one transaction
+    /// over the coins and the mission: both change or neither does. A stored mission that is no longer
+    /// <paramref name="done"/> (claimed on another device) pays nothing. The committed coin total, or none.
+    /// </summary>
+    public async Task<long?> ClaimMission(Mission done, Mission next)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        ArgumentNullException.ThrowIfNull(next);
+        var player = playerPath();
+        if (player == null || runAll == null || !CloudPath.IsValidKey(done.Key) || next.Key != done.Key) return null;
+        var kept = deviceCopy().Coin;
+        var replaced = false;
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await calls.Call("ClaimMission", () => runAll([reference(player + "/Prvt/Coin"), reference(player + "/Mission/" + done.Key)], all =>
+            {
+                var stored = all[1];
+                replaced = stored.HasChildren && !(Equals(stored.Child("Name").Value, done.Name)
+                    && WholeOr(stored.Child("Goal").Value, -1) == done.Goal && WholeOr(stored.Child("Reward").Value, -1) == done.Reward);
+                if (replaced) return TransactionOutcome.Abort();
+                all[0].Value = Economy.AddClamped(WholeOr(all[0].Value, kept), Math.Max(0, done.Reward));
+                stored.Value = RecordJson.ToTree(next);
+                return TransactionOutcome.Success(all);
+            })).ConfigureAwait(false);
+            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshots[0].Value, out var total))
+            {
+                log.LogWarning("mission reward not paid: {Reason}", replaced ? "the mission was claimed already" : "the write failed");
+                return null;
+            }
+            CoinsCommitted?.Invoke(total);
+            return total;
         }
         finally
         {

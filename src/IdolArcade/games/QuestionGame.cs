@@ -40,10 +40,13 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     public const float TimeStep = 0.2f;
     public const string DataIsNull = "Data is Null";
 
-    /// <summary>The content already read this run, per group; a group whose read failed has no entry.</summary>
-    public static readonly Dictionary<string, List<TItem>> Cookies = new(StringComparer.Ordinal);
+    private sealed class ContentCache
+    {
+        public readonly Dictionary<string, List<TItem>> Items = new(StringComparer.Ordinal);
+    }
 
-    static QuestionGame() => AppLifetime.Register(() => { }, () => Cookies.Clear());
+    /// <summary>The content already read this run of the calling code's game, per group; a group whose read failed has no entry.</summary>
+    public static Dictionary<string, List<TItem>> Cookies => GameApp.Current?.Local<ContentCache>().Items ?? new(StringComparer.Ordinal);
 
     [Bind("GameTitle")] public GameTitle title = null!;
     [Bind("TimeFill")] public Image timeSlider = null!;
@@ -130,7 +133,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         }
     }
 
-    protected IRandomSource Random => Scene?.Random ?? GameApp.Current?.Scene.Random ?? MyExtensions.Random;
+    protected IRandomSource Random => Scene?.Random ?? MyExtensions.Random;
 
     protected static MainCanvas? Main => MainCanvas.Exists ? MainCanvas.Instance : null;
 

@@ -34,21 +34,35 @@ public static class FavouriteGroups
     public const int Slot1 = 0;
     public const int Slot2 = 1;
 
-    private static Task<PickOutcome>? running;
-
-    // A new game in the same process starts with no change under way and no listeners.
-    static FavouriteGroups() => AppLifetime.Register(static () => { }, static () =>
+    // the changes' own state in each running game
+    private sealed class ChangeState
     {
-        running = null;
-        LastOutcome = PickOutcome.None;
-        Changed = null;
-    });
+        public Task<PickOutcome>? Running;
+        public PickOutcome LastOutcome;
+        public Action? Changed;
+    }
+
+    private static ChangeState State => GameApp.Current?.Local<ChangeState>() ?? new ChangeState();
+
+    private static Task<PickOutcome>? running
+    {
+        get => State.Running;
+        set => State.Running = value;
+    }
 
     /// <summary>Raised on the main loop after a favourite changed or the second slot was unlocked.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => State.Changed += value;
+        remove => State.Changed -= value;
+    }
 
     /// <summary>How the last change ended.</summary>
-    public static PickOutcome LastOutcome { get; private set; }
+    public static PickOutcome LastOutcome
+    {
+        get => State.LastOutcome;
+        private set => State.LastOutcome = value;
+    }
 
     /// <summary>True while a change is under way.</summary>
     public static bool IsRunning => running is { IsCompleted: false };
@@ -205,7 +219,7 @@ public static class FavouriteGroups
 
     private static void RaiseChanged(ILogger log)
     {
-        try { Changed?.Invoke(); }
+        try { State.Changed?.Invoke(); }
         catch (Exception e) { log.LogError(e, "a favourites listener failed"); }
     }
 

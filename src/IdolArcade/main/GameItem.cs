@@ -23,17 +23,24 @@ public sealed class GameItem : Component, ILayoutLoaded
     public const float PlainHeight = 280;
     public const float EntryWidth = 1080;
 
+    // the game list's own state in each running game
+    private sealed class ListState
+    {
+        public readonly Dictionary<string, GameItem> Items = new();
+        public bool Starting;
+    }
+
+    private static ListState State => GameApp.Current?.Local<ListState>() ?? new ListState();
+
     /// <summary>The entries that carry missions, by game kind name.</summary>
-    public static readonly Dictionary<string, GameItem> GameItemDic = new();
+    public static Dictionary<string, GameItem> GameItemDic => State.Items;
 
     // one start at a time: two flows would both read the one picker's answer and start two games
-    private static bool starting;
-
-    static GameItem() => AppLifetime.Register(() => { }, () =>
+    private static bool starting
     {
-        GameItemDic.Clear();
-        starting = false;
-    });
+        get => State.Starting;
+        set => State.Starting = value;
+    }
 
     private Mission? current;
     private bool claiming;

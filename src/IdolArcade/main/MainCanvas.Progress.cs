@@ -72,13 +72,6 @@ public sealed partial class MainCanvas
     /// <summary>The player's vote total for the group, 0 if none.</summary>
     public long GetVotes(string group) => voteDic.TryGetValue(group, out var v) ? v : 0;
 
-    /// <summary>Stores the group's new vote total and brings the level bar and the stored level up to it.</summary>
-    public void UpdateVoteDicAndLevel(string group, long point)
-    {
-        voteDic[group] = point;
-        RefreshLevel();
-    }
-
     /// <summary>
     /// Fills the level bar from the vote totals and writes a higher level when the stored one is behind
     /// (a level never goes down). Called after every vote and once the player's data is loaded.

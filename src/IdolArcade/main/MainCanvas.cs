@@ -162,6 +162,10 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                 energyText.Text = CacheString.ToStringIn100(Energy);
                 if (!energyTimer_Running) StartTask(EnergyTimer(energyTime));
                 break;
+            case Model.PlayerChange.Votes:
+                // the level bar and the stored level follow the vote totals
+                RefreshLevel();
+                break;
         }
     }
 

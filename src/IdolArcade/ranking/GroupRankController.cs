@@ -138,19 +138,20 @@ public abstract class GroupRankController : Component, ILayoutLoaded
 /// <summary>The week ranking, with the countdown to Monday 00:00 of the server clock.</summary>
 public sealed class WeekRankController : GroupRankController
 {
-    private static WeekRankController? instance;
+    private sealed class Holder
+    {
+        public WeekRankController? Tab;
+    }
 
-    static WeekRankController() => AppLifetime.Register(() => { }, () => instance = null);
-
-    /// <summary>The week tab of the votes panel, so the vote window can reload it.</summary>
-    public static WeekRankController? InstanceOrNull => instance is { IsDestroyed: false } ? instance : null;
+    /// <summary>The week tab of the votes panel of the calling code's game, so the vote window can reload it.</summary>
+    public static WeekRankController? InstanceOrNull => GameApp.Current?.Local<Holder>().Tab is { IsDestroyed: false } tab ? tab : null;
 
     [Bind("Header/DeadLine")] public DeadLineTextController deadLineTextController = null!;
 
     public override void OnLayoutLoaded()
     {
         base.OnLayoutLoaded();
-        instance = this;
+        if ((GameApp.Of(Scene) ?? GameApp.Current) is { } app) app.Local<Holder>().Tab = this;
         // Monday 00:00 passed under the open tab: the new week's points are read
         deadLineTextController.WeekTurned += Load;
     }

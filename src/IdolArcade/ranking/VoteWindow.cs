@@ -8,7 +8,7 @@ using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Ranking;
 
-/// <summary>The vote window: a number of votes for one group, paid with coins once the votes are stored.</summary>
+/// <summary>The vote window: a number of votes for one group, paid with coins in the same transaction.</summary>
 public sealed class VoteWindow : SingletonPrefab<VoteWindow>
 {
     public const string Str_Description1 = "<size=54>++ G ++</size>";
@@ -95,27 +95,29 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         if (votes <= 0 || cost <= 0 || group.Length == 0) return;
         var backend = BackendController.InstanceOrNull;
         if (backend == null) return;
+        this.Run(() => Send(backend, group, votes, cost));
+    }
+
+    private async Task Send(BackendController backend, string group, long votes, long cost)
+    {
         AppManager.Loading?.SetActive(true);
         CoinsInFlight += cost;
-        backend.VoteRankingPoint(group, votes, ok =>
+        // the points and their price are one transaction: both are stored or neither is
+        var result = await backend.VoteAsync(group, votes, cost);
+        // the device copy of the coins follows the stored ones by now, so the hold can go
+        CoinsInFlight -= cost;
+        AppManager.Loading?.SetActive(false);
+        if (!result.Stored)
         {
-            // the device copy of the coins drops at once below, so the hold can go now
-            CoinsInFlight -= cost;
-            AppManager.Loading?.SetActive(false);
-            if (!ok)
-            {
-                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                return;
-            }
-            NoticeWindow.Instance?.Show(new Notice
-            {
-                Title = Str_ResultTitle,
-                Body = group + Str_Result1 + votes.ToString(CultureInfo.InvariantCulture) + Str_Result2,
-            });
-            // coins go only once the votes are stored
-            backend.AddCoin(-cost, null);
-            WeekRankController.InstanceOrNull?.Load();
+            ErrorNoticeWindow.Instance?.Show(result.Outcome == VoteOutcome.NotEnoughCoins ? ErrorNotice.LackOfCoins : ErrorNotice.ServerError);
+            return;
+        }
+        NoticeWindow.Instance?.Show(new Notice
+        {
+            Title = Str_ResultTitle,
+            Body = group + Str_Result1 + votes.ToString(CultureInfo.InvariantCulture) + Str_Result2,
         });
+        WeekRankController.InstanceOrNull?.Load();
     }
 
     public override void Hide()

@@ -53,6 +53,8 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
     // each opening is a play of its own: what an earlier play left running checks it and stops
     private int play;
     private bool asking;
+    // completes when the open quit question is answered
+    private Task? question;
 
     public override void OnLayoutLoaded()
     {
@@ -128,10 +130,15 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
         yield return Wait.Seconds(PickSeconds);
         chosen.SetFrame(false);
         yield return null;
+        Hub.Forget(() => AfterPick(mine));
+    }
+
+    private async Task AfterPick(int mine)
+    {
         // the quit question is open: its answer decides whether the play goes on
-        while (asking) yield return null;
-        if (mine != play || bracket == null) yield break;
-        if (bracket.IsOver) Hub.Forget(() => GameOver(mine));
+        if (question is { } open) await open;
+        if (mine != play || bracket == null) return;
+        if (bracket.IsOver) await GameOver(mine);
         else NextRound();
     }
 
@@ -167,18 +174,28 @@ public sealed class WorldCupCanvas : UIBase, IWorldCupScreen
         // once the winner is being counted the play is over: the screen closes by itself
         if (asking || State is BracketState.Submitting or BracketState.Closed) return;
         asking = true;
+        var answered = new TaskCompletionSource();
+        question = answered.Task;
         var mine = play;
-        bool yes;
         try
         {
-            // the bracket stands upright on this screen: the question does too
-            yes = await Hub.Ask(Confirm.GameOver, false);
+            bool yes;
+            try
+            {
+                // the bracket stands upright on this screen: the question does too
+                yes = await Hub.Ask(Confirm.GameOver, false);
+            }
+            finally
+            {
+                asking = false;
+            }
+            if (yes && mine == play && State != BracketState.Submitting) Hide();
         }
         finally
         {
-            asking = false;
+            // a pick waiting for the answer goes on only now, after a quit has closed the play
+            answered.SetResult();
         }
-        if (yes && mine == play && State != BracketState.Submitting) Hide();
     }
 
     public override void Hide()

@@ -70,7 +70,10 @@ public sealed class WorldCupHub : Component
         hub.app = app;
         hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
         var backend = app.Backend;
-        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log, backend.Player);
+        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log, backend.Player)
+        {
+            RetryDelay = CountedCalls.Doubling(app.BackendSettings.RetryPause),
+        };
         hub.SyncCleared();
         return hub;
     }

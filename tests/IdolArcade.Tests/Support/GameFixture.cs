@@ -26,7 +26,8 @@ public sealed class GameFixture : IDisposable
             // the key the credential store keeps outside the data folder stays with the test
             CredentialKeyFolder = Path.Combine(DataFolder, "keys"),
             WindowSize = new Vector2(width, height),
-            Backend = backend ?? new BackendSettings(),
+            // a failed call is tried again at once: the tests step game time, not the retry's pause
+            Backend = backend ?? new BackendSettings { RetryPause = TimeSpan.Zero },
             Ads = ads ?? new IdolArcade.Ads.AdSettings(),
             Loggers = loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance),
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
@@ -60,6 +61,22 @@ public sealed class GameFixture : IDisposable
         {
             if (condition()) return true;
             Host.Step();
+            if (App.Scene.MainThread.PendingCount == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Waits for the condition with frames that take no game time: for an answer from the backend while
+    /// something counts game time (a countdown), which a wait of ordinary frames would move on by as much
+    /// as the machine is slow.
+    /// </summary>
+    public bool Settle(Func<bool> condition, int maxFrames = 20_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            App.Frame(0f);
             if (App.Scene.MainThread.PendingCount == 0) Thread.Sleep(1);
         }
         return condition();

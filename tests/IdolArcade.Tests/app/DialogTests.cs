@@ -125,6 +125,6 @@ public class DialogTests
         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/" + (yes ? "Submit" : "Cancel"));
         f.Host.Step(2);
         Assert.Equal(yes, f.App.HasQuit);
-        if (!yes) Assert.True(f.StepUntil(() => !IntroLoadingCanvas.Exists)); // the sequence ran on to the main screen
+        if (!yes) Assert.True(f.StepUntil(() => !IntroLoadingCanvas.Exists, 30_000)); // the sequence ran on to the main screen
     }
 }

@@ -111,7 +111,7 @@ internal sealed class CardPuzzleRig : IDisposable
 
     public void WaitSummary() => Assert.True(F.StepUntil(() => SummaryShown, 20_000), "the game did not end");
 
-    public void WaitPaid() => Assert.True(F.StepUntil(() => !Summary.IsPaying, 2_000), "the reward was not paid");
+    public void WaitPaid() => Assert.True(F.StepUntil(() => !Summary.IsPaying, 20_000), "the reward was not paid");
 
     // ---- the puzzle ----
 

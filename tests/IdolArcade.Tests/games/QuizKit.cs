@@ -151,7 +151,7 @@ internal sealed class QuizRig : IDisposable
     }
 
     /// <summary>Until the score window has paid what the game earned.</summary>
-    public void WaitPaid() => Assert.True(F.StepUntil(() => !Summary.IsPaying, 2_000), "the reward was not paid");
+    public void WaitPaid() => Assert.True(F.StepUntil(() => !Summary.IsPaying, 20_000), "the reward was not paid");
 
     /// <summary>Taps OK and waits until the window (after its payment) and the game have closed.</summary>
     public void CloseSummary()

@@ -36,7 +36,7 @@ public sealed class ScoreWindowTests
 
     private static long WeekVotes(QuizRig rig, string group) => StoredLong(rig, "Rank/Week/" + rig.F.Backend.WeekKey() + "/" + group);
 
-    private static void WaitPaid(QuizRig rig) => Assert.True(rig.F.StepUntil(() => !Window.IsPaying, 2_000), "the reward was not paid");
+    private static void WaitPaid(QuizRig rig) => Assert.True(rig.F.StepUntil(() => !Window.IsPaying, 20_000), "the reward was not paid");
 
     [Theory]
     // favourites, vote points, coins → votes for A, for B, coins added, slot texts
@@ -167,8 +167,7 @@ public sealed class ScoreWindowTests
 
     [Theory]
     // failing write → votes stored for A, for B, coins stored
-    [InlineData("VoteWeek", 0, 0, 0)]
-    [InlineData("VoteMine", 0, 0, 0)]
+    [InlineData("Vote", 0, 0, 0)]
     [InlineData("AddCoins", 10, 2, -1)]
     public void A_failed_write_is_not_repeated_and_the_player_is_told(string failing, long votesA, long votesB, long storedCoins)
     {
@@ -178,7 +177,7 @@ public sealed class ScoreWindowTests
         var writes = 0;
         rig.F.App.CloudLink.FailWhen = op =>
         {
-            if (op is "AddCoins" or "VoteWeek" or "VoteTotal" or "VoteMine") Interlocked.Increment(ref writes);
+            if (op is "AddCoins" or "Vote") Interlocked.Increment(ref writes);
             return op == failing;
         };
         var game = new FakeGame();

@@ -29,7 +29,7 @@ public class HeartStampTests
 
         var written = false;
         f.Backend.AddEnergy(-1, ok => written = ok);
-        Assert.True(f.StepUntil(() => written));
+        Assert.True(f.Settle(() => written));
         f.Host.StepSeconds(after);
         var shown = (main.Energy, Left(main.energyTimeText.Text));
 

@@ -63,15 +63,15 @@ public class LevelTests
         if (main.xpFillImage == null) main.xpFillImage = new Image();
         Assert.Equal(0, main.GetVotes("A"));
 
-        main.UpdateVoteDicAndLevel("A", 200);
-        main.UpdateVoteDicAndLevel("B", 31);
+        main.Player.SetVotes("A", 200);
+        main.Player.SetVotes("B", 31);
         Assert.Equal(231, main.GetVotes("A") + main.GetVotes("B"));
         Assert.Equal(1f / 130, main.xpFillImage.FillAmount, 1e-6);
         Assert.True(f.StepUntil(() => main.Lev == 3), "the level write did not land");
         Assert.Equal("3", Raw(f, MyNode(f) + "/Pub/Lev"));
 
         // fewer points (a correction) move the bar, not the level
-        main.UpdateVoteDicAndLevel("B", 0);
+        main.Player.SetVotes("B", 0);
         Assert.Equal(90f / 120, main.xpFillImage.FillAmount, 1e-6);
         f.Host.Step(10);
         Assert.Equal(3, main.Lev);
@@ -84,12 +84,12 @@ public class LevelTests
         using var f = Start();
         var main = Home;
         f.App.CloudLink.FailWhen = op => op == "SetLev";
-        main.UpdateVoteDicAndLevel("A", 400);
+        main.Player.SetVotes("A", 400);
         f.Host.Step(10);
         Assert.Equal(1, main.Lev);
 
         f.App.CloudLink.FailWhen = null;
-        main.UpdateVoteDicAndLevel("A", 401);
+        main.Player.SetVotes("A", 401);
         Assert.True(f.StepUntil(() => main.Lev == 4));
         Assert.Equal("4", Raw(f, MyNode(f) + "/Pub/Lev"));
     }

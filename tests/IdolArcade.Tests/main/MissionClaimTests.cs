@@ -8,18 +8,25 @@ namespace IdolArcade.Tests.Main;
 
 public class MissionClaimTests
 {
-    [Theory]
-    [InlineData(false)] // the write goes through: coins and the new mission together
-    [InlineData(true)]  // the write fails: neither changes, and a later tap pays once
-    public void The_reward_and_the_new_mission_are_written_together_or_not_at_all(bool failFirst)
+    /// <summary>A quiz mission reached and stored, on the quiz entry of the game list.</summary>
+    private static (GameItem Item, Mission Done) CompletedQuizMission(Tests.Support.GameFixture f)
     {
-        using var f = Start();
         var item = Item(TypeOfGame.Quiz);
         var done = new Mission { Key = "Quiz", Name = "ClearRound", Goal = 30, Value = 30, Reward = 4000 };
         var written = false;
         f.Backend.MakeMission(done, _ => written = true);
         Assert.True(f.StepUntil(() => written));
         item.mission = done;
+        return (item, done);
+    }
+
+    [Theory]
+    [InlineData(false)] // the write goes through: coins and the new mission together
+    [InlineData(true)]  // the write fails: neither changes, and a later tap pays once
+    public void The_reward_and_the_new_mission_are_written_together_or_not_at_all(bool failFirst)
+    {
+        using var f = Start();
+        var (item, done) = CompletedQuizMission(f);
         var coins = Home.Coin;
         var storedCoins = Raw(f, MyNode(f) + "/Prvt/Coin");
         var storedMission = Raw(f, MyNode(f) + "/Mission/Quiz");
@@ -51,5 +58,19 @@ public class MissionClaimTests
         Assert.NotNull(stored);
         Assert.Equal((next.Name, next.Goal, next.Reward, 0), (stored.Name, stored.Goal, stored.Reward, stored.Value));
         Assert.False(item.rewardBtn!.Interactable);
+    }
+
+    [Fact]
+    public async Task A_mission_claimed_on_another_device_pays_nothing_here()
+    {
+        using var f = Start();
+        var (item, done) = CompletedQuizMission(f);
+        // the other device claimed it: its next mission is stored in this one's place
+        await f.Backend.Ref(MyNode(f) + "/Mission/Quiz").SetRawJsonValueAsync("""{ "Key": "Quiz", "Name": "PlayGames", "Goal": 5, "Value": 0, "Reward": 700 }""");
+        var storedCoins = Raw(f, MyNode(f) + "/Prvt/Coin");
+        item.OnGetMissionRewardBtn();
+        Assert.True(f.StepUntil(() => !AppManager.Loading!.ActiveSelf));
+        Assert.Equal(storedCoins, Raw(f, MyNode(f) + "/Prvt/Coin"));
+        Assert.Contains("PlayGames", Raw(f, MyNode(f) + "/Mission/Quiz"));
     }
 }

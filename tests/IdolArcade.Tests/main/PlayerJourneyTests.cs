@@ -98,7 +98,7 @@ public class PlayerJourneyTests
                     if (ConfirmWindow.Instance is { Node.ActiveSelf: true } c && c.titleText.Text == "게임 종료")
                         f.Host.Tap("ConfirmWindow/MainRect/BottomRect/Submit");
                     // the score window closes only once its payment is done, which takes real time on a busy machine
-                    f.StepUntil(() => !(ScoreWindow.Exists && ScoreWindow.Instance!.IsPaying), 2_000);
+                    f.StepUntil(() => !(ScoreWindow.Exists && ScoreWindow.Instance!.IsPaying), 20_000);
                     f.Host.StepSeconds(1);
                 }
                 Assert.True(ReferenceEquals(main, f.Manager.UIList[^1]), string.Join(", ", f.Manager.UIList.Select(u => u.GetType().Name + (u.Node.ActiveSelf ? "+" : "-"))) + " loading " + f.Manager.loading?.ActiveSelf);

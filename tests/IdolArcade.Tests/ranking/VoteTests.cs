@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Backend;
 using IdolArcade.Ranking;
 using IdolArcade.Tests.Support;
 using static IdolArcade.Tests.Ranking.RankingKit;
@@ -29,17 +30,14 @@ public class VoteTests
         Assert.Equal(12L, fans.Child("0/Point").Value);
     }
 
-    [Theory]
-    [InlineData("VoteWeek")]
-    [InlineData("VoteTotal")]
-    [InlineData("VoteMine")]
-    public void A_vote_with_a_failed_write_stores_nothing_and_the_next_counts_from_the_old_total(string failing)
+    [Fact]
+    public void A_vote_with_a_failed_write_stores_nothing_and_the_next_counts_from_the_old_total()
     {
         using var f = Start();
         Assert.True(Vote(f, "A", 10));
-        f.App.CloudLink.FailWhen = op => op == failing;
+        f.App.CloudLink.FailWhen = op => op == VoteService.Operation;
         Assert.False(Vote(f, "A", 5));
-        // what went through was taken back: no free points, and the player's total is the old one
+        // nothing went through: no free points, and the player's total is the old one
         Assert.Equal(10, Stored(f, WeekPath(f, "A")));
         Assert.Equal(10, Stored(f, "Rank/Total/A"));
         Assert.Equal(10, Stored(f, MyVotePath(f, "A")));
@@ -151,7 +149,7 @@ public class VoteTests
         w.Hide();
 
         f.SetStoredCoins(1_000);
-        f.App.CloudLink.FailWhen = op => op == "VoteTotal";
+        f.App.CloudLink.FailWhen = op => op == VoteService.Operation;
         w.Show("A");
         w.voteInput.Text = "4";
         f.Host.Tap(Window + "BottomRect/Submit");
@@ -183,14 +181,59 @@ public class VoteTests
 
         // a failed vote gives its coins back to the window
         f.SetStoredCoins(1_000);
-        f.App.CloudLink.FailWhen = op => op == "VoteTotal";
+        f.App.CloudLink.FailWhen = op => op == VoteService.Operation;
         w.Show("A");
         w.voteInput.Text = "4";
         w.OnSubmit();
-        Assert.True(f.StepUntil(() => ErrorNoticeWindow.Instance!.IsShowing));
+        Assert.True(f.StepUntil(() => w.CoinsInFlight == 0 && ErrorNoticeWindow.Instance!.IsShowing));
+        Assert.Equal(ErrorNotice.ServerError, ErrorNoticeWindow.Instance!.Kind);
         f.App.CloudLink.FailWhen = null;
         w.Show("A");
         Assert.Equal(10, w.maxVote);
         Assert.Equal(1_000, Player.Coin);
+    }
+
+    // stored coins, price per vote, votes, what fails → outcome; nothing or everything is stored
+    [Theory]
+    [InlineData("1000", 100, 4, "", VoteOutcome.Stored)]
+    [InlineData("300", 100, 4, "", VoteOutcome.NotEnoughCoins)]       // the debit fails: no points either
+    [InlineData("\"lots\"", 100, 4, "", VoteOutcome.NotEnoughCoins)] // unreadable coins count as the device's copy (none here)
+    [InlineData("1000", 100, 4, "link", VoteOutcome.Failed)]          // the connection fails: no coins, no points
+    [InlineData("1000", 100, 4, "week", VoteOutcome.Refused)]         // the points cannot be stored: no coins taken
+    public async Task A_vote_and_its_price_are_stored_together_or_not_at_all(string coins, long price, long votes, string failing, VoteOutcome outcome)
+    {
+        using var f = Start();
+        Assert.True(Vote(f, "A", 10));
+        f.SetStoredCoins(0);
+        await f.Backend.CoinRef!.SetRawJsonValueAsync(coins);
+        if (failing == "link") f.App.CloudLink.FailWhen = op => op == VoteService.Operation;
+        if (failing == "week") AppManager.APP_SETTING!.DateFomat = "yyyy.MM.dd";
+        var vote = f.OnMainLoop(() => f.Backend.VoteAsync("A", votes, price * votes));
+        Assert.True(f.StepUntil(() => vote.IsCompleted));
+        Assert.Equal(outcome, (await vote).Outcome);
+        var stored = outcome == VoteOutcome.Stored;
+        Assert.Equal(stored ? 14 : 10, Stored(f, "Rank/Total/A"));
+        Assert.Equal(stored ? 14 : 10, Stored(f, MyVotePath(f, "A")));
+        Assert.Equal(stored ? 14 : 10, Player.GetVotes("A"));
+        var raw = (await f.Backend.CoinRef!.GetValueAsync()).GetRawJsonValue();
+        Assert.Equal(stored ? "600" : coins, raw);
+        if (stored) Assert.True(f.StepUntil(() => Player.Coin == 600));
+    }
+
+    [Fact]
+    public async Task Votes_and_coin_changes_at_once_end_on_the_exact_totals()
+    {
+        using var f = Start();
+        f.SetStoredCoins(2_000);
+        // 20 votes of 100 coins and 20 rewards of 50 race on the one coin total; a vote that finds too few coins stores nothing
+        var work = Enumerable.Range(0, 40).Select(i => i % 2 == 0
+            ? Task.Run(async () => (await f.Backend.VoteAsync("B", 1, 100)).Stored ? 1 : 0)
+            : Task.Run(async () => await f.Backend.Player.AddCoins(50) != null ? 0 : -1000)).ToArray();
+        Assert.True(f.StepUntil(() => work.All(t => t.IsCompleted)));
+        var cast = (await Task.WhenAll(work)).Sum();
+        Assert.InRange(cast, 0, 20);
+        Assert.Equal(cast, Stored(f, "Rank/Total/B"));
+        Assert.Equal(cast, Stored(f, MyVotePath(f, "B")));
+        Assert.Equal(2_000 + 20 * 50 - 100 * cast, Stored(f, f.Backend.UserPath(f.Backend.MyUID) + "/Prvt/Coin"));
     }
 }

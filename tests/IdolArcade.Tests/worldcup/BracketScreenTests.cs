@@ -176,7 +176,7 @@ public class BracketScreenTests
         while (seen < 4)
         {
             rig.WaitForMatch();
-            rig.F.StepUntil(() => rig.Bracket.Pick1.HasPicture || !rig.Hub.WolrdCupProfileUrlDic.ContainsKey(rig.Bracket.Pick1.Candidate), 60);
+            rig.F.Settle(() => rig.Bracket.Pick1.HasPicture || !rig.Hub.WolrdCupProfileUrlDic.ContainsKey(rig.Bracket.Pick1.Candidate));
             // every third group has no picture: it still plays, on the stand-in
             var noPicture = !rig.Hub.WolrdCupProfileUrlDic.ContainsKey(rig.Bracket.Pick1.Candidate);
             Assert.Equal(noPicture, rig.Bracket.Pick1.standIn.ActiveSelf);

@@ -51,7 +51,6 @@ internal sealed class CupRig : IDisposable
         f.App.Scene.Random = new SeededRandomSource(seed);
         rig.Hub = WorldCupHub.Of(f.App);
         rig.Hub.Clock = () => rig.Now;
-        rig.Hub.Service.RetryDelay = _ => TimeSpan.Zero;
         return rig;
     }
 

@@ -14,7 +14,13 @@ public static class NeverOpenCookieManager
     public const string Str_NeverOpen = "NeverOpen_";
     public const int Slots = 3;
 
-    public static readonly List<Cookie> NeverOpenCookies = new(Slots);
+    private sealed class Marks
+    {
+        public readonly List<Cookie> Valid = new(Slots);
+    }
+
+    /// <summary>The marks of the calling code's game still valid at its last set-up.</summary>
+    public static List<Cookie> NeverOpenCookies => GameApp.Current?.Local<Marks>().Valid ?? new List<Cookie>();
 
     private static ILocalPrefs Prefs => GameApp.Current?.Prefs ?? throw new InvalidOperationException("no running app");
 

@@ -6,13 +6,17 @@ namespace IdolArcade.App.Text;
 /// <summary>Random picks and shuffles over lists, drawing from an injectable random source.</summary>
 public static class MyExtensions
 {
-    private static IRandomSource random = SeededRandomSource.CreateUnseeded();
+    // a source this flow of control chose; else the calling code's game's
+    private static readonly AsyncLocal<IRandomSource?> chosen = new();
 
-    /// <summary>The app-wide source used by the overloads that take none; tests and the game may replace it.</summary>
+    /// <summary>
+    /// The source of the overloads that take none: the calling code's game's, unless this flow of control
+    /// set its own (a test). Outside any game, a new unseeded source.
+    /// </summary>
     public static IRandomSource Random
     {
-        get => Volatile.Read(ref random);
-        set => Volatile.Write(ref random, value ?? throw new ArgumentNullException(nameof(value)));
+        get => chosen.Value ?? GameApp.Current?.Scene.Random ?? SeededRandomSource.CreateUnseeded();
+        set => chosen.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>A uniformly chosen item, or default when the list is empty.</summary>

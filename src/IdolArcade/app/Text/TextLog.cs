@@ -3,14 +3,14 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace IdolArcade.App.Text;
 
-/// <summary>Where the text helpers write their log lines; the app start-up swaps in its own logger.</summary>
+/// <summary>Where the text helpers write their log lines: the calling code's game's logger, unless this flow of control set its own.</summary>
 public static class TextLog
 {
-    private static ILogger logger = NullLogger.Instance;
+    private static readonly AsyncLocal<ILogger?> chosen = new();
 
     public static ILogger Logger
     {
-        get => Volatile.Read(ref logger);
-        set => Volatile.Write(ref logger, value ?? throw new ArgumentNullException(nameof(value)));
+        get => chosen.Value ?? GameApp.Current?.TextLogger ?? NullLogger.Instance;
+        set => chosen.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

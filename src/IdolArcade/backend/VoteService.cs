@@ -1,0 +1,106 @@
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Model;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>How a vote ended.</summary>
+public enum VoteOutcome
+{
+    Stored,
+    /// <summary>Nothing was sent: no player, a bad group key, a count below 1 or a week that cannot be named.</summary>
+    Refused,
+    /// <summary>The stored coins do not cover the price (another device may have spent them): nothing stored.</summary>
+    NotEnoughCoins,
+    /// <summary>The connection or the write failed: nothing stored.</summary>
+    Failed,
+}
+
+/// <summary>A vote's answer: the player's new total for the group and the coins left, once stored.</summary>
+public readonly record struct VoteResult(VoteOutcome Outcome, long MyTotal = 0, long? Coins = null)
+{
+    public bool Stored => Outcome == VoteOutcome.Stored;
+}
+
+/// <summary>
+/// Votes: this week's points, the all-time points, the player's own total and the price in coins change in
+/// one transaction over those paths, so either all of them are stored or none is: a vote whose price cannot
+/// be paid stores no points, and one whose points cannot be stored takes no coins. Expected failures are
+/// results. Completions arrive on other threads.
+/// </summary>
+public sealed class VoteService
+{
+    public const string Operation = "Vote";
+
+    private readonly Func<string, DatabaseReference> reference;
+    private readonly Func<IReadOnlyList<DatabaseReference>, Func<MultiPathData, TransactionOutcome>, Task<MultiPathTransactionResult>> runAll;
+    private readonly Func<string?> playerPath;
+    private readonly Func<PrivateUser> deviceCopy;
+    private readonly CountedCalls calls;
+    private readonly ILogger log;
+
+    /// <param name="reference">a database location for a path, as the signed-in player</param>
+    /// <param name="runAll">the database's transaction over several of those locations</param>
+    /// <param name="playerPath">the player's node ("Users"/first two/id), none when not signed in</param>
+    /// <param name="link">the network between game and services (an outage fails operations)</param>
+    /// <param name="deviceCopy">the device copy of the private record: stored coins that do not read count from it</param>
+    public VoteService(Func<string, DatabaseReference> reference,
+        Func<IReadOnlyList<DatabaseReference>, Func<MultiPathData, TransactionOutcome>, Task<MultiPathTransactionResult>> runAll,
+        Func<string?> playerPath, CloudLink link, ILogger log, Func<PrivateUser>? deviceCopy = null)
+    {
+        this.reference = reference;
+        this.runAll = runAll;
+        this.playerPath = playerPath;
+        this.deviceCopy = deviceCopy ?? (() => new PrivateUser());
+        this.log = log;
+        calls = new CountedCalls(link, log);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="points"/> for <paramref name="group"/> to week <paramref name="week"/>, the all-time
+    /// points and the player's own total, and takes <paramref name="price"/> coins (none when 0), all or nothing.
+    /// </summary>
+    public async Task<VoteResult> Vote(string group, string week, long points, long price)
+    {
+        var me = playerPath();
+        if (me == null || points <= 0 || price < 0 || string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group) || !CloudPath.IsValidKey(week))
+        {
+            log.LogWarning("vote refused: no player, a bad group or week key, a count of {Points} or a price of {Price}", points, price);
+            return new VoteResult(VoteOutcome.Refused);
+        }
+        List<DatabaseReference> paths = [reference("Rank/Week/" + week + "/" + group), reference("Rank/Total/" + group), reference(me + "/Vote/" + group)];
+        if (price > 0) paths.Add(reference(me + "/Prvt/Coin"));
+        var kept = deviceCopy().Coin;
+        var shortOfCoins = false;
+        var result = await calls.Call(Operation, () => runAll(paths, all =>
+        {
+            shortOfCoins = false;
+            if (price > 0)
+            {
+                var coins = PlayerService.WholeOr(all[3].Value, kept);
+                if (coins < price)
+                {
+                    shortOfCoins = true;
+                    return TransactionOutcome.Abort();
+                }
+                all[3].Value = coins - price;
+            }
+            for (var i = 0; i < 3; i++) all[i].Value = AddPoints(all[i].Value, points);
+            return TransactionOutcome.Success(all);
+        })).ConfigureAwait(false);
+        if (result == null) return new VoteResult(VoteOutcome.Failed);
+        if (!result.Committed)
+        {
+            log.LogInformation("vote for {Group} not stored: the stored coins do not cover {Price}", group, price);
+            return new VoteResult(shortOfCoins ? VoteOutcome.NotEnoughCoins : VoteOutcome.Failed);
+        }
+        var mine = BackendController.TryReadCount(result.Snapshots[2].Value, out var n) ? n : points;
+        long? left = price > 0 && BackendController.TryReadCount(result.Snapshots[3].Value, out var c) ? c : null;
+        return new VoteResult(VoteOutcome.Stored, mine, left);
+    }
+
+    /// <summary>A stored total (0 when absent or not a count) plus <paramref name="points"/>, within 0 and the largest 64-bit value.</summary>
+    public static long AddPoints(object? stored, long points) =>
+        Economy.AddClamped(BackendController.TryReadCount(stored, out var current) ? current : 0, points);
+}
