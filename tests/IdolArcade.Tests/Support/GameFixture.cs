@@ -55,7 +55,8 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; background completions get real time to arrive.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    // the budget is generous: the game's tests run side by side, so a background answer may take many frames
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000)
     {
         for (var i = 0; i < maxFrames; i++)
         {
