@@ -64,9 +64,28 @@ public sealed partial class GameApp
     public CloudLink CloudLink { get; private set; } = null!;
     public ICredentialStore Credentials { get; private set; } = null!;
     public BackendSettings BackendSettings => Options.Backend;
-    public IMonotonicClock Monotonic { get; set; } = new StopwatchClock();
-    /// <summary>The machine's wall clock, which keeps running while the machine sleeps.</summary>
-    public IWallClock Wall { get; set; } = SystemWallClock.Instance;
+    private TimeProvider time = TimeProvider.System;
+    private long started = TimeProvider.System.GetTimestamp();
+
+    /// <summary>
+    /// The machine's clocks: its wall clock (which keeps running while the machine sleeps) and its monotonic
+    /// counter (which does not), under the server clock. A host or a test may give its own.
+    /// </summary>
+    public TimeProvider Time
+    {
+        get => time;
+        set
+        {
+            time = value ?? throw new ArgumentNullException(nameof(value));
+            started = value.GetTimestamp();
+        }
+    }
+
+    /// <summary>The monotonic time since the game was made (or since its clocks were given).</summary>
+    public TimeSpan Elapsed => time.GetElapsedTime(started);
+
+    /// <summary>The wall clock now, in UTC.</summary>
+    public DateTime UtcNow => time.GetUtcNow().UtcDateTime;
     public BackendController Backend { get; private set; } = null!;
     /// <summary>The device copy of the signed-in player.</summary>
     public Model.PlayerModel Player { get; } = new();
@@ -129,7 +148,7 @@ public sealed partial class GameApp
         Credentials = Options.Credentials ?? (Options.CredentialKeyFolder is { } keys
             ? new FileCredentialStore(Options.DataFolder, keys, Options.Loggers.CreateLogger("Credentials"))
             : new FileCredentialStore(Options.DataFolder, Options.Loggers.CreateLogger("Credentials")));
-        if (Options.Monotonic != null) Monotonic = Options.Monotonic;
+        if (Options.Time != null) Time = Options.Time;
         Network.IsReachable = !Options.Backend.Offline;
         CloudLink = new CloudLink(Network);
 

@@ -37,8 +37,8 @@ public sealed class HostOptions
     public string? CredentialKeyFolder { get; init; }
     /// <summary>Opens the services; the embedded engine in the backend folder when not set.</summary>
     public Func<string, ILoggerFactory, Task<CloudServices>>? OpenCloud { get; init; }
-    /// <summary>The monotonic clock under the server clock; the machine's when not set.</summary>
-    public IMonotonicClock? Monotonic { get; init; }
+    /// <summary>The wall clock and the monotonic counter under the server clock; the machine's when not set.</summary>
+    public TimeProvider? Time { get; init; }
     /// <summary>Draw the generated art on worker threads from the start, so no frame waits for it (the window).</summary>
     public bool PrepareArt { get; init; }
     /// <summary>Folder the picture picker lists; empty = the user's pictures, else the demo world's samples.</summary>

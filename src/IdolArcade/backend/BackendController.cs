@@ -377,7 +377,7 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     public DateTime ServerTime
     {
-        get => timer_Running ? serverBase + (App.Monotonic.Elapsed - monotonicAtBase) : DateTime.MinValue;
+        get => timer_Running ? serverBase + (App.Elapsed - monotonicAtBase) : DateTime.MinValue;
         set
         {
             SetClock(value);
@@ -393,8 +393,8 @@ public sealed partial class BackendController : Singleton<BackendController>
     private void SetClock(DateTime value)
     {
         serverBase = value;
-        monotonicAtBase = App.Monotonic.Elapsed;
-        wallAtBase = App.Wall.UtcNow;
+        monotonicAtBase = App.Elapsed;
+        wallAtBase = App.UtcNow;
     }
 
     /// <summary>The monotonic and wall clocks may drift this far apart before the server time is read again.</summary>
@@ -438,7 +438,7 @@ public sealed partial class BackendController : Singleton<BackendController>
     }
 
     private bool ClocksDrifted() =>
-        (App.Wall.UtcNow - wallAtBase - (App.Monotonic.Elapsed - monotonicAtBase)).Duration() > ClockDriftLimit;
+        (App.UtcNow - wallAtBase - (App.Elapsed - monotonicAtBase)).Duration() > ClockDriftLimit;
 
     /// <summary>Watches the server clock once a second and raises the day change whenever the date changes.</summary>
     public IEnumerator<object?> UpdateCurTime()
@@ -456,7 +456,7 @@ public sealed partial class BackendController : Singleton<BackendController>
             if (!resyncing && ClocksDrifted())
             {
                 // once per drift: the wall clock counts from the read that follows
-                wallAtBase = App.Wall.UtcNow - (App.Monotonic.Elapsed - monotonicAtBase);
+                wallAtBase = App.UtcNow - (App.Elapsed - monotonicAtBase);
                 this.Run(ResyncServerTime);
             }
             var now = ServerTime.Date;

@@ -51,7 +51,7 @@ public sealed class CommunityHub : Component
     /// <summary>The player's id, nickname and level; the main screen's unless set.</summary>
     public Func<User>? Player;
 
-    public double Now => Clock?.Invoke() ?? app.Monotonic.Elapsed.TotalSeconds;
+    public double Now => Clock?.Invoke() ?? app.Elapsed.TotalSeconds;
 
     public DateTime ServerNow => ServerClock?.Invoke() ?? app.Backend.ServerTime;
 

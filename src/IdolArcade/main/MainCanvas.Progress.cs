@@ -28,8 +28,6 @@ public sealed partial class MainCanvas
 
     /// <summary>Sends records; the backend's <c>UpdateAchv</c> unless a test replaces it.</summary>
     internal Action<IReadOnlyDictionary<string, object?>, Action<bool>>? achvUploader;
-    /// <summary>The clock of the quit hook's wait (the frame loop no longer runs there).</summary>
-    internal IMonotonicClock quitClock = new StopwatchClock();
     internal IDeviceFiles? achvFiles;
 
     // the file merged into this run's records (or written for them): it goes once they reach the server
@@ -343,9 +341,11 @@ public sealed partial class MainCanvas
         Upload(updates, ok => uploaded = ok);
         // no more frames run: completions arrive only if this loop runs the main-thread queue itself
         var queue = GameApp.Current?.Scene.MainThread;
-        var start = quitClock.Elapsed;
+        // the frame loop no longer runs here: the machine's monotonic counter times the wait
+        var clock = GameApp.Current?.Time ?? TimeProvider.System;
+        var start = clock.GetTimestamp();
         var limit = TimeSpan.FromSeconds(AchvUploadLimit);
-        while (uploaded == null && quitClock.Elapsed - start < limit)
+        while (uploaded == null && clock.GetElapsedTime(start) < limit)
         {
             queue?.Drain();
             if (uploaded != null) break;

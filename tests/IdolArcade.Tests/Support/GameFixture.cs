@@ -34,15 +34,14 @@ public sealed class GameFixture : IDisposable
             OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
         });
         // the server clock follows game time, so tests step it
-        App.Monotonic = new GameClockMonotonic(App.Scene.Clock);
-        App.Wall = Wall = new GameClockWall(App.Scene.Clock);
+        App.Time = Clocks = new GameTime(App.Scene.Clock);
         Host = new HeadlessHost(App.Scene);
         if (start) App.Start();
     }
 
     public string DataFolder { get; }
-    /// <summary>The wall clock follows game time too, until a test moves it on (a machine that slept).</summary>
-    public GameClockWall Wall { get; }
+    /// <summary>The machine's clocks follow game time, until a test moves the wall clock on (a machine that slept).</summary>
+    public GameTime Clocks { get; }
     public GameApp App { get; }
     public HeadlessHost Host { get; }
     public AppManager Manager => App.AppManager;
@@ -158,10 +157,15 @@ public sealed class TestScreen : UIBase
     }
 }
 
-/// <summary>A wall clock that runs with game time plus an offset a test can move.</summary>
-public sealed class GameClockWall(IdolArcade.Platform.Time.GameClock clock) : IWallClock
+/// <summary>
+/// Clocks that run with game time: the monotonic counter is game time itself, the wall clock game time plus
+/// an offset a test can move (the machine slept: the wall clock ran on, the counter did not).
+/// </summary>
+public sealed class GameTime(IdolArcade.Platform.Time.GameClock clock) : TimeProvider
 {
-    private readonly DateTime start = DateTime.UtcNow;
-    public TimeSpan Offset { get; set; }
-    public DateTime UtcNow => start + TimeSpan.FromSeconds(clock.Time) + Offset;
+    private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+    public TimeSpan WallOffset { get; set; }
+    public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(clock.Time) + WallOffset;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => (long)(clock.Time * TimeSpan.TicksPerSecond);
 }

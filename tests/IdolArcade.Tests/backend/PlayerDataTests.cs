@@ -60,7 +60,8 @@ public class PlayerDataTests
         f.Backend.AddCoin(-30, _ => results++);
         f.Backend.AddEnergy(-1, _ => results++);
         f.Backend.AddEnergy(-1, _ => results++);
-        Assert.True(f.StepUntil(() => results == 4));
+        // no game time passes while the answers come: the stamp is compared with the clock below
+        Assert.True(f.Settle(() => results == 4));
         Assert.Equal(5070, MainCanvas.Instance!.Coin);
         Assert.Equal(8, MainCanvas.Instance.Energy);
         var prvt = (await f.Backend.MyPrivateUserRef!.GetValueAsync());

@@ -36,11 +36,12 @@ public class AchvTests
         };
     }
 
-    /// <summary>A clock that moves a tenth of a second each time it is read.</summary>
-    private sealed class SteppingClock : IMonotonicClock
+    /// <summary>A monotonic counter that moves a tenth of a second each time it is read.</summary>
+    private sealed class SteppingTime : TimeProvider
     {
         private long reads;
-        public TimeSpan Elapsed => TimeSpan.FromMilliseconds(100 * Interlocked.Increment(ref reads));
+        public override long TimestampFrequency => 10;
+        public override long GetTimestamp() => Interlocked.Increment(ref reads);
     }
 
     [Theory]
@@ -231,7 +232,7 @@ public class AchvTests
         Home.HookQuit(); // a second hook must not upload twice
         var uploads = new Uploads(answer);
         uploads.Hook(Home);
-        Home.quitClock = new SteppingClock();
+        f.App.Time = new SteppingTime();
         Home.SetAchv("Quiz", "A", "1,2");
         f.App.Quit();
         Assert.Equal(1, uploads.Count);

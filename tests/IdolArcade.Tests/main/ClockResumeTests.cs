@@ -34,7 +34,7 @@ public class ClockResumeTests
     private void Sleep(GameFixture f, TimeSpan span, bool wallMoves)
     {
         Interlocked.Add(ref engineOffsetMs, (long)span.TotalMilliseconds);
-        if (wallMoves) f.Wall.Offset += span;
+        if (wallMoves) f.Clocks.WallOffset += span;
     }
 
     // minutes asleep, hearts before, whether the wall clock shows the sleep or only the window's return does, hearts after
