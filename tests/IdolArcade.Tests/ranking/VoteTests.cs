@@ -211,13 +211,15 @@ public class VoteTests
         var vote = f.OnMainLoop(() => f.Backend.VoteAsync("A", votes, price * votes));
         Assert.True(f.StepUntil(() => vote.IsCompleted));
         Assert.Equal(outcome, (await vote).Outcome);
+        // the device copy's change was posted before the vote answered: the next frame takes it in
+        f.Host.Step();
         var stored = outcome == VoteOutcome.Stored;
         Assert.Equal(stored ? 14 : 10, Stored(f, "Rank/Total/A"));
         Assert.Equal(stored ? 14 : 10, Stored(f, MyVotePath(f, "A")));
         Assert.Equal(stored ? 14 : 10, Player.GetVotes("A"));
         var raw = (await f.Backend.CoinRef!.GetValueAsync()).GetRawJsonValue();
         Assert.Equal(stored ? "600" : coins, raw);
-        if (stored) Assert.True(f.StepUntil(() => Player.Coin == 600));
+        if (stored) Assert.Equal(600, Player.Coin);
     }
 
     [Fact]
