@@ -140,6 +140,11 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 // Two engines met on the same rows; the loser waits a little and tries again.
                 Thread.Sleep(Random.Shared.Next(0, Math.Min(50, 1 << Math.Min(attempt, 6))));
             }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                // Nothing is wrong with the writes: other engines' commits kept getting in first.
+                throw new CloudException(StorageFault.InUse, $"the PostgreSQL commit was refused {MaxAttempts} times by other writers' commits: {e.Message}", e);
+            }
             catch (NpgsqlException e)
             {
                 throw new CloudException(CloudErrorKind.Storage, $"the PostgreSQL commit failed: {e.Message}", e);

@@ -610,6 +610,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     private sealed record Step(Node? Before, Node? After, IReadOnlyList<CloudPath> Paths);
 
+    // Whole-batch tries after a shared store reported its commits kept out by other writers.
+    private const int MaxBusyRounds = 10;
+
     /// <summary>A listener joins here; <paramref name="At"/> is the tree as it stands at that point of the batch.</summary>
     private sealed record Activation(Listener Listener, Node? At);
 
@@ -630,6 +633,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         List<Action> onCommit;
         // Writes and listener additions in queue order: a listener sees the writes queued after it.
         List<object> timeline;
+        var busyRounds = 0;
         while (true)
         {
             var before = root;
@@ -753,10 +757,17 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     lock (storageLock) stale = storage.Commit(changes, guards);
                 }
             }
+            catch (CloudException e) when (e.Fault == StorageFault.InUse && storage.IsShared && ++busyRounds <= MaxBusyRounds)
+            {
+                // Other engines' commits kept this one out: the batch is sound, so it goes again whole
+                // rather than write by write, which would hold this writer for seconds.
+                logger.LogWarning("A commit of {Count} changes was kept out by other writers; trying the batch again ({Round})", changes.Count, busyRounds);
+                continue;
+            }
             catch (Exception e)
             {
                 logger.LogError(e, "Committing {Count} changes failed", changes.Count);
-                if (mayRetryAlone && batch.Count(w => !w.Finished && w is WriteWork or TransactionWork) > 1) return false;
+                if (mayRetryAlone && batch.Count(w => !w.Finished && w is WriteWork or TransactionWork) > 1 && !(e is CloudException { Fault: StorageFault.InUse } && storage.IsShared)) return false;
                 var error = CloudException.From(e, CloudErrorKind.Storage);
                 if (error.Kind != CloudErrorKind.Storage) error = new CloudException(CloudErrorKind.Storage, e.Message, e);
                 foreach (var w in batch)
