@@ -13,6 +13,7 @@ if (args.Length > 0 && args[0] == "startup") return IdolArcade.Bench.StartupBenc
 if (args.Length > 0 && args[0] == "window") return IdolArcade.Bench.WindowBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "screens") return IdolArcade.Bench.ScreenBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "photos") return IdolArcade.Bench.PhotoBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "board") return IdolArcade.Bench.BoardBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "songs") return IdolArcade.Bench.SongBench.Run(args[1..]);
 
 // A screen of 200 nodes (40 list rows of panel, icon, name, score and badge) whose numbers change every

@@ -266,6 +266,7 @@ public sealed partial class GameApp
         list.AddRange(WorldCups.WorldCupGallery.Entries());
         list.AddRange(Main.AccountGallery.Entries());
         list.AddRange(Ads.AdsGallery.Entries());
+        list.AddRange(Community.CommunityGallery.Entries());
         return list;
     }
 

@@ -62,6 +62,16 @@ public sealed class BoardModel
         Changed?.Invoke();
     }
 
+    /// <summary>Forgets the board, so the next showing reads it; an answer in flight is dropped.</summary>
+    internal void Forget()
+    {
+        Request++;
+        Group = "";
+        Keys = [];
+        State = BoardState.None;
+        LastRead = null;
+    }
+
     /// <summary>Shows the held keys again (the re-read rule let them stand).</summary>
     internal void Refresh() => Changed?.Invoke();
 }

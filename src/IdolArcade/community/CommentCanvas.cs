@@ -66,7 +66,6 @@ public sealed class CommentCanvas : UIBase
         list.Fill = (row, index) => ((CommentViewController)row).SetUp(Model.Comments[index], Hub.Me.UID);
         Input.CharacterLimit = CommunityService.MaxCommentLength;
         if (Input.TextLabel is { } typed) typed.RichText = false;
-        if (Input.Placeholder is { } placeholder) placeholder.Text = Str_Placeholder;
         backBtn.OnClick.AddListener(OnBackBtn);
         sendBtn.OnClick.AddListener(ClickSubmit);
         Model.Changed += Bind;
@@ -78,6 +77,7 @@ public sealed class CommentCanvas : UIBase
         base.Show();
         title = what;
         Input.Text = "";
+        if (Input.Placeholder is { } placeholder) placeholder.Text = Str_Placeholder;
         DetachListener();
         count = 0;
         ShowTitle();

@@ -48,6 +48,9 @@ public sealed class CommunityHub : Component
     /// <summary>Pictures by address instead of the picture service (the gallery has no server).</summary>
     public Func<string, Texture?>? FixturePictures;
 
+    /// <summary>Authors' records instead of the backend's (the gallery and the bench have no server).</summary>
+    public Func<string, User?>? FixtureAuthors;
+
     /// <summary>The player's id, nickname and level; the main screen's unless set.</summary>
     public Func<User>? Player;
 
@@ -75,6 +78,16 @@ public sealed class CommunityHub : Component
         var backend = app.Backend;
         hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
         return hub;
+    }
+
+    /// <summary>Talks to another engine from now on (the gallery's and the bench's fixture boards).</summary>
+    internal void UseService(CommunityService service)
+    {
+        Service = service;
+        Board.Forget();
+        FeedCookies.Clear();
+        UserCookies.Clear();
+        LikeCookies.Clear();
     }
 
     /// <summary>The task's result on the main loop: code after <c>await</c> may touch widgets. A task that failed gives the default.</summary>
@@ -133,6 +146,7 @@ public sealed class CommunityHub : Component
     public async Task<User?> Author(string uid)
     {
         if (UserCookies.TryGetValue(uid, out var held)) return held;
+        if (FixtureAuthors != null) return FixtureAuthors(uid);
         var backend = BackendController.InstanceOrNull;
         if (backend == null) return null;
         // the read gives no answer when it fails: the row then keeps its empty nickname

@@ -388,14 +388,24 @@ public sealed class CommunityService
     /// </summary>
     public IDisposable ListenCount(string path, Action<long?> changed)
     {
-        var query = reference(path);
+        DatabaseReference query;
+        try
+        {
+            query = reference(path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // no backend (or a path that cannot be): the count stays as shown
+            log.LogWarning("count at {Path} not followed: {Reason}", path, e.Message);
+            return new CountListener(this, null, changed);
+        }
         var live = new CountListener(this, query, changed);
-        query.ValueChanged += live.Handler;
         Interlocked.Increment(ref listeners);
+        query.ValueChanged += live.Handler;
         return live;
     }
 
-    private sealed class CountListener(CommunityService owner, DatabaseReference query, Action<long?> changed) : IDisposable
+    private sealed class CountListener(CommunityService owner, DatabaseReference? query, Action<long?> changed) : IDisposable
     {
         private int stopped;
 
@@ -404,7 +414,7 @@ public sealed class CommunityService
             if (Volatile.Read(ref stopped) != 0) return;
             if (e.Error != null)
             {
-                owner.log.LogWarning("count at {Path} stopped: {Error}", query.Path, e.Error.Message);
+                owner.log.LogWarning("count at {Path} stopped: {Error}", query?.Path, e.Error.Message);
                 changed(null);
                 return;
             }
@@ -413,7 +423,7 @@ public sealed class CommunityService
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+            if (Interlocked.Exchange(ref stopped, 1) != 0 || query == null) return;
             query.ValueChanged -= Handler;
             Interlocked.Decrement(ref owner.listeners);
         }

@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Community;
 using System.Globalization;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
@@ -8,8 +9,8 @@ namespace IdolArcade.WorldCups;
 
 /// <summary>
 /// A cup's win-count ranking, most wins first, with medals for the first three, a larger winner row and
-/// the player's own pick marked. Read afresh at every opening. Comments on cups come later: the button
-/// shows a count of 0.
+/// the player's own pick marked. Read afresh at every opening. The comment button opens the cup's
+/// comments and shows their count live, with one listener while the screen is shown.
 /// </summary>
 public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
 {
@@ -26,6 +27,7 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
     [Bind("List/RowTemplate")] public Node rowTemplate = null!;
     [Bind("Empty")] public Label emptyText = null!;
     [Bind("Bottom/CommentBtn/CommentText")] public Label CommentText = null!;
+    [Bind("Bottom/CommentBtn")] public Button commentBtn = null!;
 
     public readonly List<WorldCupRankingItem> Pool = new();
     public List<WorldCupRank> rankKeys = new();
@@ -43,6 +45,10 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
     public bool IsLoading { get; private set; }
 
     private int request;
+    private IDisposable? DRCommentCnt;
+
+    /// <summary>True while the button follows the cup's comment count.</summary>
+    public bool IsActiveListeners => DRCommentCnt != null;
 
     public override void OnLayoutLoaded()
     {
@@ -50,6 +56,7 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
         isCanvas = true;
         rowTemplate.SetActive(false);
         backBtn.OnClick.AddListener(OnBackBtn);
+        commentBtn.OnClick.AddListener(OnCommentClick);
     }
 
     public void Show(WorldCup _worldCup, string? _myPick)
@@ -58,8 +65,23 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
         worldCup = _worldCup;
         myPick = _myPick;
         QuizText.Text = _worldCup.Q;
-        CommentText.Text = Str_Btn.Replace("'C'", 0L.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        ShowCount(0);
+        // a second showing replaces the listener of the first
+        DRCommentCnt?.Dispose();
+        DRCommentCnt = null;
+        var target = CommentTarget.Cup(_worldCup.Key);
+        if (target.IsValid && GameApp.Current is { } app) DRCommentCnt = CommunityHub.Of(app).ListenCount(target.CountPath, n => ShowCount(n ?? 0));
         ResetLoader();
+    }
+
+    private void ShowCount(long count) =>
+        CommentText.Text = Str_Btn.Replace("'C'", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    /// <summary>The comment button: the cup's comments.</summary>
+    public void OnCommentClick()
+    {
+        if (worldCup is { } cup && GameApp.Current is { } app && CommentTarget.Cup(cup.Key).IsValid)
+            CommunityHub.Of(app).Comments.Show(CommentTarget.Cup(cup.Key), cup.Q);
     }
 
     public void ResetLoader()
@@ -132,6 +154,8 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
     public override void Hide()
     {
         request++;
+        DRCommentCnt?.Dispose();
+        DRCommentCnt = null;
         base.Hide();
         worldCup = null;
         myPick = null;

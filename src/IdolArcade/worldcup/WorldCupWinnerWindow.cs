@@ -10,8 +10,8 @@ namespace IdolArcade.WorldCups;
 
 /// <summary>
 /// The winner of a play: its picture, its new win count, a comment field for the cup and, for the first
-/// finish before the deadline, the reward paid. Comments on cups are not stored yet: the field is kept
-/// for them and its text is let go on confirm.
+/// finish before the deadline, the reward paid. A comment typed in the field is stored on the cup when
+/// the window is confirmed.
 /// </summary>
 public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
 {
@@ -79,7 +79,17 @@ public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
     /// <summary>True when the window shows the reward group.</summary>
     public bool ShowsReward => rewardGO.ActiveSelf;
 
-    public void OnClick() => Hide();
+    public void OnClick()
+    {
+        var typed = commentInput.Text;
+        if (typed.Trim().Length > 0 && LoadedWorldCup is { } cup && GameApp.Current is { } app)
+        {
+            var community = Community.CommunityHub.Of(app);
+            var target = Community.CommentTarget.Cup(cup.Key);
+            if (target.IsValid) community.Forget(() => community.Send(target, typed));
+        }
+        Hide();
+    }
 
     public override void Hide()
     {

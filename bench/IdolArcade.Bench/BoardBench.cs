@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Numerics;
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Community;
+using IdolArcade.Main;
+
+namespace IdolArcade.Bench;
+
+/// <summary>
+/// The community tab headless at 540×960 on a board of 1,000 posts (it lists the newest 100), coasting
+/// down and back up by the wheel: the mean and p99 of a frame, bytes allocated per frame, and the most
+/// count listeners alive at once.
+/// </summary>
+internal static class BoardBench
+{
+    public const int Posts = 1000;
+
+    public static int Run(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        var frames = quick ? 300 : 3000;
+        var folder = Directory.CreateTempSubdirectory("idolarcade-boardbench-").FullName;
+        var app = new GameApp(new HostOptions { DataFolder = folder, WindowSize = new Vector2(540, 960) });
+        using var db = CloudDatabase.Open(new MemoryCloudStorage());
+        try
+        {
+            app.StartForGallery();
+            for (var i = 0; i < 30; i++) app.Frame(1f / 30);
+            DatabaseReference Ref(string path) => db.Reference(CloudCaller.Admin, path);
+            var updates = new Dictionary<string, object?>();
+            for (var i = 0; i < Posts; i++)
+            {
+                var key = Ref("Post/B").Push().Key;
+                var feed = new Feed { Key = key, Group = "B", Type = i % 4 == 3 ? (int)FeedType.Quiz : 0, UID = "fan" + (i % 9).ToString("D3", System.Globalization.CultureInfo.InvariantCulture), BodyTXT = "게시물 " + i + (i % 3 == 0 ? "\n두 줄째 글이에요" : ""), Date = "2026-12-23 3:00", Q = "문제 " + i, R = "정답", W1 = "오답1", W2 = "오답2", W3 = "오답3" };
+                updates["Post/B/" + key + "/Feed"] = RecordJson.ToTree(feed);
+                updates["Post/B/" + key + "/Like"] = (long)i;
+                updates["PostKey/B/" + key] = 0L;
+            }
+            Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
+            var hub = CommunityHub.Of(app);
+            hub.UseService(new CommunityService(Ref, () => "me", () => null, () => CloudCaller.Admin, new CloudLink(new Platform.Device.ManualNetworkReachability(true)), hub.Log));
+            hub.FixtureAuthors = uid => new User { UID = uid, Nic = uid, Lev = 5 };
+            using (app.EnterMainLoop())
+            {
+                MainCanvas.Instance!.ShowForGallery(Navi.Game);
+                hub.Forget(() => hub.ShowBoard("B"));
+                MainCanvas.Instance.naviController.NaviItemArr[(int)Navi.Community - 1].OnSelect();
+            }
+            for (var i = 0; i < 90; i++)
+            {
+                app.Frame(1f / 30);
+                Thread.Sleep(2);
+            }
+            var tab = MainCanvas.Instance!.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
+            var scroll = tab.list.Scroll;
+            var times = new double[frames];
+            var most = 0;
+            var down = true;
+            var turns = 0;
+            GC.Collect();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                using (app.EnterMainLoop()) scroll.OnScroll(down ? -0.25f : 0.25f);
+                var t = Stopwatch.GetTimestamp();
+                app.Frame(1f / 30);
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                most = Math.Max(most, hub.Service.ActiveListeners);
+                var y = scroll.NormalizedPosition.Y;
+                if (down && y <= 0 && tab.list.FeedsLoaded >= hub.Board.Keys.Count || !down && y >= 1 && tab.list.FirstIndex == 0)
+                {
+                    down = !down;
+                    turns++;
+                }
+            }
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Array.Sort(times);
+            Console.WriteLine($"board of {Posts} posts ({hub.Board.Keys.Count} listed), {frames} frames coasting, {turns} turns at an end");
+            Console.WriteLine($"frame mean {times.Average():F0} µs, p99 {times[(int)(frames * 0.99) - 1]:F0} µs, {bytes} bytes per frame");
+            Console.WriteLine($"count listeners alive at most: {most} (two per row, {tab.pool.Count} rows)");
+            return 0;
+        }
+        finally
+        {
+            app.Quit();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}

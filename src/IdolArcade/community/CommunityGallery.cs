@@ -1,0 +1,142 @@
+using IdolArcade.App;
+using IdolArcade.Backend;
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Games;
+using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
+
+namespace IdolArcade.Community;
+
+/// <summary>
+/// The community screens for the gallery: a board of fixture posts in an engine of its own (the gallery
+/// has no server), the board opened on each kind of post, the empty board and a comment thread.
+/// </summary>
+public static class CommunityGallery
+{
+    public const string Group = "LUMIPOP";
+    public const string EmptyGroup = "NOVAREEF";
+
+    private static readonly Dictionary<string, User> Authors = new(StringComparer.Ordinal)
+    {
+        ["fan001"] = new User { UID = "fan001", Nic = "별빛고양이", Lev = 14 },
+        ["fan002"] = new User { UID = "fan002", Nic = "루미팝최고", Lev = 32 },
+        ["fan003"] = new User { UID = "fan003", Nic = "", Lev = 3 },
+    };
+
+    public static IEnumerable<GalleryEntry> Entries()
+    {
+        yield return new("CommunityCanvas", app => Board(app, Group, null));
+        yield return new("CommunityCanvas_Profile", app => Board(app, Group, FeedType.Profile));
+        yield return new("CommunityCanvas_Face", app => Board(app, Group, FeedType.Face));
+        yield return new("CommunityCanvas_Quiz", app => Board(app, Group, FeedType.Quiz));
+        yield return new("CommunityCanvas_Empty", app => Board(app, EmptyGroup, null));
+        yield return new(nameof(CommentCanvas), app =>
+        {
+            var hub = Hub(app, FeedType.Free);
+            Board(app, Group, null);
+            hub.Comments.Show(CommentTarget.Post(Group, Newest), "댓글");
+        });
+    }
+
+    /// <summary>The community tab on a board whose newest post is of <paramref name="first"/> (all kinds when none).</summary>
+    private static void Board(GameApp app, string group, FeedType? first)
+    {
+        if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
+        var hub = Hub(app, first ?? FeedType.Free);
+        // full screens of earlier entries would cover the main screen
+        var shown = app.AppManager.UIList;
+        for (var i = shown.Count - 1; i >= 0; i--)
+            if (shown[i] is not MainCanvas) shown[i].Hide();
+        MainCanvas.Instance!.ShowForGallery(Navi.Game);
+        hub.Forget(() => hub.ShowBoard(group, force: true));
+        MainCanvas.Instance.naviController.NaviItemArr[(int)Navi.Community - 1].OnSelect();
+    }
+
+    /// <summary>The key of the newest fixture post, the one with the comment thread.</summary>
+    private static readonly string Newest = Key(4);
+
+    private static string Key(int i) => "-Gallery" + i.ToString("D12", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The hub over an engine of fixture posts, newest first of kind <paramref name="first"/>.</summary>
+    private static CommunityHub Hub(GameApp app, FeedType first)
+    {
+        var hub = CommunityHub.Of(app);
+        var db = CloudDatabase.Open(new MemoryCloudStorage());
+        DatabaseReference Ref(string path) => db.Reference(CloudCaller.Admin, path);
+        var kinds = new List<FeedType> { FeedType.Free, FeedType.Profile, FeedType.Face, FeedType.Quiz, FeedType.Free };
+        kinds.Remove(first);
+        kinds.Add(first);
+        var updates = new Dictionary<string, object?>();
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            // the greatest key is the newest: the kind asked for comes first
+            var key = Key(i);
+            var feed = Post(kinds[i], key, i);
+            updates["Post/" + Group + "/" + key + "/Feed"] = RecordJson.ToTree(feed);
+            updates["Post/" + Group + "/" + key + "/Like"] = (long)(3 + i * 47);
+            updates["Post/" + Group + "/" + key + "/Cmnt/Cnt"] = (long)(i % 3 + (i == kinds.Count - 1 ? 3 : 0));
+            updates["PostKey/" + Group + "/" + key] = 0L;
+        }
+        var comments = new[] { ("fan002", "루미팝최고", "무대 직캠 보고 왔어요! 오늘도 레전드"), ("fan001", "별빛고양이", "사진 색감 너무 예뻐요"), ("gallery", "은하수를건너는별빛소녀들", "저도 같은 생각이에요 ㅎㅎ") };
+        for (var c = 0; c < comments.Length; c++)
+        {
+            var ck = "-c" + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            updates["Post/" + Group + "/" + Newest + "/Cmnt/Data/" + ck] = RecordJson.ToTree(new Comment
+            {
+                Key = ck, UID = comments[c].Item1, Nic = comments[c].Item2, Date = "2026-12-23 " + (2 + c).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":1" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), BodyTXT = comments[c].Item3,
+            });
+        }
+        updates["Post/" + Group + "/" + Newest + "/Cmnt/Cnt"] = (long)comments.Length;
+        Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
+        var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
+        hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log));
+        var portrait = FaceGallery.Portrait();
+        var stage = app.Scene.Sprites.Get("bg/intro")?.Texture;
+        hub.FixturePictures = url => url.Contains("face", StringComparison.Ordinal) || url.Contains("profile", StringComparison.Ordinal) ? portrait : stage ?? portrait;
+        hub.FixtureAuthors = uid => Authors.GetValueOrDefault(uid);
+        hub.Player = () => MainCanvas.Instance!.publicUser;
+        return hub;
+    }
+
+    private static Feed Post(FeedType kind, string key, int i)
+    {
+        var feed = new Feed { Key = key, Group = Group, Type = (int)kind, UID = "fan00" + (1 + i % 3).ToString(System.Globalization.CultureInfo.InvariantCulture), Date = "2026-12-2" + (3 - i % 3).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 1:0" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        switch (kind)
+        {
+            case FeedType.Free:
+                feed.BodyTXT = i == 0 ? "오늘 음방 무대 보신 분?? 안무 합이 진짜 미쳤어요\n다음 주 컴백 무대도 같이 달려요!" : "응원봉 새로 샀어요. 불빛 색이 너무 예뻐요";
+                if (i == 0)
+                {
+                    feed.ImageURL = "gallery://stage";
+                    feed.Width = 480;
+                    feed.Height = 300;
+                }
+                break;
+            case FeedType.Profile:
+                feed.BodyTXT = "하루비 프로필 사진 이걸로 바꿔주세요!";
+                feed.R = Group + "_하루비";
+                feed.ImageURL = "gallery://profile";
+                feed.Width = feed.Height = 256;
+                break;
+            case FeedType.Face:
+                var face = FaceGallery.Fixture();
+                feed.BodyTXT = "누구일까요? 확대 사진으로 맞춰보세요";
+                feed.R = Group + "_하루비";
+                feed.ImageURL = "gallery://face";
+                feed.Width = feed.Height = FaceGallery.PhotoSize;
+                feed.ZoomArr = face.ZoomArr;
+                feed.PointArr = face.PointArr;
+                break;
+            case FeedType.Quiz:
+                feed.Q = "루미팝의 데뷔곡은?";
+                feed.R = "Starlit Ribbon";
+                feed.W1 = "Candy Orbit";
+                feed.W2 = "봄비 산책";
+                feed.W3 = "Neon Pulse";
+                feed.Desc = "2019년 봄에 나온 데뷔곡이에요!";
+                break;
+        }
+        return feed;
+    }
+}
