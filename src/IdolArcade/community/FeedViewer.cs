@@ -126,6 +126,8 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         // an adopted post can no longer be deleted by its author; a manager may delete any
         deleteBtn.Node.SetActive(Hub.ManagerMode || isMine && !feed.Updated);
         reportBtn.Node.SetActive(!isMine);
+        // the delete button takes the report button's place on the player's own post
+        deleteBtn.Node.AnchoredPosition = new Vector2(isMine ? -30 : -200, 0);
         if (isMine) ShowAuthor(me);
         else Hub.Forget(async () =>
         {

@@ -138,4 +138,21 @@ public class BoardScreenTests
         Assert.Equal("B", board.Group);
         Assert.Equal(["b1", "b2"], board.Keys);
     }
+
+    [Fact]
+    public void Comment_answers_for_a_thread_closed_or_left_meanwhile_are_dropped()
+    {
+        var model = new CommentsModel();
+        var a = model.BeginRead(CommentTarget.Post("G1", "a"));
+        var b = model.BeginRead(CommentTarget.Cup("cup"));
+        Assert.True(model.Answer(b, [new Comment { Key = "b1" }, new Comment { Key = "b2" }]));
+        Assert.False(model.Answer(a, [new Comment { Key = "a1" }]));
+        // newest first
+        Assert.Equal(["b2", "b1"], model.Comments.Select(c => c.Key));
+        var c = model.BeginRead(CommentTarget.Cup("cup"));
+        model.Close();
+        Assert.False(model.Answer(c, [new Comment { Key = "late" }]));
+        Assert.Empty(model.Comments);
+        Assert.Null(model.Target);
+    }
 }

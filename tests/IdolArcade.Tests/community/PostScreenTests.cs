@@ -187,4 +187,27 @@ public class PostScreenTests
         Assert.False(screen.IsActiveListeners);
         Assert.Equal(2 * kit.Tab.ShownRows.Count(), kit.Hub.Service.ActiveListeners);
     }
+
+    [Fact]
+    public void The_authors_avatar_opens_their_profile_and_an_author_without_a_record_says_so()
+    {
+        using var kit = BoardKit.Start();
+        var keys = kit.Board("G1", 2, i => new Feed { Type = 0, UID = i == 0 ? "fan001" : "ghost01", BodyTXT = "글 " + i, Date = "2026-12-23 3:00" });
+        kit.Put("Users/fa/fan001/Pub", """{"UID":"fan001","Nic":"별빛고양이","Lev":14,"Mes":"","P1":"G1","P2":"LOCK","Achv":""}""");
+        kit.Open("G1");
+        // keys are newest first: keys[1] is fan001's post
+        var known = Row(kit, keys[1]);
+        Assert.True(kit.F.StepUntil(() => known.nickText.Text == "별빛고양이"));
+        Assert.Equal("Lv.14", known.levelText.Text);
+        Tap(kit.F, known.avatarBtn.Node);
+        Assert.True(kit.F.StepUntil(() => IdolArcade.Profile.ProfileWindow.Exists && IdolArcade.Profile.ProfileWindow.Instance!.IsCanvasShown));
+        Assert.Equal("fan001", IdolArcade.Profile.ProfileWindow.Instance!.userID);
+        kit.F.OnMainLoop(() => { IdolArcade.Profile.ProfileWindow.Instance!.Hide(); return 0; });
+
+        var unknown = Row(kit, keys[0]);
+        kit.F.StepUntil(() => false, 10);
+        Assert.Equal("", unknown.nickText.Text);
+        kit.F.OnMainLoop(() => { unknown.ClickProfile(); return 0; });
+        Assert.True(kit.F.StepUntil(() => Showing(ErrorNotice.NullUserData)));
+    }
 }
