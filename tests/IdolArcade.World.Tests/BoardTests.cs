@@ -70,4 +70,20 @@ public class BoardTests
             Assert.Equal([0, 1, 2, 3], kinds.Order());
         }
     }
+
+    [Fact]
+    public void Every_world_cup_has_a_comment_thread_whose_count_is_what_is_there()
+    {
+        var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
+        var cups = World.Tree.Node("TempWorldCup").Select(c => c.Key).ToList();
+        var threads = World.Tree.Node("WorldCup/Cmnt");
+        Assert.Subset(cups.ToHashSet(), threads.Select(t => t.Key).ToHashSet());
+        Assert.True(threads.Count >= cups.Count * 3 / 4, "most cups have comments");
+        foreach (var (_, thread) in threads)
+        {
+            var data = thread!["Data"]!.AsObject();
+            Assert.Equal(data.Count, thread["Cnt"]!.GetValue<long>());
+            Assert.All(data, c => Assert.True(fans.ContainsKey(c.Value!["UID"]!.GetValue<string>())));
+        }
+    }
 }

@@ -77,7 +77,7 @@ public static class DemoWorld
             Hand(build.Parts[i].Files, onFiles);
             onJobDone?.Invoke();
         });
-        build.Boards = BoardMaker.Make(build.Seed, groups, fans);
+        build.Boards = BoardMaker.Make(build.Seed, groups, fans, build.WorldTree["TempWorldCup"] as JsonObject);
         Hand(build.Boards.Files, onFiles);
     }
 

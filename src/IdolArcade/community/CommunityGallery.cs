@@ -17,11 +17,12 @@ public static class CommunityGallery
     public const string Group = "LUMIPOP";
     public const string EmptyGroup = "NOVAREEF";
 
-    private static readonly Dictionary<string, User> Authors = new(StringComparer.Ordinal)
+    private static User? Author(string uid) => uid switch
     {
-        ["fan001"] = new User { UID = "fan001", Nic = "별빛고양이", Lev = 14 },
-        ["fan002"] = new User { UID = "fan002", Nic = "루미팝최고", Lev = 32 },
-        ["fan003"] = new User { UID = "fan003", Nic = "", Lev = 3 },
+        "fan001" => new User { UID = uid, Nic = "별빛고양이", Lev = 14 },
+        "fan002" => new User { UID = uid, Nic = "루미팝최고", Lev = 32 },
+        "fan003" => new User { UID = uid, Nic = "", Lev = 3 },
+        _ => null,
     };
 
     public static IEnumerable<GalleryEntry> Entries()
@@ -90,11 +91,11 @@ public static class CommunityGallery
         updates["Post/" + Group + "/" + Newest + "/Cmnt/Cnt"] = (long)comments.Length;
         Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
         var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
-        hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log));
+        hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
         var portrait = FaceGallery.Portrait();
         var stage = app.Scene.Sprites.Get("bg/intro")?.Texture;
         hub.FixturePictures = url => url.Contains("face", StringComparison.Ordinal) || url.Contains("profile", StringComparison.Ordinal) ? portrait : stage ?? portrait;
-        hub.FixtureAuthors = uid => Authors.GetValueOrDefault(uid);
+        hub.FixtureAuthors = Author;
         hub.Player = () => MainCanvas.Instance!.publicUser;
         return hub;
     }

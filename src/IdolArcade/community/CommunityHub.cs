@@ -23,6 +23,7 @@ public sealed class CommunityHub : Component
     private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
     private GameApp app = null!;
     private CommentCanvas? comments;
+    private readonly List<IDisposable> ownedEngines = new();
 
     public CommunityService Service { get; private set; } = null!;
     public ILogger Log { get; private set; } = null!;
@@ -80,9 +81,13 @@ public sealed class CommunityHub : Component
         return hub;
     }
 
-    /// <summary>Talks to another engine from now on (the gallery's and the bench's fixture boards).</summary>
-    internal void UseService(CommunityService service)
+    /// <summary>
+    /// Talks to another engine from now on (the gallery's and the bench's fixture boards); an engine handed
+    /// over with it is closed when the hub goes (rows of the board before may still be letting go of it).
+    /// </summary>
+    internal void UseService(CommunityService service, IDisposable? engine = null)
     {
+        if (engine != null) ownedEngines.Add(engine);
         Service = service;
         Board.Forget();
         FeedCookies.Clear();
@@ -358,6 +363,13 @@ public sealed class CommunityHub : Component
             Alive = false;
             Inner?.Dispose();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var engine in ownedEngines) engine.Dispose();
+        ownedEngines.Clear();
+        base.OnDestroy();
     }
 
     // ---- the player's side ----

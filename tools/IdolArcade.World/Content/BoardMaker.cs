@@ -10,6 +10,8 @@ internal sealed class BoardPart
     public JsonObject Post { get; } = new();
     public JsonObject PostKey { get; } = new();
     public JsonObject ProfilePostKey { get; } = new();
+    /// <summary>Comment threads of the world cups, by cup key (the "WorldCup"/"Cmnt" node).</summary>
+    public JsonObject CupComments { get; } = new();
     public List<WorldFile> Files { get; } = [];
 }
 
@@ -41,9 +43,23 @@ internal static class BoardMaker
         "어려워요 힌트 주세요", "와 디테일 대박", "같이 투표해요~", "이 무대 평생 볼 수 있음", "ㅋㅋㅋ 귀여워", "퍼가요~♡",
     ];
 
-    public static BoardPart Make(int seed, IReadOnlyList<DemoGroup> groups, IReadOnlyList<DemoFan> fans)
+    private static readonly string[] CupTexts =
+    [
+        "이번 결과 완전 납득!", "내 최애가 우승해서 행복해요", "결승 대진 너무 어려웠어요 ㅠㅠ", "다음 월드컵도 기대돼요",
+        "2등도 충분히 멋져요!", "투표 같이 해요~", "이건 국룰이지", "한 표 차이였을 듯",
+    ];
+
+    public static BoardPart Make(int seed, IReadOnlyList<DemoGroup> groups, IReadOnlyList<DemoFan> fans, JsonObject? cups)
     {
         var part = new BoardPart();
+        var cupRng = WorldRandom.For(seed, -1, "cup-comments");
+        var cupTail = 0L;
+        foreach (var (cupKey, _) in cups ?? new JsonObject())
+        {
+            var thread = new JsonObject();
+            Comments(thread, fans, FirstPost.AddDays(cupRng.Range(0, 20)), cupRng, ref cupTail, CupTexts);
+            if (thread["Cmnt"] is JsonObject cmnt) part.CupComments[cupKey] = cmnt.DeepClone();
+        }
         var featured = groups.Where(g => g.Featured).ToList();
         var boards = new (JsonObject Post, JsonObject Keys, JsonObject Profile, List<WorldFile> Files)[featured.Count];
         // each board from its own stream, drawn in parallel and put together in group order
@@ -65,6 +81,7 @@ internal static class BoardMaker
         tree["Post"] = part.Post.DeepClone();
         tree["PostKey"] = part.PostKey.DeepClone();
         tree["ProfilePostKey"] = part.ProfilePostKey.DeepClone();
+        if (part.CupComments.Count > 0 && tree["WorldCup"] is JsonObject cups) cups["Cmnt"] = part.CupComments.DeepClone();
     }
 
     private static (JsonObject, JsonObject, JsonObject, List<WorldFile>) Board(int seed, DemoGroup g, IReadOnlyList<DemoFan> fans)
@@ -180,7 +197,10 @@ internal static class BoardMaker
         post["Report"] = new JsonObject { ["Data"] = data, ["Cnt"] = (long)Math.Min(by.Count, HideAt - 1) };
     }
 
-    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail)
+    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail) =>
+        Comments(post, fans, posted, rng, ref tail, CommentTexts);
+
+    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail, string[] texts)
     {
         var count = rng.Chance(0.2) ? 0 : rng.Next(1, 8);
         if (count == 0) return;
@@ -197,7 +217,7 @@ internal static class BoardMaker
                 ["UID"] = who.Uid,
                 ["Nic"] = who.Nic,
                 ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
-                ["BodyTXT"] = rng.Pick(CommentTexts),
+                ["BodyTXT"] = rng.Pick(texts),
             };
             if (rng.Chance(0.15)) comment["Report"] = (long)rng.Next(1, 3);
             data[key] = comment;
