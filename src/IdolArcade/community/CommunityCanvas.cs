@@ -30,6 +30,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     [Bind("State/Text")] public Label stateText = null!;
     [Bind("State/Button")] public Button stateBtn = null!;
     [Bind("State/Button/Text")] public Label stateBtnText = null!;
+    [Bind("WriteBtn")] public Button writeBtn = null!;
 
     public Canvas? canvas;
     public RecyclingList list = null!;
@@ -71,6 +72,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
                 if (part.GetComponent<Graphic>() is { } look) look.RaycastTarget = true;
                 (part.GetComponent<Button>() ?? part.AddComponent<Button>()).OnClick.AddListener(OnGroupPageBtn);
             }
+        writeBtn.OnClick.AddListener(OnPostBtn);
         ShowState(Str_NoGroup, "그룹 선택");
     }
 
@@ -155,6 +157,13 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     {
         if (Hub.Board.State == BoardState.Failed) Hub.Forget(() => Hub.ShowBoard(Hub.Board.Group, force: true));
         else OnSelectGroupBtn();
+    }
+
+    /// <summary>The write button: a post needs a board, so with none shown the group question comes first.</summary>
+    public void OnPostBtn()
+    {
+        if (Hub.Board.Group.Length == 0) OnSelectGroupBtn();
+        else Hub.Writer.Show(FeedType.Free, Hub.Board.Group);
     }
 
     /// <summary>The group button: asks for a board; a dismissed question keeps the board shown.</summary>

@@ -24,6 +24,7 @@ public sealed class CommunityHub : Component
     private GameApp app = null!;
     private CommentCanvas? comments;
     private readonly List<IDisposable> ownedEngines = new();
+    private PostCanvas? writer;
 
     public CommunityService Service { get; private set; } = null!;
     public ILogger Log { get; private set; } = null!;
@@ -250,6 +251,71 @@ public sealed class CommunityHub : Component
         {
             inFlight.Remove(guard);
         }
+    }
+
+    // ---- posting ----
+
+    /// <summary>The writing screen of this game, made on first use.</summary>
+    public PostCanvas Writer
+    {
+        get
+        {
+            if (writer is { IsDestroyed: false }) return writer;
+            var node = app.CreateScreen("Canvas/" + nameof(PostCanvas));
+            writer = node.GetComponent<PostCanvas>() ?? throw new Platform.Layout.LayoutException("layout of PostCanvas has no PostCanvas on its root");
+            writer.HideCanvas();
+            node.SetActive(false);
+            writer.Hub = this;
+            return writer;
+        }
+    }
+
+    /// <summary>A group's members in order; none when the group's record is not known.</summary>
+    public static IReadOnlyList<string>? MembersOf(string group) =>
+        AppManager.GroupInfoDic is { } groups && groups.TryGetValue(group, out var info) ? info.Members : null;
+
+    /// <summary>The cut picture at the size its post stores (off the main loop); the cut is released. None when it could not be read.</summary>
+    public async Task<Texture?> FitPicture(Texture cut, FeedType kind)
+    {
+        var pixels = cut.Pixels;
+        if (pixels == null) return null;
+        var fitted = await OnMain(Task.Run(() =>
+        {
+            var (w, h) = PostRules.FitPicture(kind, pixels.Width, pixels.Height);
+            return w == pixels.Width && h == pixels.Height ? pixels : Platform.Imaging.PictureOps.Rescale(pixels, w, h);
+        }));
+        cut.Dispose();
+        return fitted == null ? null : new Texture("post-picture", fitted);
+    }
+
+    /// <summary>
+    /// Writes the editor's post: the picked picture encoded as JPEG, then the service's one update. On
+    /// success the post is held as read and a new one goes to the top of its board at once.
+    /// </summary>
+    public async Task<PostUpload> WritePost(PostEditor editor, PostDraft draft)
+    {
+        var feed = PostRules.Build(draft, editor.Stored, Me.UID, ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture));
+        byte[]? jpeg = null;
+        var (width, height) = (0, 0);
+        if (editor.Picked is { Pixels: { } pixels })
+        {
+            jpeg = await OnMain(Task.Run(() => Platform.Imaging.PictureCodec.EncodeJpeg(pixels)));
+            if (jpeg == null) return new PostUpload(CommunityResult.Failed, null);
+            (width, height) = (pixels.Width, pixels.Height);
+        }
+        var isNew = editor.Stored == null;
+        Busy(true);
+        var result = await OnMain(Service.UploadPost(feed, editor.Stored, jpeg, width, height));
+        Busy(false);
+        if (result.Result != CommunityResult.Done || result.Stored is not { } stored) return new PostUpload(result.Stored == null && result.Result == CommunityResult.Done ? CommunityResult.Failed : result.Result, null);
+        FeedCookies.TryAdd(stored.Group, new Dictionary<string, Feed>(StringComparer.Ordinal));
+        FeedCookies[stored.Group][stored.Key] = stored;
+        if (Board.Group == stored.Group)
+        {
+            if (isNew) Board.AddNewFeed(stored.Key);
+            else Board.Refresh();
+        }
+        return result;
     }
 
     // ---- comments ----

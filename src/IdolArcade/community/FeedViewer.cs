@@ -59,6 +59,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
     [Bind("Footer/CommentBtn/Count")] public Label commentText = null!;
     [Bind("Footer/ReportBtn")] public Button reportBtn = null!;
     [Bind("Footer/DeleteBtn")] public Button deleteBtn = null!;
+    [Bind("Footer/EditBtn")] public Button editBtn = null!;
     [Bind("Status")] public Label statusText = null!;
 
     public CommunityHub Hub { get; set; } = null!;
@@ -88,6 +89,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         commentBtn.OnClick.AddListener(ClickCommentBtn);
         reportBtn.OnClick.AddListener(ClickReportBtn);
         deleteBtn.OnClick.AddListener(ClickDelectBtn);
+        editBtn.OnClick.AddListener(ClickEditBtn);
     }
 
     /// <summary>Shows the post listed at <paramref name="_group"/>/<paramref name="_feedKey"/>, from this run's reads or read now.</summary>
@@ -126,8 +128,9 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         // an adopted post can no longer be deleted by its author; a manager may delete any
         deleteBtn.Node.SetActive(Hub.ManagerMode || isMine && !feed.Updated);
         reportBtn.Node.SetActive(!isMine);
-        // the delete button takes the report button's place on the player's own post
+        // the delete button takes the report button's place on the player's own post; the edit button sits beside it
         deleteBtn.Node.AnchoredPosition = new Vector2(isMine ? -30 : -200, 0);
+        editBtn.Node.SetActive(isMine);
         if (isMine) ShowAuthor(me);
         else Hub.Forget(async () =>
         {
@@ -303,6 +306,11 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
     public void ClickReportBtn()
     {
         if (LoadedFeed is { } feed) Hub.Forget(() => Hub.Report(feed));
+    }
+
+    public void ClickEditBtn()
+    {
+        if (LoadedFeed is { } feed && isMine) Hub.Writer.Show(feed);
     }
 
     public void ClickDelectBtn()
