@@ -20,7 +20,6 @@ public sealed class PostCanvas : UIBase
     public const string Str_Square = "정사각형";
     public const string Str_AddPicture = "사진 추가";
     public static readonly string[] KindNames = ["자유", "프로필", "얼굴", "퀴즈"];
-    public static readonly string[] QuizPlaceholders = ["문제", "정답", "오답 1", "오답 2", "오답 3", "해설 (선택)"];
 
     [Bind("Header/BackBtn")] public Button backBtn = null!;
     [Bind("Header/Title")] public Label titleText = null!;
@@ -47,7 +46,7 @@ public sealed class PostCanvas : UIBase
     public readonly PostEditor Editor = new();
 
     /// <summary>The frame a picture is fitted into.</summary>
-    public static readonly Vector2 PictureArea = new(980, 380);
+    public static readonly Vector2 PictureArea = new(980, 260);
 
     private Texture? storedPicture;
 
@@ -62,7 +61,6 @@ public sealed class PostCanvas : UIBase
         for (var i = 0; i < fields.Length; i++)
         {
             fields[i].CharacterLimit = i == fields.Length - 1 ? PostRules.MaxDescLength : PostRules.MaxChoiceLength;
-            if (fields[i].Placeholder is { } placeholder) placeholder.Text = QuizPlaceholders[i];
         }
         foreach (var field in fields.Append(BodyTextInput))
             if (field.TextLabel is { } typed) typed.RichText = false;
