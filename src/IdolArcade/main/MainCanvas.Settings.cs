@@ -25,7 +25,7 @@ public sealed partial class MainCanvas
         }
     }
 
-    /// <summary>The two favourites by name on the settings tab.</summary>
+    /// <summary>The two favourites on the settings tab, each by key and full name.</summary>
     public void ShowPicks()
     {
         if (picksText == null) return;
@@ -35,6 +35,6 @@ public sealed partial class MainCanvas
     private static string PickName(string key)
     {
         if (string.IsNullOrEmpty(key)) return "없음";
-        return AppManager.GroupInfoDic?.TryGetValue(key, out var g) == true && g.Name.Length > 0 ? g.Name : key;
+        return Groups.GroupNames.Titled(key, AppManager.GroupInfoDic);
     }
 }

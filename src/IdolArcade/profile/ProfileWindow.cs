@@ -45,6 +45,9 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     public readonly Image[] idolMarkArr = new Image[2];
     public readonly Image[] achvImageArr = new Image[2];
     public readonly Label[] achvTextArr = new Label[2];
+    /// <summary>Each slot's caption: "원픽" or "2픽", with the group's key once one is chosen.</summary>
+    public readonly Label[] slotCaptionArr = new Label[2];
+    private static readonly string[] SlotCaptions = ["원픽", "2픽"];
 
     /// <summary>The user shown; the own id allows editing.</summary>
     public string userID = "";
@@ -81,6 +84,8 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             idolMarkArr[i] = slot.Find("Picture/Mark")!.GetComponent<Image>()!;
             achvImageArr[i] = slot.Find("Stage")!.GetComponent<Image>()!;
             achvTextArr[i] = slot.Find("Stage/Title")!.GetComponent<Label>()!;
+            slotCaptionArr[i] = slot.Find("Caption")!.GetComponent<Label>()!;
+            slotCaptionArr[i].RichText = false;
             var index = i;
             slot.Find("Picture")!.GetComponent<Button>()!.OnClick.AddListener(() => OnMyIdolClick(index));
             var stage = slot.Find("Stage")!;
@@ -363,6 +368,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             ShowMark(i, null);
             achvImageArr[i]?.Node.SetActive(false);
             if (achvTextArr[i] != null) achvTextArr[i].Text = "";
+            if (slotCaptionArr[i] != null) slotCaptionArr[i].Text = SlotCaptions[i];
         }
     }
 
@@ -371,6 +377,8 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         idolPictures[slot].Clear();
         achvImageArr[slot].Node.SetActive(false);
         achvTextArr[slot].Text = "";
+        // the picture alone does not say which group it is: the caption names it by key, as the tiles do
+        slotCaptionArr[slot].Text = exists ? SlotCaptions[slot] + GroupNames.Separator + group : SlotCaptions[slot];
         var settings = AppManager.APP_SETTING;
         if (!exists)
         {

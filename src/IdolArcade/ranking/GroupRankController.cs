@@ -1,5 +1,6 @@
 using IdolArcade.App;
 using IdolArcade.Backend;
+using IdolArcade.Groups;
 using IdolArcade.Images;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
@@ -121,7 +122,8 @@ public abstract class GroupRankController : Component, ILayoutLoaded
 
     private void ShowBanner(string group, IReadOnlyDictionary<string, GroupInfo> catalogue)
     {
-        topNameText.Text = catalogue.TryGetValue(group, out var named) && named.Name.Length > 0 ? named.Name : group;
+        topNameText.Text = GroupNames.Titled(group, catalogue);
+        catalogue.TryGetValue(group, out var named);
         curBannerGroup = group;
         var request = ++bannerRequest;
         bannerImage.Node.SetActive(false);

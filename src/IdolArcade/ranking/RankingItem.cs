@@ -53,7 +53,8 @@ public class RankingItem : Component, ILayoutLoaded
         if (group != _groupRank.Name)
         {
             group = _groupRank.Name;
-            nameText.Text = info != null && info.Name.Length > 0 ? info.Name : group;
+            // rows name the group by its key, as the picker's tiles do; the heading adds the full name
+            nameText.Text = group;
             initialText.Text = group.Length > 0 ? group[..1] : "";
             Picture.Load(info?.Profile ?? "");
             SetGroupExtras(info);

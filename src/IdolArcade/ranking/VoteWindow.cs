@@ -57,7 +57,8 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         base.Show();
         groupName = _groupName;
         var cost = price;
-        descriptionText.Text = Str_Description1.Replace("G", _groupName, StringComparison.Ordinal)
+        // the title names the group by key and full name; a name is shown as written, never as markup
+        descriptionText.Text = Str_Description1.Replace("G", Groups.GroupNames.Titled(_groupName, AppManager.GroupInfoDic).EscapeRichText(), StringComparison.Ordinal)
             + Str_Description2.Replace("100", cost.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         maxVote = cost > 0 ? Coins / cost : 0;
         maxVoteText.Text = Str_MaxVote1 + maxVote.ToString(CultureInfo.InvariantCulture) + Str_MaxVote2;

@@ -30,7 +30,7 @@ public class RankTabTests
         var tab = panel.weekRankController;
         Assert.True(f.StepUntil(() => tab.list.Count == 4));
         Assert.Equal("C:5@1,B:3@2,A:0@3,D:0@3", Rows(tab));
-        Assert.Equal("씨", tab.topNameText.Text);
+        Assert.Equal("C · 씨", tab.topNameText.Text);
 
         // B drops out of this week's node: it shows 0, not the points it had
         await f.Backend.Ref("Rank/Week/" + week + "/B").RemoveValueAsync();
