@@ -205,7 +205,15 @@ internal sealed class DownloadServer : IAsyncDisposable
         catch (ObjectDisposedException)
         {
         }
-        listener.Close();
+        try
+        {
+            listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Stop has let the port go already; closing looks the port up again and fails when another
+            // process has taken it since. Nothing of ours is left to release.
+        }
         await loop.ConfigureAwait(false);
         Task[] running;
         lock (gate) running = [.. handlers];
