@@ -27,6 +27,9 @@ public sealed class GroupItemController : Component
     public readonly List<string> selecteds = new();
 
     private IReadOnlyDictionary<string, GroupInfo>? builtFrom;
+    // the world cup's kind of group (none: every group) and the typed search; a tile shows when both let it
+    private Func<string, bool>? kindFilter;
+    private string query = "";
 
     /// <summary>The tiles in the order the list shows them.</summary>
     public IEnumerable<GroupItem> InListOrder()
@@ -120,15 +123,40 @@ public sealed class GroupItemController : Component
         first.Node.SetAsFirstSibling();
     }
 
-    /// <summary>Nothing chosen, every tile shown and unchosen.</summary>
+    /// <summary>Nothing chosen, no search, every tile shown and unchosen.</summary>
     public void ResetAll()
+    {
+        ClearChoice();
+        kindFilter = null;
+        query = "";
+        ApplyFilters();
+    }
+
+    private void ClearChoice()
     {
         selected = "";
         selecteds.Clear();
+        foreach (var t in Pool) t.SetSelected(false);
+    }
+
+    /// <summary>Shows only the tiles the typed text finds (key, name or its initial consonants); a choice stays made.</summary>
+    public void Search(string text)
+    {
+        query = text ?? "";
+        ApplyFilters();
+        ScrollToTop();
+    }
+
+    /// <summary>How many tiles are shown now.</summary>
+    public int ShownCount => Pool.Count(t => t.IsShown);
+
+    private void ApplyFilters()
+    {
         foreach (var t in Pool)
         {
-            t.SetShown(true);
-            t.SetSelected(false);
+            GroupInfo? info = null;
+            builtFrom?.TryGetValue(t.group, out info);
+            t.SetShown((kindFilter == null || kindFilter(t.group)) && GroupSearch.Matches(t.group, info, query));
         }
     }
 
@@ -139,6 +167,8 @@ public sealed class GroupItemController : Component
     public void SetUp(TypeOfGame type, ILocalPrefs? prefs)
     {
         ResetAll();
+        // the favourites lead the list: it opens at its top
+        ScrollToTop();
         if (type is TypeOfGame.SlidingPuzzle or TypeOfGame.Null)
         {
             multipleChoice = false;
@@ -165,11 +195,9 @@ public sealed class GroupItemController : Component
         multipleChoice = true;
         if (sex != 0 && catalogue != null)
         {
-            foreach (var t in Pool)
-            {
-                if (!catalogue.TryGetValue(t.group, out var info)) continue;
-                t.SetShown(sex == 1 ? info.Boy : !info.Boy);
-            }
+            // a tile whose group the cup's catalogue does not know stays shown
+            kindFilter = key => !catalogue.TryGetValue(key, out var info) || (sex == 1 ? info.Boy : !info.Boy);
+            ApplyFilters();
         }
         ScrollToTop();
     }
@@ -195,7 +223,7 @@ public sealed class GroupItemController : Component
         }
         else
         {
-            ResetAll();
+            ClearChoice();
             selected = item.group;
         }
         item.SetSelected(true);

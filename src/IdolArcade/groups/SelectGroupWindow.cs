@@ -32,6 +32,11 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
     [Bind("MainRect/Description")] public Label descriptionText = null!;
     [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
+    [Bind("MainRect/Search/Input")] public InputField searchInput = null!;
+    [Bind("MainRect/NoMatch")] public Platform.Scene.Node noMatch = null!;
+
+    public const string Str_NothingChosenTitle = "그룹 선택";
+    public const string Str_NothingChosen = "선택한 그룹이 없어요.\n그룹을 골라 주세요.";
 
     /// <summary>The outcome the caller reads; <see cref="NONE"/> while the window is open.</summary>
     public string RESULT = NONE;
@@ -63,6 +68,11 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
         base.OnLayoutLoaded();
         submitBtn.OnClick.AddListener(OnSubmitBtn);
         cancelBtn.OnClick.AddListener(OnCancleBtn);
+        searchInput.OnValueChanged.AddListener(text =>
+        {
+            groupItemController.Search(text);
+            noMatch.SetActive(groupItemController.ShownCount == 0);
+        });
     }
 
     /// <summary>Opens the single choice and completes with its answer.</summary>
@@ -134,6 +144,9 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
         else groupItemController.Build(catalogue, ImageService.InstanceOrNull);
         groupItemController.ShowFavourites(Favourites ?? PlayerCopy);
         descriptionText.Text = description;
+        // each opening starts unfiltered (the set-up after this clears the list's search)
+        searchInput.SetTextWithoutNotify("");
+        noMatch.SetActive(false);
     }
 
     private bool IsMultipleChoice => type is not (TypeOfGame.Null or TypeOfGame.SlidingPuzzle);
@@ -141,6 +154,12 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
     public void OnSubmitBtn()
     {
         if (!canSubmit || answered) return;
+        // a world cup may start from no chosen group; everything else needs one, and says so
+        if (type != TypeOfGame.WorldCup && (IsMultipleChoice ? groupItemController.selecteds.Count == 0 : groupItemController.selected.Length == 0))
+        {
+            NoticeWindow.Instance?.Show(new Notice { Title = Str_NothingChosenTitle, Body = Str_NothingChosen });
+            return;
+        }
         string result;
         if (IsMultipleChoice)
         {

@@ -107,6 +107,13 @@ public class FavouriteGroupsTests
             if (how == "no") TapGroups(f, "B");
             Submit(f);
             f.Host.Step();
+            if (how == "empty")
+            {
+                // nothing chosen is said, and the picker stays until the player backs out
+                Assert.True(Picker.IsAsking);
+                IdolArcade.App.NoticeWindow.Instance!.Hide();
+                f.Host.Tap("SelectGroupWindow/MainRect/BottomRect/Cancel");
+            }
         }
         if (how == "no") Answer(f, false);
         Assert.True(f.StepUntil(() => task.IsCompleted));

@@ -51,13 +51,10 @@ public class SelectGroupWindowTests
 
     [Theory]
     [InlineData("Pick1", "A,B", "B")]            // single choice: a new tap replaces the old
-    [InlineData("Pick2", "A,A", "")]             // a second tap unchooses
-    [InlineData("FanRank", "", "")]
     [InlineData("Commu", "D", "D")]
     [InlineData("SlidingPuzzle", "A,B", "B")]    // the puzzle takes one picture's group
     [InlineData("Quiz", "C,A", "C/A")]           // several, in the order chosen
     [InlineData("Quiz", "A,C,A", "C")]
-    [InlineData("Quiz", "", "")]
     [InlineData("SameCard", "B,D,A", "B/D/A")]
     [InlineData("WorldCup0", "D,B", "D/B")]
     public void Choices_give_one_key_or_keys_joined_by_a_slash(string mode, string taps, string result)

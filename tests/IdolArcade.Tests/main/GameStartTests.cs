@@ -76,7 +76,7 @@ public class GameStartTests
 
     [Theory]
     [InlineData("cancel")]  // the picker dismissed
-    [InlineData("empty")]   // submitted without a group
+    [InlineData("empty")]   // submitted without a group: told why, then dismissed
     [InlineData("no")]      // the question answered no
     [InlineData("hearts")]  // no heart left
     public void Each_way_out_before_the_game_opens_nothing(string way)
@@ -93,6 +93,9 @@ public class GameStartTests
             case "empty":
                 foreach (var t in SelectGroupWindow.Instance!.groupItemController.InListOrder().Where(t => t.isSelected)) f.Host.Tap("Group_" + t.group);
                 f.Host.Tap("SelectGroupWindow/MainRect/BottomRect/Submit");
+                Assert.True(NoticeWindow.Instance is { } told && told.Node.ActiveSelf && SelectGroupWindow.Instance.IsAsking);
+                NoticeWindow.Instance!.Hide();
+                f.Host.PressBack();
                 break;
             default:
                 Choose(f, "A");

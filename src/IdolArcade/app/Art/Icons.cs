@@ -36,6 +36,7 @@ internal static class Icons
         ("pencil", Pencil),
         ("picture", Picture),
         ("play", Play),
+        ("search", Search),
     ];
 
     public static Sprite Make(string name, Action<SKCanvas, SKColor> draw)
@@ -159,6 +160,15 @@ internal static class Icons
         k.DrawLine(64, 66, 86, 78, hands);
         using var knob = Paints.Fill(color);
         k.DrawCircle(64, 12, 9, knob);
+    }
+
+    /// <summary>A magnifying glass: the picker's search field.</summary>
+    public static void Search(SKCanvas k, SKColor color)
+    {
+        using var rim = Paints.Stroke(color, 14);
+        k.DrawCircle(54, 54, 34, rim);
+        using var handle = Paints.Stroke(color, 18);
+        k.DrawLine(80, 80, 108, 108, handle);
     }
 
     public static void Close(SKCanvas k, SKColor color)
