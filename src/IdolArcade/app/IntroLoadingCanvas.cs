@@ -20,6 +20,9 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
     public const string PASSWORD = "Password";
     public const string FreeUpDisk = "저장 공간 확보 중";
     public const string CheckNetwork = "인터넷 연결 확인 중";
+    public const string NoNetwork = "인터넷에 연결되어 있지 않아요. 연결되면 바로 이어서 시작해요";
+    /// <summary>How long the start-up looks for a network before it says there is none.</summary>
+    public const float NoNetworkAfterSeconds = 4f;
     public const string ConnectServer = "서버 접속 중";
     public const string CheckVersion = "버전 확인 중";
     public const string CheckLogIn = "로그인 중";
@@ -253,9 +256,16 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         }
     }
 
-    private static IEnumerator<object?> WaitForNetwork(GameApp app)
+    private IEnumerator<object?> WaitForNetwork(GameApp app)
     {
-        while (!app.Network.IsReachable) yield return Wait.FixedTick;
+        var waited = 0f;
+        const float step = 0.2f;
+        while (!app.Network.IsReachable)
+        {
+            yield return Wait.Seconds(step);
+            waited += step;
+            if (waited >= NoNetworkAfterSeconds && desc == CheckNetwork) UpdateProgress(progressValue, NoNetwork);
+        }
     }
 
     public const float VersionWaitSeconds = 2f;

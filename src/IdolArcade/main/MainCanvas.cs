@@ -32,6 +32,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     [Bind("TopBar/CoinPill")] public Button coinBtn = null!;
     [Bind("TopBar/Profile/Avatar")] public Images.AvatarViewController avatarView = null!;
     [Bind("Panels")] public Node panels = null!;
+    [Bind("TopBar/Offline")] public Node offlineBadge = null!;
 
     /// <summary>Seconds per heart.</summary>
     public int energyTime => AppManager.Economy.SecondsPerHeart;
@@ -97,6 +98,20 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         coinBtn.OnClick.AddListener(() => NoticeWindow.Instance?.Show(CoinNotice(Coin)));
         if (panels.Find("SettingTab/SettingPanel") is { } setting) SettingHooks(setting);
         SideButtonHooks(app);
+    }
+
+    // the badge's last state; the reachability answer is cached by the device layer, so a look per frame is cheap
+    private bool? shownOffline;
+
+    protected override bool WantsUpdate => true;
+
+    protected override void Update()
+    {
+        base.Update();
+        var offline = GameApp.Current?.Network.IsReachable == false;
+        if (shownOffline == offline) return;
+        shownOffline = offline;
+        offlineBadge.SetActive(offline);
     }
 
     public const string Str_CoinTitle = "보유 코인";

@@ -65,6 +65,28 @@ public class StartupTests
     }
 
     [Fact]
+    public void Without_a_network_start_up_says_so_and_the_main_screen_shows_a_badge_while_offline()
+    {
+        using var f = new GameFixture(backend: new BackendSettings { Offline = true });
+        var started = false;
+        f.App.Started += () => started = true;
+        f.App.Start();
+        Assert.True(f.StepUntil(() => f.Host.TextOf("descriptionText").StartsWith(IntroLoadingCanvas.NoNetwork, StringComparison.Ordinal), 2_000),
+            "start-up never said there is no network");
+        f.App.Network.IsReachable = true;
+        Assert.True(f.StepUntil(() => started));
+        var badge = IdolArcade.Main.MainCanvas.Instance!.offlineBadge;
+        f.Host.Step();
+        Assert.False(badge.ActiveSelf);
+        f.App.Network.IsReachable = false;
+        f.Host.Step();
+        Assert.True(badge.ActiveSelf);
+        f.App.Network.IsReachable = true;
+        f.Host.Step();
+        Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
     public void Version_wait_gives_up_after_two_seconds_and_start_up_goes_on()
     {
         using var f = new GameFixture();
