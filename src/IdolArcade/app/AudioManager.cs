@@ -14,6 +14,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public AudioClip SuccessRound = SoundSynth.SuccessRound();
     public AudioClip Flip = SoundSynth.Flip();
     public AudioClip Slide = SoundSynth.Slide();
+    public AudioClip Coins = SoundSynth.Coins();
 
     public void PlayBboc() => Output.PlayOnce(Bboc);
     public void PlayNope() => Output.PlayOnce(Nope);
@@ -22,4 +23,5 @@ public sealed class AudioManager : Singleton<AudioManager>
     public void PlaySuccessRound() => Output.PlayOnce(SuccessRound);
     public void PlayFlip() => Output.PlayOnce(Flip);
     public void PlaySlide() => Output.PlayOnce(Slide);
+    public void PlayCoins() => Output.PlayOnce(Coins);
 }

@@ -252,9 +252,37 @@ public sealed class GameItem : Component, ILayoutLoaded
             AppManager.Loading?.SetActive(false);
             claiming = false;
             if (IsDestroyed || !ReferenceEquals(current, m)) return;
-            if (ok) mission = next;
-            else ShowProgress();
+            if (!ok)
+            {
+                ShowProgress();
+                return;
+            }
+            mission = next;
+            Rewarded(m.Reward);
         });
+    }
+
+    /// <summary>How many rewards this entry has shown as paid (tests).</summary>
+    public int RewardsShown { get; private set; }
+
+    // the paid coins rise from the button with the coin sound, and the new mission pops in
+    private void Rewarded(long coins)
+    {
+        RewardsShown++;
+        AudioManager.InstanceOrNull?.PlayCoins();
+        if (rewardBtn != null && coins > 0) RewardBurst.Play(rewardBtn.Node, coins);
+        if (missionGO != null) StartTask(PopIn(missionGO));
+    }
+
+    private static IEnumerator<object?> PopIn(Node part)
+    {
+        var step = Wait.Seconds(1f / 30f);
+        float[] scales = [0.86f, 0.92f, 0.98f, 1.04f, 1.06f, 1.04f, 1.01f, 1f];
+        foreach (var s in scales)
+        {
+            part.Scale = new System.Numerics.Vector2(s);
+            yield return step;
+        }
     }
 
     // ---- starting a game ----

@@ -45,6 +45,9 @@ public class MissionClaimTests
             Assert.Same(done, item.mission);
             Assert.True(item.rewardBtn!.Interactable, "a failed claim cannot be tried again");
             Assert.True(f.Backend.NetworkNoticeCount > 0);
+            // nothing paid, nothing celebrated
+            Assert.Equal(0, item.RewardsShown);
+            Assert.Null(item.rewardBtn.Node.Find("RewardBurst"));
             item.OnGetMissionRewardBtn();
             Assert.True(f.StepUntil(() => !ReferenceEquals(item.mission, done)));
         }
@@ -58,6 +61,15 @@ public class MissionClaimTests
         Assert.NotNull(stored);
         Assert.Equal((next.Name, next.Goal, next.Reward, 0), (stored.Name, stored.Goal, stored.Reward, stored.Value));
         Assert.False(item.rewardBtn!.Interactable);
+
+        // the paid coins rise from the button once, then go
+        Assert.Equal(1, item.RewardsShown);
+        var burst = item.rewardBtn.Node.Find("RewardBurst");
+        Assert.NotNull(burst);
+        Assert.Equal("+4,000 G", burst.GetComponent<IdolArcade.Platform.Widgets.Label>()!.Text);
+        f.Host.StepSeconds(RewardBurst.RiseSeconds + 0.5f);
+        Assert.Null(item.rewardBtn.Node.Find("RewardBurst"));
+        Assert.Equal(1f, item.missionGO!.Scale.X);
     }
 
     [Fact]

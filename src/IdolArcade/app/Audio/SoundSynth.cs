@@ -29,6 +29,11 @@ public static class SoundSynth
         [new Note(523.25, 523.25, 0.09, Wave.Triangle), new Note(659.25, 659.25, 0.09, Wave.Triangle),
          new Note(783.99, 783.99, 0.20, Wave.Triangle)], decay: 8);
 
+    /// <summary>Coins dropping in: quick rising pings for a reward paid.</summary>
+    public static AudioClip Coins() => Render("coins",
+        [new Note(1318.5, 1318.5, 0.06, Wave.Sine), new Note(1568, 1568, 0.06, Wave.Sine),
+         new Note(2093, 2093, 0.06, Wave.Sine), new Note(2637, 2637, 0.22, Wave.Sine)], decay: 14);
+
     /// <summary>Two bright chimes announcing a question.</summary>
     public static AudioClip Quiz() => Render("quiz",
         [new Note(880, 880, 0.12, Wave.Sine), new Note(1318.5, 1318.5, 0.25, Wave.Sine)], decay: 10);
