@@ -179,8 +179,18 @@ public sealed class WorldCupService
         var list = new List<WorldCupRank>();
         foreach (var child in data.Children)
         {
-            if (BackendController.TryReadCount(child.Value, out var point)) list.Add(new WorldCupRank(child.Key, point));
-            else log.LogWarning("win count of {Name} in {Key} is not a number; left out", child.Key, cup.Key);
+            if (!BackendController.TryReadCount(child.Value, out var point))
+            {
+                log.LogWarning("win count of {Name} in {Key} is not a number; left out", child.Key, cup.Key);
+                continue;
+            }
+            if (point < 0)
+            {
+                // a count of wins cannot go below none
+                log.LogWarning("win count of {Name} in {Key} is {Count}; shown as 0", child.Key, cup.Key, point);
+                point = 0;
+            }
+            list.Add(new WorldCupRank(child.Key, point));
         }
         return list;
     }
