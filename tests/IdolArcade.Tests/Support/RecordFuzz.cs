@@ -29,9 +29,15 @@ public static class RecordFuzz
     private static readonly string[] Leaves = ["\"x\"", "0", "-1", "true", "[]", "[1,2]", "\"<b>x</b>\""];
 
     /// <summary>Every member of the wrong kind in turn, every member missing in turn, the whole node as a leaf, every text as markup.</summary>
-    public static IEnumerable<Variant> Of<T>(T sample)
+    public static IEnumerable<Variant> Of<T>(T sample) => OfNode(JsonNode.Parse(RecordJson.Write(sample))!.AsObject());
+
+    /// <summary>What a node that should hold one value (a version text, a time) may hold instead.</summary>
+    public static IEnumerable<Variant> OfLeaf() =>
+        WrongValues.Select(w => new Variant(w.Name, w.Json, null)).Concat(Leaves.Select(l => new Variant("leaf " + l, l, null)));
+
+    /// <summary>The same variants of a node that is not one record (a table of counts, a list of entries).</summary>
+    public static IEnumerable<Variant> OfNode(JsonObject valid)
     {
-        var valid = JsonNode.Parse(RecordJson.Write(sample))!.AsObject();
         var members = valid.Select(p => p.Key).ToList();
         foreach (var member in members)
         {
