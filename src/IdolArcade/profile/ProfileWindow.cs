@@ -258,16 +258,13 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.Fail_NeedImage);
                 return;
             }
-            finally
-            {
-                cut.Dispose();
-            }
             if (change != avatarChange) return;
             imageBytes = encoded.Large;
 
             var confirm = ConfirmWindow.Instance;
             if (confirm == null) return;
-            if (!await confirm.Ask(Confirm.UploadProfile) || change != avatarChange) return;
+            // the player sees the picture the coins are asked for
+            if (!await confirm.Ask(Confirm.UploadProfile, cut) || change != avatarChange) return;
 
             var cost = AppManager.Economy.EditCost;
             if (!MainCanvas.Exists || MainCanvas.Instance!.Coin < cost)
@@ -281,6 +278,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         }
         finally
         {
+            cut.Dispose();
             if (change == avatarChange) changingAvatar = false;
         }
     }

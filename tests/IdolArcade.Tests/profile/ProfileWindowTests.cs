@@ -148,8 +148,13 @@ public class ProfileWindowTests
     private static void Answer(GameFixture f, bool yes)
     {
         Assert.True(f.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.IsCanvasShown));
-        if (yes) ConfirmWindow.Instance!.OnSubmitBtn();
-        else ConfirmWindow.Instance!.OnCancleBtn();
+        var confirm = ConfirmWindow.Instance!;
+        // the question shows the picture it charges for, and takes it away with the answer
+        Assert.True(confirm.pictureGO.ActiveInHierarchy, "the confirmation does not show the new avatar");
+        Assert.NotNull(confirm.pictureImage.Texture);
+        if (yes) confirm.OnSubmitBtn();
+        else confirm.OnCancleBtn();
+        Assert.False(confirm.pictureGO.ActiveSelf);
     }
 
     // coins, answer, failing upload → notice, coins after, large and small avatar stored

@@ -1,3 +1,4 @@
+using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -55,6 +56,9 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
     [Bind("MainRect/BottomRect/Submit/Text")] public Label submitText = null!;
     [Bind("MainRect/BottomRect/Cancel/Text")] public Label cancelText = null!;
+    [Bind("MainRect/Picture")] public Node pictureGO = null!;
+    [Bind("MainRect/Picture/Photo")] public RawImage pictureImage = null!;
+    private Images.RoundPictureSlot? picture;
 
     public const string YesText = "확인";
     public const string NoText = "취소";
@@ -80,6 +84,18 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         return pending.Task;
     }
 
+    /// <summary>The question with the picture it is about shown above it (the caller keeps the picture).</summary>
+    public Task<bool> Ask(Confirm kind, Texture shown)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        var answer = Ask(kind);
+        if (answer.IsCompleted) return answer;
+        picture ??= new Images.RoundPictureSlot(pictureImage);
+        picture.Show(shown);
+        pictureGO.SetActive(true);
+        return answer;
+    }
+
     /// <summary>A question with its own words and button labels (yes on the right, no on the left).</summary>
     public Task<bool> Ask(string title, string body, string yes, string no)
     {
@@ -96,6 +112,7 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
     private void Open(bool landScape)
     {
         Settle(CANCEL);
+        HidePicture();
         result = NONE;
         base.Show();
         submitText.Text = YesText;
@@ -128,7 +145,14 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
     public override void Hide()
     {
         base.Hide();
+        HidePicture();
         Settle(CANCEL);
+    }
+
+    private void HidePicture()
+    {
+        picture?.Clear();
+        pictureGO.SetActive(false);
     }
 
     public void OnSubmitBtn() => Answer(YES);
