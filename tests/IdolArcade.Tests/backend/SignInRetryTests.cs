@@ -59,6 +59,73 @@ public class SignInRetryTests
         }
     }
 
+    // the accounts service's throttle counts on game time, so the test steps it
+    private sealed class GameTime(IdolArcade.Platform.Time.GameClock clock) : TimeProvider
+    {
+        private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+
+        public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(clock.Time);
+    }
+
+    [Fact]
+    public void Kept_credentials_throttled_at_start_up_wait_out_the_lock_and_sign_in_as_the_same_player()
+    {
+        var folder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
+        try
+        {
+            string id;
+            using (var first = new GameFixture(dataFolder: folder))
+            {
+                first.StartToMain();
+                bool? linked = null;
+                first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1", ok => linked = ok);
+                Assert.True(first.StepUntil(() => linked != null));
+                Assert.True(linked);
+                first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
+                first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
+                id = first.Backend.MyUID;
+            }
+
+            GameFixture second = null!;
+            second = new GameFixture(dataFolder: folder, openCloud: async (dir, loggers) =>
+            {
+                var options = new Cloud.Accounts.AuthOptions
+                {
+                    Pbkdf2Iterations = 1_000,
+                    SignInFreeFailures = 1,
+                    SignInDelay = TimeSpan.FromSeconds(20),
+                    Clock = new GameTime(second.App.Scene.Clock),
+                };
+                var services = await IdolArcade.Backend.CloudServices.OpenEmbeddedAsync(dir, loggers, options, IdolArcade.App.GameApp.Version);
+                // someone guessed at the address meanwhile: it is locked when the game starts
+                for (var i = 0; i < 2; i++)
+                    await Assert.ThrowsAsync<Cloud.Accounts.AuthException>(() => services.Auth.SignInWithEmailAsync("fan@example.com", "guess-" + i));
+                return services;
+            });
+            using (second)
+            {
+                var logIns = 0;
+                second.App.CloudLink.FailWhen = op =>
+                {
+                    if (op == "LogIn") Interlocked.Increment(ref logIns);
+                    return false;
+                };
+                second.StartToMain();
+                var account = second.Backend.signedInUser!;
+                Assert.False(account.IsAnonymous);
+                Assert.Equal(id, account.Id);
+                Assert.True(Volatile.Read(ref logIns) >= 2, "the locked log-in was not tried again");
+                // the player was told how long, not that the password is wrong
+                Assert.Contains("초", second.Backend.LastAuthNotice, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Without_a_network_the_sign_in_waits_with_the_notice_and_goes_on_when_it_returns()
     {
