@@ -201,7 +201,9 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         descText.Text = Str_RC_Default.Replace("'RC'", Num(roundCoin), StringComparison.Ordinal).Replace("'R'", Num(rounds), StringComparison.Ordinal)
             + Str_LC_Default.Replace("'LC'", Num(levelCoin), StringComparison.Ordinal)
             + Str_GC_Default.Replace("'GC'", Num(bonus), StringComparison.Ordinal).Replace("'P'", percent, StringComparison.Ordinal);
-        coinText.Text = Num(getCoin);
+        // the box shows every coin this window pays: the game's own and the vote points paid as coins for an
+        // empty slot, so it agrees with the slots' lines above it
+        coinText.Text = Num(pay.Coins);
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

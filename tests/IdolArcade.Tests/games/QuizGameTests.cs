@@ -51,9 +51,10 @@ public class QuizGameTests
 
         Assert.Equal(3, rig.Play("RWR"));
         rig.WaitSummary();
-        // one group: no bonus, the coins are the game's
+        // one group: no bonus; a new player has no favourite, so the points come as coins on top of the game's
         Assert.StartsWith("라운드 보상 (2/20)", rig.Summary.descText.Text);
-        Assert.Equal(rig.Quiz.title.TotalCoin.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Summary.coinText.Text);
+        var paid = rig.Quiz.title.TotalCoin + (long)rig.Quiz.title.TotalXp * AppManager.Economy.VoteCost;
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Summary.coinText.Text);
         Assert.Equal(mission + 2, rig.MissionValue);
         Assert.Equal(2, rig.Home.GetAchv("Quiz", "A")!.Split(',').Length);
 

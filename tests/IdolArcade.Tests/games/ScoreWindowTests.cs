@@ -61,8 +61,8 @@ public sealed class ScoreWindowTests
         Assert.True(Window.Show(coin, vote, game));
         Assert.Equal(slot0, Window.pointTextArr[0].Text);
         Assert.Equal(slot1, Window.pointTextArr[1].Text);
-        // the coin total shown is the game's own; conversions are paid on top
-        Assert.Equal(coin.ToString(CultureInfo.InvariantCulture), Window.coinText.Text);
+        // the coin total shown is everything the window pays: the game's coins and the points paid as coins
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), Window.coinText.Text);
         WaitPaid(rig);
 
         Assert.Equal(votesA, Votes(rig, "A"));
