@@ -79,6 +79,8 @@ public sealed class DesktopGame : Game
         base.Initialize();
         fonts = FontLibrary.Load(assetsFolder);
         renderer = new DrawListRenderer(GraphicsDevice, fonts, loggers.CreateLogger("Renderer"));
+        // before the first sound opens the device: a machine without one then logs the output's one line only
+        AlsaMessages.Silence();
         audio = new SoundEffectAudioOutput(loggers.CreateLogger("Audio"));
         app = new GameApp(new HostOptions
         {
@@ -356,6 +358,8 @@ public sealed class DesktopGame : Game
         }
         if (++galleryFrames < 30) return;
         Capture(Path.Combine(launch.GalleryDir!, entries[galleryIndex].Name + ".png"));
+        // the whole gallery takes over a minute: each picture says how far it has come
+        logger.LogInformation("gallery {Done}/{Count}: {Name}.png", galleryIndex + 1, entries.Count, entries[galleryIndex].Name);
         galleryIndex++;
         if (galleryIndex >= entries.Count)
         {
