@@ -250,6 +250,8 @@ public sealed partial class GameApp
                 if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
                 Main.MainCanvas.Instance!.ShowForGallery(tab);
                 Main.GamesGallery.FillMissions();
+                // the votes tab as a player meets it: this week's points and a countdown under way
+                if (tab == Main.Navi.Vote) Ranking.RankingGallery.ShowTab(0);
             }));
         foreach (var kind in Enum.GetValues<Confirm>())
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));

@@ -25,7 +25,8 @@ public static class RankingGallery
         });
     }
 
-    private static void ShowTab(int index)
+    /// <summary>The votes panel on the main screen with the fixture rankings, at tab <paramref name="index"/>.</summary>
+    public static void ShowTab(int index)
     {
         var main = MainCanvas.Instance!;
         if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
