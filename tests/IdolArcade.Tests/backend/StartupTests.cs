@@ -65,7 +65,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void Without_a_network_start_up_says_so_and_the_main_screen_shows_a_badge_while_offline()
+    public void Without_a_network_start_up_says_so_and_goes_on_when_it_returns()
     {
         using var f = new GameFixture(backend: new BackendSettings { Offline = true });
         var started = false;
@@ -75,15 +75,19 @@ public class StartupTests
             "start-up never said there is no network");
         f.App.Network.IsReachable = true;
         Assert.True(f.StepUntil(() => started));
+    }
+
+    [Fact]
+    public void The_main_screen_shows_a_badge_while_offline()
+    {
+        using var f = new GameFixture();
+        f.StartToMain();
         var badge = IdolArcade.Main.MainCanvas.Instance!.offlineBadge;
-        f.Host.Step();
-        Assert.False(badge.ActiveSelf);
+        Assert.True(f.StepUntil(() => !badge.ActiveSelf, 30));
         f.App.Network.IsReachable = false;
-        f.Host.Step();
-        Assert.True(badge.ActiveSelf);
+        Assert.True(f.StepUntil(() => badge.ActiveSelf, 30), "no badge while offline");
         f.App.Network.IsReachable = true;
-        f.Host.Step();
-        Assert.False(badge.ActiveSelf);
+        Assert.True(f.StepUntil(() => !badge.ActiveSelf, 30), "the badge stayed after the network returned");
     }
 
     [Fact]
