@@ -438,6 +438,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 case TransactionWork tw:
                     foreach (var p in tw.Paths) pending.Add(p);
                     break;
+                case RefreshWork rf:
+                    // What another engine committed and this one has heard of is read in queue order too.
+                    foreach (var p in rf.Paths) pending.Add(p);
+                    break;
             }
             if (queue.Count == 1) Monitor.Pulse(gate);
             return true;
@@ -580,6 +584,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         break;
                     case TransactionWork tw:
                         foreach (var p in tw.Paths) pending.Remove(p);
+                        break;
+                    case RefreshWork rf:
+                        foreach (var p in rf.Paths) pending.Remove(p);
                         break;
                 }
             }
