@@ -43,6 +43,33 @@ public sealed class SharedStoreTests
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public async Task Multi_path_counters_from_two_engines_sum_exactly(string store)
+    {
+        using var s = SharedStore.Make(store);
+        var a = s.Engine();
+        var b = s.Engine();
+        const int perTask = 15;
+        var tasks = new List<Task>();
+        foreach (var db in new[] { a, b })
+            for (var t = 0; t < 2; t++)
+            {
+                var who = tasks.Count;
+                tasks.Add(Task.Run(async () =>
+                {
+                    for (var i = 0; i < perTask; i++)
+                        Assert.True((await db.RunTransactionAsync([db.Ref("Post/p1/Like"), db.Ref($"Post/p1/Likers/u{who}_{i}")], d =>
+                        {
+                            d[0].Value = (d[0].Value is long n ? n : 0) + 1;
+                            d[1].Value = true;
+                            return TransactionOutcome.Success(d);
+                        })).Committed);
+                }));
+            }
+        await Task.WhenAll(tasks);
+        Assert.Equal(4L * perTask, s.Rows()["Post/p1/Like"]);
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public async Task Claims_of_one_absent_value_from_two_engines_have_exactly_one_winner(string store)
     {
         using var s = SharedStore.Make(store);

@@ -81,11 +81,18 @@ internal sealed class BoardRig : IDisposable
     public async Task PutJson(string path, string json) => await Db.Reference(CloudCaller.Admin, path).SetRawJsonValueAsync(json);
 
     /// <summary>The stored JSON at a path, or none.</summary>
+    /// <summary>
+    /// What the store holds at a path. On a shared store it is read by an engine opened for the purpose:
+    /// the first engine may not have heard the second one's last commits yet.
+    /// </summary>
     public async Task<string?> Stored(string path)
     {
-        var snap = await Db.Reference(CloudCaller.Admin, path).GetValueAsync();
-        return snap.Exists ? snap.GetRawJsonValue() : null;
+        if (!Storage.IsShared) return Raw(await Db.Reference(CloudCaller.Admin, path).GetValueAsync());
+        using var fresh = CloudDatabase.Open(Storage);
+        return Raw(await fresh.Reference(CloudCaller.Admin, path).GetValueAsync());
     }
+
+    private static string? Raw(DataSnapshot snap) => snap.Exists ? snap.GetRawJsonValue() : null;
 
     public async Task<long> Count(string path) =>
         long.Parse(await Stored(path) ?? "0", System.Globalization.CultureInfo.InvariantCulture);
