@@ -172,12 +172,13 @@ public class RewardAdsTests
     private static void WatchHeartVideo(GameFixture f, bool fromGame)
     {
         var heart = Hub(f).Heart;
+        // counted before the tap: a quick store pays while the wait for the video is still being stepped
+        var before = heart.count;
         if (fromGame) heart.OfferForGame();
         else Tap(f, Home.energyText.Node.Parent!);
         Assert.True(Shown<NoticeWithAdsWindow>());
         Tap(f, NoticeWithAdsWindow.Instance!.adBtn.Node);
         Advance(f, HeartRewardAdsManager.WaitSeconds + 1.5f);
-        var before = heart.count;
         Advance(f, Quick.VideoSeconds + 1);
         // the hearts are stored by a durable transaction: on a machine busy writing to disk that takes seconds
         Assert.True(f.StepUntil(() => heart.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
