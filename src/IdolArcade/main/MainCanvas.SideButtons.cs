@@ -28,8 +28,10 @@ public sealed partial class MainCanvas
         var hearts = energyText.Node.Parent!;
         (hearts.GetComponent<Platform.Widgets.Button>() ?? hearts.AddComponent<Platform.Widgets.Button>()).OnClick.AddListener(ads.Heart.OfferFromHearts);
         // the banner while the community board is open, above the tabs
+        // the round buttons belong to the game list: over the other tabs they would cover their headers
         naviController.Selected += tab =>
         {
+            side.SetActive(tab == Navi.Game);
             if (tab == Navi.Community) ads.Banner.Show(naviController.Node.SizeDelta.Y);
             else ads.Banner.Hide();
         };
