@@ -23,22 +23,21 @@ public sealed class AdsHub : Component
     public static AdsHub Of(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (app.Scene.Root.Find(NodeName)?.GetComponent<AdsHub>() is { IsDestroyed: false } found) return found;
-        var node = app.Scene.Root.CreateChild(NodeName);
-        var hub = node.AddComponent<AdsHub>();
-        var log = app.Options.Loggers.CreateLogger("Ads");
-        var settings = app.Options.Ads;
-        hub.Settings = settings;
-        hub.Network = new StandInAdNetwork(settings, hub, app.CreateScreen, app.Scene.Random, log);
-        hub.Banner = new BannerAds(settings, hub.Network, () => AppManager.ManagerMode);
-        var backend = app.Backend;
-        DateTime Clock() => backend.ServerTime;
-        // rewards change the server's totals by transaction; the device copy follows what was committed
-        hub.Coin = node.AddComponent<CoinRewardAdsManager>();
-        hub.Coin.Connect(settings, hub.Network, app.Prefs, coins => backend.Player.AddCoins(coins), Clock, log);
-        hub.Heart = node.AddComponent<HeartRewardAdsManager>();
-        hub.Heart.Connect(settings, hub.Network, app.Prefs, hearts => BackendController.Answer<bool>(done => backend.AddEnergy(hearts, done)), Clock, log);
-        return hub;
+        return app.RootHub<AdsHub>(NodeName, hub =>
+        {
+            var log = app.Options.Loggers.CreateLogger("Ads");
+            var settings = app.Options.Ads;
+            hub.Settings = settings;
+            hub.Network = new StandInAdNetwork(settings, hub, app.CreateScreen, app.Scene.Random, log);
+            hub.Banner = new BannerAds(settings, hub.Network, () => AppManager.ManagerMode);
+            var backend = app.Backend;
+            DateTime Clock() => backend.ServerTime;
+            // rewards change the server's totals by transaction; the device copy follows what was committed
+            hub.Coin = hub.Node.AddComponent<CoinRewardAdsManager>();
+            hub.Coin.Connect(settings, hub.Network, app.Prefs, coins => backend.Player.AddCoins(coins), Clock, log);
+            hub.Heart = hub.Node.AddComponent<HeartRewardAdsManager>();
+            hub.Heart.Connect(settings, hub.Network, app.Prefs, hearts => BackendController.Answer<bool>(done => backend.AddEnergy(hearts, done)), Clock, log);
+        });
     }
 
     /// <summary>After the player's data is loaded and at each new server day.</summary>

@@ -45,6 +45,18 @@ public sealed partial class GameApp
 
     internal void Forget(Type type, Component component) => ((ICollection<KeyValuePair<Type, object>>)locals).Remove(new(type, component));
 
+    /// <summary>
+    /// The component a subsystem keeps on its own node under the scene root: found, or made and set up
+    /// once on first use (a destroyed one is made again).
+    /// </summary>
+    public T RootHub<T>(string nodeName, Action<T> setUp) where T : Component, new()
+    {
+        if (Scene.Root.Find(nodeName)?.GetComponent<T>() is { IsDestroyed: false } found) return found;
+        var hub = Scene.Root.CreateChild(nodeName).AddComponent<T>();
+        setUp(hub);
+        return hub;
+    }
+
     internal Lock ScreenGate => screenGate;
 
     public static string Version =>

@@ -72,14 +72,13 @@ public sealed class CommunityHub : Component
     public static CommunityHub Of(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (app.Scene.Root.Find(NodeName)?.GetComponent<CommunityHub>() is { IsDestroyed: false } found) return found;
-        var node = app.Scene.Root.CreateChild(NodeName);
-        var hub = node.AddComponent<CommunityHub>();
-        hub.app = app;
-        hub.Log = app.Options.Loggers.CreateLogger("Community");
-        var backend = app.Backend;
-        hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
-        return hub;
+        return app.RootHub<CommunityHub>(NodeName, hub =>
+        {
+            hub.app = app;
+            hub.Log = app.Options.Loggers.CreateLogger("Community");
+            var backend = app.Backend;
+            hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+        });
     }
 
     /// <summary>

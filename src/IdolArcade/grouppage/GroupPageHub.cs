@@ -53,16 +53,15 @@ public sealed class GroupPageHub : Component
     public static GroupPageHub Of(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (app.Scene.Root.Find(NodeName)?.GetComponent<GroupPageHub>() is { IsDestroyed: false } found) return found;
-        var node = app.Scene.Root.CreateChild(NodeName);
-        var hub = node.AddComponent<GroupPageHub>();
-        hub.app = app;
-        hub.Log = app.Options.Loggers.CreateLogger("GroupPage");
-        hub.Intimacy = IntimacyHub.Of(app);
-        var backend = app.Backend;
-        var community = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
-        hub.Service = new ProfilePhotoService(backend.Ref, community, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
-        return hub;
+        return app.RootHub<GroupPageHub>(NodeName, hub =>
+        {
+            hub.app = app;
+            hub.Log = app.Options.Loggers.CreateLogger("GroupPage");
+            hub.Intimacy = IntimacyHub.Of(app);
+            var backend = app.Backend;
+            // the boards' own service: one per game, not a second copy
+            hub.Service = new ProfilePhotoService(backend.Ref, CommunityHub.Of(app).Service, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+        });
     }
 
     /// <summary>Opens the group page of <paramref name="group"/> (the same group again keeps what it shows).</summary>

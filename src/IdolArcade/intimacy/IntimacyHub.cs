@@ -47,14 +47,13 @@ public sealed class IntimacyHub : Component
     public static IntimacyHub Of(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (app.Scene.Root.Find(NodeName)?.GetComponent<IntimacyHub>() is { IsDestroyed: false } found) return found;
-        var node = app.Scene.Root.CreateChild(NodeName);
-        var hub = node.AddComponent<IntimacyHub>();
-        hub.app = app;
-        hub.Log = app.Options.Loggers.CreateLogger("Intimacy");
-        var backend = app.Backend;
-        hub.Service = new IntimacyService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log);
-        return hub;
+        return app.RootHub<IntimacyHub>(NodeName, hub =>
+        {
+            hub.app = app;
+            hub.Log = app.Options.Loggers.CreateLogger("Intimacy");
+            var backend = app.Backend;
+            hub.Service = new IntimacyService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log);
+        });
     }
 
     /// <summary>The player's data as it is now on the device.</summary>

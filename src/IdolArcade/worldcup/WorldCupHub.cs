@@ -64,18 +64,17 @@ public sealed class WorldCupHub : Component
     public static WorldCupHub Of(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (app.Scene.Root.Find(NodeName)?.GetComponent<WorldCupHub>() is { IsDestroyed: false } found) return found;
-        var node = app.Scene.Root.CreateChild(NodeName);
-        var hub = node.AddComponent<WorldCupHub>();
-        hub.app = app;
-        hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
-        var backend = app.Backend;
-        hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log, backend.Player)
+        return app.RootHub<WorldCupHub>(NodeName, hub =>
         {
-            RetryDelay = CountedCalls.Doubling(app.BackendSettings.RetryPause),
-        };
-        hub.SyncCleared();
-        return hub;
+            hub.app = app;
+            hub.Log = app.Options.Loggers.CreateLogger("WorldCup");
+            var backend = app.Backend;
+            hub.Service = new WorldCupService(backend.Ref, () => backend.UserPath(backend.MyUID), app.CloudLink, hub.Log, backend.Player)
+            {
+                RetryDelay = CountedCalls.Doubling(app.BackendSettings.RetryPause),
+            };
+            hub.SyncCleared();
+        });
     }
 
     // the account whose finished cups the set holds
