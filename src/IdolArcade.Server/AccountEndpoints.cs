@@ -35,7 +35,7 @@ internal static class AccountEndpoints
         }));
     }
 
-    /// <summary>The peer's address as the throttle's client key (a proxy in front would need its forwarded-for set up).</summary>
+    /// <summary>The peer's address as the throttle's client key: behind a named proxy, the address it forwarded.</summary>
     private static string ClientOf(HttpContext c) => c.Connection.RemoteIpAddress is { } ip ? "ip:" + ip.MapToIPv6() : "ip:unknown";
 
     private static async Task<IResult> WithBody(HttpContext c, Func<System.Text.Json.JsonElement, Task<IResult>> then) =>

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
 using IdolArcade.Cloud;
@@ -6,6 +7,7 @@ using IdolArcade.Cloud.Database;
 using IdolArcade.Cloud.Files;
 using IdolArcade.Cloud.Postgres;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace IdolArcade.Server;
 
@@ -56,6 +58,7 @@ public static class ServerHost
         var services = new ServerServices(db, accounts, files, tokens, managers, authOptions, loggers);
         app.Lifetime.ApplicationStopped.Register(services.Dispose);
 
+        UseTrustedProxies(app, config, log);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.MapGet("/health", () => Results.Ok(new { ok = true }));
         AccountEndpoints.Map(app, services);
@@ -81,6 +84,36 @@ public static class ServerHost
             await new DatabaseSession(socket, services.Database, caller, services.Loggers.CreateLogger<DatabaseSession>()).RunAsync(end.Token);
         });
         return app;
+    }
+
+    /// <summary>
+    /// Takes the client's address from X-Forwarded-For only when the peer is a proxy named in
+    /// <c>ForwardedProxies</c> (addresses or networks such as 10.0.0.0/8); anyone else's header is ignored,
+    /// so a guesser cannot pick its own address for the sign-in throttle. With none named there is no
+    /// middleware at all: with empty lists it would trust every peer.
+    /// </summary>
+    private static void UseTrustedProxies(WebApplication app, IConfiguration config, ILogger log)
+    {
+        var named = config.GetSection("ForwardedProxies").Get<string[]>() ?? [];
+        if (named.Length == 0) return;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        // the defaults trust loopback; only what the configuration names counts
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var text in named)
+        {
+            var t = text.Trim();
+            if (t.Contains('/') && System.Net.IPNetwork.TryParse(t, out var network)) options.KnownIPNetworks.Add(network);
+            else if (IPAddress.TryParse(t, out var address))
+            {
+                options.KnownProxies.Add(address);
+                // a proxy on IPv4 reaches a dual-stack listener as its mapped IPv6 form
+                if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) options.KnownProxies.Add(address.MapToIPv6());
+            }
+            else throw new InvalidOperationException($"ForwardedProxies: '{text}' is neither an address nor a network (a.b.c.d/n)");
+        }
+        log.LogInformation("Forwarded client addresses are taken from {Count} named proxies", named.Length);
+        app.UseForwardedHeaders(options);
     }
 }
 

@@ -12,7 +12,9 @@ public sealed class SignInThrottleTests() : ServersOnOneSchema(1)
     private TestServer Host => Server(0);
 
     /// <summary>An HTTP client whose connections come from <paramref name="localAddress"/> (any 127.x.y.z reaches the loopback server).</summary>
-    private HttpClient From(string localAddress)
+    private HttpClient From(string localAddress) => From(localAddress, Host);
+
+    private static HttpClient From(string localAddress, TestServer host)
     {
         var handler = new SocketsHttpHandler
         {
@@ -32,7 +34,7 @@ public sealed class SignInThrottleTests() : ServersOnOneSchema(1)
                 }
             },
         };
-        return new HttpClient(handler) { BaseAddress = Host.Address };
+        return new HttpClient(handler) { BaseAddress = host.Address };
     }
 
     [PostgresFact]
@@ -82,5 +84,49 @@ public sealed class SignInThrottleTests() : ServersOnOneSchema(1)
         }
         Assert.Equal(AuthErrorKind.TooManyAttempts, last!.Kind);
         Assert.True(last.RetryAfter > TimeSpan.Zero);
+    }
+
+    /// <summary>
+    /// A guesser that sends a new X-Forwarded-For with every wrong password: the header counts only from a
+    /// proxy the settings name, so from anyone else (loopback included, which the framework would trust by
+    /// default) it is still one client and is stopped.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(null, "127.0.0.4", true)]
+    [InlineData("127.0.0.5", "127.0.0.4", true)]
+    [InlineData("127.0.0.0/30", "127.0.0.4", true)]
+    [InlineData("127.0.0.5", "127.0.0.5", false)]
+    [InlineData("10.9.0.0/16,127.0.0.4/32", "127.0.0.4", false)]
+    public async Task Forwarded_addresses_count_only_from_a_named_proxy(string? proxies, string peer, bool stopped)
+    {
+        var settings = new Dictionary<string, string>();
+        var named = proxies?.Split(',') ?? [];
+        for (var i = 0; i < named.Length; i++) settings[$"ForwardedProxies:{i}"] = named[i];
+        await using var host = await TestServer.StartAsync(Schema!, TestServer.NewKey(), settings: settings);
+        using var client = From(peer, host);
+        var refused = false;
+        for (var i = 0; i < 40 && !refused; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "auth/signin") { Content = JsonContent.Create(new { email = $"ghost{i}@example.com", password = "wrong-guess-1" }) };
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{i + 1}");
+            using var r = await client.SendAsync(request);
+            refused = r.StatusCode == HttpStatusCode.TooManyRequests;
+            if (!refused) Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        }
+        Assert.Equal(stopped, refused);
+        if (stopped) return;
+        // behind the proxy one forwarded guesser is stopped while the next address forwarded signs up
+        for (var i = 0; i < 40 && !refused; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "auth/signin") { Content = JsonContent.Create(new { email = $"ghost{i}@example.com", password = "wrong-guess-1" }) };
+            request.Headers.Add("X-Forwarded-For", "198.51.100.200");
+            using var r = await client.SendAsync(request);
+            refused = r.StatusCode == HttpStatusCode.TooManyRequests;
+        }
+        Assert.True(refused);
+        using var other = new HttpRequestMessage(HttpMethod.Post, "auth/signin") { Content = JsonContent.Create(new { email = "ghost0@example.com", password = "wrong-guess-1" }) };
+        other.Headers.Add("X-Forwarded-For", "198.51.100.201");
+        using var answer = await client.SendAsync(other);
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 }

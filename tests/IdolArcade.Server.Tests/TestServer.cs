@@ -22,7 +22,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<TestServer> StartAsync(TestSchema schema, string tokenKey, int port = 0)
+    public static async Task<TestServer> StartAsync(TestSchema schema, string tokenKey, int port = 0, IReadOnlyDictionary<string, string>? settings = null)
     {
         var app = ServerHost.Build([], config =>
         {
@@ -32,6 +32,7 @@ public sealed class TestServer : IAsyncDisposable
             config["Pbkdf2Iterations"] = "1000";
             config["Managers:0"] = "boss@example.com";
             config["Logging:LogLevel:Default"] = "Warning";
+            foreach (var (k, v) in settings ?? new Dictionary<string, string>()) config[k] = v;
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
