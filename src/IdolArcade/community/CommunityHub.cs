@@ -309,6 +309,8 @@ public sealed class CommunityHub : Component
         if (result.Result != CommunityResult.Done || result.Stored is not { } stored) return new PostUpload(result.Stored == null && result.Result == CommunityResult.Done ? CommunityResult.Failed : result.Result, null);
         FeedCookies.TryAdd(stored.Group, new Dictionary<string, Feed>(StringComparer.Ordinal));
         FeedCookies[stored.Group][stored.Key] = stored;
+        // a new post counts on any board, the common one included; an edit is no new activity
+        if (isNew) Activity(stored.Group, CommuAchv.Feed);
         if (Board.Group == stored.Group)
         {
             if (isNew) Board.AddNewFeed(stored.Key);
