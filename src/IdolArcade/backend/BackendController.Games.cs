@@ -107,7 +107,7 @@ public sealed partial class BackendController
         Interlocked.Increment(ref resultsInFlight);
         Start("SubmitGameResult", () => reference.RunTransactionAsync(d =>
         {
-            if (!TryReadCount(d.Value, out var current)) return TransactionOutcome.Abort();
+            if (!StoredCount.TryRead(d.Value, out var current)) return TransactionOutcome.Abort();
             d.Value = current == long.MaxValue ? current : current + 1;
             return TransactionOutcome.Success(d);
         })).ContinueWith(t =>

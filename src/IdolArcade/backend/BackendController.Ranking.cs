@@ -174,7 +174,7 @@ public sealed partial class BackendController
         var map = new Dictionary<string, long>();
         if (snapshot == null || !snapshot.HasChildren) return map;
         foreach (var child in snapshot.Children)
-            if (child.Value is not null && TryReadCount(child.Value, out var n)) map[child.Key] = n;
+            if (child.Value is not null && StoredCount.TryRead(child.Value, out var n)) map[child.Key] = n;
         return map;
     }
 }
@@ -185,7 +185,7 @@ public static class RankTransactions
     /// <summary>current (0 when absent or not a count) + point, kept within 0 and the largest 64-bit value.</summary>
     public static Func<MutableData, TransactionOutcome> AddPoints(long point) => d =>
     {
-        if (!BackendController.TryReadCount(d.Value, out var current)) current = 0;
+        if (!StoredCount.TryRead(d.Value, out var current)) current = 0;
         d.Value = (long)Int128.Clamp((Int128)current + point, 0, long.MaxValue);
         return TransactionOutcome.Success(d);
     };
@@ -242,7 +242,7 @@ public static class RankTransactions
     {
         if (value is not IReadOnlyDictionary<string, object?> m) return null;
         if (!m.TryGetValue("UID", out var u) || u is not string uid || uid.Length == 0) return null;
-        if (!m.TryGetValue("Point", out var p) || !BackendController.TryReadCount(p, out var point)) return null;
+        if (!m.TryGetValue("Point", out var p) || !StoredCount.TryRead(p, out var point)) return null;
         return new FanRank { UID = uid, Point = point };
     }
 

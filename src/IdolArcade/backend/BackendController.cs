@@ -15,7 +15,7 @@ namespace IdolArcade.Backend;
 /// they set only the connection fields and hand everything else to the main loop through
 /// <see cref="MainThreadQueue"/>.
 /// </summary>
-public sealed partial class BackendController : Singleton<BackendController>
+public sealed partial class BackendController : Singleton<BackendController>, IBackendSession
 {
     public const int MaxRetry = 3;
     /// <summary>Credential-store key of the kept session, so a player stays the same player between runs.</summary>
@@ -25,7 +25,7 @@ public sealed partial class BackendController : Singleton<BackendController>
 
     public IAuthService? Auth;
     public ICloudDatabase? Database;
-    public IFileStore? Storage;
+    public IFileStore? Storage { get; private set; }
     public DatabaseReference? DatabaseRoot;
     public string StorageRoot = "";
 
@@ -64,7 +64,28 @@ public sealed partial class BackendController : Singleton<BackendController>
     /// <summary>True once this controller's game has quit.</summary>
     private new bool AppIsClosing => OwnerApp is { IsClosed: true };
 
-    private CloudLink Link => App.CloudLink;
+    public CloudLink Link => App.CloudLink;
+
+    private ILogger LoggerFor(string name) => App.Options.Loggers.CreateLogger(name);
+
+    private GroupService? groups;
+
+    /// <summary>Favourites, fan counts and other players' public records.</summary>
+    public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
+
+    Task<MultiPathTransactionResult> IBackendSession.RunAll(IReadOnlyList<DatabaseReference> paths, Func<MultiPathData, TransactionOutcome> update) => RunAll(paths, update);
+
+    void IBackendSession.Post(Action action) => Post(action);
+
+    void IBackendSession.NetworkTrouble() => Post(ShowNetworkNotice);
+
+    Task<bool> IBackendSession.Pause(TimeSpan pause)
+    {
+        if (AppIsClosing) return Task.FromResult(false);
+        var paused = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => StartTask(Sleep((float)pause.TotalSeconds)).Ended.ContinueWith(t => paused.TrySetResult(t.IsCompletedSuccessfully && t.Result), TaskScheduler.Default));
+        return paused.Task;
+    }
 
     public DatabaseReference Ref(string path) =>
         (Database ?? throw new InvalidOperationException("the backend is not set up")).Reference(Caller, path);

@@ -72,7 +72,7 @@ public sealed class PlayerService
                 d.Value = Economy.AddClamped(WholeOr(d.Value, kept), delta);
                 return TransactionOutcome.Success(d);
             })).ConfigureAwait(false);
-            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshot.Value, out var total))
+            if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshot.Value, out var total))
             {
                 log.LogWarning("coins not added ({Delta}): {Reason}", delta, result == null ? "the write failed" : "the stored total is not a number");
                 return null;
@@ -112,7 +112,7 @@ public sealed class PlayerService
                 d.Child("LastEnergyUsedTime").Value = stamp;
                 return TransactionOutcome.Success(d);
             })).ConfigureAwait(false);
-            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshot.Child("Energy").Value, out var count))
+            if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshot.Child("Energy").Value, out var count))
             {
                 log.LogWarning("hearts not added ({Delta}): {Reason}", delta, result == null ? "the write failed" : "the stored record is not readable");
                 return null;
@@ -153,7 +153,7 @@ public sealed class PlayerService
                 stored.Value = RecordJson.ToTree(next);
                 return TransactionOutcome.Success(all);
             })).ConfigureAwait(false);
-            if (result is not { Committed: true } || !BackendController.TryReadCount(result.Snapshots[0].Value, out var total))
+            if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshots[0].Value, out var total))
             {
                 log.LogWarning("mission reward not paid: {Reason}", replaced ? "the mission was claimed already" : "the write failed");
                 return null;

@@ -95,12 +95,12 @@ public sealed class VoteService
             log.LogInformation("vote for {Group} not stored: the stored coins do not cover {Price}", group, price);
             return new VoteResult(shortOfCoins ? VoteOutcome.NotEnoughCoins : VoteOutcome.Failed);
         }
-        var mine = BackendController.TryReadCount(result.Snapshots[2].Value, out var n) ? n : points;
-        long? left = price > 0 && BackendController.TryReadCount(result.Snapshots[3].Value, out var c) ? c : null;
+        var mine = StoredCount.TryRead(result.Snapshots[2].Value, out var n) ? n : points;
+        long? left = price > 0 && StoredCount.TryRead(result.Snapshots[3].Value, out var c) ? c : null;
         return new VoteResult(VoteOutcome.Stored, mine, left);
     }
 
     /// <summary>A stored total (0 when absent or not a count) plus <paramref name="points"/>, within 0 and the largest 64-bit value.</summary>
     public static long AddPoints(object? stored, long points) =>
-        Economy.AddClamped(BackendController.TryReadCount(stored, out var current) ? current : 0, points);
+        Economy.AddClamped(StoredCount.TryRead(stored, out var current) ? current : 0, points);
 }

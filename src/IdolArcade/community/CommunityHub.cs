@@ -154,10 +154,8 @@ public sealed class CommunityHub : Component
         if (FixtureAuthors != null) return FixtureAuthors(uid);
         var backend = BackendController.InstanceOrNull;
         if (backend == null) return null;
-        // the read gives no answer when it fails: the row then keeps its empty nickname
-        var answer = new TaskCompletionSource<User?>();
-        backend.GetPublicUser(uid, u => answer.TrySetResult(u));
-        var user = await answer.Task;
+        // a read that fails is tried at the next showing: the row meanwhile keeps its empty nickname
+        var user = (await backend.Groups.GetPublicUser(uid)).Value;
         if (user != null) UserCookies.TryAdd(uid, user);
         return user;
     }

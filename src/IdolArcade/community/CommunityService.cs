@@ -418,7 +418,7 @@ public sealed class CommunityService
                 changed(null);
                 return;
             }
-            changed(BackendController.TryReadCount(e.Snapshot!.Value, out var n) ? Math.Max(0, n) : 0);
+            changed(StoredCount.TryRead(e.Snapshot!.Value, out var n) ? Math.Max(0, n) : 0);
         }
 
         public void Dispose()
@@ -434,7 +434,7 @@ public sealed class CommunityService
     /// <summary>A stored count plus <paramref name="add"/>; a missing or unreadable one counts as 0.</summary>
     private static long Add(object? stored, long add)
     {
-        var current = BackendController.TryReadCount(stored, out var n) ? Math.Max(0, n) : 0;
+        var current = StoredCount.TryRead(stored, out var n) ? Math.Max(0, n) : 0;
         return (long)Int128.Clamp((Int128)current + add, long.MinValue, long.MaxValue);
     }
 

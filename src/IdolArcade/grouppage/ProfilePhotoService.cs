@@ -72,7 +72,7 @@ public sealed class ProfilePhotoService
             log.LogWarning("likes of {Group}/{Key} not read; ranked with 0", feed.Group, feed.Key);
             return 0;
         }
-        return data.Value != null && BackendController.TryReadCount(data.Value, out var n) ? Math.Max(0, n) : 0;
+        return data.Value != null && StoredCount.TryRead(data.Value, out var n) ? Math.Max(0, n) : 0;
     }
 
     /// <summary>Whether a post belongs in the target's ranking: a profile photo of exactly that target.</summary>

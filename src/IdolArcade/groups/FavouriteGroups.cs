@@ -143,13 +143,11 @@ public static class FavouriteGroups
 
         var isNew = chosen != other;
         // the favourite of the other slot moves here and leaves that slot empty
-        var written = await BackendController.Answer<bool>(done =>
-        {
-            if (!isNew && slot == Slot1) backend.SetPick(chosen, "", done);
-            else if (!isNew) backend.SetPick("", chosen, done);
-            else if (slot == Slot1) backend.SetPick1(chosen, done);
-            else backend.SetPick2(chosen, done);
-        });
+        var groups = backend.Groups;
+        var written = await (!isNew && slot == Slot1 ? groups.SetPicks(chosen, "")
+            : !isNew ? groups.SetPicks("", chosen)
+            : slot == Slot1 ? groups.SetPick1(chosen)
+            : groups.SetPick2(chosen));
 
         if (!written)
         {
@@ -161,8 +159,8 @@ public static class FavouriteGroups
         // the outcome is told once the price is committed, so the coins shown are the stored ones
         var paid = await backend.Player.AddCoins(-cost);
         if (paid == null) log.LogWarning("favourite changed but its price was not taken");
-        if (isNew) backend.SetFanConut(chosen, +1);
-        if (dropped != null) backend.SetFanConut(dropped, -1);
+        if (isNew) _ = groups.AddFans(chosen, +1);
+        if (dropped != null) _ = groups.AddFans(dropped, -1);
         ShowBusy(false);
         LastOutcome = PickOutcome.Changed;
         RaiseChanged(log);
@@ -174,7 +172,7 @@ public static class FavouriteGroups
         var cost = AppManager.Economy.UnlockSecondSlotCost;
         if (!await AskToPay(Confirm.UnlockPick2, cost, main)) return;
         ShowBusy(true);
-        var written = await BackendController.Answer<bool>(done => backend.SetPick2("", done));
+        var written = await backend.Groups.SetPick2("");
         ShowBusy(false);
         if (!written)
         {

@@ -88,14 +88,14 @@ public sealed class MailboxService
                 if (gone || !prvt.HasChildren) return TransactionOutcome.Abort();
                 var coinNode = prvt.Child("Coin");
                 var heartNode = prvt.Child("Energy");
-                if (!BackendController.TryReadCount(coinNode.Value, out var coins) || !BackendController.TryReadCount(heartNode.Value, out var energy))
+                if (!StoredCount.TryRead(coinNode.Value, out var coins) || !StoredCount.TryRead(heartNode.Value, out var energy))
                     return TransactionOutcome.Abort();
                 mes.Value = null;
                 if (coin > 0) coinNode.Value = Model.Economy.AddClamped(coins, coin);
                 if (hearts > 0)
                 {
                     var stampNode = prvt.Child("LastEnergyUsedTime");
-                    var last = BackendController.TryReadCount(stampNode.Value, out var s) ? s : 0;
+                    var last = StoredCount.TryRead(stampNode.Value, out var s) ? s : 0;
                     var now = refill((int)Math.Clamp(energy, 0, PrivateUser.MaxEnergy), last);
                     heartNode.Value = Math.Clamp((long)now + hearts, 0, PrivateUser.MaxEnergy);
                     stampNode.Value = stamp;
@@ -160,5 +160,5 @@ public sealed class MailboxService
         return (Count(prvt.Child("Coin").Value), (int?)Count(prvt.Child("Energy").Value));
     }
 
-    private static long? Count(object? value) => BackendController.TryReadCount(value, out var n) ? n : null;
+    private static long? Count(object? value) => StoredCount.TryRead(value, out var n) ? n : null;
 }

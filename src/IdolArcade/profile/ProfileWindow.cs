@@ -203,8 +203,13 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             return true;
         }
         if (BackendController.InstanceOrNull is not { } backend) return false;
-        var user = await BackendController.Answer<User?>(done => backend.GetPublicUser(uid, done));
-        if (user == null)
+        var read = await backend.Groups.GetPublicUser(uid);
+        if (!read.Ok)
+        {
+            ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
+            return false;
+        }
+        if (read.Value is not { } user)
         {
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.NullUserData);
             return false;

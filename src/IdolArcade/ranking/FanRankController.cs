@@ -190,12 +190,15 @@ public sealed class FanRankItem : Component, ILayoutLoaded
             ShowRecord(known);
             return;
         }
-        BackendController.InstanceOrNull?.GetPublicUser(entry.UID, u =>
-        {
-            if (mine != request || u == null) return;
-            user = u;
-            ShowRecord(u);
-        });
+        if (BackendController.InstanceOrNull is { } backend) this.Run(() => ShowRecordOf(backend, entry.UID, mine));
+    }
+
+    private async Task ShowRecordOf(BackendController backend, string uid, int mine)
+    {
+        var read = await backend.Groups.GetPublicUser(uid);
+        if (mine != request || read.Value is not { } u) return;
+        user = u;
+        ShowRecord(u);
     }
 
     /// <summary>Row 10: the player's own place and total.</summary>

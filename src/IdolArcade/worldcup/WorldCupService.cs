@@ -123,7 +123,7 @@ public sealed class WorldCupService
         }
         var result = await Transaction("SubmitResult_WorldCup", RANK + "/" + cup.Key + "/" + winner, d =>
         {
-            if (!BackendController.TryReadCount(d.Value, out var current)) return TransactionOutcome.Abort();
+            if (!StoredCount.TryRead(d.Value, out var current)) return TransactionOutcome.Abort();
             d.Value = current == long.MaxValue ? current : Math.Max(0, current) + 1;
             return TransactionOutcome.Success(d);
         }).ConfigureAwait(false);
@@ -132,7 +132,7 @@ public sealed class WorldCupService
             log.LogWarning("win of {Winner} in {Key} not counted: {Reason}", winner, cup.Key, result == null ? "the write failed" : "the stored count is not a number");
             return 0;
         }
-        return BackendController.TryReadCount(result.Snapshot.Value, out var count) ? count : 0;
+        return StoredCount.TryRead(result.Snapshot.Value, out var count) ? count : 0;
     }
 
     /// <summary>
@@ -179,7 +179,7 @@ public sealed class WorldCupService
         var list = new List<WorldCupRank>();
         foreach (var child in data.Children)
         {
-            if (!BackendController.TryReadCount(child.Value, out var point))
+            if (!StoredCount.TryRead(child.Value, out var point))
             {
                 log.LogWarning("win count of {Name} in {Key} is not a number; left out", child.Key, cup.Key);
                 continue;

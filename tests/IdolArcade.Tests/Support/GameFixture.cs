@@ -53,6 +53,13 @@ public sealed class GameFixture : IDisposable
         using (App.EnterMainLoop()) return start();
     }
 
+    /// <summary>Steps frames until a service's task ends (it may wait on the main loop) and gives its answer.</summary>
+    public T Finish<T>(Task<T> task)
+    {
+        Assert.True(StepUntil(() => task.IsCompleted), "the task did not end");
+        return task.Result;
+    }
+
     /// <summary>Steps frames until the condition holds; background completions get real time to arrive.</summary>
     // the budget is generous: the game's tests run side by side, so a background answer may take many frames
     public bool StepUntil(Func<bool> condition, int maxFrames = 20_000)

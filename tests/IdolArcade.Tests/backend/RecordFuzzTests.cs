@@ -82,14 +82,9 @@ public class RecordFuzzTests
             {
                 var uid = "zzfuzz" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await f.Backend.Ref(f.Backend.UserPath(uid)! + "/Pub").SetRawJsonValueAsync(users[i].Json);
-                User? got = null;
-                var answered = false;
-                f.Backend.GetPublicUser(uid, u =>
-                {
-                    got = u;
-                    answered = true;
-                });
-                Assert.True(f.StepUntil(() => answered), users[i].Name);
+                var read = f.Finish(f.Backend.Groups.GetPublicUser(uid));
+                Assert.True(read.Ok, users[i].Name);
+                var got = read.Value;
                 // an object with members always shows the player, with defaults where a member is bad (an empty
                 // object is no node at all in the tree, and a stored list is an object keyed by index)
                 if (users[i].Json.StartsWith('{') && users[i].Json != "{}") Assert.True(got != null, users[i].Name);

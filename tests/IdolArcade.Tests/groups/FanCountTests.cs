@@ -25,11 +25,11 @@ public class FanCountTests
         {
             go.SignalAndWait();
             for (var i = 0; i < each; i++)
-                f.Backend.SetFanConut("C", add, ok =>
+                f.Backend.Groups.AddFans("C", add).ContinueWith(t =>
                 {
-                    reported++;
-                    if (ok) committed++;
-                });
+                    Interlocked.Increment(ref reported);
+                    if (t.Result) Interlocked.Increment(ref committed);
+                }, TaskScheduler.Default);
         })).Concat(Enumerable.Range(0, rivals).Select(_ => new Thread(() =>
         {
             go.SignalAndWait();
@@ -38,7 +38,7 @@ public class FanCountTests
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
 
-        Assert.True(f.StepUntil(() => reported == threads * each, maxFrames: 20_000));
+        Assert.True(f.StepUntil(() => Volatile.Read(ref reported) == threads * each, maxFrames: 20_000));
         Assert.Equal(threads * each, committed);
         Assert.Equal(expected, StoredFc(f, "C"));
         // the rest of the record is untouched
@@ -65,10 +65,7 @@ public class FanCountTests
         using var f = Start();
         await f.Backend.Ref("GroupInfo/D/FC").SetRawJsonValueAsync(stored);
         var before = (await f.Backend.Ref("GroupInfo/D/FC").GetValueAsync()).GetRawJsonValue();
-        bool? result = null;
-        f.Backend.SetFanConut("D", add, r => result = r);
-        Assert.True(f.StepUntil(() => result != null));
-        Assert.Equal(ok, result);
+        Assert.Equal(ok, f.Finish(f.Backend.Groups.AddFans("D", add)));
         if (ok) Assert.Equal(after, StoredFc(f, "D"));
         else Assert.Equal(before, (await f.Backend.Ref("GroupInfo/D/FC").GetValueAsync()).GetRawJsonValue());
     }
@@ -80,10 +77,7 @@ public class FanCountTests
     public async Task Groups_outside_the_catalogue_get_no_count(string key)
     {
         using var f = Start();
-        bool? result = null;
-        f.Backend.SetFanConut(key, 1, r => result = r);
-        Assert.True(f.StepUntil(() => result != null));
-        Assert.False(result);
+        Assert.False(f.Finish(f.Backend.Groups.AddFans(key, 1)));
         Assert.Equal(["A", "B", "C", "D"], (await f.Backend.Ref("GroupInfo").GetValueAsync()).Children.Select(c => c.Key));
     }
 
@@ -92,10 +86,7 @@ public class FanCountTests
     {
         using var f = Start();
         f.App.CloudLink.FailWhen = op => op == "SetFanConut";
-        bool? result = null;
-        f.Backend.SetFanConut("A", 1, r => result = r);
-        Assert.True(f.StepUntil(() => result != null));
-        Assert.False(result);
+        Assert.False(f.Finish(f.Backend.Groups.AddFans("A", 1)));
         Assert.Equal(3L, StoredFc(f, "A"));
     }
 }

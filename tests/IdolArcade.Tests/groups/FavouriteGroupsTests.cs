@@ -213,10 +213,7 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, "A", "B");
-        bool? ok = null;
-        if (member == "P1") f.Backend.SetPick1(value, r => ok = r);
-        else f.Backend.SetPick(value == "$" ? "A" : value, value, r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(member == "P1" ? f.Backend.Groups.SetPick1(value) : f.Backend.Groups.SetPicks(value == "$" ? "A" : value, value));
         Assert.False(ok);
         Assert.Equal(("A", "B"), StoredFavourites(f));
         Assert.Equal(("A", "B"), (Player.publicUser.P1, Player.publicUser.P2));
@@ -232,15 +229,9 @@ public class FavouriteGroupsTests
 
         User? Read(string uid)
         {
-            User? got = null;
-            var answered = false;
-            f.Backend.GetPublicUser(uid, u =>
-            {
-                got = u;
-                answered = true;
-            });
-            Assert.True(f.StepUntil(() => answered));
-            return got;
+            var read = f.Finish(f.Backend.Groups.GetPublicUser(uid));
+            Assert.True(read.Ok);
+            return read.Value;
         }
 
         var user = Read(other)!;
@@ -265,9 +256,8 @@ public class FavouriteGroupsTests
         };
         fields[member] = bad;
         await f.Backend.Ref(f.Backend.UserPath(other)! + "/Pub").SetRawJsonValueAsync("{" + string.Join(",", fields.Select(p => $"\"{p.Key}\": {p.Value}")) + "}");
-        User? got = null;
-        f.Backend.GetPublicUser(other, u => got = u);
-        Assert.True(f.StepUntil(() => got != null), "the player read as no user at all");
+        var got = f.Finish(f.Backend.Groups.GetPublicUser(other)).Value;
+        Assert.True(got != null, "the player read as no user at all");
         var fresh = User.NewPlayer(other);
         Assert.Equal(member == "Nic" ? fresh.Nic : "별빛", got!.Nic);
         Assert.Equal(member == "Lev" ? fresh.Lev : 7, got.Lev);

@@ -33,11 +33,13 @@ public class ProfileStageTests
     [InlineData("other", true, false, false)]
     [InlineData("me", true, true, false)]
     [InlineData("nobody", false, false, true)]
+    [InlineData("unreadable", false, false, true)] // the read fails: a notice, never a wait without end
     public void A_profile_opens_from_a_player_id(string who, bool shown, bool editable, bool notice)
     {
         using var f = Start();
         Put(f, "Users/ot/other/Pub", """{"UID":"other","Nic":"별","Lev":7,"P1":"","P2":"LOCK","Achv":""}""");
-        var uid = who == "me" ? f.Backend.MyUID : who == "other" ? "other" : "nobody";
+        if (who == "unreadable") f.App.CloudLink.FailWhen = op => op == "GetPublicUser";
+        var uid = who == "me" ? f.Backend.MyUID : who == "other" || who == "unreadable" ? "other" : "nobody";
         var opened = f.OnMainLoop(() => ProfileWindow.ShowPlayer(uid));
         Assert.True(f.StepUntil(() => opened.IsCompleted));
         var window = ProfileWindow.Instance!;
