@@ -40,4 +40,26 @@ public class ProfilePhotoWorldTests
             }
         }
     }
+
+    [Fact]
+    public void No_profile_photo_of_a_page_is_a_lettered_picture()
+    {
+        // the puzzle photos carry the group's key or a member's name; an adopted profile photo becomes the
+        // catalogue picture that the ranking headers and tiles write their own texts over
+        var lettered = W.Files.Where(f => f.Path.StartsWith("SlidingPuzzle/", StringComparison.Ordinal))
+            .Select(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(f.Bytes))).ToHashSet(StringComparer.Ordinal);
+        var byPath = W.Files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
+        var index = W.Tree.Node("ProfilePostKey");
+        var checkedPhotos = 0;
+        foreach (var g in W.Groups.Where(g => g.Featured))
+            foreach (var (target, keys) in index.Node(g.Key))
+                foreach (var (key, _) in keys!.AsObject())
+                {
+                    var url = W.Tree.Node($"Post/{g.Key}/{key}/Feed")["ImageURL"]!.GetValue<string>();
+                    var bytes = byPath[url[WorldSeed.Placeholder("").Length..]];
+                    Assert.DoesNotContain(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)), lettered);
+                    checkedPhotos++;
+                }
+        Assert.True(checkedPhotos > 0);
+    }
 }

@@ -167,6 +167,17 @@ internal static class Scenes
         return pic.Jpeg();
     }
 
+    /// <summary>
+    /// The group on stage in a square, without lettering: fans offer it as the group's profile photo, and an
+    /// adopted one becomes the catalogue picture that screens write their own texts over.
+    /// </summary>
+    public static byte[] StageShot(DemoGroup g, WorldRandom rng)
+    {
+        using var pic = new Pic(PuzzleSize, PuzzleSize);
+        Lineup(pic, g.Members, g.Lore.Colour, rng);
+        return pic.Jpeg();
+    }
+
     public static byte[] PuzzleGroup(DemoGroup g, WorldRandom rng)
     {
         using var pic = new Pic(PuzzleSize, PuzzleSize);

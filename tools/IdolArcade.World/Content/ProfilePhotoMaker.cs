@@ -30,9 +30,11 @@ internal static class ProfilePhotoMaker
         var own = fans.Where(f => f.P1 == g.Key || f.P2 == g.Key).ToList();
         var writers = own.Count >= 2 ? own : fans.ToList();
         var made = files.ToDictionary(f => f.Path, f => f.Bytes, StringComparer.Ordinal);
-        var pictures = new List<(string Target, string Path, string Text)> { (g.Key, $"SlidingPuzzle/{g.Key}/0.jpg", rng.Pick(GroupTexts)) };
-        // two group shots of their own: the group's only other pictures are its official one and its covers
+        // the stage shot is drawn here rather than copied from the puzzle, whose photo carries the group's key
         var art = WorldRandom.For(seed, g.Index, "profile-photos-art");
+        made["stage"] = Scenes.StageShot(g, art.Fork("stage"));
+        var pictures = new List<(string Target, string Path, string Text)> { (g.Key, "stage", rng.Pick(GroupTexts)) };
+        // two group shots of their own: the group's only other pictures are its official one and its covers
         for (var i = 0; i < GroupShots; i++)
         {
             var shot = "shot" + i.ToString(CultureInfo.InvariantCulture);
