@@ -43,7 +43,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     public DatabaseReference? weekRankRef, totalRankRef, fanRankRef;
     public readonly List<string> FeedKeyResult = new();
     public string ProfileUrl_128 = "", ProfileUrl_256 = "";
-    public readonly Dictionary<string, long> FanRankCutlineDic = new();
 
     /// <summary>Raised on the main loop when the server clock enters a new date.</summary>
     public event Action? DayChanged;
@@ -69,6 +68,14 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private ILogger LoggerFor(string name) => App.Options.Loggers.CreateLogger(name);
 
     private GroupService? groups;
+
+    private RankingService? ranking;
+
+    /// <summary>Votes, the group rankings and the fan ranking.</summary>
+    public RankingService Ranking => ranking ??= new RankingService(this, App.Player, WeekKey, LoggerFor(nameof(RankingService)));
+
+    /// <summary>The week key of the server clock: the Monday of its week as "yyyy-MM-dd".</summary>
+    public string WeekKey() => RankClock.WeekKey(ServerTime, AppManager.APP_SETTING?.DateFomat ?? RankClock.DefaultFormat);
 
     /// <summary>Favourites, fan counts and other players' public records.</summary>
     public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));

@@ -281,9 +281,9 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
             next();
             return;
         }
-        backend.VoteRankingPoint(group, point, ok =>
+        this.Run(async () =>
         {
-            if (!ok) PaymentFailed = true;
+            if (!(await backend.Ranking.Vote(group, point)).Stored) PaymentFailed = true;
             next();
         });
     }

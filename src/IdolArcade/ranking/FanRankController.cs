@@ -99,18 +99,21 @@ public sealed class FanRankController : Component, ILayoutLoaded
             ShowList(shown, new List<FanRank>(FixtureList), me?.GetVotes(shown) ?? 0, me?.UID ?? "", 0, me?.publicUser);
             return;
         }
-        BackendController.InstanceOrNull?.GetFanRank(shown, list =>
+        if (BackendController.InstanceOrNull is { } backend) this.Run(() => LoadList(backend.Ranking, shown, request));
+    }
+
+    private async Task LoadList(RankingService ranking, string shown, int request)
+    {
+        var list = await ranking.GetFanRank(shown);
+        if (request != loadRequest) return;
+        if (list == null)
         {
-            if (request != loadRequest) return;
-            if (list == null)
-            {
-                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                return;
-            }
-            var main = MainCanvas.Exists ? MainCanvas.Instance : null;
-            var fanCount = AppManager.GroupInfoDic is { } c && c.TryGetValue(shown, out var g) ? g.FC : 0;
-            ShowList(shown, list, main?.GetVotes(shown) ?? 0, main?.UID ?? "", fanCount, main?.publicUser);
-        });
+            ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
+            return;
+        }
+        var main = MainCanvas.Exists ? MainCanvas.Instance : null;
+        var fanCount = AppManager.GroupInfoDic is { } c && c.TryGetValue(shown, out var g) ? g.FC : 0;
+        ShowList(shown, list, main?.GetVotes(shown) ?? 0, main?.UID ?? "", fanCount, main?.publicUser);
     }
 
     /// <summary>Fills the rows from an answer (the list is this load's own and is sorted here).</summary>
@@ -124,8 +127,8 @@ public sealed class FanRankController : Component, ILayoutLoaded
         if (list.Count > 1)
         {
             list.Sort((a, b) => b.Point.CompareTo(a.Point));
-            if (list.Count >= BackendController.FanRankSize)
-                BackendController.InstanceOrNull?.SetFanRankCutline(shownGroup, list[^1].Point);
+            if (list.Count >= RankingService.FanRankSize)
+                BackendController.InstanceOrNull?.Ranking.SetFanRankCutline(shownGroup, list[^1].Point);
         }
         var top = Math.Min(list.Count, 10);
         for (var i = 0; i < top && i < Items.Count; i++) Items[i].Show(list[i], i + 1, FixtureUsers != null && FixtureUsers.TryGetValue(list[i].UID, out var known) ? known : null);

@@ -88,9 +88,11 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         failedState.SetActive(true);
     }
 
-    /// <summary>Reads the points of a snapshot; none stays none (a failed read).</summary>
-    protected static IReadOnlyDictionary<string, long>? PointsOrNone(Cloud.Database.DataSnapshot? snapshot) =>
-        snapshot == null ? null : BackendController.PointsOf(snapshot);
+    /// <summary>Hands the points read (none when the read failed) to <paramref name="answer"/> on the main loop.</summary>
+    protected void Read(Func<RankingService, Task<Dictionary<string, long>?>> read, Action<IReadOnlyDictionary<string, long>?> answer)
+    {
+        if (BackendController.InstanceOrNull is { } backend) this.Run(async () => answer(await read(backend.Ranking)));
+    }
 
     /// <summary>Builds the list from the stored points and lays out the rows.</summary>
     public void Apply(IReadOnlyDictionary<string, long> points)
@@ -175,7 +177,7 @@ public sealed class WeekRankController : GroupRankController
     {
         var answer = BeginRead();
         if (FixturePoints != null) answer(FixturePoints);
-        else BackendController.InstanceOrNull?.GetWeekRank(snapshot => answer(PointsOrNone(snapshot)));
+        else Read(r => r.WeekPoints(), answer);
     }
 }
 
@@ -197,6 +199,6 @@ public sealed class TotalRankController : GroupRankController
         LoadCount++;
         var answer = BeginRead();
         if (FixturePoints != null) answer(FixturePoints);
-        else BackendController.InstanceOrNull?.GetTotalRank(snapshot => answer(PointsOrNone(snapshot)));
+        else Read(r => r.TotalPoints(), answer);
     }
 }

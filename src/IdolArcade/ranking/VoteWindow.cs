@@ -104,7 +104,7 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         AppManager.Loading?.SetActive(true);
         CoinsInFlight += cost;
         // the points and their price are one transaction: both are stored or neither is
-        var result = await backend.VoteAsync(group, votes, cost);
+        var result = await backend.Ranking.Vote(group, votes, cost);
         // the device copy of the coins follows the stored ones by now, so the hold can go
         CoinsInFlight -= cost;
         AppManager.Loading?.SetActive(false);

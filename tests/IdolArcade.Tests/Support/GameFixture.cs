@@ -53,10 +53,14 @@ public sealed class GameFixture : IDisposable
         using (App.EnterMainLoop()) return start();
     }
 
-    /// <summary>Steps frames until a service's task ends (it may wait on the main loop) and gives its answer.</summary>
+    /// <summary>
+    /// Steps frames until a service's task ends (it may wait on the main loop) and gives its answer, after
+    /// one more frame for what it posted to the main loop (the device copy).
+    /// </summary>
     public T Finish<T>(Task<T> task)
     {
         Assert.True(StepUntil(() => task.IsCompleted), "the task did not end");
+        Host.Step();
         return task.Result;
     }
 

@@ -76,17 +76,15 @@ public class FanRankTests
             if (op == "UpdateFanRank") Interlocked.Increment(ref runs);
             return false;
         };
-        Assert.False(await f.Backend.UpdateFanRankAsync("A", 99));
-        Assert.Equal(100, f.Backend.GetFanRankCutline("A"));
-        Assert.False(await f.Backend.UpdateFanRankAsync("A", 98));
+        Assert.False(await f.Backend.Ranking.UpdateFanRank("A", 99));
+        Assert.Equal(100, f.Backend.Ranking.GetFanRankCutline("A"));
+        Assert.False(await f.Backend.Ranking.UpdateFanRank("A", 98));
         Assert.Equal(1, runs);
-        Assert.True(await f.Backend.UpdateFanRankAsync("A", 120));
+        Assert.True(await f.Backend.Ranking.UpdateFanRank("A", 120));
         Assert.Equal(2, runs);
 
-        List<FanRank>? one = null, two = null;
-        f.Backend.GetFanRank("A", l => one = l);
-        f.Backend.GetFanRank("A", l => two = l);
-        Assert.True(f.StepUntil(() => one != null && two != null));
+        var one = f.Finish(f.Backend.Ranking.GetFanRank("A"));
+        var two = f.Finish(f.Backend.Ranking.GetFanRank("A"));
         Assert.NotSame(one, two);
         one!.Sort((a, b) => b.Point.CompareTo(a.Point));
         one.Clear();
@@ -126,10 +124,8 @@ public class FanRankTests
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
 
-        List<FanRank>? stored = null;
-        f.Backend.GetFanRank("A", l => stored = l);
-        Assert.True(f.StepUntil(() => stored != null));
-        Assert.True(stored!.Count <= BackendController.FanRankSize);
+        var stored = f.Finish(f.Backend.Ranking.GetFanRank("A"));
+        Assert.True(stored!.Count <= RankingService.FanRankSize);
         Assert.Equal(stored.Count, stored.Select(e => e.UID).Distinct().Count());
         var top = finals.OrderByDescending(p => p.Final).Take(50).Select(p => p.Uid + ":" + p.Final).Order();
         Assert.Equal(top, stored.Select(e => e.UID + ":" + e.Point).Order());

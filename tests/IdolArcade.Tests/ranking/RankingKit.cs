@@ -39,11 +39,5 @@ internal static class RankingKit
 
     public static string MyVotePath(GameFixture f, string group) => f.Backend.UserPath(f.Backend.MyUID) + "/Vote/" + group;
 
-    public static bool Vote(GameFixture f, string group, long point)
-    {
-        bool? result = null;
-        f.Backend.VoteRankingPoint(group, point, ok => result = ok);
-        Assert.True(f.StepUntil(() => result != null), "the vote did not answer");
-        return result!.Value;
-    }
+    public static bool Vote(GameFixture f, string group, long point) => f.Finish(f.Backend.Ranking.Vote(group, point)).Stored;
 }

@@ -14,13 +14,9 @@ public class VoteTests
     public async Task Votes_in_flight_for_one_group_are_counted_one_after_the_other()
     {
         using var f = Start();
-        var answers = new List<bool>();
         // three votes started in one frame, before any has answered
-        f.Backend.VoteRankingPoint("A", 3, answers.Add);
-        f.Backend.VoteRankingPoint("A", 4, answers.Add);
-        f.Backend.VoteRankingPoint("A", 5, answers.Add);
-        Assert.True(f.StepUntil(() => answers.Count == 3));
-        Assert.All(answers, Assert.True);
+        var votes = new[] { 3, 4, 5 }.Select(n => f.Backend.Ranking.Vote("A", n)).ToList();
+        Assert.All(f.Finish(Task.WhenAll(votes)), v => Assert.True(v.Stored));
         Assert.Equal(12, Stored(f, MyVotePath(f, "A")));
         Assert.Equal(12, Stored(f, WeekPath(f, "A")));
         Assert.Equal(12, Stored(f, "Rank/Total/A"));
@@ -208,7 +204,7 @@ public class VoteTests
         await f.Backend.CoinRef!.SetRawJsonValueAsync(coins);
         if (failing == "link") f.App.CloudLink.FailWhen = op => op == VoteService.Operation;
         if (failing == "week") AppManager.APP_SETTING!.DateFomat = "yyyy.MM.dd";
-        var vote = f.OnMainLoop(() => f.Backend.VoteAsync("A", votes, price * votes));
+        var vote = f.OnMainLoop(() => f.Backend.Ranking.Vote("A", votes, price * votes));
         Assert.True(f.StepUntil(() => vote.IsCompleted));
         Assert.Equal(outcome, (await vote).Outcome);
         // the device copy's change was posted before the vote answered: the next frame takes it in
@@ -229,7 +225,7 @@ public class VoteTests
         f.SetStoredCoins(2_000);
         // 20 votes of 100 coins and 20 rewards of 50 race on the one coin total; a vote that finds too few coins stores nothing
         var work = Enumerable.Range(0, 40).Select(i => i % 2 == 0
-            ? Task.Run(async () => (await f.Backend.VoteAsync("B", 1, 100)).Stored ? 1 : 0)
+            ? Task.Run(async () => (await f.Backend.Ranking.Vote("B", 1, 100)).Stored ? 1 : 0)
             : Task.Run(async () => await f.Backend.Player.AddCoins(50) != null ? 0 : -1000)).ToArray();
         Assert.True(f.StepUntil(() => work.All(t => t.IsCompleted)));
         var cast = (await Task.WhenAll(work)).Sum();

@@ -1,0 +1,151 @@
+using IdolArcade.Cloud;
+using IdolArcade.Cloud.Database;
+using IdolArcade.Model;
+using IdolArcade.Ranking;
+using Microsoft.Extensions.Logging;
+
+namespace IdolArcade.Backend;
+
+/// <summary>
+/// Votes, the group rankings and the fan ranking. A vote and its price are one transaction
+/// (<see cref="VoteService"/>); the device copy follows what was stored, on the main loop, before the
+/// vote's task completes. Expected failures are results. Completions arrive on other threads.
+/// </summary>
+/// <param name="weekKey">the week key of the server clock</param>
+public sealed class RankingService
+{
+    /// <summary>The fan ranking of a group holds at most this many players.</summary>
+    public const int FanRankSize = 50;
+    public const string RankReadFailed = "랭크 배열 얻기 실패";
+
+    private readonly IBackendSession session;
+    private readonly PlayerModel model;
+    private readonly Func<string> weekKey;
+    private readonly SessionCalls calls;
+    private readonly ILogger log;
+    // one vote of this player at a time, so totals reach the fan ranking and the device in order
+    private readonly SemaphoreSlim voteGate = new(1, 1);
+    private readonly Lock cutlineLock = new();
+    private readonly Dictionary<string, long> cutlines = new();
+
+    public RankingService(IBackendSession session, PlayerModel model, Func<string> weekKey, ILogger log)
+    {
+        this.session = session;
+        this.model = model;
+        this.weekKey = weekKey;
+        this.log = log;
+        calls = new SessionCalls(session, log);
+        Votes = new VoteService(session.Ref, session.RunAll, () => session.UserPath(session.MyUID), session.Link, log, () => model.Private);
+    }
+
+    /// <summary>Votes and their price, one transaction each.</summary>
+    public VoteService Votes { get; }
+
+    /// <summary>Remembers the lowest point of a full fan ranking: a total below it could only abort.</summary>
+    public void SetFanRankCutline(string group, long min)
+    {
+        lock (cutlineLock) cutlines[group] = min;
+    }
+
+    /// <summary>The cut-line known for the group, or none.</summary>
+    public long? GetFanRankCutline(string group)
+    {
+        lock (cutlineLock) return cutlines.TryGetValue(group, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// A vote of <paramref name="point"/> for the group that costs <paramref name="price"/> coins (none when
+    /// 0), taken in the same transaction as the points; by the time it completes the device copy has the
+    /// stored totals and the fan ranking has been updated.
+    /// </summary>
+    public async Task<VoteResult> Vote(string group, long point, long price = 0)
+    {
+        var result = new VoteResult(VoteOutcome.Refused);
+        try
+        {
+            var week = weekKey();
+            await voteGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                result = await Votes.Vote(group, week, point, price).ConfigureAwait(false);
+                if (result.Stored)
+                {
+                    var (total, coins) = (result.MyTotal, result.Coins);
+                    // posted inside the gate, so the device copy takes the totals in the order they were stored
+                    session.Post(() =>
+                    {
+                        model.SetVotes(group, total);
+                        if (coins is { } left) model.Coins = left;
+                    });
+                    await UpdateFanRank(group, total).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                voteGate.Release();
+            }
+        }
+        catch (Exception e)
+        {
+            // the caller waits for an answer whatever went wrong (a busy window stays up until it hears one)
+            log.LogError(e, "vote for {Group} failed", group);
+        }
+        return result;
+    }
+
+    /// <summary>Enters or moves the player in the group's fan ranking; true when it committed, false when it aborted, failed or was skipped.</summary>
+    public async Task<bool> UpdateFanRank(string group, long point)
+    {
+        var uid = session.MyUID;
+        if (uid.Length == 0 || string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group)) return false;
+        // a total below a known cut-line could only abort
+        if (GetFanRankCutline(group) is { } known && point < known) return false;
+        long? cutline = null;
+        var committed = await calls.Committed("UpdateFanRank", () => session.Ref("Rank/Fan/" + group).RunTransactionAsync(d =>
+        {
+            var step = RankTransactions.FanRankStep(d.Value, uid, point, FanRankSize);
+            cutline = step.Cutline;
+            if (step.List == null) return TransactionOutcome.Abort();
+            d.Value = RankTransactions.ToStored(step.List);
+            return TransactionOutcome.Success(d);
+        })).ConfigureAwait(false);
+        if (cutline is { } c) SetFanRankCutline(group, c);
+        return committed;
+    }
+
+    /// <summary>The stored fan entries of the group in stored order, a list of the caller's own; none on failure.</summary>
+    public async Task<List<FanRank>?> GetFanRank(string group)
+    {
+        if (string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group)) return null;
+        var read = await calls.Read("GetFanRank", () => session.Ref("Rank/Fan/" + group).GetValueAsync()).ConfigureAwait(false);
+        if (!read.Ok) return null;
+        var list = new List<FanRank>();
+        foreach (var child in read.Value.Children)
+            if (RankTransactions.ReadEntry(child.Value) is { } entry) list.Add(entry);
+        return list;
+    }
+
+    /// <summary>This week's points per group; none when the read failed (logged).</summary>
+    public Task<Dictionary<string, long>?> WeekPoints() => ReadPoints("GetWeekRank", "Rank/Week/" + weekKey());
+
+    /// <summary>The all-time points per group; none when the read failed (logged).</summary>
+    public Task<Dictionary<string, long>?> TotalPoints() => ReadPoints("GetTotalRank", "Rank/Total");
+
+    private async Task<Dictionary<string, long>?> ReadPoints(string operation, string path)
+    {
+        var read = await calls.Read(operation, () => session.Ref(path).GetValueAsync()).ConfigureAwait(false);
+        if (read.Ok) return PointsOf(read.Value);
+        log.LogError("{Text} ({Operation})", RankReadFailed, operation);
+        return null;
+    }
+
+    /// <summary>The points of a rank node's children, by group key; values that are not counts are skipped.</summary>
+    public static Dictionary<string, long> PointsOf(DataSnapshot? snapshot)
+    {
+        var map = new Dictionary<string, long>();
+        if (snapshot == null || !snapshot.HasChildren) return map;
+        foreach (var child in snapshot.Children)
+            if (child.Value is not null && StoredCount.TryRead(child.Value, out var n)) map[child.Key] = n;
+        return map;
+    }
+}
