@@ -72,7 +72,7 @@ public sealed partial class AppManager : Singleton<AppManager>
     public async Task GetGroupInfo()
     {
         if (Backend.BackendController.Instance is not { } backend) return;
-        groupInfo = await Backend.BackendController.Answer<Dictionary<string, Backend.GroupInfo>>(backend.GetGroupInfo);
+        groupInfo = await backend.Content.GetCatalogue();
     }
 
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>

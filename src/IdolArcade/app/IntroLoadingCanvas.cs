@@ -223,7 +223,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         {
             if (await backend.InitBackend()) return !stopped();
             if (stopped()) return false;
-            var wait = backend.Pause((float)BackendController.Backoff(attempt).TotalSeconds);
+            var wait = backend.Pause((float)Backoff.After(attempt).TotalSeconds);
             if (ConfirmWindow.Instance is { } confirm)
             {
                 var answer = confirm.Ask(OpenFailedTitle, OpenFailedBody(backend.OpenFault), RetryText, QuitText);

@@ -61,7 +61,7 @@ public sealed partial class BackendController
             }
             if (AppIsClosing) return;
             logger.LogWarning("player data not read ({Reason}); trying again", Reason(t));
-            Post(() => StartTask(After(Backoff(attempt), () => GetAllMyData(callback, attempt + 1))));
+            Post(() => StartTask(After(Backoff.After(attempt), () => GetAllMyData(callback, attempt + 1))));
         }, TaskScheduler.Default);
     }
 

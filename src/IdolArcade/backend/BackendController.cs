@@ -77,6 +77,21 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     /// <summary>The week key of the server clock: the Monday of its week as "yyyy-MM-dd".</summary>
     public string WeekKey() => RankClock.WeekKey(ServerTime, AppManager.APP_SETTING?.DateFomat ?? RankClock.DefaultFormat);
 
+    private ContentService? content;
+
+    /// <summary>The catalogue, the announcements and the activity records.</summary>
+    public ContentService Content => content ??= new ContentService(this, LoggerFor(nameof(ContentService)));
+
+    private MissionService? missions;
+
+    /// <summary>The game list's missions.</summary>
+    public MissionService Missions => missions ??= new MissionService(this, Player, LoggerFor(nameof(MissionService)));
+
+    private GameRecordService? games;
+
+    /// <summary>The question games' content and answer counters.</summary>
+    public GameRecordService Games => games ??= new GameRecordService(this, LoggerFor(nameof(GameRecordService)));
+
     /// <summary>Favourites, fan counts and other players' public records.</summary>
     public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
 
@@ -325,7 +340,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             }
             if (AppIsClosing) return;
             logger.LogWarning("version not read ({Reason}); trying again", Reason(t));
-            Post(() => StartTask(After(Backoff(attempt), () => GetVersion(callback, attempt + 1))));
+            Post(() => StartTask(After(Backoff.After(attempt), () => GetVersion(callback, attempt + 1))));
         }, TaskScheduler.Default);
     }
 
@@ -336,8 +351,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         action();
     }
 
-    /// <summary>0.5 s doubling up to 5 s.</summary>
-    internal static TimeSpan Backoff(int attempt) => TimeSpan.FromSeconds(Math.Min(5.0, 0.5 * Math.Pow(2, Math.Min(attempt, 10))));
 
     private static string Reason(Task t) =>
         t.IsCanceled ? "cancelled" : t.Exception?.GetBaseException().Message ?? "failed";
@@ -385,7 +398,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             // a clock from -1 would put hearts, weeks and ad days in 1970: wait for the real one
             logger.LogWarning("server time unavailable; trying again");
             ShowNetworkNotice();
-            await Pause((float)Backoff(attempt++).TotalSeconds);
+            await Pause((float)Backoff.After(attempt++).TotalSeconds);
         }
     }
 
@@ -555,7 +568,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         Post(() =>
         {
             if (attempt >= MaxRetry) ShowNetworkNotice();
-            StartTask(After(Backoff(attempt), () => again(attempt + 1)));
+            StartTask(After(Backoff.After(attempt), () => again(attempt + 1)));
         });
     }
 

@@ -13,7 +13,12 @@ public static class ServiceCall
     {
         try
         {
-            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            if (link.Refuse(operation) is { } refused)
+            {
+                // fails on another thread, as a dead connection's would
+                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+                throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            }
             return await call().ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or FileStoreException or InvalidOperationException or ArgumentException or TimeoutException or IOException)

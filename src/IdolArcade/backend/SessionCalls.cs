@@ -18,7 +18,13 @@ public sealed class SessionCalls(IBackendSession session, ILogger log)
     {
         try
         {
-            if (session.Link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            // a refused call fails later, on another thread, as a dead connection's would: whoever awaits it
+            // is never answered in the middle of the call that started it
+            if (session.Link.Refuse(operation) is { } refused)
+            {
+                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+                throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+            }
             return Reply<T>.Done(await call().ConfigureAwait(false));
         }
         catch (Exception e)

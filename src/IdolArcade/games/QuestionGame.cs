@@ -91,10 +91,15 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     /// <summary>Seconds between two ticks of the timer.</summary>
     public abstract float TickSeconds { get; }
 
-    /// <summary>Reads a group's content; the callback gets none when the read gave up.</summary>
-    protected abstract void ReadContent(string group, Action<List<TItem>?> done);
-    /// <summary>Counts the answer in the item's "RC" or "WC".</summary>
-    protected abstract void SubmitResult(TItem item, bool success);
+    /// <summary>Reads a group's content; none when the read gave up.</summary>
+    protected abstract Task<List<TItem>?> ReadContent(GameRecordService records, string group);
+    /// <summary>Counts the answer in the item's "RC" or "WC"; nothing waits for it.</summary>
+    protected abstract Task<bool> SubmitResult(GameRecordService records, TItem item, bool success);
+
+    private void CountAnswer(TItem item, bool success)
+    {
+        if (BackendController.InstanceOrNull is { } backend) _ = SubmitResult(backend.Games, item, success);
+    }
     /// <summary>One round: draw (<see cref="DrawCandidate"/>), load and show the item, then start the timer.</summary>
     protected abstract Task NextRound();
 
@@ -248,7 +253,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             var group = groupArr[i];
             if (!Cookies.TryGetValue(group, out var items))
             {
-                var got = await BackendController.Answer<List<TItem>?>(done => StartRead(group, done));
+                var got = await StartRead(group);
                 // the screen closed or the game ended meanwhile
                 if (serial != roundSerial) return;
                 if (got == null)
@@ -302,16 +307,17 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         this.Run(NextRound);
     }
 
-    private void StartRead(string group, Action<List<TItem>?> done)
+    private async Task<List<TItem>?> StartRead(string group)
     {
+        if (BackendController.InstanceOrNull is not { } backend) return null;
         try
         {
-            ReadContent(group, done);
+            return await ReadContent(backend.Games, group);
         }
         catch (Exception e)
         {
             Logger.LogError(e, "content of {Group} not read", group);
-            done(null);
+            return null;
         }
     }
 
@@ -451,14 +457,14 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             {
                 if (!clearList.TryGetValue(item.Group, out var keys)) clearList[item.Group] = keys = new List<string>();
                 keys.Add(item.Key);
-                SubmitResult(item, true);
+                CountAnswer(item, true);
             }
         }
         else
         {
             Life = life - 1;
             AudioManager.InstanceOrNull?.PlayNope();
-            if (!cleared) SubmitResult(item, false);
+            if (!cleared) CountAnswer(item, false);
         }
         StartTask(ShowResultAndNextRound(success));
     }

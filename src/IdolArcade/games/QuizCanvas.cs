@@ -87,18 +87,9 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         pictureLoading?.SetActive(false);
     }
 
-    protected override void ReadContent(string group, Action<List<Quiz>?> done)
-    {
-        var backend = BackendController.InstanceOrNull;
-        if (backend == null)
-        {
-            done(null);
-            return;
-        }
-        backend.GetAllQuizData(group, done, 0);
-    }
+    protected override Task<List<Quiz>?> ReadContent(GameRecordService records, string group) => records.Quizzes(group);
 
-    protected override void SubmitResult(Quiz item, bool success) => BackendController.InstanceOrNull?.SubmitResult_Quiz(item, success);
+    protected override Task<bool> SubmitResult(GameRecordService records, Quiz item, bool success) => records.CountAnswer(item, success);
 
     protected override string? ProblemOf(Quiz item, string group)
     {

@@ -150,7 +150,7 @@ public sealed class GameItem : Component, ILayoutLoaded
     {
         var random = Scene?.Random ?? GameApp.Current?.Scene.Random;
         if (random == null) return;
-        var made = BackendController.NewMission(type, random);
+        var made = MissionService.NewMission(type, random);
         var backend = BackendController.Instance;
         if (backend == null)
         {
@@ -159,8 +159,9 @@ public sealed class GameItem : Component, ILayoutLoaded
         }
         var at = generation;
         // a failed write still shows the mission on the device
-        backend.MakeMission(made, _ =>
+        this.Run(async () =>
         {
+            await backend.Missions.Make(made);
             if (at == generation && !IsDestroyed) mission = made;
         });
     }
@@ -229,7 +230,7 @@ public sealed class GameItem : Component, ILayoutLoaded
         if (add == 0) return;
         m.Value = (int)Math.Min((long)m.Value + add, m.Goal);
         ShowProgress();
-        BackendController.Instance?.UpdateMission(m, null);
+        if (BackendController.Instance is { } backend) _ = backend.Missions.StoreProgress(m);
     }
 
     /// <summary>
@@ -246,9 +247,10 @@ public sealed class GameItem : Component, ILayoutLoaded
         claiming = true;
         ShowProgress();
         AppManager.Loading?.SetActive(true);
-        var next = BackendController.NewMission(type, random);
-        backend.ClaimMission(m, next, ok =>
+        var next = MissionService.NewMission(type, random);
+        this.Run(async () =>
         {
+            var ok = await backend.Missions.Claim(m, next);
             AppManager.Loading?.SetActive(false);
             claiming = false;
             if (IsDestroyed || !ReferenceEquals(current, m)) return;

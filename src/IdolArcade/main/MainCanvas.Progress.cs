@@ -26,7 +26,7 @@ public sealed partial class MainCanvas
     // an entry of the records file that is not a record: whose records they are
     private const string OwnerKey = "UID";
 
-    /// <summary>Sends records; the backend's <c>UpdateAchv</c> unless a test replaces it.</summary>
+    /// <summary>Sends records; the content service's unless a test replaces it.</summary>
     internal Action<IReadOnlyDictionary<string, object?>, Action<bool>>? achvUploader;
     internal IDeviceFiles? achvFiles;
 
@@ -374,7 +374,8 @@ public sealed partial class MainCanvas
             done(false);
             return;
         }
-        backend.UpdateAchv(updates, done);
+        // the answer comes back through the main loop, which the quit path drains itself
+        this.Run(async () => done(await backend.Content.UpdateActivity(updates)));
     }
 
     /// <summary>After the upload: sent records are no longer pending and the file goes; else the file keeps every record.</summary>

@@ -278,7 +278,10 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         }
         else if (!newPlayer && GameApp.Current is { } app) this.Run(() => Intimacy.IntimacyHub.Of(app).UpdateUserData());
         NeverOpenCookieManager.SetUp(backend.ServerTime);
-        backend.GetPopUps(list => PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime)));
+        this.Run(async () =>
+        {
+            if (await backend.Content.GetPopUps() is { } list) PopUpQueue.ShowInTurn(NeverOpenCookieManager.Current(list, backend.ServerTime));
+        });
 
         await backend.NextFrame();
         GameItem.SetUpAll(missionDic);

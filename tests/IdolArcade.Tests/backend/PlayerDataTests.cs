@@ -139,7 +139,7 @@ public class PlayerDataTests
               "Gamma": { "Key": "Gamma", "Name": "감마" }
             }
             """);
-        var map = Wait<Dictionary<string, GroupInfo>>(f, cb => { f.Backend.GetGroupInfo(cb); return true; });
+        var map = f.Finish(f.Backend.Content.GetCatalogue());
         Assert.Equal(["Alpha", "Beta", "Gamma"], map.Keys);
         Assert.Equal("NotBeta", map["Beta"].Key);
         Assert.Equal(9007199254740993, map["Alpha"].FC);
@@ -165,13 +165,13 @@ public class PlayerDataTests
         using var f = new GameFixture();
         f.StartToMain();
         var random = new SeededRandomSource(7);
-        var quiz = BackendController.NewMission(TypeOfGame.Quiz, random);
-        Assert.True(Wait<bool>(f, cb => { f.Backend.MakeMission(quiz, cb); return true; }));
+        var quiz = MissionService.NewMission(TypeOfGame.Quiz, random);
+        Assert.True(f.Finish(f.Backend.Missions.Make(quiz)));
         Assert.Contains("\"Name\":\"ClearRound\"", await Raw(f, f.Backend.UserPath(f.Backend.MyUID)! + "/Mission/Quiz"));
 
-        var combos = Enumerable.Range(0, 400).Count(_ => BackendController.NewMission(TypeOfGame.SameCard, random).Name == "Combo");
+        var combos = Enumerable.Range(0, 400).Count(_ => MissionService.NewMission(TypeOfGame.SameCard, random).Name == "Combo");
         Assert.InRange(combos, 150, 250);
-        var sizes = Enumerable.Range(0, 300).Select(_ => BackendController.NewMission(TypeOfGame.ZoomedInFace, random)).Select(m => (m.Goal, m.Reward)).Distinct().Order();
+        var sizes = Enumerable.Range(0, 300).Select(_ => MissionService.NewMission(TypeOfGame.ZoomedInFace, random)).Select(m => (m.Goal, m.Reward)).Distinct().Order();
         Assert.Equal([(30, 3000), (40, 4000), (50, 5000)], sizes);
     }
 
@@ -182,11 +182,7 @@ public class PlayerDataTests
         f.StartToMain();
         var me = f.Backend.UserPath(f.Backend.MyUID)!;
         await f.Backend.Ref(me + "/Achv").SetRawJsonValueAsync("""{ "Quiz": { "A": "1", "C": "9" }, "Face": { "B": "2" } }""");
-        var ok = Wait<bool>(f, cb =>
-        {
-            f.Backend.UpdateAchv(new Dictionary<string, object?> { ["/Quiz/A"] = "1,2", ["/Face/B"] = "2,3" }, cb);
-            return true;
-        });
+        var ok = f.Finish(f.Backend.Content.UpdateActivity(new Dictionary<string, object?> { ["/Quiz/A"] = "1,2", ["/Face/B"] = "2,3" }));
         Assert.True(ok);
         Assert.Equal("""{"Face":{"B":"2,3"},"Quiz":{"A":"1,2","C":"9"}}""", await Raw(f, me + "/Achv"));
     }
@@ -197,13 +193,13 @@ public class PlayerDataTests
         using var f = new GameFixture();
         f.StartToMain();
         await f.Backend.Ref("PopUp").RemoveValueAsync();
-        Assert.Empty(Wait<List<PopUp>>(f, cb => { f.Backend.GetPopUps(cb); return true; }));
+        Assert.Empty(f.Finish(f.Backend.Content.GetPopUps())!);
         await f.Backend.Ref("PopUp").SetRawJsonValueAsync("""
             { "b": { "Key": "b", "StartDate": "2026-12-01", "EndDate": "2026-12-31", "Width": 800, "Height": 1000 },
               "a": { "Key": "a", "Width": "wide" },
               "c": { "Key": "c" } }
             """);
-        var list = Wait<List<PopUp>>(f, cb => { f.Backend.GetPopUps(cb); return true; });
+        var list = f.Finish(f.Backend.Content.GetPopUps())!;
         Assert.Equal(["b", "c"], list.Select(p => p.Key));
     }
 

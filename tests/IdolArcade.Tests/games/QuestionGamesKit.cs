@@ -142,7 +142,7 @@ internal sealed class QuestionGamesRig : IDisposable
     public long? Counter(string path) =>
         F.Backend.Ref(path).GetValueAsync().GetAwaiter().GetResult().Value is long n ? n : null;
 
-    public void SettleCounters() => Assert.True(F.StepUntil(() => F.Backend.ResultsInFlight == 0), "answer counters still in flight");
+    public void SettleCounters() => Assert.True(F.StepUntil(() => F.Backend.Games.InFlight == 0), "answer counters still in flight");
 
     // ---- moves ----
 

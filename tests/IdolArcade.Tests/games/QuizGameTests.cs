@@ -208,16 +208,13 @@ public class QuizGameTests
         var first = QuizRig.QuizJson("A", "0", rc: 5);
         first.Remove("WC");
         rig.PutData("A", new JsonObject { ["0"] = first });
-        List<Quiz>? read = null;
-        rig.F.Backend.GetAllQuizData("A", l => read = l, 0);
-        Assert.True(rig.F.StepUntil(() => read != null));
-        var quiz = Assert.Single(read!);
+        var quiz = Assert.Single(rig.F.Finish(rig.F.Backend.Games.Quizzes("A"))!);
 
         using var go = new Barrier(16);
         var threads = Enumerable.Range(0, 16).Select(i => new Thread(() =>
         {
             go.SignalAndWait();
-            rig.F.Backend.SubmitResult_Quiz(quiz, i % 4 != 0);
+            _ = rig.F.Backend.Games.CountAnswer(quiz, i % 4 != 0);
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
@@ -234,7 +231,7 @@ public class QuizGameTests
         rig.PutData("A", new JsonObject { ["0"] = QuizRig.QuizJson("A", "0") });
         Put(rig.F, "Quiz/A/Data/0/WC", "\"lots\"");
         var quiz = new Quiz { Group = "A", Key = "0" };
-        rig.F.Backend.SubmitResult_Quiz(quiz, false);
+        _ = rig.F.Backend.Games.CountAnswer(quiz, false);
         rig.SettleCounters();
         Assert.Equal("\"lots\"", Raw(rig.F, "Quiz/A/Data/0/WC"));
         Assert.Contains(rig.BackendLog.Lines, l => l.Contains("Quiz/A/Data/0/WC", StringComparison.Ordinal) && l.Contains("not a number", StringComparison.Ordinal));

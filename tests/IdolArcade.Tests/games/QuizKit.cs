@@ -53,7 +53,7 @@ internal sealed class QuizRig : IDisposable
         rig.Net.Respond("http://pics.test/A/banner.png", Pictures.Png(64, 36, new Color(200, 160, 240)));
         rig.Net.Respond("http://pics.test/B/banner.png", Pictures.Png(48, 48, new Color(160, 220, 200)));
         f.App.Scene.Random = new SeededRandomSource(seed);
-        f.Backend.GamesLog = rig.BackendLog;
+        f.Backend.Games.Log = rig.BackendLog;
         QuizCanvas.Instance!.Logger = rig.Log;
         f.App.CloudLink.FailWhen = op =>
         {
@@ -98,7 +98,7 @@ internal sealed class QuizRig : IDisposable
         F.Backend.Ref(path).GetValueAsync().GetAwaiter().GetResult().Value is long n ? n : null;
 
     /// <summary>Waits until every answer-counter transaction has finished.</summary>
-    public void SettleCounters() => Assert.True(F.StepUntil(() => F.Backend.ResultsInFlight == 0), "answer counters still in flight");
+    public void SettleCounters() => Assert.True(F.StepUntil(() => F.Backend.Games.InFlight == 0), "answer counters still in flight");
 
     /// <summary>Opens the quiz the way the game list does after its checks.</summary>
     public void Open(string groups)

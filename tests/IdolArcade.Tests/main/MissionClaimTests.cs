@@ -13,9 +13,7 @@ public class MissionClaimTests
     {
         var item = Item(TypeOfGame.Quiz);
         var done = new Mission { Key = "Quiz", Name = "ClearRound", Goal = 30, Value = 30, Reward = 4000 };
-        var written = false;
-        f.Backend.MakeMission(done, _ => written = true);
-        Assert.True(f.StepUntil(() => written));
+        f.Finish(f.Backend.Missions.Make(done));
         item.mission = done;
         return (item, done);
     }

@@ -11,9 +11,7 @@ public class MissionTests
     private static Mission Given(GameFixture f, TypeOfGame game, string name, int goal, int value, int reward = 3000)
     {
         var m = new Mission { Key = game.ToString(), Name = name, Goal = goal, Value = value, Reward = reward };
-        var written = false;
-        f.Backend.MakeMission(m, _ => written = true);
-        Assert.True(f.StepUntil(() => written));
+        f.Finish(f.Backend.Missions.Make(m));
         Item(game).mission = m;
         return m;
     }

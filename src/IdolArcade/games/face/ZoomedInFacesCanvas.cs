@@ -74,18 +74,9 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         photoLoading?.SetActive(false);
     }
 
-    protected override void ReadContent(string group, Action<List<Face>?> done)
-    {
-        var backend = BackendController.InstanceOrNull;
-        if (backend == null)
-        {
-            done(null);
-            return;
-        }
-        backend.GetAllFaceData(group, done, 0);
-    }
+    protected override Task<List<Face>?> ReadContent(GameRecordService records, string group) => records.Faces(group);
 
-    protected override void SubmitResult(Face item, bool success) => BackendController.InstanceOrNull?.SubmitResult_Face(item, success);
+    protected override Task<bool> SubmitResult(GameRecordService records, Face item, bool success) => records.CountAnswer(item, success);
 
     protected override string? ProblemOf(Face item, string group)
     {

@@ -94,18 +94,9 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
         songLoading?.SetActive(false);
     }
 
-    protected override void ReadContent(string group, Action<List<IntroSong>?> done)
-    {
-        var backend = BackendController.InstanceOrNull;
-        if (backend == null)
-        {
-            done(null);
-            return;
-        }
-        backend.GetIntroSongs(group, done, 0);
-    }
+    protected override Task<List<IntroSong>?> ReadContent(GameRecordService records, string group) => records.IntroSongs(group);
 
-    protected override void SubmitResult(IntroSong item, bool success) => BackendController.InstanceOrNull?.SubmitResult_IntroSong(item, success);
+    protected override Task<bool> SubmitResult(GameRecordService records, IntroSong item, bool success) => records.CountAnswer(item, success);
 
     protected override string? ProblemOf(IntroSong item, string group)
     {

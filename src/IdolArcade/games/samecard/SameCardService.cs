@@ -30,7 +30,7 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
         lock (facePhotos)
             if (facePhotos.TryGetValue(group, out var kept)) return kept;
         if (ZoomedInFacesCanvas.Cookies.TryGetValue(group, out var shared)) return Keep(group, shared);
-        var faces = await BackendController.Answer<List<Face>?>(done => backend.GetAllFaceData(group, done, 0)).ConfigureAwait(false);
+        var faces = await backend.Games.Faces(group).ConfigureAwait(false);
         return faces == null ? null : Keep(group, faces);
     }
 
@@ -56,17 +56,7 @@ public sealed class SameCardService(BackendController backend, CloudLink link, I
     /// <summary>Adds 1 to the counter of games that cleared <paramref name="lastRound"/> rounds, by transaction.</summary>
     public Task<bool> SubmitResult_SameCard(int lastRound)
     {
-        DatabaseReference reference;
-        try
-        {
-            reference = backend.Ref(ROOT + "/" + RESULT + "/" + SameCardResults.KeyOf(lastRound));
-        }
-        catch (InvalidOperationException e)
-        {
-            logger.LogWarning("same card result not counted: {Reason}", e.Message);
-            return Task.FromResult(false);
-        }
-        return BackendController.Answer<bool>(done => backend.SubmitGameResult(reference, done));
+        return backend.Games.Count(ROOT + "/" + RESULT + "/" + SameCardResults.KeyOf(lastRound));
     }
 
     /// <summary>Reads a node: with a network, up to <see cref="Retries"/> more attempts; without one it fails at once.</summary>
