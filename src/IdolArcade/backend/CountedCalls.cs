@@ -26,12 +26,7 @@ public sealed class CountedCalls(CloudLink link, ILogger log, TimeSpan? firstPau
     {
         try
         {
-            if (link.Refuse(operation) is { } refused)
-            {
-                // fails on another thread, as a dead connection's would
-                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-                throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            }
+            await SessionCalls.FailIfRefused(link, operation).ConfigureAwait(false);
             return await call().ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or InvalidOperationException or ArgumentException or TimeoutException or IOException)

@@ -13,12 +13,7 @@ public static class ServiceCall
     {
         try
         {
-            if (link.Refuse(operation) is { } refused)
-            {
-                // fails on another thread, as a dead connection's would
-                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-                throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            }
+            await SessionCalls.FailIfRefused(link, operation).ConfigureAwait(false);
             return await call().ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or FileStoreException or InvalidOperationException or ArgumentException or TimeoutException or IOException)

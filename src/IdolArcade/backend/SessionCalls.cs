@@ -1,4 +1,5 @@
 using IdolArcade.Cloud.Database;
+using IdolArcade.Cloud;
 using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.Backend;
@@ -18,13 +19,7 @@ public sealed class SessionCalls(IBackendSession session, ILogger log)
     {
         try
         {
-            // a refused call fails later, on another thread, as a dead connection's would: whoever awaits it
-            // is never answered in the middle of the call that started it
-            if (session.Link.Refuse(operation) is { } refused)
-            {
-                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-                throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            }
+            await FailIfRefused(session.Link, operation).ConfigureAwait(false);
             return Reply<T>.Done(await call().ConfigureAwait(false));
         }
         catch (Exception e)
@@ -46,6 +41,18 @@ public sealed class SessionCalls(IBackendSession session, ILogger log)
     /// <summary>Whether the transaction committed; a failed call is logged, an abort is the caller's to explain.</summary>
     public async Task<bool> Committed(string operation, Func<Task<TransactionResult>> call) =>
         (await Read(operation, call).ConfigureAwait(false)) is { Ok: true, Value.Committed: true };
+
+    /// <summary>
+    /// Throws the dead connection's failure when the link refuses <paramref name="operation"/>, later and on
+    /// another thread, as a dead connection's would: whoever awaits the call is never answered in the middle
+    /// of the call that started it.
+    /// </summary>
+    public static async Task FailIfRefused(CloudLink link, string operation)
+    {
+        if (link.Refuse(operation) is not { } refused) return;
+        await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
+    }
 
     internal static string Reason(Exception e) =>
         e is OperationCanceledException ? "cancelled" : e.GetBaseException().Message;
