@@ -26,11 +26,11 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     private readonly string channel;
     private readonly string origin = Guid.NewGuid().ToString("N");
     private readonly object watchGate = new();
-    private readonly List<IReadOnlyList<string>> early = [];
+    private readonly List<StorageFeedEvent> early = [];
     private readonly CancellationTokenSource stop = new();
     private readonly Thread listener;
     private readonly ManualResetEventSlim listening = new();
-    private Action<IReadOnlyList<string>>? watcher;
+    private Action<StorageFeedEvent>? watcher;
     private volatile bool disposed;
 
     /// <param name="connectionString">Npgsql connection string; its search path picks the schema the tables live in.</param>
@@ -64,9 +64,15 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     public long SerializationRetries => Interlocked.Read(ref serializationRetries);
     private long serializationRetries;
 
-    public void Watch(Action<IReadOnlyList<string>> changed)
+    /// <summary>A read's snapshot (<see cref="Snapshot"/>) or a commit's transaction id (text).</summary>
+    public object? LastMark { get; private set; }
+
+    public bool Saw(object readMark, StorageFeedEvent e) =>
+        e.Mark is string x && ulong.TryParse(x, System.Globalization.CultureInfo.InvariantCulture, out var xid) && ((Snapshot)readMark).Sees(xid);
+
+    public void Watch(Action<StorageFeedEvent> changed)
     {
-        List<IReadOnlyList<string>> pending;
+        List<StorageFeedEvent> pending;
         lock (watchGate)
         {
             watcher = changed;
@@ -83,7 +89,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         {
             using var conn = source.OpenConnection();
             using var cmd = ReadCommand(conn, under, forUpdate: false);
-            ReadRows(cmd, leaf, problem);
+            ReadInSnapshot(conn, cmd, leaf, problem);
         }
         catch (NpgsqlException e)
         {
@@ -104,7 +110,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
             using var conn = source.OpenConnection();
             using var cmd = new NpgsqlCommand(RangesSql(forUpdate: false), conn);
             foreach (var p in RangesParams(unders)) cmd.Parameters.Add(p);
-            ReadRows(cmd, leaf, problem);
+            ReadInSnapshot(conn, cmd, leaf, problem);
         }
         catch (NpgsqlException e)
         {
@@ -112,9 +118,23 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         }
     }
 
+    /// <summary>
+    /// Reads in one repeatable-read transaction together with its snapshot, which says which commits the
+    /// rows hold (<see cref="Saw"/>).
+    /// </summary>
+    private void ReadInSnapshot(NpgsqlConnection conn, NpgsqlCommand rows, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    {
+        using var tx = conn.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        using (var snap = new NpgsqlCommand("SELECT pg_current_snapshot()::text", conn, tx)) LastMark = Snapshot.Parse((string)snap.ExecuteScalar()!);
+        rows.Transaction = tx;
+        ReadRows(rows, leaf, problem);
+        tx.Commit();
+    }
+
     public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        LastMark = null;
         foreach (var c in changes)
             if (c.Kind == StorageChangeKind.Put) StoragePaths.KindOf(c.Value!);
         var payload = changes.Count == 0 ? null : Payload(changes);
@@ -130,8 +150,9 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                     tx.Rollback();
                     return stale;
                 }
-                Apply(conn, tx, changes, payload);
+                var xid = Apply(conn, tx, changes, payload);
                 tx.Commit();
+                LastMark = xid;
                 return [];
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
@@ -212,9 +233,11 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         return stale;
     }
 
-    private void Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string? payload)
+    /// <summary>Writes the changes and announces them; returns the transaction's id, which the announcement carries.</summary>
+    private string? Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string? payload)
     {
         using var batch = new NpgsqlBatch(conn, tx);
+        if (payload != null) batch.BatchCommands.Add(Command("SELECT pg_current_xact_id()::text"));
         // A row at an ancestor of a put would hide the put value: the store keeps the tree shape itself,
         // whatever an engine that has not heard of another's write believes.
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
@@ -247,9 +270,20 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 : Command("DELETE FROM leaves WHERE path = $1 OR (path >= $2 AND path < $3)", Params(c.Path)));
         }
         FlushPuts();
-        if (payload != null)
-            batch.BatchCommands.Add(Command("SELECT pg_notify($1, $2)", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
-        batch.ExecuteNonQuery();
+        if (payload == null)
+        {
+            batch.ExecuteNonQuery();
+            return null;
+        }
+        // the id closes the payload's JSON: {..., "x": "<id>"}
+        batch.BatchCommands.Add(Command("SELECT pg_notify($1, $2 || pg_current_xact_id()::text || '\"}')", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
+        using var r = batch.ExecuteReader();
+        r.Read();
+        var xid = r.GetString(0);
+        while (r.NextResult())
+        {
+        }
+        return xid;
     }
 
     private static NpgsqlBatchCommand UpsertCommand(List<StorageChange> puts)
@@ -321,20 +355,23 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         }
     }
 
-    /// <summary>The changed paths for the other engines, coarsened to parents until the text fits a notification.</summary>
+    /// <summary>
+    /// The commit for the engines, without its closing transaction id: its changes when they fit a
+    /// notification, otherwise only its paths, coarsened to parents until they fit (those are read again).
+    /// </summary>
     private string Payload(IReadOnlyList<StorageChange> changes)
     {
         var paths = changes.Select(c => c.Path).Distinct(StringComparer.Ordinal).ToList();
+        var whole = FeedPayload.Write(origin, paths, changes);
+        if (whole.Length <= MaxPayloadChars) return whole;
         while (true)
         {
-            var text = JsonSerializer.Serialize(new FeedMessage(origin, paths));
+            var text = FeedPayload.Write(origin, paths, null);
             if (text.Length <= MaxPayloadChars) return text;
             var parents = paths.Select(p => p.LastIndexOf('/') is var i and > 0 ? p[..i] : "").Distinct(StringComparer.Ordinal).ToList();
             paths = parents.Count < paths.Count || parents.Any(p => p.Length > 0) ? parents : [""];
         }
     }
-
-    private sealed record FeedMessage(string O, IReadOnlyList<string> P);
 
     private void ListenLoop()
     {
@@ -348,7 +385,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 conn.Notification += (_, e) => OnNotification(e.Payload);
                 using (var cmd = new NpgsqlCommand($"LISTEN \"{channel.Replace("\"", "\"\"", StringComparison.Ordinal)}\"", conn)) cmd.ExecuteNonQuery();
                 // Whatever was committed while the feed was down is unknown: reload everything.
-                if (!first) Tell([""]);
+                if (!first) Tell(Everything);
                 first = false;
                 listening.Set();
                 backoff = 100;
@@ -370,35 +407,29 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         }
     }
 
+    private static readonly StorageFeedEvent Everything = new([""], null, null, Own: false);
+
     private void OnNotification(string payload)
     {
-        FeedMessage? m;
-        try
-        {
-            m = JsonSerializer.Deserialize<FeedMessage>(payload);
-        }
-        catch (JsonException)
-        {
-            m = null;
-        }
-        if (m?.P == null || m.O == null)
+        var e = FeedPayload.Read(payload, origin);
+        if (e == null)
         {
             logger.LogWarning("A change notification could not be read; reloading everything");
-            Tell([""]);
+            Tell(Everything);
             return;
         }
-        if (m.O != origin) Tell(m.P);
+        Tell(e);
     }
 
-    private void Tell(IReadOnlyList<string> paths)
+    private void Tell(StorageFeedEvent e)
     {
-        Action<IReadOnlyList<string>>? w;
+        Action<StorageFeedEvent>? w;
         lock (watchGate)
         {
             w = watcher;
-            if (w == null) early.Add(paths);
+            if (w == null) early.Add(e);
         }
-        w?.Invoke(paths);
+        w?.Invoke(e);
     }
 
     public void Dispose()

@@ -91,6 +91,44 @@ public sealed class SharedStoreTests
         }
     }
 
+    /// <summary>
+    /// Two engines write one subtree, each its own pair of children ({a, b} with odd numbers, {b, c} with
+    /// even ones), and a third engine listens to it. Every value it hears must be one the store held after
+    /// some commit: b always equals a or c. A listener that reloads a commit's paths after a later commit
+    /// of the other writer landed hears b from that later commit beside the older a and c.
+    /// </summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_listener_on_a_third_engine_hears_only_whole_commits_of_two_writers(string store)
+    {
+        using var s = SharedStore.Make(store);
+        var a = s.Engine();
+        var c = s.Engine();
+        var b = s.Engine();
+        await a.Ref("Mix").SetValueAsync(new Dictionary<string, object?> { ["a"] = 0L, ["b"] = 0L, ["c"] = 0L });
+        using var watch = new Watch(b.Ref("Mix"));
+        await watch.UntilAsync("""{"a":0,"b":0,"c":0}""");
+        const int rounds = 150;
+        async Task Write(CloudDatabase db, string x, string y, int first)
+        {
+            for (var i = 0; i < rounds; i++)
+            {
+                var n = (long)(first + 2 * i);
+                await db.Ref("Mix").UpdateChildrenAsync(new Dictionary<string, object?> { [x] = n, [y] = n });
+            }
+        }
+        await Task.WhenAll(Task.Run(() => Write(a, "a", "b", 1)), Task.Run(() => Write(c, "b", "c", 2)));
+        var last = s.Rows();
+        await watch.UntilAsync($$"""{"a":{{last["Mix/a"]}},"b":{{last["Mix/b"]}},"c":{{last["Mix/c"]}}}""");
+        // "absent": the third engine had not heard of the first set yet
+        var mixed = watch.Seen.Where(j => j != "absent").Where(j =>
+        {
+            var v = System.Text.Json.JsonDocument.Parse(j).RootElement;
+            var (va, vb, vc) = (v.GetProperty("a").GetInt64(), v.GetProperty("b").GetInt64(), v.GetProperty("c").GetInt64());
+            return vb != va && vb != vc;
+        }).ToList();
+        Assert.True(mixed.Count == 0, $"{mixed.Count} of {watch.Seen.Count} values heard were never stored, e.g. {string.Join(", ", mixed.Take(3))}");
+    }
+
     private static string Expect(string write) => Writes[write];
 
     private static readonly Dictionary<string, string> Writes = new()

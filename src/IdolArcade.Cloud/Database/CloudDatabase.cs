@@ -26,6 +26,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private readonly object gate = new();
     // Serialises the store's use by the writer (commits) and by readers loading a deferred subtree.
     private readonly object storageLock = new();
+    // On a shared store with a feed: what this engine knows ahead of it (see FeedLog).
+    private readonly FeedLog? feedLog;
     private List<Work> queue = [];
     // Paths of the writes queued or being committed (under gate): a read that overlaps none of them
     // is answered from the committed tree at once instead of waiting in the queue.
@@ -62,10 +64,14 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         if (this.options.MaxTransactionFunctionTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "MaxTransactionFunctionTime must be positive");
         limits = new WriteLimits(this.options.MaxValueBytes, this.options.MaxWriteBytes);
 
-        // Watch before the load, so a change made by another engine meanwhile is reloaded afterwards.
-        if (storage is ICloudStorageFeed feed) feed.Watch(OnStorageChanged);
-
         void Skipped(StorageProblem p) => logger.LogWarning("Skipped a stored row at '{Path}': {Reason}", p.Path, p.Reason);
+        // Watch before the load, so a change made by another engine meanwhile is applied afterwards.
+        if (storage is ICloudStorageFeed feed)
+        {
+            if (storage.IsShared) feedLog = new FeedLog(feed, Skipped);
+            feed.Watch(OnStorageChanged);
+        }
+
         if (storage is IIndexedCloudStorage indexed && !storage.IsShared && storage is not ICloudStorageFeed)
         {
             // Large subtrees stay in storage until something reads or writes inside them.
@@ -86,6 +92,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 Skipped(p);
             });
             root = loader.Build();
+            feedLog?.Read([(CloudPath.Root, root)]);
             logger.LogInformation("Opened the database: {Count} values, {Skipped} rows skipped", loader.Loaded, skipped);
         }
 
@@ -158,16 +165,16 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     void IDatabaseEngine.CountDeliveries(int delta) => CountDeliveries(delta);
     void IDatabaseEngine.HandlerFailed(Query q, Exception e) => HandlerFailed(q, e);
 
-    /// <summary>Another engine changed these paths: reload them in queue order, telling listeners.</summary>
-    private void OnStorageChanged(IReadOnlyList<string> paths)
+    /// <summary>A commit the store's feed brings: applied (or its paths reloaded) in queue order, telling listeners.</summary>
+    private void OnStorageChanged(StorageFeedEvent e)
     {
-        var parsed = new List<CloudPath>(paths.Count);
-        foreach (var p in paths)
+        var parsed = new List<CloudPath>(e.Paths.Count);
+        foreach (var p in e.Paths)
         {
             if (CloudPath.TryParse(p, out var path, out var error)) parsed.Add(path!);
             else logger.LogWarning("Ignored a changed path from the store '{Path}': {Reason}", p, error);
         }
-        if (parsed.Count > 0) TryEnqueue(new RefreshWork(StorageDiff.Cover(parsed)));
+        if (parsed.Count > 0 || e.Own) TryEnqueue(new RefreshWork(StorageDiff.Cover(parsed), e));
     }
 
     // ---- operations, called on the caller's thread ----
@@ -438,8 +445,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 case TransactionWork tw:
                     foreach (var p in tw.Paths) pending.Add(p);
                     break;
-                case RefreshWork rf:
-                    // What another engine committed and this one has heard of is read in queue order too.
+                case RefreshWork { Event.Own: false } rf:
+                    // What another engine committed and this one has heard of is read in queue order too
+                    // (its own commits are in its tree already).
                     foreach (var p in rf.Paths) pending.Add(p);
                     break;
             }
@@ -585,7 +593,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     case TransactionWork tw:
                         foreach (var p in tw.Paths) pending.Remove(p);
                         break;
-                    case RefreshWork rf:
+                    case RefreshWork { Event.Own: false } rf:
                         foreach (var p in rf.Paths) pending.Remove(p);
                         break;
                 }
@@ -633,7 +641,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         {
             if (w is not RefreshWork rf) continue;
             rf.Finished = true;
-            Refresh(rf.Paths);
+            Heard(rf);
         }
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
@@ -761,7 +769,11 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 }
                 else
                 {
-                    lock (storageLock) stale = storage.Commit(changes, guards);
+                    lock (storageLock)
+                    {
+                        stale = storage.Commit(changes, guards);
+                        if (stale.Count == 0 && changes.Count > 0) feedLog?.Committed(changes);
+                    }
                 }
             }
             catch (CloudException e) when (e.Fault == StorageFault.InUse && storage.IsShared && ++busyRounds <= MaxBusyRounds)
@@ -905,13 +917,36 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             }
             Skip(new StorageProblem(leaf.Path, "not below any path that was read"));
         }
-        lock (storageLock) storage.ReadMany([.. loaders.Keys], Add, Skip);
+        var loaded = new List<(CloudPath Path, Node? Node)>(paths.Count);
+        lock (storageLock)
+        {
+            storage.ReadMany([.. loaders.Keys], Add, Skip);
+            foreach (var p in paths) loaded.Add((p, loaders[p.Text].Build()));
+            feedLog?.Read(loaded);
+        }
         var before = root;
         var after = before;
-        foreach (var p in paths) after = Tree.Set(after, p.Segments, loaders[p.Text].Build());
+        foreach (var (p, node) in loaded) after = Tree.Set(after, p.Segments, node);
         if (ReferenceEquals(before, after)) return;
         root = after;
         Notify(new Step(before, after, paths));
+    }
+
+    /// <summary>A commit from the feed: applied whole when it carries its changes, otherwise its paths are read again.</summary>
+    private void Heard(RefreshWork rf)
+    {
+        var e = rf.Event;
+        if (feedLog == null || e.Changes == null)
+        {
+            if (e.Mark != null) feedLog?.Passed(e);
+            if (rf.Paths.Count > 0) Refresh(rf.Paths);
+            return;
+        }
+        var before = root;
+        var after = feedLog.Apply(before, e);
+        if (ReferenceEquals(before, after)) return;
+        root = after;
+        Notify(new Step(before, after, rf.Paths));
     }
 
     private void Notify(Step s)
@@ -1038,10 +1073,11 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         public override void Cancel() => Listener.PostError(CloudErrorKind.Disconnected, "the database is closed");
     }
 
-    /// <summary>Paths another engine changed, reloaded before the batch it arrived in.</summary>
-    private sealed class RefreshWork(IReadOnlyList<CloudPath> paths) : Work
+    /// <summary>A commit the feed brought (<see cref="Event"/>) on these paths, applied before the batch it arrived in.</summary>
+    private sealed class RefreshWork(IReadOnlyList<CloudPath> paths, StorageFeedEvent e) : Work
     {
         public IReadOnlyList<CloudPath> Paths { get; } = paths;
+        public StorageFeedEvent Event { get; } = e;
         public override void Fail(Exception e)
         {
         }

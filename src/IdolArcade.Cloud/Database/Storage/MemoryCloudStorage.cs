@@ -10,7 +10,11 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
 {
     private readonly object gate = new();
     private readonly SortedDictionary<string, object> rows = new(StringComparer.Ordinal);
-    private readonly List<Action<IReadOnlyList<string>>> watchers = [];
+    private readonly List<Action<StorageFeedEvent>> watchers = [];
+    // Commits so far, in order: the feed's marks. Engines share one instance, so each engine's last mark
+    // is kept for its own thread (the engine reads it right after its call).
+    private long commits;
+    [ThreadStatic] private static object? lastMark;
 
     public bool IsShared { get; } = shared;
 
@@ -20,7 +24,11 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
     public void Read(string under, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
     {
         List<StoredLeaf> found;
-        lock (gate) found = Below(under);
+        lock (gate)
+        {
+            found = Below(under);
+            lastMark = commits;
+        }
         foreach (var f in found) leaf(f);
     }
 
@@ -29,6 +37,7 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
         lock (gate)
         {
             var stale = guards.Where(g => !g.Matches(Below(g.Path))).ToList();
+            lastMark = null;
             if (stale.Count > 0) return stale;
             foreach (var c in changes)
             {
@@ -45,33 +54,45 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
                     foreach (var p in rows.Keys.Where(p => StoragePaths.IsUnder(p, c.Path)).ToList()) rows.Remove(p);
                 }
             }
-            if (changes.Count > 0) CommitCount++;
+            if (changes.Count > 0)
+            {
+                CommitCount++;
+                lastMark = ++commits;
+                // told under the lock, so every engine hears the commits in the order they were made
+                Tell(new StorageFeedEvent(changes.Select(c => c.Path).Distinct(StringComparer.Ordinal).ToList(), [.. changes], commits, Own: false));
+            }
         }
-        if (changes.Count > 0) Tell(changes.Select(c => c.Path).ToList());
         return [];
     }
 
-    public void Watch(Action<IReadOnlyList<string>> changed)
+    public object? LastMark => IsShared && feed ? lastMark : null;
+
+    public bool Saw(object readMark, StorageFeedEvent e) => e.Mark is long m && m <= (long)readMark;
+
+    public void Watch(Action<StorageFeedEvent> changed)
     {
         // Only a shared store has other writers to hear of.
         if (!IsShared || !feed) return;
         lock (gate) watchers.Add(changed);
     }
 
-    private void Tell(IReadOnlyList<string> paths)
+    /// <summary>Called under the lock. Every engine hears every commit, its own too.</summary>
+    private void Tell(StorageFeedEvent e)
     {
-        Action<IReadOnlyList<string>>[] all;
-        lock (gate) all = watchers.ToArray();
-        // Every engine hears every commit, its own too: reloading what it just wrote changes nothing.
-        foreach (var w in all) w(paths);
+        foreach (var w in watchers) w(e);
     }
 
     /// <summary>Writes a row as another writer would, bypassing every engine (tests of shared use).</summary>
     /// <param name="announce">False: the engines do not hear of it (a writer whose change is still on its way).</param>
     public void PutRow(string path, object value, bool announce = true)
     {
-        lock (gate) rows[path] = value;
-        if (announce) Tell([path]);
+        lock (gate)
+        {
+            rows[path] = value;
+            ++commits;
+            // announced by its path only: the engines read it again
+            if (announce) Tell(new StorageFeedEvent([path], null, commits, Own: false));
+        }
     }
 
     public IReadOnlyDictionary<string, object> Rows

@@ -1,0 +1,79 @@
+namespace IdolArcade.Cloud.Database;
+
+/// <summary>
+/// What an engine on a shared store knows ahead of the store's feed: its own commits whose echo has not
+/// come back yet, and what it read outside the feed (the load, reads after a refused guard). A commit the
+/// feed brings is older than all of these for the paths they hold, so it is applied whole and they are
+/// laid over it again in the order they were learned: the tree then steps from one stored state to the
+/// next, and a listener never hears part of one commit beside part of a later one.
+/// </summary>
+/// <remarks>Used on the engine's writer thread only.</remarks>
+internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> skip)
+{
+    private sealed record Entry(object Mark, IReadOnlyList<StorageChange>? Committed, IReadOnlyList<(CloudPath Path, Node? Node)>? Loaded);
+
+    private readonly List<Entry> entries = [];
+
+    /// <summary>The engine's own commit of <paramref name="changes"/> just went in.</summary>
+    public void Committed(IReadOnlyList<StorageChange> changes)
+    {
+        if (feed.LastMark is { } mark) entries.Add(new Entry(mark, changes, null));
+    }
+
+    /// <summary>The engine just read these subtrees from the store and put them in its tree.</summary>
+    public void Read(IReadOnlyList<(CloudPath Path, Node? Node)> loaded)
+    {
+        // A read of everything holds all that came before it.
+        if (loaded.Any(l => l.Path.IsRoot)) entries.Clear();
+        if (feed.LastMark is { } mark) entries.Add(new Entry(mark, null, loaded));
+    }
+
+    /// <summary>Forgets the reads that did not see <paramref name="e"/>'s commit: it and all later ones are newer than they are.</summary>
+    public void Passed(StorageFeedEvent e)
+    {
+        entries.RemoveAll(x => x.Loaded != null && (e.Mark == null || !feed.Saw(x.Mark, e)));
+    }
+
+    /// <summary>The tree after the commit of <paramref name="e"/> (which carries its changes).</summary>
+    public Node? Apply(Node? root, StorageFeedEvent e)
+    {
+        Passed(e);
+        // The echo of an own commit: it is in the tree already, and so are the own commits before it.
+        var echo = e.Mark == null ? -1 : entries.FindIndex(x => x.Committed != null && Equals(x.Mark, e.Mark));
+        if (echo >= 0)
+        {
+            for (var i = echo; i >= 0; i--)
+                if (entries[i].Committed != null) entries.RemoveAt(i);
+            return root;
+        }
+        // Another writer's commit, or an own one whose commit was reported failed and went in after all.
+        root = Changed(root, e.Changes!);
+        foreach (var x in entries)
+        {
+            if (x.Committed != null) root = Changed(root, x.Committed);
+            else
+                foreach (var (path, node) in x.Loaded!) root = Tree.Set(root, path.Segments, node);
+        }
+        return root;
+    }
+
+    private Node? Changed(Node? root, IReadOnlyList<StorageChange> changes)
+    {
+        foreach (var c in changes)
+        {
+            if (!CloudPath.TryParse(c.Path, out var path, out var error) || path!.Text != c.Path)
+            {
+                skip(new StorageProblem(c.Path, error ?? "path is not in canonical form"));
+                continue;
+            }
+            if (c.Kind == StorageChangeKind.Remove)
+            {
+                root = Tree.Set(root, path.Segments, null);
+                continue;
+            }
+            if (Leaf.FromStored(c.Value) is { } leaf) root = Tree.Set(root, path.Segments, leaf);
+            else skip(new StorageProblem(c.Path, $"value of type {c.Value?.GetType().Name ?? "null"} is not stored"));
+        }
+        return root;
+    }
+}
