@@ -42,7 +42,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     public DatabaseReference? myUserRef, myPublicUserRef, myPrivateUserRef, coinRef, missionRef, myVoteRef;
     public DatabaseReference? weekRankRef, totalRankRef, fanRankRef;
     public readonly List<string> FeedKeyResult = new();
-    public string ProfileUrl_128 = "", ProfileUrl_256 = "";
 
     /// <summary>Raised on the main loop when the server clock enters a new date.</summary>
     public event Action? DayChanged;
@@ -91,6 +90,11 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     /// <summary>The question games' content and answer counters.</summary>
     public GameRecordService Games => games ??= new GameRecordService(this, LoggerFor(nameof(GameRecordService)));
+
+    private AvatarService? avatars;
+
+    /// <summary>Players' avatars in the file store.</summary>
+    public AvatarService Avatars => avatars ??= new AvatarService(this, LoggerFor(nameof(AvatarService)));
 
     /// <summary>Favourites, fan counts and other players' public records.</summary>
     public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
@@ -715,7 +719,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     {
         myUserRef = myPublicUserRef = myPrivateUserRef = coinRef = missionRef = myVoteRef = null;
         // the own avatar addresses are the previous account's too
-        ForgetMyProfileUrls();
+        Avatars.ForgetMyUrls();
     }
 
     protected override void OnDestroy()

@@ -140,7 +140,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
             ShowAuthor(author);
         });
         avatarView.Init();
-        avatarView.LoadAvatar(feed.UID, BackendController.AvatarSmallSize);
+        avatarView.LoadAvatar(feed.UID, AvatarService.AvatarSmallSize);
         switch (feed.Kind)
         {
             case FeedType.Profile:

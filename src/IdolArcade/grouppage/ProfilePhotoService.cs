@@ -114,7 +114,7 @@ public sealed class ProfilePhotoService
     public async Task<string?> GetProfileImageUrl(Feed feed, int size)
     {
         var store = files();
-        if (store == null || BackendController.ProfileImagePath(Target(feed), feed.Key, size) is not { } path) return null;
+        if (store == null || AvatarService.ProfileImagePath(Target(feed), feed.Key, size) is not { } path) return null;
         var who = caller();
         try
         {
@@ -136,7 +136,7 @@ public sealed class ProfilePhotoService
     public async Task<string?> UploadProfileImage(Feed feed, byte[] jpeg, int size)
     {
         var store = files();
-        if (store == null || jpeg is not { Length: > 0 } || BackendController.ProfileImagePath(Target(feed), feed.Key, size) is not { } path) return null;
+        if (store == null || jpeg is not { Length: > 0 } || AvatarService.ProfileImagePath(Target(feed), feed.Key, size) is not { } path) return null;
         var who = caller();
         try
         {

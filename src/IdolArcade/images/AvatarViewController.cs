@@ -84,41 +84,42 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
             SettledRequest = mine;
             return;
         }
-        if (uid == backend.MyUID)
+        this.Run(() => uid == backend.MyUID ? ShowOwn(backend.Avatars, mine, _size) : ShowOther(backend.Avatars, uid, mine, _size));
+    }
+
+    private async Task ShowOwn(AvatarService avatars, int mine, int size)
+    {
+        var url = await avatars.GetMyUrl(size);
+        if (mine != request) return;
+        var images = ImageService.InstanceOrNull;
+        if (url.Length == 0 || images == null)
         {
-            backend.GetMyProfileUrl(_size, url =>
-            {
-                if (mine != request) return;
-                var images = ImageService.InstanceOrNull;
-                if (url.Length == 0 || images == null)
-                {
-                    SettledRequest = mine;
-                    return;
-                }
-                // the cache's picture is shared: the disc is cut from a copy
-                images.GetTexture(url, texture =>
-                {
-                    if (mine != request) return;
-                    if (texture?.Pixels is not { } pixels)
-                    {
-                        SettledRequest = mine;
-                        return;
-                    }
-                    Show(mine, () => pixels, _size);
-                }, true);
-            });
+            SettledRequest = mine;
             return;
         }
-        backend.GetProfileImage(uid, _size, bytes =>
+        // the cache's picture is shared: the disc is cut from a copy
+        images.GetTexture(url, texture =>
         {
             if (mine != request) return;
-            if (bytes == null)
+            if (texture?.Pixels is not { } pixels)
             {
                 SettledRequest = mine;
                 return;
             }
-            Show(mine, () => Decode(bytes, uid), _size);
-        });
+            Show(mine, () => pixels, size);
+        }, true);
+    }
+
+    private async Task ShowOther(AvatarService avatars, string uid, int mine, int size)
+    {
+        var bytes = await avatars.GetAvatar(uid, size);
+        if (mine != request) return;
+        if (bytes == null)
+        {
+            SettledRequest = mine;
+            return;
+        }
+        Show(mine, () => Decode(bytes, uid), size);
     }
 
     /// <summary>Shows a picture the caller already has (a fixture), cut to a disc; answers on their way are dropped.</summary>

@@ -457,7 +457,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     public void ReloadAvatar()
     {
         var me = BackendController.InstanceOrNull?.MyUID;
-        avatarView.LoadAvatar(string.IsNullOrEmpty(me) ? UID : me, BackendController.AvatarSmallSize);
+        avatarView.LoadAvatar(string.IsNullOrEmpty(me) ? UID : me, AvatarService.AvatarSmallSize);
     }
 
     public void OnProfileClick() => Profile.ProfileWindow.Instance?.Show();

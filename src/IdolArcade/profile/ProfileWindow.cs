@@ -299,9 +299,9 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         try
         {
             // the avatar before, to put back if the small copy cannot follow the large one
-            var before = await BackendController.Answer<byte[]?>(done => backend.GetProfileImage(backend.MyUID, AvatarSize, done));
+            var before = await backend.Avatars.GetAvatar(backend.MyUID, AvatarSize);
 
-            if (!await BackendController.Answer<bool>(done => backend.UploadAvatar(large, AvatarSize, done)))
+            if (!await backend.Avatars.Upload(large, AvatarSize))
             {
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
                 return;
@@ -310,13 +310,13 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             var sent = false;
             for (var attempt = 1; ; attempt++)
             {
-                sent = await BackendController.Answer<bool>(done => backend.UploadAvatar(small, SmallAvatarSize, done));
+                sent = await backend.Avatars.Upload(small, SmallAvatarSize);
                 if (sent || attempt == SmallUploadTries) break;
                 await backend.Pause(0.5f * attempt);
             }
             if (!sent)
             {
-                if (before != null) await BackendController.Answer<bool>(done => backend.UploadAvatar(before, AvatarSize, done));
+                if (before != null) await backend.Avatars.Upload(before, AvatarSize);
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
                 return;
             }

@@ -185,7 +185,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         Node.SetActive(true);
         userID = entry.UID;
         pointText.Text = entry.Point.ToPointString();
-        avatarView.LoadAvatar(entry.UID, BackendController.AvatarSmallSize);
+        avatarView.LoadAvatar(entry.UID, AvatarService.AvatarSmallSize);
         var mine = ++request;
         if (known != null)
         {
@@ -212,7 +212,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         meGO.SetActive(true);
         rankText.Text = place.ToString(CultureInfo.InvariantCulture);
         pointText.Text = point.ToPointString();
-        avatarView.LoadAvatar(BackendController.InstanceOrNull?.MyUID ?? "", BackendController.AvatarSmallSize);
+        avatarView.LoadAvatar(BackendController.InstanceOrNull?.MyUID ?? "", AvatarService.AvatarSmallSize);
         user = me;
         if (me != null) ShowRecord(me);
         else

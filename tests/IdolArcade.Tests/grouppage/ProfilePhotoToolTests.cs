@@ -47,9 +47,9 @@ public class ProfilePhotoToolTests
         Assert.Contains(rig.Log.Lines, l => l.Contains("@@@@ 전체 업로드 완료 @@@@"));
 
         // the copies are the photo shrunk to 512 and 256 a side
-        var small = PictureCodec.Decode(rig.StoredFile(BackendController.ProfileImagePath("A", "top", 256)!));
+        var small = PictureCodec.Decode(rig.StoredFile(AvatarService.ProfileImagePath("A", "top", 256)!));
         Assert.Equal(256, Math.Max(small.Width, small.Height));
-        var large = PictureCodec.Decode(rig.StoredFile(BackendController.ProfileImagePath("A", "top", 512)!));
+        var large = PictureCodec.Decode(rig.StoredFile(AvatarService.ProfileImagePath("A", "top", 512)!));
         Assert.Equal(512, Math.Max(large.Width, large.Height));
     }
 
@@ -61,7 +61,7 @@ public class ProfilePhotoToolTests
         var first = rig.Await(() => Tool(rig, _ => GroupPageRig.Photo()).Adopt("A", "A"));
         var marker = Pictures.Jpeg(8, 8, new Color(1, 2, 3));
         foreach (var size in new[] { 512, 256 })
-            rig.PutFile(BackendController.ProfileImagePath("A", "top", size)!, marker);
+            rig.PutFile(AvatarService.ProfileImagePath("A", "top", size)!, marker);
         Put("GroupInfo/A/Profile", "\"http://elsewhere/old.png\"");
         var second = rig.Await(() => Tool(rig, _ => GroupPageRig.Photo()).Adopt("A", "A"));
 
@@ -69,7 +69,7 @@ public class ProfilePhotoToolTests
         Assert.NotNull(second.Copy256);
         Assert.Null(second.PuzzleKey);
         foreach (var size in new[] { 512, 256 })
-            Assert.Equal(marker, rig.StoredFile(BackendController.ProfileImagePath("A", "top", size)!));
+            Assert.Equal(marker, rig.StoredFile(AvatarService.ProfileImagePath("A", "top", size)!));
         // the tables are written again all the same
         Assert.Equal(second.Copy256, Text(rig.Stored("GroupInfo/A/Profile")));
         Assert.Single(System.Text.Json.Nodes.JsonNode.Parse(rig.Stored("SlidingPuzzle/A/Data")!)!.AsObject());

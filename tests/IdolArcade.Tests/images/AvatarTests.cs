@@ -26,7 +26,7 @@ public class AvatarTests
     }
 
     private static void Put(GameFixture f, string uid, int size, byte[] bytes) =>
-        f.Backend.Storage!.PutAsync(CloudCaller.Admin, f.Backend.AvatarPath(uid, size)!, bytes, "image/jpeg").GetAwaiter().GetResult();
+        f.Backend.Storage!.PutAsync(CloudCaller.Admin, f.Backend.Avatars.AvatarPath(uid, size)!, bytes, "image/jpeg").GetAwaiter().GetResult();
 
     private static byte[] Jpeg(int side, Color color) => Pictures.Jpeg(side, side, color);
 
@@ -56,9 +56,9 @@ public class AvatarTests
         return box.Value;
     }
 
-    private static string MyUrl(GameFixture f, int size) => Wait<string>(f, cb => f.Backend.GetMyProfileUrl(size, cb));
+    private static string MyUrl(GameFixture f, int size) => f.Finish(f.Backend.Avatars.GetMyUrl(size));
 
-    private static bool Upload(GameFixture f, byte[] bytes, int size) => Wait<bool>(f, cb => f.Backend.UploadAvatar(bytes, size, cb));
+    private static bool Upload(GameFixture f, byte[] bytes, int size) => f.Finish(f.Backend.Avatars.Upload(bytes, size));
 
     private static AvatarViewController NewView(GameFixture f)
     {
@@ -89,20 +89,20 @@ public class AvatarTests
 
         var big = MyUrl(f, 512);
         Assert.NotEqual("", big);
-        Assert.Equal(big, f.Backend.ProfileUrl_256);
+        Assert.Equal(big, f.Backend.Avatars.LargeUrl);
 
         // from here a lookup would fail: only kept addresses can answer
         f.App.CloudLink.FailWhen = op => op == "GetMyProfileUrl";
         Assert.Equal(big, MyUrl(f, 256));
         Assert.Equal("", MyUrl(f, 128));
-        Assert.Equal("", f.Backend.ProfileUrl_128);
+        Assert.Equal("", f.Backend.Avatars.SmallUrl);
 
         f.App.CloudLink.FailWhen = null;
         var small = MyUrl(f, 128);
         Assert.NotEqual("", small);
         Assert.NotEqual(big, small);
-        Assert.Equal(small, f.Backend.ProfileUrl_128);
-        Assert.Equal(big, f.Backend.ProfileUrl_256);
+        Assert.Equal(small, f.Backend.Avatars.SmallUrl);
+        Assert.Equal(big, f.Backend.Avatars.LargeUrl);
     }
 
     [Fact]
@@ -117,15 +117,15 @@ public class AvatarTests
         MainCanvas.Instance!.ReloadAvatar();
         Settle(f, bar);
         Assert.True(Shows(bar, Red));
-        var first = f.Backend.ProfileUrl_128;
+        var first = f.Backend.Avatars.SmallUrl;
 
         // the old address sits in the picture cache; a kept address would bring the old picture back
         Assert.True(Upload(f, Jpeg(128, Blue), 128));
-        Assert.Equal("", f.Backend.ProfileUrl_128);
+        Assert.Equal("", f.Backend.Avatars.SmallUrl);
         MainCanvas.Instance!.ReloadAvatar();
         Settle(f, bar);
         Assert.True(Shows(bar, Blue));
-        Assert.NotEqual(first, f.Backend.ProfileUrl_128);
+        Assert.NotEqual(first, f.Backend.Avatars.SmallUrl);
     }
 
     [Fact]
@@ -136,32 +136,30 @@ public class AvatarTests
         Assert.NotEqual("", MyUrl(f, 512));
 
         // the reset lands while a lookup is on its way: the late answer is nobody's
-        f.Backend.ProfileUrl_256 = "";
-        var late = new Answer<string>();
-        f.Backend.GetMyProfileUrl(512, late.Set);
+        f.Backend.Avatars.ForgetMyUrls();
+        var late = f.Backend.Avatars.GetMyUrl(512);
         f.Backend.InitDR();
-        Assert.True(f.StepUntil(() => late.HasValue));
-        Assert.Equal("", late.Value);
-        Assert.Equal("", f.Backend.ProfileUrl_256);
+        Assert.Equal("", f.Finish(late));
+        Assert.Equal("", f.Backend.Avatars.LargeUrl);
 
         Assert.NotEqual("", MyUrl(f, 512));
         using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("second@example.com", "secret-2");
         Assert.True(Wait<bool>(f, cb => f.Backend.LogIn("second@example.com", "secret-2", cb)));
-        Assert.True(f.StepUntil(() => f.Backend.ProfileUrl_256 == ""));
+        Assert.True(f.StepUntil(() => f.Backend.Avatars.LargeUrl == ""));
         // the new account has no avatar of its own
         Assert.Equal("", MyUrl(f, 512));
     }
 
     [Theory]
-    [InlineData(BackendController.MaxAvatarBytes, true)]
-    [InlineData(BackendController.MaxAvatarBytes + 1, false)]
+    [InlineData(AvatarService.MaxAvatarBytes, true)]
+    [InlineData(AvatarService.MaxAvatarBytes + 1, false)]
     public void Another_players_avatar_is_read_up_to_the_limit_and_refused_whole_above_it(int length, bool shown)
     {
         using var f = Started();
         Put(f, "fanAA", 128, JpegOfLength(length, Green));
 
-        var bytes = Wait<byte[]?>(f, cb => f.Backend.GetProfileImage("fanAA", 128, cb));
+        var bytes = f.Finish(f.Backend.Avatars.GetAvatar("fanAA", 128));
         Assert.Equal(shown ? length : null, bytes?.Length);
 
         var view = NewView(f);
@@ -189,7 +187,7 @@ public class AvatarTests
     {
         using var f = Started();
         var log = new LevelLogger();
-        f.Backend.Logger = log;
+        f.Backend.Avatars.Log = log;
         byte[]? bytes = file switch
         {
             "none" => null,

@@ -136,10 +136,7 @@ public class ProfileWindowTests
 
     private static (int Width, int Height)? StoredAvatar(GameFixture f, int size)
     {
-        byte[]? bytes = null;
-        var answered = false;
-        f.Backend.GetProfileImage(f.Backend.MyUID, size, b => { bytes = b; answered = true; });
-        Assert.True(f.StepUntil(() => answered));
+        var bytes = f.Finish(f.Backend.Avatars.GetAvatar(f.Backend.MyUID, size));
         if (bytes == null) return null;
         var picture = PictureCodec.Decode(bytes);
         return (picture.Width, picture.Height);
@@ -188,10 +185,7 @@ public class ProfileWindowTests
 
     private static byte[]? StoredBytes(GameFixture f, int size)
     {
-        byte[]? bytes = null;
-        var answered = false;
-        f.Backend.GetProfileImage(f.Backend.MyUID, size, b => { bytes = b; answered = true; });
-        Assert.True(f.StepUntil(() => answered));
+        var bytes = f.Finish(f.Backend.Avatars.GetAvatar(f.Backend.MyUID, size));
         return bytes;
     }
 
@@ -228,13 +222,10 @@ public class ProfileWindowTests
         new Random(3).NextBytes(noise.Pixels);
         for (var i = 3; i < noise.Pixels.Length; i += 4) noise.Pixels[i] = 255;
         var bytes = ProfileWindow.EncodeAvatar(new Texture("noise", noise), ProfileWindow.AvatarSize);
-        Assert.InRange(bytes.Length, 1, BackendController.MaxAvatarBytes);
+        Assert.InRange(bytes.Length, 1, AvatarService.MaxAvatarBytes);
 
         var tooLong = PictureCodec.EncodeJpeg(noise, 100);
-        bool? stored = null;
-        f.Backend.UploadAvatar(tooLong, 512, ok => stored = ok);
-        Assert.True(f.StepUntil(() => stored != null));
-        Assert.False(stored);
+        Assert.False(f.Finish(f.Backend.Avatars.Upload(tooLong, 512)));
         Assert.Null(StoredBytes(f, 512));
     }
 
