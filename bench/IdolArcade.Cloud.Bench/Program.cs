@@ -152,9 +152,14 @@ try
         var pv = put.Parameters.Add("$v", SqliteType.Integer);
         // the engine's store alone, committing the same one put the engine hands it: what is left is the engine's own path
         using var store = new SqliteCloudStorage(Path.Combine(folder, "store-alone.db"));
+        // the engine letting the caller's thread commit its own write when nothing else is on its way
+        var callerFolder = Path.Combine(folder, "caller-commits");
+        Directory.CreateDirectory(callerFolder);
+        await using var callerDb = CloudDatabase.OpenSqlite(callerFolder, new CloudDatabaseOptions { CommitOnCallerThread = true });
+        var callerRoot = callerDb.Root(CloudCaller.Admin);
         // Short rounds taken in turn, so all three see the same disk (its speed drifts on a shared machine).
-        var (engineDone, rawDone, storeDone) = (0L, 0L, 0L);
-        var (engineTime, rawTime, storeTime) = (TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+        var (engineDone, rawDone, storeDone, callerDone) = (0L, 0L, 0L, 0L);
+        var (engineTime, rawTime, storeTime, callerTime) = (TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
         var next = 0L;
         for (var round = 0; round < 8; round++)
         {
@@ -179,7 +184,12 @@ try
                 store.Commit([StorageChange.Put($"bench/single/{n % 5000}", n)], []);
             });
             (engineDone, engineTime, rawDone, rawTime) = (engineDone + e, engineTime + et, rawDone + r, rawTime + rt);
-            (storeDone, storeTime) = (storeDone + st, storeTime + stt);
+            var (c, ct) = RunThreads(1, seconds / 4, () =>
+            {
+                var n = ++next;
+                callerRoot.Child($"bench/single/{n % 5000}").SetValueAsync(n).GetAwaiter().GetResult();
+            });
+            (storeDone, storeTime, callerDone, callerTime) = (storeDone + st, storeTime + stt, callerDone + c, callerTime + ct);
         }
         var engineRate = engineDone / engineTime.TotalSeconds;
         var rawRate = rawDone / rawTime.TotalSeconds;
@@ -188,6 +198,8 @@ try
         Console.WriteLine($"  ratio engine / raw                {engineRate / rawRate,10:F2}");
         Console.WriteLine($"  the store's commit alone          {Rate(storeDone, storeTime)}");
         Console.WriteLine($"  ratio store / raw                 {storeDone / storeTime.TotalSeconds / rawRate,10:F2}");
+        Console.WriteLine($"  engine, caller's thread commits   {Rate(callerDone, callerTime)}");
+        Console.WriteLine($"  ratio caller commits / raw        {callerDone / callerTime.TotalSeconds / rawRate,10:F2}");
     }
 
     Console.WriteLine();

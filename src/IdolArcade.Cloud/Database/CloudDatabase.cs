@@ -29,10 +29,17 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     // On a shared store with a feed: what this engine knows ahead of it (see FeedLog).
     private readonly FeedLog? feedLog;
     private List<Work> queue = [];
+    // The queue's length as last set under gate, for the writer to watch without the lock.
+    private int queued;
     // Paths of the writes queued or being committed (under gate): a read that overlaps none of them
     // is answered from the committed tree at once instead of waiting in the queue.
     private readonly PendingPaths pending = new();
     private bool closing;
+    // The writer thread is between taking a batch and finishing it (under gate).
+    private bool writerBusy;
+    // A caller's thread is committing its own write in the writer's place (under gate).
+    private bool callerCommitting;
+    private readonly WriterRun callerRun = new();
     // The writer thread now working; a new one takes over when a transaction function overruns.
     private volatile WriterRun run = new();
     [ThreadStatic] private static WriterRun? writerOfThread;
@@ -226,10 +233,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Refused(r, DatabaseOperation.Write, [r.Path], e => tcs.TrySetException(e))) return tcs.Task;
         Node? node;
+        var size = 0L;
         try
         {
             node = make();
-            var size = 0L;
             limits.Add(node, r.Path, ref size);
         }
         catch (Exception e) when (e is CloudException or InvalidPathException)
@@ -237,7 +244,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidData));
             return tcs.Task;
         }
-        Enqueue(new WriteWork(tcs, [r.Path], [node], Tree.HasPlaceholder(node)));
+        Write(new WriteWork(tcs, [r.Path], [node], Tree.HasPlaceholder(node)), size);
         return tcs.Task;
     }
 
@@ -247,10 +254,10 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var paths = new CloudPath[updates.Count];
         var nodes = new Node?[updates.Count];
+        var size = 0L;
         try
         {
             var i = 0;
-            var size = 0L;
             foreach (var (relative, value) in updates)
             {
                 if (CloudPath.HasLoneSurrogate(relative))
@@ -269,7 +276,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             return tcs.Task;
         }
         if (Refused(r, DatabaseOperation.Write, paths, e => tcs.TrySetException(e))) return tcs.Task;
-        Enqueue(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasPlaceholder)));
+        Write(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasPlaceholder)), size);
         return tcs.Task;
     }
 
@@ -425,6 +432,46 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private static string Denied(CloudCaller caller, DatabaseOperation op, CloudPath path) =>
         $"{(caller.AccountId == null ? "a caller who is not signed in" : $"account '{caller.AccountId}'")} may not {op.ToString().ToLowerInvariant()} '{path}'";
 
+    // Larger writes go to the writer thread even when the caller may commit: the call stays short.
+    private const long CallerCommitBytes = 64 * 1024;
+
+    /// <summary>
+    /// Queues a write, or with <see cref="CloudDatabaseOptions.CommitOnCallerThread"/> commits a small one
+    /// here when nothing else is queued or being committed: this thread takes the writer's place for that
+    /// one write, so order and every other guarantee stay those of the single writer.
+    /// </summary>
+    private void Write(WriteWork w, long size)
+    {
+        if (!options.CommitOnCallerThread || size > CallerCommitBytes)
+        {
+            Enqueue(w);
+            return;
+        }
+        lock (gate)
+        {
+            if (closing || writerBusy || callerCommitting || queue.Count > 0)
+            {
+                Enqueue(w);
+                return;
+            }
+            callerCommitting = true;
+            foreach (var p in w.Paths) pending.Add(p);
+        }
+        try
+        {
+            RunBatch(callerRun, [w]);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                callerCommitting = false;
+                // What was queued meanwhile, or a close waiting for this commit, goes on on the writer.
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
     private void Enqueue(Work w)
     {
         if (!TryEnqueue(w))
@@ -451,6 +498,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     foreach (var p in rf.Paths) pending.Add(p);
                     break;
             }
+            Volatile.Write(ref queued, queue.Count);
             if (queue.Count == 1) Monitor.Pulse(gate);
             return true;
         }
@@ -520,10 +568,20 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     RunBatch(claim, batch);
                     continue;
                 }
+                lock (gate) writerBusy = false;
+                // A caller waiting on each write starts its next one within microseconds of waking:
+                // catching it here saves the writer a sleep and a wake-up for every such write.
+                SpinForWork();
                 lock (gate)
                 {
-                    while (queue.Count == 0 && !closing) Monitor.Wait(gate);
-                    if (closing) break;
+                    while ((queue.Count == 0 || callerCommitting) && !closing) Monitor.Wait(gate);
+                    if (closing)
+                    {
+                        // The store closes only after a caller's commit in it has ended.
+                        while (callerCommitting) Monitor.Wait(gate);
+                        break;
+                    }
+                    writerBusy = true;
                     if (queue.Count <= options.MaxBatchSize)
                     {
                         (batch, queue) = (queue, batch);
@@ -533,6 +591,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         batch.AddRange(queue.GetRange(0, options.MaxBatchSize));
                         queue.RemoveRange(0, options.MaxBatchSize);
                     }
+                    Volatile.Write(ref queued, queue.Count);
                 }
                 RunBatch(claim, batch);
             }
@@ -543,6 +602,19 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             return;
         }
         Shutdown();
+    }
+
+    // Long enough for a waiting caller to wake and start its next write on a loaded machine, short
+    // enough that an idle engine burns next to nothing after each batch.
+    private static readonly long SpinTicks = Stopwatch.Frequency * WriterSpinMicroseconds / 1_000_000;
+    private const long WriterSpinMicroseconds = 100;
+
+    private void SpinForWork()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var spinner = new SpinWait();
+        while (Volatile.Read(ref queued) == 0 && !Volatile.Read(ref closing) && Stopwatch.GetTimestamp() - start < SpinTicks)
+            spinner.SpinOnce(sleep1Threshold: -1);
     }
 
     private void RunBatch(WriterRun claim, List<Work> batch)
@@ -609,6 +681,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         {
             left = queue;
             queue = [];
+            Volatile.Write(ref queued, 0);
         }
         foreach (var w in left) w.Cancel();
         foreach (var l in listening.All()) l.PostError(CloudErrorKind.Disconnected, "the database is closed");

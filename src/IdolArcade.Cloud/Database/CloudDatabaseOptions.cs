@@ -39,6 +39,16 @@ public sealed class CloudDatabaseOptions
     /// </summary>
     public TimeSpan MaxTransactionFunctionTime { get; set; } = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>
+    /// Lets a small set or update (up to 64 KiB) commit on the caller's thread, inside the call, when no
+    /// other operation is queued or being committed: a caller waiting on each durable write then pays
+    /// no hand-off to the writer thread. Its Task is complete when the call returns, and the call lasts
+    /// as long as the commit, so this is for threads that may wait on the disk (a server's requests, tools),
+    /// never a frame loop. Off by default: every operation goes to the writer thread and its Task is never
+    /// complete when the call returns.
+    /// </summary>
+    public bool CommitOnCallerThread { get; set; }
+
     /// <summary>Access rules; null allows everything (tools, tests).</summary>
     public IDatabaseRules? Rules { get; set; }
 }

@@ -5,7 +5,8 @@ namespace IdolArcade.Cloud.Tests.Database;
 
 /// <summary>
 /// The stores the engine's behaviour tests run on with the same expectations: memory, SQLite, and
-/// PostgreSQL (a fresh schema of the test cluster, when there is one).
+/// PostgreSQL (a fresh schema of the test cluster, when there is one); memory and SQLite once more with
+/// small writes committed on the caller's thread (<see cref="CloudDatabaseOptions.CommitOnCallerThread"/>).
 /// </summary>
 public sealed class StoreUnderTest : IAsyncDisposable
 {
@@ -19,10 +20,18 @@ public sealed class StoreUnderTest : IAsyncDisposable
     public static TheoryData<string> Kinds => [.. Names];
 
     /// <summary>Every store there is here, for a theory over other data that runs each case on each store.</summary>
-    public static IReadOnlyList<string> Names => TestSupport.Postgres.Missing == null ? ["memory", "sqlite", "postgres"] : ["memory", "sqlite"];
+    public static IReadOnlyList<string> Names => TestSupport.Postgres.Missing == null
+        ? ["memory", "sqlite", "postgres", "memory-caller", "sqlite-caller"]
+        : ["memory", "sqlite", "memory-caller", "sqlite-caller"];
 
     public StoreUnderTest(string kind, CloudDatabaseOptions? options = null)
     {
+        if (kind.EndsWith(CallerCommits, StringComparison.Ordinal))
+        {
+            kind = kind[..^CallerCommits.Length];
+            options ??= new CloudDatabaseOptions();
+            options.CommitOnCallerThread = true;
+        }
         this.kind = kind;
         this.options = options;
         switch (kind)
@@ -34,6 +43,8 @@ public sealed class StoreUnderTest : IAsyncDisposable
         }
         Db = Open();
     }
+
+    private const string CallerCommits = "-caller";
 
     public CloudDatabase Db { get; private set; }
 
@@ -58,5 +69,5 @@ public sealed class StoreUnderTest : IAsyncDisposable
         schema?.Dispose();
     }
 
-    public override string ToString() => kind;
+    public override string ToString() => options?.CommitOnCallerThread == true ? kind + CallerCommits : kind;
 }
