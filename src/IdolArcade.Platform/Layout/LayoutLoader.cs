@@ -45,7 +45,7 @@ public sealed class LayoutLoader
 
     private static readonly HashSet<string> NodeKeys = new(StringComparer.OrdinalIgnoreCase)
     {
-        "name", "active", "anchor", "anchorMin", "anchorMax", "pivot", "pos", "size", "stretch", "scale", "rotation", "children", "components", "comment",
+        "name", "active", "anchor", "anchorMin", "anchorMax", "pivot", "pos", "size", "stretch", "scale", "rotation", "children", "components", "comment", "layout",
     };
 
     public LayoutLoader(IResourceProvider resources, SpriteRegistry sprites)
@@ -104,8 +104,10 @@ public sealed class LayoutLoader
         return Build(name, doc.RootElement, parent);
     }
 
-    private sealed class Pending(Component component, PropertyInfo property, string reference, string where)
+    /// <summary>A property naming a node, resolved below <paramref name="scope"/> (the layout's root, or the node a part was built into).</summary>
+    private sealed class Pending(Component component, PropertyInfo property, string reference, string where, Node scope)
     {
+        public Node Scope { get; } = scope;
         public Component Component { get; } = component;
         public PropertyInfo Property { get; } = property;
         public string Reference { get; } = reference;
@@ -123,10 +125,10 @@ public sealed class LayoutLoader
         var rootActive = true;
         try
         {
-            Fill(path, root, rootJson, pending, all, isRoot: true, ref rootActive);
+            Fill(path, root, rootJson, pending, all, isRoot: true, ref rootActive, root, [path]);
             foreach (var p in pending)
             {
-                var target = p.Reference == "." ? root : root.Find(p.Reference)
+                var target = p.Reference == "." ? p.Scope : p.Scope.Find(p.Reference)
                     ?? throw new LayoutException($"layout '{path}', {p.Where}: no node '{p.Reference}'");
                 object? value = p.Property.PropertyType == typeof(Node) ? target : target.GetComponent(p.Property.PropertyType);
                 if (value == null)
@@ -182,9 +184,12 @@ public sealed class LayoutLoader
             throw new LayoutException($"layout '{where}': {component.GetType().Name} needs nodes that are missing: {string.Join(", ", missing)}");
     }
 
-    private void Fill(string path, Node node, JsonElement json, List<Pending> pending, List<Component> all, bool isRoot, ref bool rootActive)
+    private void Fill(string path, Node node, JsonElement json, List<Pending> pending, List<Component> all, bool isRoot, ref bool rootActive,
+        Node scope, IReadOnlyList<string> including)
     {
         var where = $"node '{node.Name}'";
+        // a node built from a part file takes the part first; its own keys then place it and add to it
+        if (json.TryGetProperty("layout", out var part)) FillFromPart(path, node, part, pending, all, isRoot, ref rootActive, including);
         foreach (var prop in json.EnumerateObject())
         {
             var key = prop.Name;
@@ -195,6 +200,7 @@ public sealed class LayoutLoader
                 {
                     case "name":
                     case "comment":
+                    case "layout":
                         break;
                     case "active":
                         var active = v.GetBoolean();
@@ -221,18 +227,18 @@ public sealed class LayoutLoader
                             var child = new Node(childJson.TryGetProperty("name", out var cn) ? cn.GetString() ?? "Node" : "Node");
                             node.AddChild(child);
                             var ignored = true;
-                            Fill(path, child, childJson, pending, all, isRoot: false, ref ignored);
+                            Fill(path, child, childJson, pending, all, isRoot: false, ref ignored, scope, including);
                         }
                         break;
                     case "components":
                         foreach (var c in v.EnumerateArray())
                         {
                             var typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-                            AddComponent(path, node, typeName, c, pending, all, typeKeyNamesComponent: true);
+                            AddComponent(path, node, typeName, c, pending, all, scope, typeKeyNamesComponent: true);
                         }
                         break;
                     default:
-                        AddComponent(path, node, key, v, pending, all);
+                        AddComponent(path, node, key, v, pending, all, scope);
                         break;
                 }
             }
@@ -244,8 +250,39 @@ public sealed class LayoutLoader
         }
     }
 
+    /// <summary>
+    /// Builds a part file ("layout": "Part/Name") into <paramref name="node"/>: the same piece of screen in
+    /// several layouts without a copy. Node names in the part's properties are read below the part.
+    /// </summary>
+    private void FillFromPart(string path, Node node, JsonElement part, List<Pending> pending, List<Component> all, bool isRoot, ref bool rootActive,
+        IReadOnlyList<string> including)
+    {
+        var partPath = part.ValueKind == JsonValueKind.String ? part.GetString() ?? "" : "";
+        if (partPath.Length == 0) throw new LayoutException($"layout '{path}', node '{node.Name}': \"layout\" needs the path of a part");
+        if (including.Contains(partPath, StringComparer.OrdinalIgnoreCase))
+            throw new LayoutException($"layout '{path}', node '{node.Name}': part '{partPath}' includes itself ({string.Join(" > ", including)} > {partPath})");
+        string? text;
+        try { text = resources.ReadText(FileOf(partPath)); }
+        catch (ArgumentException e) { throw new LayoutException($"layout '{path}', node '{node.Name}': part '{partPath}': {e.Message}", e); }
+        if (text == null) throw new LayoutException($"layout '{path}', node '{node.Name}': part '{partPath}' does not exist");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutException($"layout '{partPath}' is not valid JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new LayoutException($"layout '{partPath}': the root must be an object");
+            Fill(partPath, node, doc.RootElement, pending, all, isRoot, ref rootActive, node, [.. including, partPath]);
+        }
+    }
+
     private void AddComponent(string path, Node node, string typeName, JsonElement props, List<Pending> pending, List<Component> all,
-        bool typeKeyNamesComponent = false)
+        Node scope, bool typeKeyNamesComponent = false)
     {
         if (!types.TryGetValue(typeName, out var type))
             throw new LayoutException($"layout '{path}', node '{node.Name}': unknown key or component '{typeName}'");
@@ -270,7 +307,7 @@ public sealed class LayoutLoader
             var t = info.PropertyType;
             if (t == typeof(Node) || (typeof(Component).IsAssignableFrom(t) && p.Value.ValueKind == JsonValueKind.String))
             {
-                pending.Add(new Pending(component, info, p.Value.GetString() ?? "", where));
+                pending.Add(new Pending(component, info, p.Value.GetString() ?? "", where, scope));
                 continue;
             }
             try

@@ -104,4 +104,52 @@ public class LayoutLoaderTests
         var loader = new LayoutLoader(res, new SpriteRegistry());
         Assert.Throws<LayoutException>(() => loader.Load(path, null));
     }
+    // a part with a property that names one of its own nodes
+    private const string RowPart = """
+    {
+      "name": "Row", "size": [300, 90],
+      "children": [
+        { "name": "Back", "stretch": true, "image": {} },
+        { "name": "Ok", "image": {}, "button": { "targetGraphic": "Back" } }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_part_built_into_two_nodes_resolves_its_own_names_and_takes_the_nodes_own_keys()
+    {
+        var scene = new UiScene(new Vector2(1080, 1920));
+        var res = new MemoryResources()
+            .Add("layouts/Part/Row.json", RowPart)
+            .Add("layouts/Canvas/Two.json", """
+            { "name": "Two", "children": [
+              { "name": "A", "layout": "Part/Row", "pos": [0, 100] },
+              { "name": "B", "layout": "Part/Row", "size": [500, 120], "children": [ { "name": "Extra", "label": { "text": "더" } } ] }
+            ] }
+            """);
+        var root = Loader(res).Load("Canvas/Two", scene.Root);
+        var a = root.Find("A")!;
+        var b = root.Find("B")!;
+        Assert.Same(a.Find("Back")!.GetComponent<Image>(), a.Find("Ok")!.GetComponent<Button>()!.TargetGraphic);
+        Assert.Same(b.Find("Back")!.GetComponent<Image>(), b.Find("Ok")!.GetComponent<Button>()!.TargetGraphic);
+        Assert.Equal((new Vector2(0, 100), new Vector2(300, 90)), (a.AnchoredPosition, a.SizeDelta));
+        Assert.Equal(new Vector2(500, 120), b.SizeDelta);
+        Assert.Equal(["Back", "Ok", "Extra"], b.Children.Select(c => c.Name));
+    }
+
+    [Theory]
+    [InlineData("Part/Loop", "includes itself")]
+    [InlineData("Part/Nowhere", "does not exist")]
+    [InlineData("../../secrets", "part '../../secrets'")]
+    [InlineData("", "needs the path of a part")]
+    public void A_part_that_cannot_be_built_names_the_fault_and_leaves_nothing(string part, string expected)
+    {
+        var scene = new UiScene(new Vector2(1080, 1920));
+        var res = new MemoryResources()
+            .Add("layouts/Part/Loop.json", """{ "name": "Loop", "children": [ { "name": "Again", "layout": "Part/Loop" } ] }""")
+            .Add("layouts/Canvas/Host.json", "{ \"name\": \"Host\", \"children\": [ { \"name\": \"Slot\", \"layout\": \"" + part + "\" } ] }");
+        var e = Assert.Throws<LayoutException>(() => Loader(res).Load("Canvas/Host", scene.Root));
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(scene.Root.Children);
+    }
 }
