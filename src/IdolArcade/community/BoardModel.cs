@@ -35,8 +35,12 @@ public sealed class BoardModel
     public bool IsFresh(string group, double now) =>
         group == Group && State == BoardState.Ready && LastRead is { } at && now - at <= RereadSeconds && now >= at;
 
+    // a renewal keeps the keys shown until its answer, and keeps them when the answer does not come
+    private bool keepOnFailure;
+
     internal int BeginRead(string group, double now)
     {
+        keepOnFailure = false;
         Group = group;
         State = BoardState.Loading;
         Keys = [];
@@ -45,10 +49,25 @@ public sealed class BoardModel
         return ++Request;
     }
 
+    /// <summary>Reads the same board again while it goes on showing its keys (the common board).</summary>
+    internal int BeginRenew(string group, double now)
+    {
+        if (group != Group) return BeginRead(group, now);
+        keepOnFailure = true;
+        LastRead = now;
+        if (State != BoardState.Ready)
+        {
+            State = BoardState.Loading;
+            Changed?.Invoke();
+        }
+        return ++Request;
+    }
+
     /// <summary>The keys of read <paramref name="request"/>; false (and nothing changed) for a stale read.</summary>
     internal bool Answer(int request, List<string>? keys)
     {
         if (request != Request) return false;
+        if (keys == null && keepOnFailure && State == BoardState.Ready) return true;
         Keys = keys ?? [];
         State = keys == null ? BoardState.Failed : BoardState.Ready;
         Changed?.Invoke();

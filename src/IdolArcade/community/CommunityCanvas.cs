@@ -1,6 +1,8 @@
 using IdolArcade.App;
+using IdolArcade.GroupPage;
 using IdolArcade.Groups;
 using IdolArcade.Main;
+using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -8,8 +10,9 @@ using IdolArcade.Platform.Widgets;
 namespace IdolArcade.Community;
 
 /// <summary>
-/// The community tab of the main screen: a group's board, its posts in a recycling list, and what it
-/// says when there is no group, no post or no answer. It binds to the hub's board and forwards taps.
+/// The community tab of the main screen: a group's board with two tabs, the ranking of its profile photos
+/// and its posts in a recycling list, and what it says when there is no group, no post or no answer; the
+/// common board shows above them. It binds to the hub's board and forwards taps.
 /// </summary>
 public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
 {
@@ -31,6 +34,20 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     [Bind("State/Button")] public Button stateBtn = null!;
     [Bind("State/Button/Text")] public Label stateBtnText = null!;
     [Bind("WriteBtn")] public Button writeBtn = null!;
+    [Bind("Tabs/Photos")] public Button photosTab = null!;
+    [Bind("Tabs/Posts")] public Button postsTab = null!;
+    [Bind("Rank")] public ProfileRankViewer profileViewer = null!;
+
+    /// <summary>The underlines of the two tabs; the chosen one takes <see cref="lineColor"/>.</summary>
+    public Image[] tapLine = [];
+    public Color lineColor = new(255, 94, 153);
+    public static readonly Color IdleLine = new(226, 214, 236);
+
+    /// <summary>The tab shown: 0 the profile-photo ranking, 1 the posts.</summary>
+    public int tapIndex;
+
+    /// <summary>The group whose board the tab shows; empty before one is chosen.</summary>
+    public string group = "";
 
     public Canvas? canvas;
     public RecyclingList list = null!;
@@ -41,6 +58,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     private int picking;
 
     public CommunityHub Hub => hub ??= CommunityHub.Of(GameApp.Current!);
+
+    public CommonViewer Common => Node.GetComponent<CommonViewer>()!;
 
     public void OnLayoutLoaded()
     {
@@ -73,14 +92,17 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
                 (part.GetComponent<Button>() ?? part.AddComponent<Button>()).OnClick.AddListener(OnGroupPageBtn);
             }
         writeBtn.OnClick.AddListener(OnPostBtn);
+        tapLine = [photosTab.Node.Find("Line")!.GetComponent<Image>()!, postsTab.Node.Find("Line")!.GetComponent<Image>()!];
+        photosTab.OnClick.AddListener(() => OnTapClick(0));
+        postsTab.OnClick.AddListener(() => OnTapClick(1));
+        profileViewer.Node.SetActive(false);
         ShowState(Str_NoGroup, "그룹 선택");
     }
 
     /// <summary>The group page of the board shown.</summary>
     public void OnGroupPageBtn()
     {
-        if (Hub.Board.Group is { Length: > 0 } group && group != Feed.COMMON && GameApp.Current is { } app)
-            GroupPage.GroupPageHub.Of(app).ShowGroupPage(group);
+        if (group.Length > 0 && GameApp.Current is { } app) GroupPageHub.Of(app).ShowGroupPage(group);
     }
 
     /// <summary>The tab was chosen: the board of the current group, or the favourite, or the group question.</summary>
@@ -91,8 +113,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         shown = true;
         foreach (var item in pool) item.Hub = Hub;
         Hub.Board.Changed += Bind;
-        var board = Hub.Board;
-        if (board.Group.Length > 0) Open(board.Group);
+        Common.Show();
+        if (group.Length > 0) Open(group);
         else if (Favourite() is { } favourite) Open(favourite);
         else OnSelectGroupBtn();
     }
@@ -105,13 +127,43 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         shown = false;
         Hub.Board.Changed -= Bind;
         list.HideAllScrollItems();
+        profileViewer.Node.SetActive(false);
+        Common.Hide();
     }
 
-    /// <summary>Opens a group's board (the re-read rule decides whether its keys are read again).</summary>
-    public void Open(string group)
+    /// <summary>Opens a group's board on the tab last chosen.</summary>
+    public void Open(string _group)
     {
-        titleText.Text = Str_Title.Replace("@", GroupName(group), StringComparison.Ordinal);
-        Hub.Forget(() => Hub.ShowBoard(group));
+        group = _group;
+        titleText.Text = Str_Title.Replace("@", GroupName(_group), StringComparison.Ordinal);
+        OnTapClick(tapIndex);
+    }
+
+    /// <summary>
+    /// The two tabs: 0 the group's profile-photo ranking, 1 its posts (the re-read rule decides whether
+    /// the keys are read again). The tab not shown neither loads nor listens.
+    /// </summary>
+    public void OnTapClick(int index)
+    {
+        tapIndex = index == 0 ? 0 : 1;
+        for (var i = 0; i < tapLine.Length; i++) tapLine[i].Color = i == tapIndex ? lineColor : IdleLine;
+        if (group.Length == 0) return;
+        if (tapIndex == 0)
+        {
+            list.HideAllScrollItems();
+            scroll.Node.SetActive(false);
+            stateGO.SetActive(false);
+            profileViewer.Node.SetActive(true);
+            if (GameApp.Current is { } app) profileViewer.Hub = GroupPageHub.Of(app);
+            profileViewer.Show(group, null);
+        }
+        else
+        {
+            profileViewer.Node.SetActive(false);
+            scroll.Node.SetActive(true);
+            var shownGroup = group;
+            Hub.Forget(() => Hub.ShowBoard(shownGroup));
+        }
     }
 
     private static string GroupName(string group) =>
@@ -124,6 +176,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     private void Bind()
     {
         var board = Hub.Board;
+        if (tapIndex != 1 || board.Group != group) return;
         switch (board.State)
         {
             case BoardState.Loading:
@@ -155,15 +208,15 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
 
     private void OnStateBtn()
     {
-        if (Hub.Board.State == BoardState.Failed) Hub.Forget(() => Hub.ShowBoard(Hub.Board.Group, force: true));
+        if (Hub.Board.State == BoardState.Failed && group.Length > 0) Hub.Forget(() => Hub.ShowBoard(group, force: true));
         else OnSelectGroupBtn();
     }
 
     /// <summary>The write button: a post needs a board, so with none shown the group question comes first.</summary>
     public void OnPostBtn()
     {
-        if (Hub.Board.Group.Length == 0) OnSelectGroupBtn();
-        else Hub.Writer.Show(FeedType.Free, Hub.Board.Group);
+        if (group.Length == 0) OnSelectGroupBtn();
+        else Hub.Writer.Show(FeedType.Free, group);
     }
 
     /// <summary>The group button: asks for a board; a dismissed question keeps the board shown.</summary>

@@ -32,6 +32,9 @@ public sealed class CommunityHub : Component
     /// <summary>The board of the community tab.</summary>
     public BoardModel Board { get; } = new();
 
+    /// <summary>The common board, shown with every group's board.</summary>
+    public BoardModel Common { get; } = new();
+
     /// <summary>Posts read in this run, by group and key: a post is read once per run.</summary>
     public readonly Dictionary<string, Dictionary<string, Feed>> FeedCookies = new(StringComparer.Ordinal);
 
@@ -90,6 +93,7 @@ public sealed class CommunityHub : Component
         if (engine != null) ownedEngines.Add(engine);
         Service = service;
         Board.Forget();
+        Common.Forget();
         FeedCookies.Clear();
         UserCookies.Clear();
         LikeCookies.Clear();
@@ -131,6 +135,15 @@ public sealed class CommunityHub : Component
         var request = Board.BeginRead(group, now);
         var keys = await OnMain(Service.GetGroupFeedKeys(group));
         Board.Answer(request, keys);
+    }
+
+    /// <summary>Reads the common board again; when the read fails it keeps what it showed.</summary>
+    public async Task RenewCommon()
+    {
+        FeedCookies.TryAdd(Feed.COMMON, new Dictionary<string, Feed>(StringComparer.Ordinal));
+        var request = Common.BeginRenew(Feed.COMMON, Now);
+        var keys = await OnMain(Service.GetGroupFeedKeys(Feed.COMMON));
+        Common.Answer(request, keys);
     }
 
     /// <summary>A post of a board, from this run's reads or read now; none when it cannot be shown (and whether the read failed).</summary>
@@ -239,7 +252,8 @@ public sealed class CommunityHub : Component
             if (result.Result == CommunityResult.Done)
             {
                 if (result.Picture == PictureRemoval.Left) Log.LogWarning("post {Group}/{Key} deleted; its picture file was left", group, key);
-                if (Board.Group == group) await ShowBoard(group, force: true);
+                if (group == Feed.COMMON) await RenewCommon();
+                else if (Board.Group == group) await ShowBoard(group, force: true);
             }
             else Notice(ErrorNotice.Null);
             return result;
@@ -291,6 +305,8 @@ public sealed class CommunityHub : Component
     /// </summary>
     public async Task<PostUpload> WritePost(PostEditor editor, PostDraft draft)
     {
+        // the common board is written by managers only
+        if ((editor.Group == Feed.COMMON || draft.Group == Feed.COMMON) && !ManagerMode) return new PostUpload(CommunityResult.Refused, null);
         var feed = PostRules.Build(draft, editor.Stored, Me.UID, ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture));
         byte[]? jpeg = null;
         var (width, height) = (0, 0);
@@ -309,7 +325,8 @@ public sealed class CommunityHub : Component
         FeedCookies[stored.Group][stored.Key] = stored;
         // a new post counts on any board, the common one included; an edit is no new activity
         if (isNew) Activity(stored.Group, CommuAchv.Feed);
-        if (Board.Group == stored.Group)
+        if (stored.IsCommon) Forget(RenewCommon);
+        else if (Board.Group == stored.Group)
         {
             if (isNew) Board.AddNewFeed(stored.Key);
             else Board.Refresh();

@@ -55,7 +55,8 @@ public sealed class CommunityService
     public async Task<List<string>?> GetGroupFeedKeys(string group)
     {
         if (!CloudPath.IsValidKey(group)) return new List<string>();
-        var data = await Call("GetGroupFeedKeys", () => reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize).GetValueAsync()).ConfigureAwait(false);
+        // the common board's read has a name of its own: it runs beside every group board's
+        var data = await Call(group == Feed.COMMON ? "GetCommonFeedKeys" : "GetGroupFeedKeys", () => reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize).GetValueAsync()).ConfigureAwait(false);
         if (data == null) return null;
         var keys = new List<string>(BoardSize);
         foreach (var child in data.Children)

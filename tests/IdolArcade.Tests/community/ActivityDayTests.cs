@@ -66,14 +66,28 @@ public class ActivityDayTests
     {
         using var kit = BoardKit.Start();
         var keys = kit.Board(Feed.COMMON, 2);
-        kit.Open(Feed.COMMON);
-        kit.F.OnMainLoop(() => { kit.F.Backend.ServerTime = new DateTime(2026, 12, 24, 12, 0, 0); return 0; });
+        kit.Open("G1");
+        kit.F.OnMainLoop(() => { kit.F.Backend.ServerTime = new DateTime(2026, 12, 24, 12, 0, 0); AppManager.ManagerMode = true; return 0; });
+        var common = kit.Tab.Common;
+        kit.F.OnMainLoop(() => { common.Open(); return 0; });
+        Assert.True(kit.F.StepUntil(() => common.ShownRows.Count(r => r.LoadedFeed != null) == 2));
 
-        Like(kit, keys[0]);
-        Report(kit, keys[1]);
+        var row = common.ShownRows.First(r => r.feedKey == keys[0]);
+        kit.F.OnMainLoop(() => { row.ClickLikeBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => row.likeText.Text == "1"));
+        var other = common.ShownRows.First(r => r.feedKey == keys[1]);
+        kit.F.OnMainLoop(() => { other.ClickReportBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf));
+        kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => kit.Stored("Post/" + Feed.COMMON + "/" + keys[1] + "/Report/Cnt") == "1"));
+        kit.F.StepUntil(() => false, 5);
         Assert.Null(Record(Feed.COMMON));
 
-        Write(kit, "모두에게 알립니다");
+        kit.F.OnMainLoop(() => { common.OnClickTitle(); return 0; });
+        var writer = kit.Hub.Writer;
+        writer.BodyTextInput.Text = "모두에게 알립니다";
+        kit.F.OnMainLoop(() => { writer.OnPostBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => !writer.Editor.Busy && !writer.Node.ActiveSelf), "the notice did not settle");
         Assert.Equal("2026-12-24,0,0,0,1", Record(Feed.COMMON));
     }
 }

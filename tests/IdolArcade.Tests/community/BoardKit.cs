@@ -63,6 +63,7 @@ internal sealed class BoardKit : IDisposable
         {
             MainCanvas.Instance!.publicUser.P1 = group;
             MainCanvas.Instance.naviController.OnSelect(Navi.Community);
+            Tab.tapIndex = 1;
             Tab.Open(group);
             return 0;
         });
