@@ -36,7 +36,7 @@ public sealed class AdsHub : Component
             hub.Coin = hub.Node.AddComponent<CoinRewardAdsManager>();
             hub.Coin.Connect(settings, hub.Network, app.Prefs, coins => backend.Player.AddCoins(coins), Clock, log);
             hub.Heart = hub.Node.AddComponent<HeartRewardAdsManager>();
-            hub.Heart.Connect(settings, hub.Network, app.Prefs, hearts => BackendController.Answer<bool>(done => backend.AddEnergy(hearts, done)), Clock, log);
+            hub.Heart.Connect(settings, hub.Network, app.Prefs, backend.AddHearts, Clock, log);
         });
     }
 

@@ -39,7 +39,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private TimeSpan monotonicAtBase;
     public bool timer_Running;
 
-    public DatabaseReference? myUserRef, myPublicUserRef, myPrivateUserRef, coinRef, missionRef, myVoteRef;
+    private DatabaseReference? myUserRef, myPrivateUserRef, coinRef;
     public DatabaseReference? weekRankRef, totalRankRef, fanRankRef;
     public readonly List<string> FeedKeyResult = new();
 
@@ -105,12 +105,17 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     void IBackendSession.NetworkTrouble() => Post(ShowNetworkNotice);
 
-    Task<bool> IBackendSession.Pause(TimeSpan pause)
+    Task<bool> IBackendSession.Pause(TimeSpan pause) => OnFrames(() => Sleep((float)pause.TotalSeconds));
+
+    Task<bool> IBackendSession.WhenReachable() => Link.Network.IsReachable ? Task.FromResult(true) : OnFrames(UntilReachable);
+
+    // a frame task started on the main loop from any thread; false when the game stopped it first
+    private Task<bool> OnFrames(Func<IEnumerator<object?>> routine)
     {
         if (AppIsClosing) return Task.FromResult(false);
-        var paused = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => StartTask(Sleep((float)pause.TotalSeconds)).Ended.ContinueWith(t => paused.TrySetResult(t.IsCompletedSuccessfully && t.Result), TaskScheduler.Default));
-        return paused.Task;
+        var ended = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => StartTask(routine()).Ended.ContinueWith(t => ended.TrySetResult(t.IsCompletedSuccessfully && t.Result), TaskScheduler.Default));
+        return ended.Task;
     }
 
     public DatabaseReference Ref(string path) =>
@@ -714,10 +719,15 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         Post(callback);
     }
 
+    private IEnumerator<object?> UntilReachable()
+    {
+        while (!Link.Network.IsReachable) yield return null;
+    }
+
     /// <summary>Forgets the cached player paths so that they are built again for the current account.</summary>
     public void InitDR()
     {
-        myUserRef = myPublicUserRef = myPrivateUserRef = coinRef = missionRef = myVoteRef = null;
+        myUserRef = myPrivateUserRef = coinRef = null;
         // the own avatar addresses are the previous account's too
         Avatars.ForgetMyUrls();
     }

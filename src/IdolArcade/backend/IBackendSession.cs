@@ -37,6 +37,9 @@ public interface IBackendSession
     /// <summary>Tells the player the network is down (several failures at once share one notice). Any thread.</summary>
     void NetworkTrouble();
 
+    /// <summary>Completes once the network is up: false when the game stopped first. Any thread.</summary>
+    Task<bool> WhenReachable();
+
     /// <summary>Completes after a pause of game time: false when the game stopped first. Any thread.</summary>
     Task<bool> Pause(TimeSpan pause);
 }

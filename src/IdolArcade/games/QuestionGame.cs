@@ -300,7 +300,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         if (backend != null)
         {
             // the game goes on whatever the write reports
-            await BackendController.Answer<bool>(done => backend.AddEnergy(-1, done));
+            await backend.AddHearts(-1);
             if (serial != roundSerial) return;
         }
         ShowBusy(false);

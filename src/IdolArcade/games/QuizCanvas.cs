@@ -51,7 +51,7 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
     public Node[] resultImageArr = [];
 
     /// <summary>Reads a nickname; the backend's unless a test replaces it.</summary>
-    internal Action<string, Action<string?>>? nickNameReader;
+    internal Func<string, Task<string?>>? nickNameReader;
 
     public override TypeOfGame Game => TypeOfGame.Quiz;
     public override string AchvKind => "Quiz";
@@ -185,10 +185,11 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
             return;
         }
         presenterText.Text = "";
-        Action<string, Action<string?>>? read = nickNameReader;
-        if (read == null && BackendController.InstanceOrNull is { } backend) read = backend.GetNickName;
-        read?.Invoke(quiz.UID, nic =>
+        var read = nickNameReader ?? (BackendController.InstanceOrNull is { } backend ? backend.Own.NicknameOf : null);
+        if (read == null) return;
+        this.Run(async () =>
         {
+            var nic = await read(quiz.UID);
             // a nickname that arrives after its round is over belongs to no quiz on the screen
             if (tag != roundSerial || !IsRunning) return;
             presenterText.Text = nic ?? "";

@@ -305,9 +305,9 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
             return;
         }
         PaidCoin = getCoin;
-        backend.AddCoin(getCoin, ok =>
+        this.Run(async () =>
         {
-            if (!ok) PaymentFailed = true;
+            if (await backend.Player.AddCoins(getCoin) == null) PaymentFailed = true;
             Finish();
         });
     }

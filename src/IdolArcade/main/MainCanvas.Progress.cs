@@ -90,12 +90,20 @@ public sealed partial class MainCanvas
         return (long)Int128.Clamp(sum, 0, long.MaxValue);
     }
 
-    private void RaiseLevel(int level) => BackendController.Instance?.SetLevel(level, () =>
+    private void RaiseLevel(int level)
     {
-        // two writes in flight may answer in either order: a lower one answering last writes the level again
-        var now = Model.Economy.Level(TotalVotes(), AppManager.Economy).Level;
-        if (Lev < now) RaiseLevel(now);
-    });
+        if (BackendController.Instance is not { } backend) return;
+        this.Run(async () =>
+        {
+            // the stored level is never lowered, whatever order the writes answer in; a failed write is silent:
+            // the level is written again at the next change
+            if (await backend.Player.RaiseLevel(level) is not { } stored) return;
+            if (Player.Level < stored) Player.Level = stored;
+            // two writes in flight may answer in either order: a lower one answering last writes the level again
+            var now = Model.Economy.Level(TotalVotes(), AppManager.Economy).Level;
+            if (Lev < now) RaiseLevel(now);
+        });
+    }
 
     // ---- activity records ----
 

@@ -237,18 +237,19 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
         if (backend == null) return;
         if (Node.GetComponent<CanvasScaler>() is { } scaler && AppManager.MatchHeight) scaler.MatchWidthOrHeight = 1;
         HookAccount(backend);
+        Player.HeartStamp = EnergyStamp;
 
         // everything of the previous account goes before the new one arrives
         AllLoaded = false;
         ClearAccountState();
-        var snapshot = await BackendController.Answer<Cloud.Database.DataSnapshot>(backend.GetAllMyData);
+        if (await backend.Own.Load() is not { } snapshot) return;
         var newPlayer = !snapshot.Exists;
         if (newPlayer)
         {
             publicUser = User.NewPlayer(backend.MyUID);
             var economy = AppManager.Economy;
             privateUser = new PrivateUser { Coin = economy.StartingCoins, Energy = economy.StartingHearts };
-            await BackendController.Answer<bool>(done => backend.StoreNewPlayer(publicUser, privateUser, () => done(true)));
+            if (!await backend.Own.StoreNewPlayer(publicUser, privateUser)) return;
         }
         else ReadPlayerNode(snapshot);
 

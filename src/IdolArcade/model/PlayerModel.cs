@@ -47,6 +47,12 @@ public sealed class PlayerModel
         }
     }
 
+    /// <summary>
+    /// The stamp a heart change at a moment stores: while the refill countdown shows, the screen showing it
+    /// sets it back by the part already counted. The moment's own ticks otherwise.
+    /// </summary>
+    public Func<DateTime, long> HeartStamp { get; set; } = static now => now.Ticks;
+
     /// <summary>Points this player gave, by group.</summary>
     public Dictionary<string, long> Votes { get; } = new();
     /// <summary>The missions loaded with the player's node, by game kind name.</summary>

@@ -85,35 +85,25 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
         }
         IsSubmitting = true;
         AppManager.Loading?.SetActive(true);
-        var pending = 0;
-        var failed = false;
-        void Answered(bool ok)
+        this.Run(() => Store(backend, changeNic ? nic : null, changeMes ? mes : null, cost));
+    }
+
+    // both changes are sent at once; the coins go only when every change asked for was kept
+    private async Task Store(BackendController backend, string? nic, string? mes, int cost)
+    {
+        var nicStored = nic == null ? Task.FromResult(true) : backend.Own.SetNickname(nic);
+        var mesStored = mes == null ? Task.FromResult(true) : backend.Own.SetMessage(mes);
+        var stored = await Task.WhenAll(nicStored, mesStored);
+        if (stored[0] && nic != null) ProfileWindow.InstanceOrNull?.ChangeNickName(nic);
+        if (stored[1] && mes != null) ProfileWindow.InstanceOrNull?.ChangeMessage(mes);
+        if (!stored[0] || !stored[1])
         {
-            failed |= !ok;
-            if (--pending > 0) return;
-            // the coins go only for changes that were kept
-            if (failed)
-            {
-                Finish(closeWindow: false);
-                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                return;
-            }
-            backend.AddCoin(-cost, _ => Finish(closeWindow: true));
+            Finish(closeWindow: false);
+            ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
+            return;
         }
-        pending = 1 + (changeNic ? 1 : 0) + (changeMes ? 1 : 0);
-        if (changeNic)
-            backend.SetNickName(nic, ok =>
-            {
-                if (ok) ProfileWindow.InstanceOrNull?.ChangeNickName(nic);
-                Answered(ok);
-            });
-        if (changeMes)
-            backend.SetProfileMessage(mes, ok =>
-            {
-                if (ok) ProfileWindow.InstanceOrNull?.ChangeMessage(mes);
-                Answered(ok);
-            });
-        Answered(true);
+        await backend.Player.AddCoins(-cost);
+        Finish(closeWindow: true);
     }
 
     private void Finish(bool closeWindow)

@@ -321,7 +321,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
                 return;
             }
 
-            await BackendController.Answer<bool>(done => backend.AddCoin(-cost, done));
+            await backend.Player.AddCoins(-cost);
             if (InstanceOrNull is { } window && window.Node.ActiveSelf && window.IsMine)
                 window.avatarView.LoadAvatar(window.userID, AvatarSize);
             if (MainCanvas.Exists) MainCanvas.Instance!.ReloadAvatar();

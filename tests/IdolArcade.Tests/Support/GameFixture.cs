@@ -57,11 +57,20 @@ public sealed class GameFixture : IDisposable
     /// Steps frames until a service's task ends (it may wait on the main loop) and gives its answer, after
     /// one more frame for what it posted to the main loop (the device copy).
     /// </summary>
-    public T Finish<T>(Task<T> task)
+    /// <param name="still">with frames that take no game time (see <see cref="Settle"/>)</param>
+    public T Finish<T>(Task<T> task, bool still = false)
     {
-        Assert.True(StepUntil(() => task.IsCompleted), "the task did not end");
-        Host.Step();
+        Finish((Task)task, still);
         return task.Result;
+    }
+
+    /// <inheritdoc cref="Finish{T}(Task{T}, bool)"/>
+    public void Finish(Task task, bool still = false)
+    {
+        Assert.True(still ? Settle(() => task.IsCompleted) : StepUntil(() => task.IsCompleted), "the task did not end");
+        if (still) App.Frame(0f);
+        else Host.Step();
+        task.GetAwaiter().GetResult();
     }
 
     /// <summary>Steps frames until the condition holds; background completions get real time to arrive.</summary>

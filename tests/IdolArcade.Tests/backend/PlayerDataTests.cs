@@ -10,19 +10,6 @@ public class PlayerDataTests
 {
     private static async Task<string?> Raw(GameFixture f, string path) => (await f.Backend.Ref(path).GetValueAsync()).GetRawJsonValue();
 
-    private static T Wait<T>(GameFixture f, Func<Action<T>, bool> start)
-    {
-        T? got = default;
-        var done = false;
-        start(v =>
-        {
-            got = v;
-            done = true;
-        });
-        Assert.True(f.StepUntil(() => done));
-        return got!;
-    }
-
     [Fact]
     public async Task A_new_player_gets_the_default_records()
     {
@@ -45,7 +32,7 @@ public class PlayerDataTests
         using var f = new GameFixture();
         f.StartToMain();
         f.SetStoredCoins(start);
-        Assert.True(Wait<bool>(f, cb => { f.Backend.AddCoin(add, cb); return true; }));
+        Assert.NotNull(f.Finish(f.Backend.Player.AddCoins(add)));
         Assert.Equal(expected, MainCanvas.Instance!.Coin);
         Assert.Equal(expected, (await f.Backend.CoinRef!.GetValueAsync()).Value);
     }
@@ -55,13 +42,9 @@ public class PlayerDataTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        var results = 0;
-        f.Backend.AddCoin(100, _ => results++);
-        f.Backend.AddCoin(-30, _ => results++);
-        f.Backend.AddEnergy(-1, _ => results++);
-        f.Backend.AddEnergy(-1, _ => results++);
+        Task[] changes = [f.Backend.Player.AddCoins(100), f.Backend.Player.AddCoins(-30), f.Backend.AddHearts(-1), f.Backend.AddHearts(-1)];
         // no game time passes while the answers come: the stamp is compared with the clock below
-        Assert.True(f.Settle(() => results == 4));
+        f.Finish(Task.WhenAll(changes), still: true);
         Assert.Equal(5070, MainCanvas.Instance!.Coin);
         Assert.Equal(8, MainCanvas.Instance.Energy);
         var prvt = (await f.Backend.MyPrivateUserRef!.GetValueAsync());
@@ -77,7 +60,7 @@ public class PlayerDataTests
         f.StartToMain();
         f.SetStoredHearts(1);
         MainCanvas.Instance!.Energy = 1;
-        Wait<bool>(f, cb => { f.Backend.AddEnergy(-3, cb); return true; });
+        f.Finish(f.Backend.AddHearts(-3));
         Assert.Equal(0, MainCanvas.Instance.Energy);
     }
 
@@ -111,7 +94,7 @@ public class PlayerDataTests
         using var f = new GameFixture();
         f.StartToMain();
         Assert.Null(f.Backend.UserPath(uid));
-        Assert.Null(Wait<string?>(f, cb => { f.Backend.GetNickName(uid, cb); return true; }));
+        Assert.Null(f.Finish(f.Backend.Own.NicknameOf(uid)));
     }
 
     [Fact]
@@ -119,9 +102,9 @@ public class PlayerDataTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        Assert.True(Wait<bool>(f, cb => { f.Backend.SetNickName("별빛<b>팬</b>", cb); return true; }));
+        Assert.True(f.Finish(f.Backend.Own.SetNickname("별빛<b>팬</b>")));
         Assert.Equal("별빛<b>팬</b>", MainCanvas.Instance!.Nic);
-        Assert.Equal("별빛<b>팬</b>", Wait<string?>(f, cb => { f.Backend.GetNickName(f.Backend.MyUID, cb); return true; }));
+        Assert.Equal("별빛<b>팬</b>", f.Finish(f.Backend.Own.NicknameOf(f.Backend.MyUID)));
         var pub = System.Text.Json.JsonDocument.Parse((await Raw(f, f.Backend.UserPath(f.Backend.MyUID)! + "/Pub"))!);
         Assert.Equal("별빛<b>팬</b>", pub.RootElement.GetProperty("Nic").GetString());
     }
@@ -216,7 +199,7 @@ public class PlayerDataTests
         var me = f.Backend.UserPath(f.Backend.MyUID)!;
         Assert.Equal($$"""{"Achv":"","Lev":1,"Mes":"","Nic":"","P1":"","P2":"LOCK","UID":"{{f.Backend.MyUID}}"}""", await Raw(f, me + "/Pub"));
         // a plain write after the start-up lands in the complete record
-        Assert.True(Wait<bool>(f, cb => { f.Backend.AddCoin(1, cb); return true; }));
+        Assert.NotNull(f.Finish(f.Backend.Player.AddCoins(1)));
         Assert.Equal("""{"CR_SP":0,"Coin":5001,"Energy":10,"LastCheckedDate":"","LastEnergyUsedTime":0}""", await Raw(f, me + "/Prvt"));
         Assert.Equal(failures + 1, failed);
         Assert.Equal(notices, f.Backend.NetworkNoticeCount);

@@ -177,8 +177,13 @@ public class QuizRaceTests
             ["0"] = QuizRig.QuizJson("A", "0", uid: "player00"),
             ["1"] = QuizRig.QuizJson("A", "1", uid: "player01"),
         });
-        var asked = new List<(string Uid, Action<string?> Answer)>();
-        rig.Quiz.nickNameReader = (uid, answer) => asked.Add((uid, answer));
+        var asked = new List<(string Uid, TaskCompletionSource<string?> Answer)>();
+        rig.Quiz.nickNameReader = uid =>
+        {
+            var answer = new TaskCompletionSource<string?>();
+            asked.Add((uid, answer));
+            return answer.Task;
+        };
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
         Assert.Single(asked);
@@ -188,8 +193,9 @@ public class QuizRaceTests
         Assert.Equal(2, asked.Count);
         Assert.NotEqual(asked[0].Uid, asked[1].Uid);
 
-        asked[1].Answer("둘째");
-        asked[0].Answer("첫째");
+        asked[1].Answer.SetResult("둘째");
+        asked[0].Answer.SetResult("첫째");
+        rig.F.Host.Step();
         Assert.Equal("둘째", rig.Quiz.presenterText.Text);
     }
 

@@ -27,9 +27,7 @@ public class HeartStampTests
         main.RefillByTime(f.Backend.ServerTime);
         f.Host.StepSeconds(counted);
 
-        var written = false;
-        f.Backend.AddEnergy(-1, ok => written = ok);
-        Assert.True(f.Settle(() => written));
+        Assert.True(f.Finish(f.Backend.AddHearts(-1), still: true));
         f.Host.StepSeconds(after);
         var shown = (main.Energy, Left(main.energyTimeText.Text));
 

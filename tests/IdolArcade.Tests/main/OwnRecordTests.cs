@@ -25,9 +25,7 @@ public class OwnRecordTests
             {
                 Assert.Equal((coins, hearts, checkedDate), (Home.Coin, Home.Energy, Home.LastCheckedDate));
                 // the next coin write counts from the kept balance
-                var done = false;
-                f.Backend.AddCoin(10, _ => done = true);
-                Assert.True(f.StepUntil(() => done));
+                f.Finish(f.Backend.Player.AddCoins(10));
                 Assert.Equal((coins + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), Raw(f, MyNode(f) + "/Prvt/Coin"));
             });
         }
@@ -53,9 +51,7 @@ public class OwnRecordTests
                 Assert.Equal(coins.ToPointString(), Home.coinText.Text);
                 Assert.Equal(IdolArcade.App.Text.CacheString.ToStringIn100(hearts), Home.energyText.Text);
                 // a reward on top stays within the range too
-                var done = false;
-                f.Backend.AddEnergy(5, _ => done = true);
-                Assert.True(f.StepUntil(() => done));
+                f.Finish(f.Backend.AddHearts(5));
                 Assert.InRange(Home.Energy, 0, IdolArcade.Backend.PrivateUser.MaxEnergy);
             });
         }

@@ -14,9 +14,7 @@ public class ProfileWindowTests
     private static void SetNic(GameFixture f, string nic)
     {
         if (nic.Length == 0) return;
-        bool? done = null;
-        f.Backend.SetNickName(nic, ok => done = ok);
-        Assert.True(f.StepUntil(() => done == true));
+        Assert.True(f.Finish(f.Backend.Own.SetNickname(nic)));
     }
 
     private static string? StoredText(GameFixture f, string member) =>

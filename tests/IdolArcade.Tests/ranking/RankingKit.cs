@@ -25,9 +25,7 @@ internal static class RankingKit
         Assert.True(f.StepUntil(() => load.IsCompleted), "the catalogue did not load");
         if (coins > 0)
         {
-            var done = false;
-            f.Backend.AddCoin(coins - Player.Coin, _ => done = true);
-            Assert.True(f.StepUntil(() => done));
+            f.Finish(f.Backend.Player.AddCoins(coins - Player.Coin));
         }
         return f;
     }

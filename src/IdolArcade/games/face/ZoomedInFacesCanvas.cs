@@ -38,7 +38,7 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
     public Choice[] options = [];
 
     /// <summary>Reads a nickname; the backend's unless a test replaces it.</summary>
-    internal Action<string, Action<string?>>? nickNameReader;
+    internal Func<string, Task<string?>>? nickNameReader;
 
     private bool waitingForNext;
 
@@ -214,10 +214,11 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
             return;
         }
         presenterText.Text = "";
-        var read = nickNameReader;
-        if (read == null && BackendController.InstanceOrNull is { } backend) read = backend.GetNickName;
-        read?.Invoke(face.UID, nic =>
+        var read = nickNameReader ?? (BackendController.InstanceOrNull is { } backend ? backend.Own.NicknameOf : null);
+        if (read == null) return;
+        this.Run(async () =>
         {
+            var nic = await read(face.UID);
             if (tag != roundSerial || !IsRunning) return;
             presenterText.Text = nic ?? "";
         });

@@ -236,7 +236,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         if (GameApp.Current?.Backend is { BackendIsInited: true } backend)
         {
             // the game goes on whatever the write reports
-            await BackendController.Answer<bool>(done => backend.AddEnergy(-1, done));
+            await backend.AddHearts(-1);
             if (serial != gameSerial) return;
         }
         StartTask(NextRound());
