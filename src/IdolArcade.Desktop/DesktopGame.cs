@@ -96,6 +96,7 @@ public sealed class DesktopGame : Game
             OpenCloud = server == null ? OpenWithDemoWorld : (_, l) => Task.FromResult(CloudServices.OpenRemote(server, l)),
             Exit = Exit,
             PicturesFolder = picturesFolder,
+            Gallery = launch.GalleryDir != null ? DemoGallery.Make(GameApp.GalleryContentGroups) : null,
         });
         // drawing them takes a couple of seconds: only the gallery, which shows them at once, waits; otherwise
         // they wait for the main screen, so they do not compete with a first launch's seeding

@@ -24,6 +24,22 @@ public static class DemoWorld
     }
 
     /// <summary>
+    /// The first stage whole (groups, pictures, announcements, fans), every member's portrait (the cups show
+    /// them) and the rest of the second stage for the groups in <paramref name="contentFor"/> only: a world to
+    /// show screens with, made in a few seconds instead of a minute.
+    /// </summary>
+    public static WorldSeed Sample(IReadOnlyCollection<string> contentFor, int seed = DefaultSeed)
+    {
+        var build = MakeCatalogue(seed, null, null, draw: true);
+        Parallel.ForEach(build.Groups, g =>
+        {
+            if (contentFor.Contains(g.Key)) GroupMaker.AddContent(seed, g, build.Groups, build.Parts[g.Index]);
+            else GroupMaker.AddPortraits(seed, g, build.Parts[g.Index]);
+        });
+        return Assemble(build);
+    }
+
+    /// <summary>
     /// The first stage, what start-up and the main screen read: every group's record, totals, photo and
     /// banner; the parts that span groups (cups, ticker, announcements, card stats); the fans with their
     /// votes, rankings and avatars. Jobs run in parallel; with <paramref name="onFiles"/> each job's files

@@ -82,6 +82,8 @@ public sealed partial class AppManager : Singleton<AppManager>
         app.TargetFrameRate = 30;
         CacheString.Load();
         matchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);
+        // the gallery has no server: its world's catalogue stands in for the one start-up loads
+        if (app.Options.Gallery is { } world) groupInfo = world.Groups;
         if (showStartUpScreen) IntroLoadingCanvas.Instance?.Show();
     }
 

@@ -181,7 +181,9 @@ public sealed partial class GameApp
         var audio = managers.AddComponent<AudioManager>();
         audio.Output = Options.Audio;
         Backend = managers.AddComponent<BackendController>();
-        managers.AddComponent<Images.ImageService>();
+        var images = managers.AddComponent<Images.ImageService>();
+        // the gallery's pictures come from its world, not the network
+        if (Options.Gallery is { } world) images.Fetcher = world;
 
         var overlay = CreateScreen("Canvas/LoadingCanvas");
         overlay.SetActive(false);
@@ -248,6 +250,9 @@ public sealed partial class GameApp
         }
     }
 
+    /// <summary>The groups whose games the gallery plays: its world needs their content (quizzes, faces, puzzles).</summary>
+    public static IReadOnlyList<string> GalleryContentGroups => Groups.SelectGroupGallery.Played;
+
     /// <summary>Every screen the gallery renders, with the fixture data each needs.</summary>
     public static IReadOnlyList<GalleryEntry> GalleryEntries { get; } = BuildGallery();
 
@@ -265,6 +270,7 @@ public sealed partial class GameApp
                 // the votes tab as a player meets it: this week's points and a countdown under way
                 if (tab == Main.Navi.Vote) Ranking.RankingGallery.ShowTab(0);
             }));
+        list.Add(new(nameof(PopUpWindow), ShowPopUpForGallery));
         foreach (var kind in Enum.GetValues<Confirm>())
             if (kind != Confirm.Null) list.Add(new($"ConfirmWindow_{kind}", _ => ConfirmWindow.Instance!.Show(kind, false)));
         foreach (var kind in Enum.GetValues<ErrorNotice>())
@@ -284,6 +290,21 @@ public sealed partial class GameApp
         return list;
     }
 
+    /// <summary>The world's latest announcement with its poster, over the game list as a player meets it after start-up.</summary>
+    private static void ShowPopUpForGallery(GameApp app)
+    {
+        Main.MainCanvas.Instance!.ShowForGallery(Main.Navi.Game);
+        var w = PopUpWindow.Instance!;
+        if (app.Options.Gallery?.ReadAll<Backend.PopUp>("PopUp").MaxBy(p => p.StartDate, StringComparer.Ordinal) is { } latest)
+        {
+            w.Show(latest);
+            return;
+        }
+        // without a world (tests): a picture from the app's own art
+        w.Show(new Backend.PopUp { Key = "gallery", StartDate = "2026-12-01", EndDate = "2026-12-31", Width = 760, Height = 1000 });
+        w.PopUpImage.Texture = app.Scene.Sprites.Get("bg/intro")?.Texture;
+    }
+
     private static List<GalleryEntry> FixedGallery() =>
     [
         new(nameof(IntroLoadingCanvas), app => IntroLoadingCanvas.Instance!.ShowStep(0.3f, IntroLoadingCanvas.ConnectServer)),
@@ -297,13 +318,6 @@ public sealed partial class GameApp
         new(nameof(ConfirmWindow), app => ConfirmWindow.Instance!.Show(Confirm.PlayGame, false)),
         new(nameof(ErrorNoticeWindow), app => ErrorNoticeWindow.Instance!.Show(ErrorNotice.NotNetwork)),
         new(nameof(Groups.SelectGroupWindow), app => Groups.SelectGroupGallery.Show(app)),
-        new(nameof(PopUpWindow), app =>
-        {
-            var w = PopUpWindow.Instance!;
-            w.Show(new Backend.PopUp { Key = "gallery", StartDate = "2026-12-01", EndDate = "2026-12-31", Width = 760, Height = 1000 });
-            // the gallery has no server: an announcement-like picture from the app's own art
-            w.PopUpImage.Texture = app.Scene.Sprites.Get("bg/intro")?.Texture;
-        }),
         new(nameof(NoticeWindow), app => NoticeWindow.Instance!.Show(new Notice
         {
             Title = IntroLoadingCanvas.UpdateTitle,

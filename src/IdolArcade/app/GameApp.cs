@@ -43,6 +43,8 @@ public sealed class HostOptions
     public bool PrepareArt { get; init; }
     /// <summary>Folder the picture picker lists; empty = the user's pictures, else the demo world's samples.</summary>
     public string PicturesFolder { get; init; } = "";
+    /// <summary>The world the screen gallery shows (its records and pictures); none outside the gallery.</summary>
+    public GalleryWorld? Gallery { get; init; }
 }
 
 /// <summary>The game as a host sees it: build it, start it, run frames, quit.</summary>

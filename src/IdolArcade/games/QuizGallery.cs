@@ -2,7 +2,7 @@ using IdolArcade.App;
 
 namespace IdolArcade.Games;
 
-/// <summary>The quiz screens for the screen gallery, with a fixture quiz and no server behind them.</summary>
+/// <summary>The quiz screens for the screen gallery: the gallery world's quiz with its picture, or a fixture quiz without a world.</summary>
 public static class QuizGallery
 {
     public static Quiz Fixture() => new()
@@ -21,14 +21,15 @@ public static class QuizGallery
 
     public static IEnumerable<GalleryEntry> Entries()
     {
-        yield return new("QuizCanvas_Round", _ => Show(-1));
+        yield return new("QuizCanvas_Round", app => Show(app, -1));
         // the right answer sits on the third button in the gallery's order
-        yield return new("QuizCanvas_Right", _ => Show(2));
-        yield return new("QuizCanvas_Wrong", _ => Show(0));
-        yield return new(nameof(ScoreWindow), _ =>
+        yield return new("QuizCanvas_Right", app => Show(app, 2));
+        yield return new("QuizCanvas_Wrong", app => Show(app, 0));
+        yield return new(nameof(ScoreWindow), app => Show(app, 2, quiz =>
         {
-            var quiz = Show(2);
-            // eight rounds cleared over three groups: the breakdown shows every line with a number in it
+            // a player whose first pick is the quiz's group; eight rounds cleared over three groups: the
+            // breakdown shows every line with a number in it
+            if (Main.MainCanvas.Exists) Main.MainCanvas.Instance!.publicUser.P1 = quiz.curQuiz?.Group ?? Fixture().Group;
             var title = quiz.title;
             title.successCnt = 8;
             title.roundCoin = 150;
@@ -36,13 +37,25 @@ public static class QuizGallery
             title.TotalCoin = 210;
             title.TotalXp = 47;
             ScoreWindow.Instance!.Show(title, 2, quiz);
-        });
+        }));
     }
 
-    private static QuizCanvas Show(int answer)
+    /// <summary>The world's first quiz of the group with a picture of its own, once the picture is in; without a world, the fixture.</summary>
+    private static void Show(GameApp app, int answer, Action<QuizCanvas>? then = null)
     {
         var canvas = QuizCanvas.Instance!;
-        canvas.ShowForGallery(Fixture(), GameArt.Stage(), answer);
-        return canvas;
+        var world = app.Options.Gallery;
+        var quiz = world?.ReadAll<Quiz>(Quiz.ROOT + "/" + Fixture().Group + "/" + Quiz.DATA).FirstOrDefault(q => q.Url.Length > 0 && q.Desc.Length > 0);
+        if (quiz == null)
+        {
+            canvas.ShowForGallery(Fixture(), GameArt.Stage(), answer);
+            then?.Invoke(canvas);
+            return;
+        }
+        GalleryWorld.Picture(quiz.Url, picture =>
+        {
+            canvas.ShowForGallery(quiz, picture ?? GameArt.Stage(), answer);
+            then?.Invoke(canvas);
+        });
     }
 }

@@ -18,4 +18,14 @@ public static class GroupNames
         var name = info.Name.Trim();
         return name.Length == 0 || string.Equals(name, key, StringComparison.OrdinalIgnoreCase) ? key : key + Separator + name;
     }
+
+    /// <summary>A member as "KEY · 이름" from the stored "KEY_이름"; a group key or any other text as it is.</summary>
+    public static string Member(string candidate)
+    {
+        var at = candidate.IndexOf('_', StringComparison.Ordinal);
+        return at <= 0 || at == candidate.Length - 1 ? candidate : candidate[..at] + Separator + candidate[(at + 1)..];
+    }
+
+    /// <summary>A member of <paramref name="group"/> as "KEY · 이름".</summary>
+    public static string Member(string group, string name) => group.Length == 0 ? name : group + Separator + name;
 }

@@ -14,10 +14,21 @@ public static class SelectGroupGallery
         ("IONWAKE", "아이온웨이크", true), ("PEACHVEIL", "피치베일", false), ("ZEPHYRIK", "제피릭", true), ("DEWDROPIA", "듀드로피아", false),
     ];
 
+    /// <summary>The groups whose games the gallery plays.</summary>
+    public static IReadOnlyList<string> Played { get; } = ["LUMIPOP", "STARLOOP", "NOVAREEF"];
+
+    /// <summary>
+    /// The fixture groups: the gallery world's own records (names, pictures, fans) where it has them, else
+    /// bare records (tests run the gallery without a world). Each call gives copies a fixture may change.
+    /// </summary>
     public static IReadOnlyDictionary<string, GroupInfo> Catalogue()
     {
+        var world = GameApp.Current?.Options.Gallery;
         var map = new Dictionary<string, GroupInfo>();
-        foreach (var (key, name, boy) in Groups) map[key] = new GroupInfo { Key = key, Name = name, Boy = boy };
+        foreach (var (key, name, boy) in Groups)
+            map[key] = world != null && world.Groups.TryGetValue(key, out var info)
+                ? RecordJson.TryRead<GroupInfo>(RecordJson.Write(info))!
+                : new GroupInfo { Key = key, Name = name, Boy = boy };
         return map;
     }
 
@@ -29,8 +40,8 @@ public static class SelectGroupGallery
         picker.Show(TypeOfGame.Quiz);
         foreach (var key in new[] { "STARLOOP", "MINTARIA" })
             if (picker.groupItemController.ItemOf(key) is { } item && !item.isSelected) picker.groupItemController.OnItemClicked(item);
-        // the gallery has no server: a few tiles get a picture from the app's own art, the others keep their key
-        if (app.Scene.Sprites.Get("avatar/default")?.Texture is { } art)
+        // without a world (tests) a few tiles get a picture from the app's own art, the others keep their key
+        if (app.Options.Gallery == null && app.Scene.Sprites.Get("avatar/default")?.Texture is { } art)
             foreach (var key in new[] { "NOVAREEF", "HALCYRO", "IONWAKE" })
                 picker.groupItemController.ItemOf(key)?.SetPicture(art);
     }

@@ -6,7 +6,7 @@ using IdolArcade.Platform.Graphics;
 
 namespace IdolArcade.WorldCups;
 
-/// <summary>The world cup screens with fixture cups, candidates and win counts, for the screen gallery.</summary>
+/// <summary>The world cup screens for the screen gallery: the gallery world's cups and candidates' pictures (fixtures without one), with fixture win counts.</summary>
 public static class WorldCupGallery
 {
     private static readonly DateTime Clock = new(2026, 12, 23, 14, 27, 41);
@@ -25,14 +25,14 @@ public static class WorldCupGallery
             var hub = Hub(app);
             // the gallery's player first, so the set is theirs when the screen takes it in again
             hub.SyncCleared();
-            hub.ClearWorldCupKeys.Add("GalleryLeader");
+            hub.ClearWorldCupKeys.Add(CupsOf(app)[1].Key);
             hub.Screen<SelectWorldCupCanvas>().Show();
         });
         yield return new(nameof(WorldCupCanvas), app =>
         {
             var hub = Hub(app);
             var bracket = hub.Screen<WorldCupCanvas>();
-            bracket.Show(Row(hub, Cups[0]));
+            bracket.Show(Row(hub, CupsOf(app)[0]));
             // the second match of the first stage, its label still fading
             if (bracket.State == BracketState.Match)
             {
@@ -43,18 +43,18 @@ public static class WorldCupGallery
         yield return new(nameof(WorldCupWinnerWindow), app =>
         {
             var hub = Hub(app);
-            hub.Screen<WorldCupResultCanvas>().Show(Cups[0], "LUMIPOP");
-            hub.Screen<WorldCupWinnerWindow>().Show("LUMIPOP", 128, Cups[0], 500);
+            hub.Screen<WorldCupResultCanvas>().Show(CupsOf(app)[0], "LUMIPOP");
+            hub.Screen<WorldCupWinnerWindow>().Show("LUMIPOP", 128, CupsOf(app)[0], 500);
         });
         yield return new(nameof(OldWorldCupCanvas), app =>
         {
             var hub = Hub(app);
-            hub.Screen<OldWorldCupCanvas>().Show(Row(hub, Cups[1]));
+            hub.Screen<OldWorldCupCanvas>().Show(Row(hub, CupsOf(app)[1]));
         });
         yield return new(nameof(WorldCupResultCanvas), app =>
         {
             var hub = Hub(app);
-            hub.Screen<WorldCupResultCanvas>().Show(Cups[0], "HALCYRO");
+            hub.Screen<WorldCupResultCanvas>().Show(CupsOf(app)[0], "HALCYRO");
         });
         yield return new("WorldCupUpdateItem", app =>
         {
@@ -70,19 +70,44 @@ public static class WorldCupGallery
     {
         if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
         var hub = WorldCupHub.Of(app);
+        var world = app.Options.Gallery;
         var catalogue = SelectGroupGallery.Catalogue().ToDictionary(p => p.Key, p => p.Value);
-        foreach (var g in catalogue.Values) g.Members = ["하린", "도윤", "세아"];
+        if (world == null)
+            foreach (var g in catalogue.Values) g.Members = ["하린", "도윤", "세아"];
         hub.Catalogue = catalogue;
         hub.Clock = () => Clock;
-        hub.FixtureCups = Cups;
+        hub.FixtureCups = CupsOf(app);
         hub.FixtureRanks = _ =>
         [
             new("LUMIPOP", 128), new("STARLOOP", 96), new("NOVAREEF", 71), new("HALCYRO", 44), new("MINTARIA", 30),
             new("ORBITONE", 12), new("AURELLIS", 5), new("PEACHVEIL", 1),
         ];
+        if (world?.Node(WorldCupService.URLS) is System.Text.Json.Nodes.JsonObject urls)
+        {
+            // the world's candidates' pictures, through the picture service as in play
+            foreach (var (name, url) in urls)
+                if (url is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var address)) hub.WolrdCupProfileUrlDic[name] = address;
+            hub.FixturePictures = null;
+            return hub;
+        }
         var art = new[] { app.Scene.Sprites.Get("avatar/default")?.Texture, app.Scene.Sprites.Get("cup/nopicture")?.Texture, app.Scene.Sprites.Get("bg/intro")?.Texture };
         hub.FixturePictures = name => art[(uint)name.GetHashCode(StringComparison.Ordinal) % 3 == 0 ? 2 : name.Length % 2];
         return hub;
+    }
+
+    /// <summary>
+    /// The world's cups, an open bracket cup of every group first and an open grid cup second; without a
+    /// world (tests), the fixture cups.
+    /// </summary>
+    private static List<WorldCup> CupsOf(GameApp app)
+    {
+        var world = app.Options.Gallery?.ReadAll<WorldCup>(WorldCupService.ROOT).ToList();
+        if (world == null) return Cups;
+        bool Open(WorldCup c) => !c.Lock && c.Deadline is { } d && d > Clock;
+        var all = world.FirstOrDefault(c => c.IsGroup && !c.IsGrid && c.Sex == 0 && Open(c));
+        var grid = world.FirstOrDefault(c => c.IsGrid && Open(c));
+        if (all == null || grid == null) return Cups;
+        return [all, grid, .. world.Where(c => c != all && c != grid)];
     }
 
     private static WorldCupItem Row(WorldCupHub hub, WorldCup cup)

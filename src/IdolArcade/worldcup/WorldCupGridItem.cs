@@ -36,7 +36,7 @@ public sealed class WorldCupGridItem : Component, ILayoutLoaded
     public void Show(WorldCupHub hub, string candidate)
     {
         Node.SetActive(true);
-        label.Text = candidate;
+        label.Text = Groups.GroupNames.Member(candidate);
         View.Show(hub, candidate);
     }
 }

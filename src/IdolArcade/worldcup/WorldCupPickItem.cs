@@ -41,7 +41,7 @@ public sealed class WorldCupPickItem : Component, ILayoutLoaded
     public void Show(WorldCupHub hub, string candidate)
     {
         Init();
-        label.Text = candidate;
+        label.Text = Groups.GroupNames.Member(candidate);
         View.Show(hub, candidate);
     }
 

@@ -43,7 +43,7 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
     {
         entry = _worldCupRank;
         rank = _rank;
-        nameText.Text = _worldCupRank.Name;
+        nameText.Text = Groups.GroupNames.Member(_worldCupRank.Name);
         pointSlider.FillAmount = RankTable.Bar(_worldCupRank.Point, maxPoint);
         pointText.Text = _worldCupRank.Point.ToPointString();
         rankText.Text = _rank.ToString(CultureInfo.InvariantCulture);

@@ -39,13 +39,13 @@ public class FaceGameTests
         Assert.Same(rig.Face.curTexture, rig.Face.faceViewer.FaceImages[0].Texture);
         Assert.Equal(new Vector2(2, 2), rig.Face.faceViewer.FaceRects[0].Scale);
 
-        // a wrong tap: the reveal shows the whole photo, the wrong mark and group_member, and waits
+        // a wrong tap: the reveal shows the whole photo, the wrong mark and the group with the member, and waits
         var wrong = (rig.Face.answer_Btn_Index + 1) % 4;
         rig.TapFace(wrong);
         Assert.True(rig.Face.answerWindow.Node.ActiveSelf);
         Assert.True(rig.Face.answerWindow.markWrong.ActiveSelf);
         Assert.False(rig.Face.answerWindow.markRight.ActiveSelf);
-        Assert.Equal("G1_" + face.Name, rig.Face.answerWindow.text.Text);
+        Assert.Equal("G1 · " + face.Name, rig.Face.answerWindow.text.Text);
         Assert.Same(rig.Face.curTexture, rig.Face.answerWindow.image.Texture);
         rig.F.Host.StepSeconds(10);
         Assert.True(rig.Face.IsWaitingForNext, "the reveal went on by itself");

@@ -29,6 +29,24 @@ public class GroupNamingTests
         Assert.Equal("NONE", GroupNames.Titled("NONE", catalogue));
     }
 
+    public static TheoryData<string, string> Members => new()
+    {
+        // a stored candidate or member key reads as the key with the member's name, never with its underscore
+        { "SOLV_하린", "SOLV · 하린" },
+        { "SOLV", "SOLV" },
+        // what is not a key with a name stays as it is
+        { "_하린", "_하린" },
+        { "SOLV_", "SOLV_" },
+        { "", "" },
+        // a name may hold an underscore of its own: only the first one ends the key
+        { "SOLV_하_린", "SOLV · 하_린" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void A_member_is_shown_with_the_group_key_and_a_separator(string stored, string expected) =>
+        Assert.Equal(expected, GroupNames.Member(stored));
+
     [Fact]
     public async Task Every_screen_names_a_group_the_same_way()
     {

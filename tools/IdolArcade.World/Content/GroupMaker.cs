@@ -83,6 +83,16 @@ internal static class GroupMaker
     /// <summary>The group's content: member portraits, quizzes, faces, songs and puzzle photos.</summary>
     public static void AddContent(int seed, DemoGroup g, IReadOnlyList<DemoGroup> world, GroupPart part)
     {
+        var art = AddPortraits(seed, g, part);
+        Quizzes(seed, g, world, part, art);
+        Faces(seed, g, part, art);
+        if (g.Featured) Songs(seed, g, part, art);
+        Puzzles(g, part, art);
+    }
+
+    /// <summary>The members' portraits (the cups' candidates); gives the group's art stream the rest of its content goes on with.</summary>
+    public static WorldRandom AddPortraits(int seed, DemoGroup g, GroupPart part)
+    {
         var art = WorldRandom.For(seed, g.Index, "art");
         for (var i = 0; i < g.Members.Count; i++)
         {
@@ -90,10 +100,7 @@ internal static class GroupMaker
             part.Files.Add(new WorldFile(path, Scenes.Portrait(g.Members[i], g.Lore.Colour, art.Fork("portrait" + i)), Jpeg));
             part.Candidates.Add((MemberCandidate(g, g.Members[i]), WorldSeed.Placeholder(path)));
         }
-        Quizzes(seed, g, world, part, art);
-        Faces(seed, g, part, art);
-        if (g.Featured) Songs(seed, g, part, art);
-        Puzzles(g, part, art);
+        return art;
     }
 
     private static int SongCount(DemoGroup g) => g.Featured ? Math.Min(g.Lore.Songs.Count, 4 + (g.Index % 3 == 0 ? 1 : 0)) : 0;

@@ -6,13 +6,11 @@ using IdolArcade.Platform.Widgets;
 namespace IdolArcade.Games;
 
 /// <summary>
-/// After a face round: the whole photo, a right or wrong mark and the member as group "_" name. It stays
+/// After a face round: the whole photo, a right or wrong mark and the member as "group · name". It stays
 /// until the player taps its button ("NextBtn"). The photo is the screen's; the window only shows it.
 /// </summary>
 public sealed class FaceAnswerWindow : Component, ILayoutLoaded
 {
-    public const string UnderBar = "_";
-
     [Bind("Photo")] public RawImage image = null!;
     [Bind("MarkRight")] public Node markRight = null!;
     [Bind("MarkWrong")] public Node markWrong = null!;
@@ -36,7 +34,7 @@ public sealed class FaceAnswerWindow : Component, ILayoutLoaded
         image.Texture = _texture;
         markRight.SetActive(_isSuccess);
         markWrong.SetActive(!_isSuccess);
-        text.Text = _answer.Group + UnderBar + _answer.Name;
+        text.Text = Groups.GroupNames.Member(_answer.Group, _answer.Name);
     }
 
     /// <summary>A photo that arrives after the round began (it came late) is shown when it comes.</summary>

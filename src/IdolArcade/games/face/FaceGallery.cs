@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace IdolArcade.Games;
 
-/// <summary>The face game's screens for the gallery, with a drawn fixture photo and no server behind them.</summary>
+/// <summary>The face game's screens for the gallery: the gallery world's close-up, or a drawn fixture photo without one.</summary>
 public static class FaceGallery
 {
     public const int PhotoSize = 512;
@@ -33,14 +33,34 @@ public static class FaceGallery
 
     public static IEnumerable<GalleryEntry> Entries()
     {
-        yield return new("ZoomedInFacesCanvas_Round", _ => Show(-1));
-        yield return new("ZoomedInFacesCanvas_Reveal", _ => Show(2));
+        yield return new("ZoomedInFacesCanvas_Round", app => Show(app, -1));
+        yield return new("ZoomedInFacesCanvas_Reveal", app => Show(app, 2));
     }
 
-    private static void Show(int answer)
+    /// <summary>The world's first close-up of the group, once its photo is in, among members of three groups; without a world, the fixture.</summary>
+    private static void Show(GameApp app, int answer)
     {
         HideOtherGames();
-        ZoomedInFacesCanvas.Instance!.ShowForGallery(Fixture(), Portrait(), Buttons(), 2, answer);
+        var canvas = ZoomedInFacesCanvas.Instance!;
+        var world = app.Options.Gallery;
+        var group = Fixture().Group;
+        var face = world?.ReadAll<Face>(Face.ROOT + "/" + group + "/" + Face.DATA).FirstOrDefault(f => f.Url.Length > 0);
+        if (world == null || face == null)
+        {
+            canvas.ShowForGallery(Fixture(), Portrait(), Buttons(), 2, answer);
+            return;
+        }
+        // the right name on the third button, the others from the group and two more the picker holds
+        string Other(string key, string not) =>
+            world.Groups.TryGetValue(key, out var g) ? g.Members.FirstOrDefault(m => m != not) ?? "" : "";
+        Choice[] buttons =
+        [
+            new(group, Other(group, face.Name)),
+            new("NOVAREEF", Other("NOVAREEF", "")),
+            new(group, face.Name),
+            new("STARLOOP", Other("STARLOOP", "")),
+        ];
+        GalleryWorld.Picture(face.Url, photo => canvas.ShowForGallery(face, photo ?? Portrait(), buttons, 2, answer));
     }
 
     /// <summary>Game screens of earlier entries would cover this one.</summary>
