@@ -148,7 +148,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         // a first launch's data was most of the wait: the bar does not go back for the steps after it
         UpdateProgress(Math.Max(progressValue, 0.4f), CheckVersion);
         var own = GameApp.Version;
-        var version = BackendController.Answer<string>(backend.GetVersion);
+        var version = backend.GetVersion();
         await Task.WhenAny(version, backend.Pause(VersionWaitSeconds));
         if (Stopped()) return;
         var server = version.IsCompletedSuccessfully ? version.Result : null;
@@ -166,8 +166,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         // only the accounts service turning them down counts: a failed connection is tried again meanwhile
         if (email != null && password != null)
         {
-            var ok = await BackendController.Answer<bool>(done => backend.LogInWithKeptCredentials(email, password, done))
-                || await BackendController.Answer<bool>(done => backend.LogInWithKeptCredentials(email, password, done));
+            var ok = await backend.LogInWithKeptCredentials(email, password) || await backend.LogInWithKeptCredentials(email, password);
             if (Stopped()) return;
             if (!ok)
             {

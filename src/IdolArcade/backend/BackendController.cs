@@ -283,37 +283,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             return true;
         });
 
-    /// <summary>An operation that answers through a callback, as a task to await.</summary>
-    public static Task<T> Answer<T>(Action<Action<T>> start)
-    {
-        ArgumentNullException.ThrowIfNull(start);
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        start(value => answer.TrySetResult(value));
-        return answer.Task;
-    }
-
-    /// <summary>Releases a finished task; its failure has been reported by then.</summary>
-    public static void CleanTask(Task task) => _ = task.Exception;
-
-    /// <summary>
-    /// The counted retry: with a network, up to <see cref="MaxRetry"/> further attempts, then the failure;
-    /// without one, the network notice once and a new attempt when it is back.
-    /// </summary>
-    private void CountedRetry(int attempt, Action<int> again, Action giveUp)
-    {
-        if (Link.Network.IsReachable)
-        {
-            if (attempt < MaxRetry) again(attempt + 1);
-            else Post(giveUp);
-            return;
-        }
-        Post(() =>
-        {
-            ShowNetworkNotice();
-            WaitAndCheckNetwork(() => again(attempt + 1));
-        });
-    }
-
     /// <summary>The network error notice; how many were shown (tests).</summary>
     public int NetworkNoticeCount { get; private set; }
 
@@ -327,69 +296,56 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     // ---- version ----
 
-    public void GetVersion(Action<string> callback) => GetVersion(callback, 0);
-
-    private void GetVersion(Action<string> callback, int attempt)
+    /// <summary>The version the server asks for; tries again, with back-off, until it has it (empty when the game stopped first).</summary>
+    public async Task<string> GetVersion()
     {
-        var task = Start("GetVersion", () => Ref("Version").GetValueAsync());
-        task.ContinueWith(t =>
+        var calls = new SessionCalls(this, logger);
+        for (var attempt = 0; ; attempt++)
         {
-            CleanTask(t);
-            if (t.IsCompletedSuccessfully)
-            {
-                var text = t.Result.Value switch
+            var read = await calls.Read("GetVersion", () => Ref("Version").GetValueAsync()).ConfigureAwait(false);
+            if (read.Ok)
+                return read.Value.Value switch
                 {
                     string s => s,
                     null => "",
                     IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
                     var v => v.ToString() ?? "",
                 };
-                Post(() => callback(text));
-                return;
-            }
-            if (AppIsClosing) return;
-            logger.LogWarning("version not read ({Reason}); trying again", Reason(t));
-            Post(() => StartTask(After(Backoff.After(attempt), () => GetVersion(callback, attempt + 1))));
-        }, TaskScheduler.Default);
+            logger.LogWarning("version not read; trying again");
+            if (!await ((IBackendSession)this).Pause(Backoff.After(attempt)).ConfigureAwait(false)) return "";
+        }
     }
-
-    /// <summary>Runs <paramref name="action"/> after a pause of game time.</summary>
-    private static IEnumerator<object?> After(TimeSpan pause, Action action)
-    {
-        yield return Wait.Seconds((float)pause.TotalSeconds);
-        action();
-    }
-
-
-    private static string Reason(Task t) =>
-        t.IsCanceled ? "cancelled" : t.Exception?.GetBaseException().Message ?? "failed";
 
     // ---- server clock ----
 
     /// <summary>
     /// The server's time in milliseconds. The write and the read are one transaction on "Time"/P, so
-    /// the value is this player's own write even when another player shares P.
+    /// the value is this player's own write even when another player shares P. The counted retry: with a
+    /// network, up to <see cref="MaxRetry"/> further attempts, then -1; without one, the network notice and
+    /// a new attempt when it is back.
     /// </summary>
-    public void GetTimeStamp(Action<long> callback, int @try)
+    public async Task<long> GetTimeStamp()
     {
         var uid = MyUID;
         var p = uid.Length >= 2 ? uid[..2] : uid.PadRight(2, '0');
-        var task = Start("GetTimeStamp", () => Ref("Time/" + p).RunTransactionAsync(d =>
+        var calls = new SessionCalls(this, logger);
+        for (var attempt = 0; ; attempt++)
         {
-            d.Value = ServerValue.Timestamp;
-            return TransactionOutcome.Success(d);
-        }));
-        task.ContinueWith(t =>
-        {
-            CleanTask(t);
-            if (t.IsCompletedSuccessfully && t.Result.Committed && t.Result.Snapshot.Value is long ms)
+            var read = await calls.Read("GetTimeStamp", () => Ref("Time/" + p).RunTransactionAsync(d =>
             {
-                Post(() => callback(ms));
-                return;
+                d.Value = ServerValue.Timestamp;
+                return TransactionOutcome.Success(d);
+            })).ConfigureAwait(false);
+            if (read is { Ok: true, Value: { Committed: true, Snapshot.Value: long ms } }) return ms;
+            logger.LogWarning("server time not read");
+            if (Link.Network.IsReachable)
+            {
+                if (attempt >= MaxRetry) return -1;
+                continue;
             }
-            logger.LogWarning("server time not read: {Reason}", t.IsCompletedSuccessfully ? "no value" : Reason(t));
-            CountedRetry(@try, next => GetTimeStamp(callback, next), () => callback(-1));
-        }, TaskScheduler.Default);
+            ((IBackendSession)this).NetworkTrouble();
+            if (!await ((IBackendSession)this).WhenReachable().ConfigureAwait(false)) return -1;
+        }
     }
 
     /// <summary>Sets <see cref="ServerTime"/> from the server; keeps trying, with back-off, until it has.</summary>
@@ -398,7 +354,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         var attempt = 0;
         while (true)
         {
-            var received = await Answer<long>(done => GetTimeStamp(done, 0));
+            var received = await GetTimeStamp();
             if (received >= 0)
             {
                 ServerTime = Epoch9.AddMilliseconds(received);
@@ -474,7 +430,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         resyncing = true;
         try
         {
-            var received = await Answer<long>(done => GetTimeStamp(done, 0));
+            var received = await GetTimeStamp();
             if (received < 0 || !timer_Running) return;
             var before = ServerTime;
             SetClock(Epoch9.AddMilliseconds(received));
@@ -524,11 +480,12 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     /// <summary>
     /// Signs in anonymously (or keeps the anonymous session of the last run). A connection that fails is
-    /// tried again with back-off, with the network notice, until the sign-in succeeds: start-up waits for it.
+    /// tried again with back-off, with the network notice, until the sign-in succeeds: start-up waits for it
+    /// (<see cref="WhenSignedIn"/>).
     /// </summary>
-    public void SignInAnonymouslyAsync() => SignInAnonymously(0);
+    public void SignInAnonymouslyAsync() => _ = SignInAnonymously();
 
-    private void SignInAnonymously(int attempt)
+    private async Task SignInAnonymously()
     {
         var auth = Auth;
         if (auth == null)
@@ -543,162 +500,148 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             SetSigned(kept);
             return;
         }
-        Start("SignInAnonymously", auth.SignInAnonymouslyAsync).ContinueWith(t =>
+        var calls = new SessionCalls(this, logger);
+        for (var attempt = 0; ; attempt++)
         {
-            CleanTask(t);
-            if (!t.IsCompletedSuccessfully)
+            var signedIn = await calls.Read("SignInAnonymously", auth.SignInAnonymouslyAsync).ConfigureAwait(false);
+            if (signedIn.Ok)
             {
-                logger.LogWarning("anonymous sign-in failed: {Reason}; trying again", Reason(t));
-                RetryUntilDone(attempt, SignInAnonymously);
+                KeepSession();
+                SetSigned(signedIn.Value);
                 return;
             }
-            KeepSession();
-            SetSigned(t.Result);
-        }, TaskScheduler.Default);
+            logger.LogWarning("anonymous sign-in failed; trying again");
+            if (!await NextAttempt(attempt).ConfigureAwait(false)) return;
+        }
     }
 
     /// <summary>
-    /// Another attempt at a step that must not give up (a sign-in, the new player's first write): at once
-    /// when the network returns, else after a back-off; past the counted tries the player sees the network
-    /// notice while it goes on trying. Any thread.
+    /// The wait before another attempt at a step that must not give up (a sign-in, the new player's first
+    /// write): until the network returns, else a back-off; past the counted tries the player sees the
+    /// network notice while it goes on trying. False once the game has stopped. Any thread.
     /// </summary>
-    private void RetryUntilDone(int attempt, Action<int> again)
+    private async Task<bool> NextAttempt(int attempt)
     {
-        if (AppIsClosing) return;
+        if (AppIsClosing) return false;
+        IBackendSession session = this;
         if (!Link.Network.IsReachable)
         {
-            Post(() =>
-            {
-                ShowNetworkNotice();
-                WaitAndCheckNetwork(() => again(attempt + 1));
-            });
-            return;
+            session.NetworkTrouble();
+            return await session.WhenReachable().ConfigureAwait(false);
         }
-        Post(() =>
-        {
-            if (attempt >= MaxRetry) ShowNetworkNotice();
-            StartTask(After(Backoff.After(attempt), () => again(attempt + 1)));
-        });
+        if (attempt >= MaxRetry) session.NetworkTrouble();
+        return await session.Pause(Backoff.After(attempt)).ConfigureAwait(false);
     }
-
-    /// <summary>True when the accounts service turned the e-mail and password down (not a failed connection).</summary>
-    private static bool IsRefusal(Task t) =>
-        t.Exception?.GetBaseException() is AuthException { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
 
     /// <summary>How an e-mail log-in ended.</summary>
     private enum LogInOutcome { SignedIn, Refused, Throttled, Failed }
 
-    /// <summary>A log-in the player asked for: a refusal is told in a notice that says what to do.</summary>
-    public void LogIn(string id, string password, Action<bool>? callback) =>
-        EmailLogIn(id, password, outcome => callback?.Invoke(outcome == LogInOutcome.SignedIn), tell: true);
+    /// <summary>A log-in the player asked for: a refusal is told in a notice that says what to do. True once signed in.</summary>
+    public async Task<bool> LogIn(string id, string password) =>
+        await EmailLogIn(id, password, tell: true).ConfigureAwait(false) == LogInOutcome.SignedIn;
 
     /// <summary>The account notice shown last (tests).</summary>
     public string? LastAuthNotice { get; private set; }
 
-    private void ShowAuthNotice(string title, string body)
+    private void ShowAuthNotice(string title, string body) => Post(() =>
     {
         LastAuthNotice = body;
         NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
-    }
-
-    private static AuthException? AuthFailure(Task t) => t.Exception?.GetBaseException() as AuthException;
+    });
 
     /// <summary>
     /// The log-in with the credentials kept on the device: a failed connection is tried again (with the
-    /// network notice) until the accounts service answers; the callback gets false only for a refusal.
+    /// network notice) until the accounts service answers, a throttled one once its wait is over; false
+    /// only for a refusal (or when the game stopped).
     /// </summary>
-    public void LogInWithKeptCredentials(string id, string password, Action<bool> callback) =>
-        LogInWithKeptCredentials(id, password, callback, 0);
-
-    private void LogInWithKeptCredentials(string id, string password, Action<bool> callback, int attempt) =>
-        EmailLogIn(id, password, outcome =>
+    public async Task<bool> LogInWithKeptCredentials(string id, string password)
+    {
+        for (var attempt = 0; ; )
         {
+            var outcome = await EmailLogIn(id, password, tell: false).ConfigureAwait(false);
             // a throttled log-in has told the player how long; it is tried again once that wait is over
-            if (outcome == LogInOutcome.Throttled) StartTask(After(lastRetryAfter, () => LogInWithKeptCredentials(id, password, callback, attempt)));
-            else if (outcome == LogInOutcome.Failed) RetryUntilDone(attempt, next => LogInWithKeptCredentials(id, password, callback, next));
-            else callback(outcome == LogInOutcome.SignedIn);
-        }, tell: false);
+            if (outcome == LogInOutcome.Throttled)
+            {
+                if (!await ((IBackendSession)this).Pause(lastRetryAfter).ConfigureAwait(false)) return false;
+                continue;
+            }
+            if (outcome != LogInOutcome.Failed) return outcome == LogInOutcome.SignedIn;
+            if (!await NextAttempt(attempt).ConfigureAwait(false)) return false;
+            attempt++;
+        }
+    }
 
     // the wait the throttle asked for at the last throttled log-in
     private TimeSpan lastRetryAfter;
 
-    private void EmailLogIn(string id, string password, Action<LogInOutcome> done, bool tell)
+    private async Task<LogInOutcome> EmailLogIn(string id, string password, bool tell)
     {
         var auth = Auth;
-        if (auth == null)
-        {
-            Post(() => done(LogInOutcome.Refused));
-            return;
-        }
+        if (auth == null) return LogInOutcome.Refused;
         // the anonymous account left behind is marked only once the log-in has succeeded
         var left = auth.CurrentAccount is { IsAnonymous: true } anon ? anon.Id : null;
-        Start("LogIn", () => auth.SignInWithEmailAsync(id, password)).ContinueWith(t =>
+        CloudAccount account;
+        try
         {
-            CleanTask(t);
-            if (!t.IsCompletedSuccessfully)
+            await SessionCalls.FailIfRefused(Link, "LogIn").ConfigureAwait(false);
+            account = await auth.SignInWithEmailAsync(id, password).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            var failure = e.GetBaseException() as AuthException;
+            var refused = failure is { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
+            var throttled = failure is { Kind: AuthErrorKind.TooManyAttempts };
+            logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : throttled ? "throttled" : "failed", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
+            if (throttled)
             {
-                var refused = IsRefusal(t);
-                var failure = AuthFailure(t);
-                var throttled = failure is { Kind: AuthErrorKind.TooManyAttempts };
-                logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : throttled ? "throttled" : "failed", failure?.Kind.ToString() ?? Reason(t));
-                Post(() =>
-                {
-                    if (throttled)
-                    {
-                        lastRetryAfter = failure!.RetryAfter ?? TimeSpan.FromSeconds(1);
-                        ShowAuthNotice(AuthNotice.LogInTitle, AuthNotice.TooMany(lastRetryAfter));
-                    }
-                    else if (tell && failure != null && AuthNotice.For(failure) is { } notice)
-                    {
-                        ShowAuthNotice(AuthNotice.LogInTitle, notice);
-                    }
-                    done(refused ? LogInOutcome.Refused : throttled ? LogInOutcome.Throttled : LogInOutcome.Failed);
-                });
-                return;
+                lastRetryAfter = failure!.RetryAfter ?? TimeSpan.FromSeconds(1);
+                ShowAuthNotice(AuthNotice.LogInTitle, AuthNotice.TooMany(lastRetryAfter));
             }
-            var account = t.Result;
-            KeepSession();
-            SetSigned(account);
-            if (left != null && left != account.Id)
-                CleanTask(Start("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0)));
-            var manager = App.BackendSettings.ManagerEmail;
-            var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
-            managerAccountId = isManager ? account.Id : null;
-            Post(() =>
+            else if (tell && failure != null && AuthNotice.For(failure) is { } notice)
             {
-                AppManager.ManagerMode = isManager;
-                done(LogInOutcome.SignedIn);
-            });
-        }, TaskScheduler.Default);
+                ShowAuthNotice(AuthNotice.LogInTitle, notice);
+            }
+            return refused ? LogInOutcome.Refused : throttled ? LogInOutcome.Throttled : LogInOutcome.Failed;
+        }
+        KeepSession();
+        SetSigned(account);
+        if (left != null && left != account.Id)
+            _ = new SessionCalls(this, logger).Write("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0));
+        var manager = App.BackendSettings.ManagerEmail;
+        var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
+        managerAccountId = isManager ? account.Id : null;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // the manager mode is the main loop's; the log-in's answer follows it
+        Post(() =>
+        {
+            AppManager.ManagerMode = isManager;
+            done.TrySetResult();
+        });
+        await done.Task.ConfigureAwait(false);
+        return LogInOutcome.SignedIn;
     }
 
-    public void ChangeAnonyToEmail(string id, string pw, Action<bool> callback)
+    /// <summary>Links the signed-in anonymous account to the e-mail and password; a refusal the accounts service explains is shown. True once linked.</summary>
+    public async Task<bool> ChangeAnonyToEmail(string id, string pw)
     {
         var auth = Auth;
-        if (auth == null)
+        if (auth == null) return false;
+        try
         {
-            Post(() => callback(false));
-            return;
-        }
-        Start("Link", () => auth.LinkWithEmailAsync(id, pw)).ContinueWith(t =>
-        {
-            CleanTask(t);
-            if (!t.IsCompletedSuccessfully)
-            {
-                var failure = AuthFailure(t);
-                logger.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? Reason(t));
-                Post(() =>
-                {
-                    // a password the rules refuse, an address in use: the player is told what to change
-                    if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
-                    callback(false);
-                });
-                return;
-            }
+            await SessionCalls.FailIfRefused(Link, "Link").ConfigureAwait(false);
+            var account = await auth.LinkWithEmailAsync(id, pw).ConfigureAwait(false);
             KeepSession();
-            SetSigned(t.Result);
-            Post(() => callback(true));
-        }, TaskScheduler.Default);
+            SetSigned(account);
+            return true;
+        }
+        catch (Exception e)
+        {
+            var failure = e.GetBaseException() as AuthException;
+            logger.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
+            // a password the rules refuse, an address in use: the player is told what to change
+            if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
+            return false;
+        }
     }
 
     /// <summary>Signs out; the next sign-in of this run is waited for again.</summary>
@@ -709,14 +652,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         signed = null;
         signedIn = NewSignedIn();
         AppManager.ManagerMode = false;
-    }
-
-    public void WaitAndCheckNetwork(Action callback) => StartTask(NetworkWait(callback));
-
-    private IEnumerator<object?> NetworkWait(Action callback)
-    {
-        while (!Link.Network.IsReachable) yield return null;
-        Post(callback);
     }
 
     private IEnumerator<object?> UntilReachable()

@@ -123,7 +123,7 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         answer_Btn_Index = Array.IndexOf(answers, quiz.R);
 
         pictureLoading?.SetActive(true);
-        var picture = await BackendController.Answer<Texture?>(done => LoadPicture(PictureUrl(quiz), done));
+        var picture = await MainLoop.Answer<Texture?>(done => LoadPicture(PictureUrl(quiz), done));
         // a picture asked for by an earlier round or game must not land in this one
         if (tag != roundSerial || !IsRunning) return;
         pictureLoading?.SetActive(false);

@@ -21,9 +21,7 @@ public class AuthNoticeTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        bool? ok = null;
-        f.Backend.ChangeAnonyToEmail("fan@example.com", password, r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", password));
         Assert.False(ok);
         Assert.True(f.StepUntil(() => Shows(notice)), $"no notice for {password.Length} characters");
         Assert.True(f.Backend.signedInUser!.IsAnonymous);
@@ -34,17 +32,13 @@ public class AuthNoticeTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        bool? linked = null;
-        f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1", r => linked = r);
-        Assert.True(f.StepUntil(() => linked != null));
+        var linked = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
         Assert.True(linked);
 
         var notices = new List<string?>();
         for (var i = 0; i < 8; i++)
         {
-            bool? ok = null;
-            f.Backend.LogIn("fan@example.com", "wrong-" + i, r => ok = r);
-            Assert.True(f.StepUntil(() => ok != null));
+            var ok = f.Finish(f.Backend.LogIn("fan@example.com", "wrong-" + i));
             Assert.False(ok);
             notices.Add(f.Backend.LastAuthNotice);
         }

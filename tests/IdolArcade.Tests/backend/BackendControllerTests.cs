@@ -39,16 +39,15 @@ public class BackendControllerTests
             return made <= failures;
         };
         var noticesBefore = f.Backend.NetworkNoticeCount;
-        long? result = null;
-        f.Backend.GetTimeStamp(ms => result = ms, 0);
+        var stamp = f.Backend.GetTimeStamp();
         if (!networkUp)
         {
             f.StepUntil(() => f.Backend.NetworkNoticeCount > noticesBefore);
             f.Host.StepSeconds(1);
-            Assert.Null(result); // waiting for the network
+            Assert.False(stamp.IsCompleted); // waiting for the network
             f.App.Network.IsReachable = true;
         }
-        Assert.True(f.StepUntil(() => result != null));
+        var result = f.Finish(stamp);
         Assert.Equal(succeeds, result > 0);
         if (!succeeds) Assert.Equal(-1, result);
         Assert.Equal(attempts, made);
@@ -60,11 +59,10 @@ public class BackendControllerTests
     {
         using var f = SignedIn();
         var p = f.Backend.MyUID[..2];
-        long? mine = null;
-        f.Backend.GetTimeStamp(ms => mine = ms, 0);
+        var stamp = f.Backend.GetTimeStamp();
         // another player's write to the same bucket does not become this player's clock
         await f.Backend.Ref("Time/" + p).SetValueAsync(1L);
-        Assert.True(f.StepUntil(() => mine != null));
+        var mine = f.Finish(stamp);
         Assert.True(mine > 1_600_000_000_000L);
     }
 
@@ -113,9 +111,7 @@ public class BackendControllerTests
         using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("boss@example.com", "secret-1");
 
-        bool? ok = null;
-        f.Backend.LogIn(typed, "secret-1", r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(f.Backend.LogIn(typed, "secret-1"));
         Assert.True(ok);
         Assert.Equal(isManager, AppManager.ManagerMode);
         Assert.NotEqual(anonymous, f.Backend.MyUID);
@@ -127,9 +123,7 @@ public class BackendControllerTests
     {
         using var f = SignedIn(new BackendSettings { ManagerEmail = "boss@example.com" });
         var anonymous = f.Backend.MyUID;
-        bool? ok = null;
-        f.Backend.LogIn("boss@example.com", "wrong-password", r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(f.Backend.LogIn("boss@example.com", "wrong-password"));
         Assert.False(ok);
         Assert.False((await f.Backend.Ref("JunkID/" + anonymous).GetValueAsync()).Exists);
 
@@ -143,9 +137,7 @@ public class BackendControllerTests
     {
         using var f = SignedIn();
         var id = f.Backend.MyUID;
-        bool? ok = null;
-        f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1", r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
         Assert.True(ok);
         Assert.Equal(id, f.Backend.MyUID);
         Assert.False(f.Backend.signedInUser!.IsAnonymous);
@@ -157,12 +149,11 @@ public class BackendControllerTests
         using var f = SignedIn();
         var before = f.Backend.NetworkNoticeCount;
         f.App.Network.IsReachable = false;
-        var answers = 0;
-        for (var i = 0; i < 3; i++) f.Backend.GetTimeStamp(_ => answers++, 0);
+        var stamps = Enumerable.Range(0, 3).Select(_ => f.Backend.GetTimeStamp()).ToList();
         f.StepUntil(() => f.Backend.NetworkNoticeCount > before);
         f.Host.StepSeconds(1);
         Assert.Equal(1, f.Backend.NetworkNoticeCount - before);
         f.App.Network.IsReachable = true;
-        Assert.True(f.StepUntil(() => answers == 3));
+        f.Finish(Task.WhenAll(stamps));
     }
 }

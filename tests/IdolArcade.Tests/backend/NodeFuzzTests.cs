@@ -81,11 +81,11 @@ public class NodeFuzzTests
         {
             await f.Backend.Ref("Version").SetRawJsonValueAsync(v.Json);
             await f.Backend.Ref("Time/" + p).SetRawJsonValueAsync(v.Json);
-            var version = f.OnMainLoop(() => BackendController.Answer<string>(f.Backend.GetVersion));
+            var version = f.OnMainLoop(f.Backend.GetVersion);
             Assert.True(f.StepUntil(() => version.IsCompleted), v.Name);
             // the start-up's check takes whatever came back without throwing
             _ = IntroLoadingCanvas.UpdateRequired(GameApp.Version, await version);
-            var time = f.OnMainLoop(() => BackendController.Answer<long>(done => f.Backend.GetTimeStamp(done, 0)));
+            var time = f.OnMainLoop(f.Backend.GetTimeStamp);
             Assert.True(f.StepUntil(() => time.IsCompleted), v.Name);
             Assert.True(await time > 0, v.Name + ": the server time was not read over the stored value");
         }

@@ -33,9 +33,7 @@ public class SignInRetryTests
             using (var first = new GameFixture(dataFolder: folder))
             {
                 first.StartToMain();
-                bool? linked = null;
-                first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1", ok => linked = ok);
-                Assert.True(first.StepUntil(() => linked != null));
+                var linked = first.Finish(first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
                 Assert.True(linked);
                 first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
                 first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
@@ -77,9 +75,7 @@ public class SignInRetryTests
             using (var first = new GameFixture(dataFolder: folder))
             {
                 first.StartToMain();
-                bool? linked = null;
-                first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1", ok => linked = ok);
-                Assert.True(first.StepUntil(() => linked != null));
+                var linked = first.Finish(first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
                 Assert.True(linked);
                 first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
                 first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");

@@ -48,14 +48,6 @@ public class AvatarTests
         return padded;
     }
 
-    private static T Wait<T>(GameFixture f, Action<Action<T>> call)
-    {
-        var box = new Answer<T>();
-        call(box.Set);
-        Assert.True(f.StepUntil(() => box.HasValue, 20_000), "no answer arrived");
-        return box.Value;
-    }
-
     private static string MyUrl(GameFixture f, int size) => f.Finish(f.Backend.Avatars.GetMyUrl(size));
 
     private static bool Upload(GameFixture f, byte[] bytes, int size) => f.Finish(f.Backend.Avatars.Upload(bytes, size));
@@ -145,7 +137,7 @@ public class AvatarTests
         Assert.NotEqual("", MyUrl(f, 512));
         using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("second@example.com", "secret-2");
-        Assert.True(Wait<bool>(f, cb => f.Backend.LogIn("second@example.com", "secret-2", cb)));
+        Assert.True(f.Finish(f.Backend.LogIn("second@example.com", "secret-2")));
         Assert.True(f.StepUntil(() => f.Backend.Avatars.LargeUrl == ""));
         // the new account has no avatar of its own
         Assert.Equal("", MyUrl(f, 512));

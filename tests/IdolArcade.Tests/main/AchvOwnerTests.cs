@@ -64,9 +64,7 @@ public class AchvOwnerTests
 
         using (var accounts = IdolArcade.Cloud.Accounts.AuthService.OpenSqlite(f.DataFolder, new IdolArcade.Cloud.Accounts.AuthOptions { Pbkdf2Iterations = 1_000 }))
             await accounts.SignUpWithEmailAsync("second@example.com", "secret-2");
-        bool? ok = null;
-        f.Backend.LogIn("second@example.com", "secret-2", r => ok = r);
-        Assert.True(f.StepUntil(() => ok != null));
+        var ok = f.Finish(f.Backend.LogIn("second@example.com", "secret-2"));
         Assert.True(ok);
         _ = f.OnMainLoop(Home.LoadUserData);
         Assert.True(f.StepUntil(() => Home.CompleteLoaded));

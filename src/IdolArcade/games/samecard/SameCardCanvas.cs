@@ -270,7 +270,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
                 urls.Add(url);
                 continue;
             }
-            var made = await BackendController.Answer<bool>(done => images.DownloadAndResize(url, done));
+            var made = await MainLoop.Answer<bool>(done => images.DownloadAndResize(url, done));
             if (serial != gameSerial) return;
             if (made) urls.Add(url);
             else
@@ -282,7 +282,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         foreach (var url in urls)
         {
             if (cacheImageDic.ContainsKey(url)) continue;
-            cacheImageDic[url] = images == null ? null : await BackendController.Answer<Texture?>(done => images.GetResizedTexture(url, done));
+            cacheImageDic[url] = images == null ? null : await MainLoop.Answer<Texture?>(done => images.GetResizedTexture(url, done));
             if (serial != gameSerial) return;
         }
         nextUrls = urls.ToArray();
