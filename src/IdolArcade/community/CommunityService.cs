@@ -238,7 +238,17 @@ public sealed class CommunityService
             feed.ImageURL = url.ToString();
             (feed.Width, feed.Height) = (width, height);
         }
-        var updates = new Dictionary<string, object?> { [Feed.PathOf(feed.Group, feed.Key) + "/Feed"] = RecordJson.ToTree(feed) };
+        var record = Feed.PathOf(feed.Group, feed.Key) + "/Feed";
+        var tree = RecordJson.ToTree(feed);
+        var updates = new Dictionary<string, object?>();
+        if (isNew) updates[record] = tree;
+        else
+        {
+            // an edit writes its members one by one and never the adopted mark: a manager may have adopted
+            // the post after the author read it, and the edit must not take that back
+            tree.Remove(nameof(Feed.Updated));
+            foreach (var (member, value) in tree) updates[record + "/" + member] = value;
+        }
         if (isNew) updates[POSTKEY + "/" + feed.Group + "/" + feed.Key] = 0L;
         var now = feed.Kind == FeedType.Profile ? ProfileKeyPath(feed) : null;
         if (stored?.Kind == FeedType.Profile && ProfileKeyPath(stored) is { } old && old != now) updates[old] = null;

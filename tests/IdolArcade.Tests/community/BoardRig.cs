@@ -44,6 +44,9 @@ internal sealed class BoardRig : IDisposable
 
     public static BoardRig Start(bool withFiles = false, long? clockStart = null) => new(new MemoryCloudStorage(), clockStart, withFiles);
 
+    /// <summary>A rig over a store of the test's own (one that fails some commits, say).</summary>
+    public static BoardRig Over(ICloudStorage storage, bool withFiles = false) => new(storage, null, withFiles);
+
     /// <summary>A store that a second engine shares, so each engine's transactions conflict with the other's writes.</summary>
     public static BoardRig Shared() => new(new MemoryCloudStorage(shared: true), null, false);
 

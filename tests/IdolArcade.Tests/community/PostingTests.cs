@@ -177,4 +177,57 @@ public class PostingTests
         Assert.Equal(CommunityResult.Refused, (await rig.Service.UploadPost(edit, stored, null, 0, 0)).Result);
         Assert.Equal(stored.BodyTXT, (await rig.Service.GetFeed("G1", "k1")).Feed!.BodyTXT);
     }
+
+    /// <summary>A store whose commit fails whenever it would touch a path under <see cref="Failing"/> (none: never).</summary>
+    private sealed class RefusingStorage : Cloud.Database.ICloudStorage
+    {
+        private readonly Cloud.Database.MemoryCloudStorage inner = new();
+
+        public string? Failing { get; set; }
+        public bool IsShared => false;
+
+        public void Read(string under, Action<Cloud.Database.StoredLeaf> leaf, Action<Cloud.Database.StorageProblem> problem) => inner.Read(under, leaf, problem);
+
+        public IReadOnlyList<Cloud.Database.StorageGuard> Commit(IReadOnlyList<Cloud.Database.StorageChange> changes, IReadOnlyList<Cloud.Database.StorageGuard> guards)
+        {
+            if (Failing is { } failing && changes.Any(c => c.Path.StartsWith(failing, StringComparison.Ordinal))) throw new IOException("the disk refused the write");
+            return inner.Commit(changes, guards);
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Theory]
+    // an edit writes no board index entry, so only a store refusing the record or the member index stops it
+    [InlineData("Post/", true)]
+    [InlineData("PostKey/", false)]
+    [InlineData("ProfilePostKey/", true)]
+    public async Task A_write_that_fails_in_the_store_leaves_none_of_the_paths(string failing, bool editFails)
+    {
+        var storage = new RefusingStorage();
+        using var rig = BoardRig.Over(storage);
+        var stored = Post("k1", type: FeedType.Profile, uid: Me, url: "http://pics.test/k1.jpg", r: "G1_하나");
+        await rig.Put(stored);
+        storage.Failing = failing;
+        var feed = PostRules.Build(new PostDraft { Kind = FeedType.Profile, Group = "G1", HasPicture = true, Member = "G1" }, null, Me, "d");
+        feed.ImageURL = "http://pics.test/x.jpg";
+        var edit = PostRules.Build(new PostDraft { Kind = FeedType.Profile, Group = "G1", Body = "고침", HasPicture = true, Member = "G1_두리" }, stored, Me, "d");
+
+        var made = await rig.Service.UploadPost(feed, null, null, 0, 0);
+        var edited = await rig.Service.UploadPost(edit, stored, null, 0, 0);
+
+        Assert.Equal((CommunityResult.Failed, editFails ? CommunityResult.Failed : CommunityResult.Done), (made.Result, edited.Result));
+        Assert.Equal("", feed.Key);
+        // the engine's own tree and what a fresh engine reads from the store agree: the new post is in none of its paths
+        storage.Failing = null;
+        using var fresh = Cloud.Database.CloudDatabase.Open(storage);
+        foreach (var db in new[] { rig.Db, fresh })
+        {
+            var service = rig.For(Me, db);
+            Assert.Equal(["k1"], (await service.GetGroupFeedKeys("G1"))!);
+            Assert.Equal(editFails ? stored.BodyTXT : "고침", (await service.GetFeed("G1", "k1")).Feed!.BodyTXT);
+            var profiles = await db.Reference(Cloud.CloudCaller.Admin, "ProfilePostKey/G1").GetValueAsync();
+            Assert.Equal([editFails ? "G1_하나" : "G1_두리"], profiles.Children.Select(c => c.Key));
+        }
+    }
 }
