@@ -27,6 +27,9 @@ public sealed class CommunityHub : Component
     private PostCanvas? writer;
 
     public CommunityService Service { get; private set; } = null!;
+
+    /// <summary>The manager's adoption of fans' quizzes and faces into the game's content.</summary>
+    public AdoptionService Adoption { get; private set; } = null!;
     public ILogger Log { get; private set; } = null!;
 
     /// <summary>The board of the community tab.</summary>
@@ -81,6 +84,8 @@ public sealed class CommunityHub : Component
             hub.Log = app.Options.Loggers.CreateLogger("Community");
             var backend = app.Backend;
             hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+            hub.Adoption = new AdoptionService(backend.Ref, () => backend.Database, () => AppManager.ManagerMode, () => backend.Storage,
+                () => backend.Caller, MembersOf, app.CloudLink, hub.Log);
         });
     }
 
@@ -331,6 +336,24 @@ public sealed class CommunityHub : Component
             if (isNew) Board.AddNewFeed(stored.Key);
             else Board.Refresh();
         }
+        return result;
+    }
+
+    /// <summary>
+    /// The manager's adoption of a stored quiz or face post (or its reward only). On success the post is
+    /// held as marked and the board shows the mark; the adoption's answer either way.
+    /// </summary>
+    public async Task<AdoptionResult> Adopt(Feed post, bool rewardOnly)
+    {
+        var me = Me;
+        var thanks = new Comment { UID = me.UID, Nic = me.Nic, Date = ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture) };
+        Busy(true);
+        var result = await OnMain(rewardOnly ? Adoption.RewardOnly(post.Group, post.Key, thanks) : Adoption.Adopt(post.Group, post.Key, thanks));
+        Busy(false);
+        if (!result.IsDone || result.Marked is not { } marked) return result.IsDone ? new AdoptionResult(AdoptionOutcome.Failed) : result;
+        FeedCookies.TryAdd(marked.Group, new Dictionary<string, Feed>(StringComparer.Ordinal));
+        FeedCookies[marked.Group][marked.Key] = marked;
+        if (Board.Group == marked.Group) Board.Refresh();
         return result;
     }
 

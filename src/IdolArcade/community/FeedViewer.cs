@@ -130,7 +130,10 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         reportBtn.Node.SetActive(!isMine);
         // the delete button takes the report button's place on the player's own post; the edit button sits beside it
         deleteBtn.Node.AnchoredPosition = new Vector2(isMine ? -30 : -200, 0);
-        editBtn.Node.SetActive(isMine);
+        // an adopted post shows its mark instead of the edit button; the manager opens any quiz or face to adopt it
+        var adoptable = Hub.ManagerMode && feed.Kind is FeedType.Quiz or FeedType.Face && !feed.IsCommon;
+        editBtn.Node.SetActive(isMine && !feed.Updated || adoptable);
+        editBtn.Node.AnchoredPosition = new Vector2(isMine ? -200 : -370, 0);
         if (isMine) ShowAuthor(me);
         else Hub.Forget(async () =>
         {
@@ -310,7 +313,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
 
     public void ClickEditBtn()
     {
-        if (LoadedFeed is { } feed && isMine) Hub.Writer.Show(feed);
+        if (LoadedFeed is { } feed && editBtn.Node.ActiveSelf) Hub.Writer.Show(feed);
     }
 
     public void ClickDelectBtn()

@@ -73,6 +73,32 @@ public class PostingTests
         Assert.Equal((sw, sh), PostRules.FitPicture(kind, w, h));
     }
 
+    [Theory]
+    // step, picture size, how far in and where the region was moved on the crop view
+    [InlineData(0, 409, 512, 1f, 0f, 0f)]
+    [InlineData(1, 409, 512, 3f, -400f, -400f)]     // pushed into the top left corner
+    [InlineData(2, 640, 512, 2.5f, 300f, 120f)]
+    [InlineData(3, 409, 512, 1f, 0f, 500f)]
+    [InlineData(3, 409, 512, 4f, 90f, -30f)]
+    [InlineData(3, 1, 512, 1f, 0f, 0f)]              // a sliver of a picture still gives a region
+    public void A_region_chosen_for_a_close_up_fills_its_frame_and_opens_again_where_it_was(int step, int w, int h, float zoom, float dx, float dy)
+    {
+        var selection = IdolArcade.Photos.CropSelection.Start(w, h, FaceSteps.Ratio(step), minSide: 1);
+        selection.Zoom(zoom);
+        selection.Move(dx, dy);
+        var region = selection.ToPixelRect();
+
+        var (z, point) = FaceSteps.FromRegion(step, region, w, h);
+
+        // the face viewer scales by the zoom and moves by -point × zoom: the region's width fills the frame, its centre the frame's
+        Assert.Equal(FaceSteps.FrameWidth(step), region.Width * z, 3);
+        Assert.Equal(0, (region.X + region.Width / 2f - w / 2f - point.X) * z, 3);
+        Assert.Equal(0, (region.Y + region.Height / 2f - h / 2f - point.Y) * z, 3);
+        var (cropZoom, centre) = FaceSteps.CropStart(step, z, point, w, h);
+        var again = IdolArcade.Photos.CropSelection.StartAt(w, h, FaceSteps.Ratio(step), cropZoom, centre, minSide: 1).ToPixelRect();
+        Assert.InRange(Math.Abs(again.X - region.X) + Math.Abs(again.Y - region.Y) + Math.Abs(again.Width - region.Width), 0, 2);
+    }
+
     [Fact]
     public void A_face_post_names_its_member_and_keeps_four_steps()
     {

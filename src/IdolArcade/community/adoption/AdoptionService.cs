@@ -67,14 +67,15 @@ public sealed class AdoptionService
         var (post, refusal) = await ReadPost(group, key).ConfigureAwait(false);
         if (post == null) return new AdoptionResult(refusal);
         var root = post.Kind == FeedType.Quiz ? Quiz.ROOT : Face.ROOT;
-        if (post.Kind == FeedType.Face && FaceOf(post, 0, membersOf(group)) == null)
+        // the rules a post passed when it was written, again: a record changed since must not become content
+        var draft = new PostDraft
         {
-            log.LogWarning("face post {Group}/{Key} refused: its answer {Entry} is not a member of the group", group, key, post.R);
-            return new AdoptionResult(AdoptionOutcome.Refused);
-        }
-        if (post.Kind == FeedType.Quiz && QuizProblem(post) is { } problem)
+            Kind = post.Kind, Group = group, Body = post.BodyTXT, Q = post.Q, R = post.R, W1 = post.W1, W2 = post.W2, W3 = post.W3, Desc = post.Desc,
+            Member = post.Kind == FeedType.Face ? post.R : "", HasPicture = true,
+        };
+        if (PostRules.Check(draft, membersOf(group)) is var problem and not PostProblem.None)
         {
-            log.LogWarning("quiz post {Group}/{Key} refused: {Problem}", group, key, problem);
+            log.LogWarning("post {Group}/{Key} refused: {Problem}", group, key, problem);
             return new AdoptionResult(AdoptionOutcome.Refused);
         }
         if (post.Kind == FeedType.Face && !post.HasPicture) return new AdoptionResult(AdoptionOutcome.NeedPicture);
@@ -153,14 +154,6 @@ public sealed class AdoptionService
             ZoomArr = Enumerable.Range(0, Face.Views).Select(i => i < post.ZoomArr.Count && float.IsFinite(post.ZoomArr[i]) && post.ZoomArr[i] > 0 ? post.ZoomArr[i] : 1f).ToList(),
             PointArr = Enumerable.Range(0, Face.Views).Select(i => i < post.PointArr.Count && post.PointArr[i] is { } p ? new FacePoint { x = p.x, y = p.y } : new FacePoint()).ToList(),
         };
-    }
-
-    /// <summary>Why a stored quiz post cannot be played (the quiz game would skip it), or none.</summary>
-    public static string? QuizProblem(Feed post)
-    {
-        string[] texts = [post.Q.Trim(), post.R.Trim(), post.W1.Trim(), post.W2.Trim(), post.W3.Trim()];
-        if (texts.Any(t => t.Length == 0)) return "a question or an answer is empty";
-        return texts.Skip(1).Distinct(StringComparer.Ordinal).Count() < 4 ? "two answers read the same" : null;
     }
 
     private static string Number(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using IdolArcade.Games;
 using IdolArcade.Platform.Graphics;
 
 namespace IdolArcade.Community;
@@ -22,6 +24,9 @@ public sealed class PostEditor
     /// <summary>The picture picked in this opening (already cut to its size), the screen's to show.</summary>
     public Texture? Picked { get; private set; }
     public bool Busy { get; set; }
+    /// <summary>A face post's four close-ups: zoom and point per step (<see cref="FaceSteps"/>).</summary>
+    public float[] Zooms { get; } = [1f, 1f, 1f, 1f];
+    public Vector2[] Points { get; } = new Vector2[FaceSteps.Count];
 
     public event Action? Changed;
 
@@ -47,6 +52,11 @@ public sealed class PostEditor
         Group = stored.Group;
         FillEntries(members);
         Chosen = Math.Max(0, Entries.IndexOf(stored.R));
+        for (var i = 0; i < FaceSteps.Count; i++)
+        {
+            Zooms[i] = i < stored.ZoomArr.Count && float.IsFinite(stored.ZoomArr[i]) && stored.ZoomArr[i] > 0 ? stored.ZoomArr[i] : 1f;
+            Points[i] = i < stored.PointArr.Count && stored.PointArr[i] is { } p && float.IsFinite(p.x) && float.IsFinite(p.y) ? p.ToVector() : Vector2.Zero;
+        }
         Changed?.Invoke();
     }
 
@@ -68,12 +78,31 @@ public sealed class PostEditor
         Changed?.Invoke();
     }
 
-    /// <summary>Takes a picked picture; the one it replaces is released.</summary>
+    /// <summary>Takes a picked picture; the one it replaces is released. A new picture starts its close-ups over.</summary>
     public void Pick(Texture picture)
     {
         Picked?.Dispose();
         Picked = picture;
+        ResetSteps();
         Changed?.Invoke();
+    }
+
+    /// <summary>One close-up of a face post, as chosen on the crop view.</summary>
+    public void SetStep(int step, float zoom, Vector2 point)
+    {
+        if (step is < 0 or >= FaceSteps.Count || !float.IsFinite(zoom) || zoom <= 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return;
+        Zooms[step] = zoom;
+        Points[step] = point;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The close-ups as a post stores them.</summary>
+    public List<FacePoint> StoredPoints() => Points.Select(p => new FacePoint { x = p.X, y = p.Y }).ToList();
+
+    private void ResetSteps()
+    {
+        Array.Fill(Zooms, 1f);
+        Array.Fill(Points, Vector2.Zero);
     }
 
     public string ChosenEntry => Chosen > 0 && Chosen < Entries.Count ? Entries[Chosen] : "";
@@ -88,5 +117,6 @@ public sealed class PostEditor
         Entries.Clear();
         Chosen = 0;
         Busy = false;
+        ResetSteps();
     }
 }
