@@ -103,9 +103,7 @@ public class AdoptionScreenTests
         Assert.True(kit.F.StepUntil(() => !writer.Editor.Busy && !writer.Node.ActiveSelf), "the adoption did not end");
 
         Assert.True(kit.F.StepUntil(() => kit.Tab.ShownRows.First().UpdatedGO.ActiveSelf), "the board does not show the mark");
-        List<Quiz>? quizzes = null;
-        kit.F.OnMainLoop(() => { kit.F.Backend.GetAllQuizData(group, q => quizzes = q, 0); return 0; });
-        Assert.True(kit.F.StepUntil(() => quizzes != null));
+        var quizzes = kit.F.Finish(kit.F.OnMainLoop(() => kit.F.Backend.Games.Quizzes(group)));
         var adopted = quizzes!.Single(q => q.Q == "무대 의상의 색은?");
         Assert.Equal(("보라", "fan042", 10L), (adopted.R, adopted.UID, adopted.RC));
         var mailbox = kit.Stored("Users/fa/fan042/Mes");

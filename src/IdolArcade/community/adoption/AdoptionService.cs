@@ -192,12 +192,12 @@ public sealed class AdoptionService
         var path = root + "/" + group + "/" + CNT;
         var result = await calls.Call("ReserveNumber", () => reference(path).RunTransactionAsync(d =>
         {
-            if (!BackendController.TryReadCount(d.Value, out var n) || n < 0 || n == long.MaxValue) return TransactionOutcome.Abort();
+            if (!StoredCount.TryRead(d.Value, out var n) || n < 0 || n == long.MaxValue) return TransactionOutcome.Abort();
             d.Value = n + 1;
             return TransactionOutcome.Success(d);
         })).ConfigureAwait(false);
         if (result == null) return (null, false);
-        if (!result.Committed || !BackendController.TryReadCount(result.Snapshot.Value, out var next) || next < 1)
+        if (!result.Committed || !StoredCount.TryRead(result.Snapshot.Value, out var next) || next < 1)
         {
             log.LogWarning("{Path} is not a count; nothing adopted", path);
             return (null, true);
@@ -228,7 +228,7 @@ public sealed class AdoptionService
             node.Child("Feed/Updated").Value = true;
             node.Child("Cmnt/Data/" + commentKey).Value = comment;
             var count = node.Child("Cmnt/Cnt");
-            count.Value = (BackendController.TryReadCount(count.Value, out var c) ? Math.Max(0, c) : 0) + 1;
+            count.Value = (StoredCount.TryRead(count.Value, out var c) ? Math.Max(0, c) : 0) + 1;
             d[1].Value = message;
             if (contentPath != null) d[2].Value = content;
             return TransactionOutcome.Success(d);
