@@ -81,9 +81,7 @@ internal static class ImageBench
     private static (UiScene, ImageService) NewService(string folder, IHttpFetcher fetcher)
     {
         var scene = new UiScene(new Vector2(540, 960));
-        var service = scene.Root.CreateChild("Managers").AddComponent<ImageService>();
-        service.Files = new DeviceFiles(folder);
-        service.Fetcher = fetcher;
+        var service = scene.Root.CreateChild("Managers").AddComponent(new ImageService(fetcher, new DeviceFiles(folder)));
         return (scene, service);
     }
 

@@ -181,9 +181,8 @@ public sealed partial class GameApp
         var audio = managers.AddComponent<AudioManager>();
         audio.Output = Options.Audio;
         Backend = managers.AddComponent<BackendController>();
-        var images = managers.AddComponent<Images.ImageService>();
         // the gallery's pictures come from its world, not the network
-        if (Options.Gallery is { } world) images.Fetcher = world;
+        managers.AddComponent(new Images.ImageService(Options.Gallery ?? Options.Pictures));
 
         var overlay = CreateScreen("Canvas/LoadingCanvas");
         overlay.SetActive(false);

@@ -45,6 +45,8 @@ public sealed class HostOptions
     public string PicturesFolder { get; init; } = "";
     /// <summary>The world the screen gallery shows (its records and pictures); none outside the gallery.</summary>
     public GalleryWorld? Gallery { get; init; }
+    /// <summary>The network the picture cache fetches from; the machine's when none.</summary>
+    public Platform.Net.IHttpFetcher? Pictures { get; init; }
 }
 
 /// <summary>The game as a host sees it: build it, start it, run frames, quit.</summary>

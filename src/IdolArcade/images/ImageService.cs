@@ -44,24 +44,28 @@ public sealed class ImageService : Singleton<ImageService>
 
     private readonly CancellationTokenSource lifetime = new();
     private readonly SemaphoreSlim decodeGate = new(DecodeSlots, DecodeSlots);
-    private IHttpFetcher? fetcher;
+    private readonly IHttpFetcher fetcher;
     private IDeviceFiles? files;
+
+    /// <summary>The picture cache of the running game.</summary>
+    /// <param name="network">where pictures are fetched from; the machine's network (<see cref="MachineNetwork"/>) when none</param>
+    /// <param name="files">the data folder's files; the game's save folder when none</param>
+    public ImageService(IHttpFetcher? network = null, IDeviceFiles? files = null)
+    {
+        fetcher = network ?? SharedFetcher.Value;
+        this.files = files;
+    }
+
+    /// <summary>The machine's network, shared by every picture cache that is given no other.</summary>
+    public static IHttpFetcher MachineNetwork => SharedFetcher.Value;
 
     public ImageCacheSettings Settings { get; set; } = new();
 
-    /// <summary>The network; a shared <see cref="HttpFetcher"/> unless replaced (tests, the bench).</summary>
-    public IHttpFetcher Fetcher
-    {
-        get => fetcher ??= SharedFetcher.Value;
-        set => fetcher = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>The network pictures are fetched from.</summary>
+    public IHttpFetcher Fetcher => fetcher;
 
     /// <summary>The data folder's files; the cache lives under <see cref="CacheFolder"/> in it.</summary>
-    public IDeviceFiles Files
-    {
-        get => files ??= new DeviceFiles(AppManager.SaveFolder);
-        set => files = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public IDeviceFiles Files => files ??= new DeviceFiles(AppManager.SaveFolder);
 
     internal ILogger Logger { get; set; } = AppLog.For(nameof(ImageService));
 

@@ -31,6 +31,7 @@ public sealed class GameFixture : IDisposable
             Ads = ads ?? new IdolArcade.Ads.AdSettings(),
             Loggers = loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance),
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
+            Pictures = Pictures,
             OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
         });
         // the server clock follows game time, so tests step it
@@ -40,6 +41,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The network the game's pictures come from; a test sets <see cref="PictureNet.Inner"/>.</summary>
+    public PictureNet Pictures { get; } = new();
     /// <summary>The machine's clocks follow game time, until a test moves the wall clock on (a machine that slept).</summary>
     public GameTime Clocks { get; }
     public GameApp App { get; }

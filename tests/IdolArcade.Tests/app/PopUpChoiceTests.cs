@@ -65,7 +65,7 @@ public class PopUpWindowTests
         using var f = new GameFixture();
         f.StartToMain();
         var fetcher = new IdolArcade.Platform.Net.FakeHttpFetcher();
-        IdolArcade.Images.ImageService.Instance!.Fetcher = fetcher;
+        f.Pictures.Inner = fetcher;
         var red = new IdolArcade.Platform.Graphics.Color(220, 40, 40);
         var blue = new IdolArcade.Platform.Graphics.Color(40, 40, 220);
         fetcher.Respond("http://127.0.0.1/a.png", IdolArcade.Tests.Images.Pictures.Png(64, 64, red));

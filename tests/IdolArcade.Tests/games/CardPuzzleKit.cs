@@ -46,7 +46,7 @@ internal sealed class CardPuzzleRig : IDisposable
     {
         var rig = new CardPuzzleRig(IdolArcade.Tests.Main.MainKit.Start());
         GroupsKit.LoadCatalogue(rig.F, Catalogue);
-        ImageService.Instance!.Fetcher = rig.Net;
+        rig.F.Pictures.Inner = rig.Net;
         rig.F.App.Scene.Random = new SeededRandomSource(seed);
         SameCardCanvas.Instance!.Logger = rig.Log;
         SlidingPuzzleCanvas.Instance!.Logger = rig.Log;

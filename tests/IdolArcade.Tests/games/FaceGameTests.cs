@@ -91,7 +91,7 @@ public class FaceGameTests
         // every photo of its own width, so the one shown names its round
         for (var k = 0; k < 4; k++) rig.Net.Respond(QuestionGamesRig.PhotoUrl("G1", k.ToString(System.Globalization.CultureInfo.InvariantCulture)), Pictures.Png(40 + k * 4, 40, new Color(200, 100, 100)));
         var held = new HeldFetcher(rig.Net);
-        ImageService.Instance!.Fetcher = held;
+        rig.F.Pictures.Inner = held;
         for (var k = 0; k < 4; k++) held.Hold(QuestionGamesRig.PhotoUrl("G1", k.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         rig.OpenFace("G1");
         // round 1 starts without its photo after 5 seconds

@@ -189,7 +189,7 @@ public class IntroSongGameTests
         rig.PutSongs("G1", 8);
         for (var k = 0; k < 8; k++) rig.Net.Respond(QuestionGamesRig.CoverUrl("G1", k.ToString(System.Globalization.CultureInfo.InvariantCulture)), Pictures.Png(20 + k, 20, new Color(90, 90, 200)));
         var held = new HeldFetcher(rig.Net);
-        ImageService.Instance!.Fetcher = held;
+        rig.F.Pictures.Inner = held;
         if (what == "cover")
         {
             for (var k = 0; k < 8; k++) held.Hold(QuestionGamesRig.CoverUrl("G1", k.ToString(System.Globalization.CultureInfo.InvariantCulture)));

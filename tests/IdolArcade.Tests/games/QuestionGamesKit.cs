@@ -52,7 +52,7 @@ internal sealed class QuestionGamesRig : IDisposable
         var rig = new QuestionGamesRig(IdolArcade.Tests.Main.MainKit.Start());
         var f = rig.F;
         GroupsKit.LoadCatalogue(f, Catalogue);
-        ImageService.Instance!.Fetcher = rig.Net;
+        rig.F.Pictures.Inner = rig.Net;
         f.App.Scene.Random = new SeededRandomSource(seed);
         rig.Face.Logger = rig.Log;
         rig.Song.Logger = rig.Log;

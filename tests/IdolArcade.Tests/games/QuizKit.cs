@@ -49,7 +49,7 @@ internal sealed class QuizRig : IDisposable
         var rig = new QuizRig(IdolArcade.Tests.Main.MainKit.Start());
         var f = rig.F;
         GroupsKit.LoadCatalogue(f, Catalogue);
-        ImageService.Instance!.Fetcher = rig.Net;
+        rig.F.Pictures.Inner = rig.Net;
         rig.Net.Respond("http://pics.test/A/banner.png", Pictures.Png(64, 36, new Color(200, 160, 240)));
         rig.Net.Respond("http://pics.test/B/banner.png", Pictures.Png(48, 48, new Color(160, 220, 200)));
         f.App.Scene.Random = new SeededRandomSource(seed);

@@ -241,7 +241,7 @@ public class SelectGroupWindowTests
         using var f = new Support.GameFixture();
         f.StartToMain();
         var net = new FakeHttpFetcher();
-        ImageService.Instance!.Fetcher = net;
+        f.Pictures.Inner = net;
         const string url = "https://files.example/groups/a.png";
         var wide = new PixelBuffer(300, 200);
         Array.Fill(wide.Pixels, (byte)200);

@@ -113,7 +113,7 @@ public class HttpFetcherTests
         using var server = Server();
         using var f = new ImageFixture();
         using var real = new HttpFetcher();
-        f.Service.Fetcher = real;
+        f.Game.Pictures.Inner = real;
         var url = server.Url("/pic.png") + "?kind=media&token=loopback";
 
         var first = f.Get(url, isCache: false);

@@ -17,7 +17,7 @@ public sealed class ImageFixture : IDisposable
     {
         Game = new GameFixture(dataFolder: dataFolder);
         Service = ImageService.Instance!;
-        Service.Fetcher = Net;
+        Game.Pictures.Inner = Net;
         Service.Logger = Log;
         if (settings != null) Service.Settings = settings;
     }

@@ -46,7 +46,7 @@ internal sealed class CupRig : IDisposable
         GroupsKit.LoadCatalogue(f, groups.ToJsonString());
         IdolArcade.Tests.Main.MainKit.Put(f, "TempWorldCup", cups.ToJsonString());
         IdolArcade.Tests.Main.MainKit.Put(f, "WorldCup/Urls", urls.ToJsonString());
-        ImageService.Instance!.Fetcher = rig.Net;
+        f.Pictures.Inner = rig.Net;
         foreach (var (_, url) in urls) rig.Net.Respond(url!.GetValue<string>(), Pictures.Png(40, 30, new Color(200, 160, 240)));
         f.App.Scene.Random = new SeededRandomSource(seed);
         rig.Hub = WorldCupHub.Of(f.App);
