@@ -63,7 +63,7 @@ public sealed class CommentCanvas : UIBase
         }
         list.SetUp(scroll, pool, Spacing);
         list.Count = () => Model.Comments.Count;
-        list.Fill = (row, index) => ((CommentViewController)row).SetUp(Model.Comments[index], Hub.Me.UID);
+        list.Fill = (row, index) => ((CommentViewController)row).SetUp(Model.Comments[index], Hub.Me.UID, Hub.ManagerMode);
         Input.CharacterLimit = CommunityService.MaxCommentLength;
         if (Input.TextLabel is { } typed) typed.RichText = false;
         backBtn.OnClick.AddListener(OnBackBtn);

@@ -10,6 +10,7 @@ public sealed class CommentViewController : ScrollViewItem, ILayoutLoaded
     public const string Str_Delect = "삭제하기";
     public const string Str_Report = "신고하기";
     public const string Str_NullNick = "빈 닉네임";
+    public const string Str_Hidden = "신고가 많아 가려진 댓글이에요";
     public const float MinHeight = 190;
 
     [Bind("NickText")] public Label nickText = null!;
@@ -39,14 +40,18 @@ public sealed class CommentViewController : ScrollViewItem, ILayoutLoaded
         if (curComment is { UID.Length: > 0 } comment) this.Run(() => Profile.ProfileWindow.ShowPlayer(comment.UID));
     }
 
-    public void SetUp(Comment comment, string myUid)
+    /// <summary>Shows a comment; one reported past the limit shows to players as hidden, with no button (a manager sees it).</summary>
+    public void SetUp(Comment comment, string myUid, bool manager)
     {
         curComment = comment;
         nickText.Text = comment.Nic.Length == 0 ? Str_NullNick : comment.Nic;
         dateText.Text = comment.Date;
-        bodyText.Text = comment.BodyTXT;
+        var hidden = comment.IsHidden && !manager;
+        bodyText.Text = hidden ? Str_Hidden : comment.BodyTXT;
         isMine = comment.UID.Length > 0 && comment.UID == myUid;
         buttonText.Text = isMine ? Str_Delect : Str_Report;
+        // the author may still delete a hidden comment of theirs
+        button.Node.SetActive(!hidden || isMine);
         var h = bodyText.GetPreferredHeight(bodyText.Node.SizeDelta.X) + 10;
         bodyText.Node.SizeDelta = new System.Numerics.Vector2(bodyText.Node.SizeDelta.X, h);
         Node.SizeDelta = new System.Numerics.Vector2(Node.SizeDelta.X, Math.Max(MinHeight, 110 + h + 30));

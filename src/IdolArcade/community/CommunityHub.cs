@@ -44,6 +44,9 @@ public sealed class CommunityHub : Component
     /// <summary>Authors' public records read in this run.</summary>
     public readonly Dictionary<string, User> UserCookies = new(StringComparer.Ordinal);
 
+    /// <summary>Posts reported so often that players no longer see them ("group/key").</summary>
+    public readonly HashSet<string> HiddenPosts = new(StringComparer.Ordinal);
+
     /// <summary>Posts liked in this run ("group/key").</summary>
     public readonly HashSet<string> LikeCookies = new(StringComparer.Ordinal);
 
@@ -100,6 +103,7 @@ public sealed class CommunityHub : Component
         Board.Forget();
         Common.Forget();
         FeedCookies.Clear();
+        HiddenPosts.Clear();
         UserCookies.Clear();
         LikeCookies.Clear();
     }
@@ -154,13 +158,15 @@ public sealed class CommunityHub : Component
     /// <summary>A post of a board, from this run's reads or read now; none when it cannot be shown (and whether the read failed).</summary>
     public async Task<FeedRead> Post(string group, string key)
     {
-        if (FeedCookies.TryGetValue(group, out var map) && map.TryGetValue(key, out var held)) return new FeedRead(held, false);
+        var place = group + "/" + key;
+        if (FeedCookies.TryGetValue(group, out var map) && map.TryGetValue(key, out var held)) return new FeedRead(held, false, HiddenPosts.Contains(place));
         var read = await OnMain(Service.GetFeed(group, key));
         if (read.Feed != null)
         {
             FeedCookies.TryAdd(group, new Dictionary<string, Feed>(StringComparer.Ordinal));
             FeedCookies[group].TryAdd(key, read.Feed);
-            return new FeedRead(FeedCookies[group][key], false);
+            if (read.Hidden) HiddenPosts.Add(place);
+            return new FeedRead(FeedCookies[group][key], false, HiddenPosts.Contains(place));
         }
         return read;
     }
@@ -214,6 +220,9 @@ public sealed class CommunityHub : Component
         }
     }
 
+    /// <summary>True when players no longer see the post listed there (managers still do).</summary>
+    public bool IsHidden(string group, string key) => HiddenPosts.Contains(group + "/" + key);
+
     /// <summary>Asks, then reports the post once for this player.</summary>
     public async Task<CommunityResult?> Report(Feed feed)
     {
@@ -227,6 +236,8 @@ public sealed class CommunityHub : Component
             {
                 case CommunityResult.Done:
                     if (!feed.IsCommon) Activity(feed.Group, CommuAchv.Report);
+                    // the report that passes the limit hides the post at once
+                    if (await OnMain(Service.ReportCount(feed)) is > CommunityService.HideAfter) HiddenPosts.Add(feed.Group + "/" + feed.Key);
                     break;
                 case CommunityResult.Already:
                     Notice(ErrorNotice.AlreadyReport);

@@ -17,8 +17,11 @@ public enum CommunityResult
     BadText,
 }
 
-/// <summary>A post read: the record, or none with whether the read failed or the post is not there.</summary>
-public readonly record struct FeedRead(Feed? Feed, bool Failed);
+/// <summary>
+/// A post read: the record, or none with whether the read failed or the post is not there; and whether it
+/// was reported often enough to be hidden from players.
+/// </summary>
+public readonly record struct FeedRead(Feed? Feed, bool Failed, bool Hidden = false);
 
 /// <summary>What a deletion did; <paramref name="Picture"/> tells whether a picture file was removed, absent or left behind.</summary>
 public readonly record struct DeleteResult(CommunityResult Result, PictureRemoval Picture);

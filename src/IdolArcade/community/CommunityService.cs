@@ -73,12 +73,31 @@ public sealed class CommunityService
     public async Task<FeedRead> GetFeed(string group, string key)
     {
         if (!CloudPath.IsValidKey(group) || !CloudPath.IsValidKey(key)) return new FeedRead(null, false);
+        var reports = Call("GetFeed", () => reference(Feed.PathOf(group, key) + "/Report/Cnt").GetValueAsync());
         var data = await Call("GetFeed", () => reference(Feed.PathOf(group, key) + "/Feed").GetValueAsync()).ConfigureAwait(false);
+        // a count that cannot be read hides nothing: a post is never lost to a failed read
+        var count = await reports.ConfigureAwait(false);
         if (data == null) return new FeedRead(null, true);
         if (!data.Exists) return new FeedRead(null, false);
         var feed = ReadFeed(group, key, data.GetRawJsonValue());
-        return new FeedRead(feed, false);
+        return new FeedRead(feed, false, feed != null && count != null && Reports(count.Value) > HideAfter);
     }
+
+    /// <summary>
+    /// A post or a comment reported more often than this is hidden from players until a manager reviews it
+    /// (the report question tells players so).
+    /// </summary>
+    public const long HideAfter = 10;
+
+    /// <summary>A post's report count as stored now; none when it cannot be read.</summary>
+    public async Task<long?> ReportCount(Feed feed)
+    {
+        if (!IsPlace(feed)) return null;
+        var data = await Call("ReportCount", () => reference(Feed.PathOf(feed.Group, feed.Key) + "/Report/Cnt").GetValueAsync()).ConfigureAwait(false);
+        return data == null ? null : Reports(data.Value);
+    }
+
+    private static long Reports(object? value) => StoredCount.TryRead(value, out var n) ? Math.Max(0, n) : 0;
 
     /// <summary>The record member by member; none (logged) when it is not an object or does not match its place.</summary>
     internal Feed? ReadFeed(string group, string key, string? json)

@@ -27,6 +27,8 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
     public const string Str_Zero = "0";
     public const string Str_Failed = "게시물을 불러오지 못했어요";
     public const string Str_Gone = "삭제된 게시물이에요";
+    public const string Str_Hidden = "신고가 많아 가려진 게시물이에요\n운영팀이 검토하고 있어요";
+    public const string Str_HiddenMark = " · 신고 누적";
     public const string str_IntroQize = "<size=80>Q.</size> ";
     public const string Str_NoDesc = "더 이상의 설명은 생략한다 ^_^";
 
@@ -104,6 +106,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
             var read = await Hub.Post(_group, _feedKey);
             if (mine != request) return;
             if (read.Feed == null) ShowStatus(read.Failed ? Str_Failed : Str_Gone);
+            else if (read.Hidden && !Hub.ManagerMode) ShowStatus(Str_Hidden);
             else Show(read.Feed);
         });
     }
@@ -117,7 +120,8 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         isMine = feed.UID.Length > 0 && feed.UID == me.UID;
         statusText.Node.SetActive(false);
         footer.SetActive(true);
-        kindText.Text = KindNames[(int)feed.Kind];
+        // a manager sees a hidden post, marked, to review it
+        kindText.Text = KindNames[(int)feed.Kind] + (Hub.IsHidden(group, feedKey) ? Str_HiddenMark : "");
         dateText.Text = feed.Date;
         if (feed.BodyTXT.Length > 0)
         {
@@ -237,6 +241,13 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         likeListener = commentListener = null;
     }
 
+    // the row stops showing the post it showed, as a hidden post read now would
+    private void ShowHidden()
+    {
+        ResetView();
+        ShowStatus(Str_Hidden);
+    }
+
     /// <summary>A row whose post cannot be shown says why and offers no buttons.</summary>
     private void ShowStatus(string text)
     {
@@ -308,7 +319,13 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
 
     public void ClickReportBtn()
     {
-        if (LoadedFeed is { } feed) Hub.Forget(() => Hub.Report(feed));
+        if (LoadedFeed is not { } feed) return;
+        var mine = request;
+        Hub.Forget(async () =>
+        {
+            var result = await Hub.Report(feed);
+            if (mine == request && result == CommunityResult.Done && Hub.IsHidden(group, feedKey) && !Hub.ManagerMode) ShowHidden();
+        });
     }
 
     public void ClickEditBtn()
