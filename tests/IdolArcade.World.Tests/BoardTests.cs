@@ -12,7 +12,7 @@ public class BoardTests
         var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
         var files = World.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var featured = World.Groups.Where(g => g.Featured).Select(g => g.Key).ToList();
-        Assert.Equal(featured.Order(StringComparer.Ordinal), World.Tree.Node("PostKey").Select(p => p.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(featured.Append("Common").Order(StringComparer.Ordinal), World.Tree.Node("PostKey").Select(p => p.Key).Order(StringComparer.Ordinal));
         foreach (var group in featured)
         {
             var listed = World.Tree.Node("PostKey/" + group).Select(p => p.Key).ToList();
@@ -84,6 +84,34 @@ public class BoardTests
             var data = thread!["Data"]!.AsObject();
             Assert.Equal(data.Count, thread["Cnt"]!.GetValue<long>());
             Assert.All(data, c => Assert.True(fans.ContainsKey(c.Value!["UID"]!.GetValue<string>())));
+        }
+    }
+
+    [Fact]
+    public void The_common_board_holds_the_staffs_notices_with_the_fans_comments()
+    {
+        var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
+        var listed = World.Tree.Node("PostKey/Common").Select(p => p.Key).ToList();
+        var posts = World.Tree.Node("Post/Common");
+        Assert.True(listed.Count >= 3, "the common board has notices");
+        Assert.Equal(listed.Order(StringComparer.Ordinal), posts.Select(p => p.Key).Order(StringComparer.Ordinal));
+        string? before = null;
+        foreach (var key in listed)
+        {
+            if (before != null) Assert.True(string.CompareOrdinal(before, key) < 0);
+            before = key;
+            var feed = posts[key]!["Feed"]!.AsObject();
+            Assert.Equal((key, "Common", 0), (feed["Key"]!.GetValue<string>(), feed["Group"]!.GetValue<string>(), feed["Type"]!.GetValue<int>()));
+            var uid = feed["UID"]!.GetValue<string>();
+            Assert.False(fans.ContainsKey(uid), "notices are the staff's, not a fan's");
+            // the author has a public record, so the post shows a nickname
+            Assert.NotEmpty(World.Tree.Node("Users/" + uid[..2] + "/" + uid + "/Pub")["Nic"]!.GetValue<string>());
+            Assert.NotEmpty(feed["BodyTXT"]!.GetValue<string>());
+            if (posts[key]!["Cmnt"] is JsonObject cmnt)
+            {
+                Assert.Equal(cmnt["Data"]!.AsObject().Count, cmnt["Cnt"]!.GetValue<long>());
+                Assert.All(cmnt["Data"]!.AsObject(), c => Assert.True(fans.ContainsKey(c.Value!["UID"]!.GetValue<string>())));
+            }
         }
     }
 }

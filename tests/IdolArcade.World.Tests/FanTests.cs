@@ -17,8 +17,10 @@ public class FanTests
 
     private static HashSet<string> Catalogue() => Tree.Node("GroupInfo").Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
 
+    // the players' records but the staff's, which writes the common board and is no fan
     private static IEnumerable<(string Prefix, string Uid, JsonObject Node)> UserNodes() =>
-        Tree.Node("Users").SelectMany(p => p.Value!.AsObject().Select(u => (p.Key, u.Key, u.Value!.AsObject())));
+        Tree.Node("Users").SelectMany(p => p.Value!.AsObject().Select(u => (p.Key, u.Key, u.Value!.AsObject())))
+            .Where(u => u.Item2 != IdolArcade.World.Content.BoardMaker.StaffUid);
 
     private static string AvatarPath(string uid, int size) => $"Users/{uid[..2]}/{uid}/Avatar{size}.jpg";
 

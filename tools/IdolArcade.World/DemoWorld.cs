@@ -150,7 +150,9 @@ public static class DemoWorld
             tree[name] = (build.WorldTree[name] ?? throw new InvalidOperationException($"the world part '{name}' was not made")).DeepClone();
         if (build.Fans != null)
         {
-            tree["Users"] = build.Fans.Users.DeepClone();
+            var users = build.Fans.Users.DeepClone().AsObject();
+            BoardMaker.AddStaff(users);
+            tree["Users"] = users;
             tree["Rank"] = build.Fans.Rank.DeepClone();
         }
         if (build.Boards != null) BoardMaker.AddTo(tree, build.Boards);

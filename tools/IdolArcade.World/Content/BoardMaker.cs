@@ -29,6 +29,19 @@ internal static class BoardMaker
     private const string KeyAlphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
     private static readonly DateTime FirstPost = new(2026, 11, 20, 9, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The board every player sees beside their group's, written by the game's staff.</summary>
+    public const string Common = "Common";
+    public const string StaffUid = "staff00001";
+    public const string StaffNic = "아케이드 운영팀";
+
+    private static readonly string[] Notices =
+    [
+        "아이돌 아케이드에 오신 것을 환영합니다!\n최애 그룹의 게시판에 응원글, 프로필 사진, 얼굴 확대 문제와 퀴즈를 올려 주세요.",
+        "게시판 이용 안내\n서로를 배려하는 글을 부탁드려요. 불편한 게시물과 댓글은 신고해 주시면 운영팀이 확인 후 정리합니다.",
+        "채택 보상 안내\n올려 주신 퀴즈와 얼굴 확대 문제가 게임에 채택되면 코인 3000개와 하트 3개를 우편함으로 보내 드려요.",
+        "겨울 하트 이벤트 (12.15 ~ 12.31)\n이벤트 기간 동안 매일 접속하면 하트 5개를 선물로 드려요!",
+    ];
+
     private static readonly string[] FreeTexts =
     [
         "오늘 음방 무대 보신 분?? 안무 합 진짜 미쳤어요", "컴백 티저 떴다!! 다들 스밍 준비 완료?", "팬싸 다녀왔어요 ㅠㅠ 눈 마주쳤는데 심장 멎는 줄",
@@ -60,6 +73,7 @@ internal static class BoardMaker
             Comments(thread, fans, FirstPost.AddDays(cupRng.Range(0, 20)), cupRng, ref cupTail, CupTexts);
             if (thread["Cmnt"] is JsonObject cmnt) part.CupComments[cupKey] = cmnt.DeepClone();
         }
+        CommonBoard(seed, fans, part);
         var featured = groups.Where(g => g.Featured).ToList();
         var boards = new (JsonObject Post, JsonObject Keys, JsonObject Profile, List<WorldFile> Files)[featured.Count];
         // each board from its own stream, drawn in parallel and put together in group order
@@ -73,6 +87,53 @@ internal static class BoardMaker
             part.Files.AddRange(boards[i].Files);
         }
         return part;
+    }
+
+    // the staff's notices, oldest first, each with likes and a comment thread by the fans
+    private static void CommonBoard(int seed, IReadOnlyList<DemoFan> fans, BoardPart part)
+    {
+        var rng = WorldRandom.For(seed, -2, "common-board");
+        var posts = new JsonObject();
+        var keys = new JsonObject();
+        var time = FirstPost.AddDays(-10);
+        var tail = 0L;
+        foreach (var text in Notices)
+        {
+            time = time.AddDays(rng.Range(2, 9)).AddMinutes(rng.Range(0, 600));
+            var key = PushKey(time, rng, ref tail);
+            var feed = new JsonObject
+            {
+                ["Key"] = key,
+                ["Group"] = Common,
+                ["Type"] = 0,
+                ["UID"] = StaffUid,
+                ["BodyTXT"] = text,
+                ["ImageURL"] = "",
+                ["Width"] = 0,
+                ["Height"] = 0,
+                ["Date"] = time.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                ["Updated"] = false,
+            };
+            var post = new JsonObject { ["Feed"] = feed, ["Like"] = (long)rng.Next(20, 160) };
+            if (fans.Count > 0) Comments(post, fans, time, rng, ref tail);
+            posts[key] = post;
+            keys[key] = 0;
+        }
+        part.Post[Common] = posts;
+        part.PostKey[Common] = keys;
+    }
+
+    /// <summary>
+    /// Adds the staff's public record to the players' records, so the notices show their author; it goes in
+    /// with the players (the first stage of seeding), before the boards.
+    /// </summary>
+    public static void AddStaff(JsonObject users)
+    {
+        if (users[StaffUid[..2]] is not JsonObject bucket) users[StaffUid[..2]] = bucket = new JsonObject();
+        bucket[StaffUid] = new JsonObject
+        {
+            ["Pub"] = new JsonObject { ["UID"] = StaffUid, ["Nic"] = StaffNic, ["Mes"] = "공지와 이벤트 소식을 전해 드려요", ["Lev"] = 1, ["P1"] = "", ["P2"] = "LOCK", ["Achv"] = "" },
+        };
     }
 
     /// <summary>Puts the boards into the world's tree.</summary>
