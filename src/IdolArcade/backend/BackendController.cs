@@ -283,16 +283,23 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             return true;
         });
 
-    /// <summary>The network error notice; how many were shown (tests).</summary>
-    public int NetworkNoticeCount { get; private set; }
+    /// <summary>The log category of the notices the backend shows the player (what the player was told, and when).</summary>
+    public const string NoticeLog = "Notices";
+
+    private ILogger? notices;
+
+    private ILogger Notices => notices ??= LoggerFor(NoticeLog);
 
     private void ShowNetworkNotice()
     {
         // several operations failing at once share one notice
         if (ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance is { IsShowing: true, Kind: ErrorNotice.NotNetwork }) return;
-        NetworkNoticeCount++;
+        Notices.LogInformation(NetworkNoticeShown);
         ErrorNoticeWindow.Instance?.Show(ErrorNotice.NotNetwork);
     }
+
+    /// <summary>The notice log's line for the network notice.</summary>
+    public const string NetworkNoticeShown = "network notice shown";
 
     // ---- version ----
 
@@ -540,12 +547,10 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     public async Task<bool> LogIn(string id, string password) =>
         await EmailLogIn(id, password, tell: true).ConfigureAwait(false) == LogInOutcome.SignedIn;
 
-    /// <summary>The account notice shown last (tests).</summary>
-    public string? LastAuthNotice { get; private set; }
-
+    // the words are the accounts service's advice, never what the player typed
     private void ShowAuthNotice(string title, string body) => Post(() =>
     {
-        LastAuthNotice = body;
+        Notices.LogInformation("account notice: {Body}", body);
         NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
     });
 

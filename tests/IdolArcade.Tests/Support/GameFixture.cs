@@ -29,7 +29,7 @@ public sealed class GameFixture : IDisposable
             // a failed call is tried again at once: the tests step game time, not the retry's pause
             Backend = backend ?? new BackendSettings { RetryPause = TimeSpan.Zero },
             Ads = ads ?? new IdolArcade.Ads.AdSettings(),
-            Loggers = loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance),
+            Loggers = Notices = new NoticeRecorder(loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance)),
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
             Pictures = Pictures,
             OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version)),
@@ -41,6 +41,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The notices the backend showed the player.</summary>
+    public NoticeRecorder Notices { get; }
 
     /// <summary>The network the game's pictures come from; a test sets <see cref="PictureNet.Inner"/>.</summary>
     public PictureNet Pictures { get; } = new();

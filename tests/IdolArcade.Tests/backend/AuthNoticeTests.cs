@@ -40,7 +40,7 @@ public class AuthNoticeTests
         {
             var ok = f.Finish(f.Backend.LogIn("fan@example.com", "wrong-" + i));
             Assert.False(ok);
-            notices.Add(f.Backend.LastAuthNotice);
+            notices.Add(f.Notices.LastAccountNotice);
         }
         // the first refusals say only that the pair is wrong; once throttled, how long to wait
         Assert.Equal(AuthNotice.Wrong, notices[0]);

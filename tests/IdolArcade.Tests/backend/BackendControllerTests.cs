@@ -38,11 +38,11 @@ public class BackendControllerTests
             if (!networkUp && made == 1) f.App.Network.IsReachable = false;
             return made <= failures;
         };
-        var noticesBefore = f.Backend.NetworkNoticeCount;
+        var noticesBefore = f.Notices.NetworkNotices;
         var stamp = f.Backend.GetTimeStamp();
         if (!networkUp)
         {
-            f.StepUntil(() => f.Backend.NetworkNoticeCount > noticesBefore);
+            f.StepUntil(() => f.Notices.NetworkNotices > noticesBefore);
             f.Host.StepSeconds(1);
             Assert.False(stamp.IsCompleted); // waiting for the network
             f.App.Network.IsReachable = true;
@@ -51,7 +51,7 @@ public class BackendControllerTests
         Assert.Equal(succeeds, result > 0);
         if (!succeeds) Assert.Equal(-1, result);
         Assert.Equal(attempts, made);
-        Assert.Equal(notices, f.Backend.NetworkNoticeCount - noticesBefore);
+        Assert.Equal(notices, f.Notices.NetworkNotices - noticesBefore);
     }
 
     [Fact]
@@ -147,12 +147,12 @@ public class BackendControllerTests
     public void Several_offline_failures_at_once_show_one_network_notice()
     {
         using var f = SignedIn();
-        var before = f.Backend.NetworkNoticeCount;
+        var before = f.Notices.NetworkNotices;
         f.App.Network.IsReachable = false;
         var stamps = Enumerable.Range(0, 3).Select(_ => f.Backend.GetTimeStamp()).ToList();
-        f.StepUntil(() => f.Backend.NetworkNoticeCount > before);
+        f.StepUntil(() => f.Notices.NetworkNotices > before);
         f.Host.StepSeconds(1);
-        Assert.Equal(1, f.Backend.NetworkNoticeCount - before);
+        Assert.Equal(1, f.Notices.NetworkNotices - before);
         f.App.Network.IsReachable = true;
         f.Finish(Task.WhenAll(stamps));
     }

@@ -202,7 +202,7 @@ public class PlayerDataTests
         Assert.NotNull(f.Finish(f.Backend.Player.AddCoins(1)));
         Assert.Equal("""{"CR_SP":0,"Coin":5001,"Energy":10,"LastCheckedDate":"","LastEnergyUsedTime":0}""", await Raw(f, me + "/Prvt"));
         Assert.Equal(failures + 1, failed);
-        Assert.Equal(notices, f.Backend.NetworkNoticeCount);
+        Assert.Equal(notices, f.Notices.NetworkNotices);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class SignInRetryTests
         var account = f.Backend.signedInUser!;
         Assert.True(account.IsAnonymous);
         Assert.Equal(failures + 1, seen);
-        Assert.Equal(failures > BackendController.MaxRetry, f.Backend.NetworkNoticeCount > 0);
+        Assert.Equal(failures > BackendController.MaxRetry, f.Notices.NetworkNotices > 0);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class SignInRetryTests
             Assert.False(account.IsAnonymous);
             Assert.Equal(id, account.Id);
             Assert.Equal(failures + 1, seen);
-            Assert.Equal(failures > BackendController.MaxRetry, second.Backend.NetworkNoticeCount > 0);
+            Assert.Equal(failures > BackendController.MaxRetry, second.Notices.NetworkNotices > 0);
         }
         finally
         {
@@ -112,7 +112,7 @@ public class SignInRetryTests
                 Assert.Equal(id, account.Id);
                 Assert.True(Volatile.Read(ref logIns) >= 2, "the locked log-in was not tried again");
                 // the player was told how long, not that the password is wrong
-                Assert.Contains("초", second.Backend.LastAuthNotice, StringComparison.Ordinal);
+                Assert.Contains("초", second.Notices.LastAccountNotice, StringComparison.Ordinal);
             }
         }
         finally
@@ -136,7 +136,7 @@ public class SignInRetryTests
             return true;
         };
         f.App.Start();
-        Assert.True(f.StepUntil(() => f.Backend.NetworkNoticeCount > 0));
+        Assert.True(f.StepUntil(() => f.Notices.NetworkNotices > 0));
         f.Host.StepSeconds(10);
         Assert.Null(f.Backend.signedInUser);
         f.App.CloudLink.FailWhen = null;

@@ -42,7 +42,7 @@ public class MissionClaimTests
             Assert.Equal(storedMission, Raw(f, MyNode(f) + "/Mission/Quiz"));
             Assert.Same(done, item.mission);
             Assert.True(item.rewardBtn!.Interactable, "a failed claim cannot be tried again");
-            Assert.True(f.Backend.NetworkNoticeCount > 0);
+            Assert.True(f.Notices.NetworkNotices > 0);
             // nothing paid, nothing celebrated
             Assert.Equal(0, item.RewardsShown);
             Assert.Null(item.rewardBtn.Node.Find("RewardBurst"));
