@@ -51,11 +51,22 @@ catch (IOException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-var settings = new ConfigurationBuilder().AddConfiguration(baseSettings).AddInMemoryCollection(launch.Overrides).Build();
-var mode = settings["Backend:Mode"] ?? "Embedded";
-if (!string.Equals(mode, "Embedded", StringComparison.OrdinalIgnoreCase))
+var settings = new ConfigurationBuilder().AddConfiguration(baseSettings).AddInMemoryCollection(launch.Overrides)
+    .AddInMemoryCollection([new("Offline", launch.Offline ? "true" : "false")]).Build();
+IdolArcade.Backend.BackendSettings backend;
+IdolArcade.Ads.AdSettings ads;
+try
 {
-    Console.Error.WriteLine($"Backend:Mode '{mode}' is not available in this build; use Embedded");
+    (backend, ads) = SettingsBinding.Bind(settings);
+}
+catch (Microsoft.Extensions.Options.OptionsValidationException e)
+{
+    foreach (var failure in e.Failures) Console.Error.WriteLine(failure);
+    return 2;
+}
+if (!string.Equals(backend.Mode, "Embedded", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"Backend:Mode '{backend.Mode}' is not available in this build; use Embedded");
     return 2;
 }
 // A shared server instead of the embedded engine: --server URL, or "Server" in appsettings.json.
@@ -68,24 +79,6 @@ if (settings["Server"] is { Length: > 0 } serverText)
         return 2;
     }
     log.LogInformation("server {Server}", server);
-}
-var backend = new IdolArcade.Backend.BackendSettings
-{
-    Mode = "Embedded",
-    DataFolder = settings["Backend:DataFolder"] ?? "",
-    ManagerEmail = settings["ManagerEmail"] ?? "",
-    StorePageUrl = settings["StorePageUrl"] ?? "",
-    Offline = launch.Offline,
-};
-IdolArcade.Ads.AdSettings ads;
-try
-{
-    ads = IdolArcade.Ads.AdSettings.Parse(key => settings[key]);
-}
-catch (FormatException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 2;
 }
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 log.LogInformation("data folder {Folder}", dataFolder);
