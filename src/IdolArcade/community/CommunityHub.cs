@@ -47,6 +47,13 @@ public sealed class CommunityHub : Component
     /// <summary>Posts reported so often that players no longer see them ("group/key").</summary>
     public readonly HashSet<string> HiddenPosts = new(StringComparer.Ordinal);
 
+    /// <summary>Comments this player reported in this run.</summary>
+    public readonly HashSet<string> ReportedComments = new(StringComparer.Ordinal);
+
+    /// <summary>Said once a report is taken, so the player knows it went through.</summary>
+    public const string Str_Reported = "신고가 접수되었어요.\n운영팀이 검토 후 조치할게요.";
+    public const string Str_CommentGone = "이미 삭제된 댓글이에요";
+
     /// <summary>Posts liked in this run ("group/key").</summary>
     public readonly HashSet<string> LikeCookies = new(StringComparer.Ordinal);
 
@@ -104,6 +111,7 @@ public sealed class CommunityHub : Component
         Common.Forget();
         FeedCookies.Clear();
         HiddenPosts.Clear();
+        ReportedComments.Clear();
         UserCookies.Clear();
         LikeCookies.Clear();
     }
@@ -235,6 +243,7 @@ public sealed class CommunityHub : Component
             switch (result)
             {
                 case CommunityResult.Done:
+                    Tell(Str_Reported);
                     if (!feed.IsCommon) Activity(feed.Group, CommuAchv.Report);
                     // the report that passes the limit hides the post at once
                     if (await OnMain(Service.ReportCount(feed)) is > CommunityService.HideAfter) HiddenPosts.Add(feed.Group + "/" + feed.Key);
@@ -439,11 +448,24 @@ public sealed class CommunityHub : Component
         if (!inFlight.Add(guard)) return null;
         try
         {
+            // a comment keeps no marker of who reported it: this run at least counts a player once
+            if (ReportedComments.Contains(guard))
+            {
+                Notice(ErrorNotice.AlreadyReport);
+                return CommunityResult.Already;
+            }
             if (!await Ask(Confirm.ReportCmnt)) return null;
             Busy(true);
             var result = await OnMain(Service.ReportComment(target, comment));
             Busy(false);
-            if (result == CommunityResult.Done && target.CountsActivity) Activity(target.Group, CommuAchv.Report);
+            if (result == CommunityResult.Done)
+            {
+                ReportedComments.Add(guard);
+                if (target.CountsActivity) Activity(target.Group, CommuAchv.Report);
+                Tell(Str_Reported);
+            }
+            else if (result == CommunityResult.Gone) Tell(Str_CommentGone);
+            else Notice(ErrorNotice.ServerError);
             return result;
         }
         finally

@@ -81,4 +81,29 @@ public class ReportLimitTests
         var row = comments.list.ScrollItemList.OfType<CommentViewController>().Single(r => r.curComment != null);
         Assert.Equal((text, button), (row.bodyText.Text, row.button.Node.ActiveSelf));
     }
+
+    [Fact]
+    public void A_comment_report_is_thanked_and_a_second_in_the_same_run_is_refused_without_counting()
+    {
+        using var kit = BoardKit.Start();
+        var keys = kit.Board("G1", 1);
+        kit.Put("Post/G1/" + keys[0] + "/Cmnt", "{\"Data\":{\"c1\":{\"Key\":\"c1\",\"UID\":\"fan009\",\"Nic\":\"별빛\",\"Date\":\"2026-12-23 3:00\",\"BodyTXT\":\"응원해요\"}},\"Cnt\":1}");
+        kit.Open("G1");
+        var comments = kit.Hub.Comments;
+        kit.F.OnMainLoop(() => { kit.Tab.ShownRows.Single().ClickCommentBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => comments.list.ScrollItemList.OfType<CommentViewController>().Any(r => r.curComment != null)));
+        var row = comments.list.ScrollItemList.OfType<CommentViewController>().Single(r => r.curComment != null);
+
+        kit.F.OnMainLoop(() => { row.ClickBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf));
+        kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf), "the report was not acknowledged");
+        Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Data/c1/Report"));
+        kit.F.StepUntil(() => false, 5);
+
+        kit.F.OnMainLoop(() => { row.ClickBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance!.IsShowing && ErrorNoticeWindow.Instance.Kind == ErrorNotice.AlreadyReport));
+        Assert.False(ConfirmWindow.Instance!.Node.ActiveSelf);
+        Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Data/c1/Report"));
+    }
 }
