@@ -10,7 +10,8 @@ namespace IdolArcade.Community;
 
 /// <summary>
 /// The community screens for the gallery: a board of fixture posts in an engine of its own (the gallery
-/// has no server), the board opened on each kind of post, the empty board and a comment thread.
+/// has no server), the board opened on each kind of post, its profile-photo tab, the empty board, a
+/// comment thread and the common board's notices.
 /// </summary>
 public static class CommunityGallery
 {
@@ -22,6 +23,7 @@ public static class CommunityGallery
         "fan001" => new User { UID = uid, Nic = "별빛고양이", Lev = 14 },
         "fan002" => new User { UID = uid, Nic = "루미팝최고", Lev = 32 },
         "fan003" => new User { UID = uid, Nic = "", Lev = 3 },
+        "staff" => new User { UID = uid, Nic = "아케이드 운영팀", Lev = 1 },
         _ => null,
     };
 
@@ -32,6 +34,20 @@ public static class CommunityGallery
         yield return new("CommunityCanvas_Face", app => Board(app, Group, FeedType.Face));
         yield return new("CommunityCanvas_Quiz", app => Board(app, Group, FeedType.Quiz));
         yield return new("CommunityCanvas_Empty", app => Board(app, EmptyGroup, null));
+        yield return new("CommunityCanvas_Photos", app =>
+        {
+            var pictures = Hub(app, FeedType.Profile).FixturePictures!;
+            var page = GroupPage.GroupPageHub.Of(app);
+            page.FixturePictures = pictures;
+            page.FixtureRanks = (group, _, _) => Task.FromResult(new GroupPage.ProfileRankLoad(GroupPage.ProfileRankOutcome.Done,
+                Enumerable.Range(0, 5).Select(i => new GroupPage.ProfileRank(Post(FeedType.Profile, Key(i), i), 100 - i * 7, 120 - i * 21)).ToList(), []));
+            Board(app, Group, FeedType.Profile, tab: 0);
+        });
+        yield return new(nameof(CommonViewer), app =>
+        {
+            Board(app, Group, null);
+            Tab().Common.Open();
+        });
         yield return new(nameof(CommentCanvas), app =>
         {
             var hub = Hub(app, FeedType.Free);
@@ -40,8 +56,10 @@ public static class CommunityGallery
         });
     }
 
-    /// <summary>The community tab on a board whose newest post is of <paramref name="first"/> (all kinds when none).</summary>
-    private static void Board(GameApp app, string group, FeedType? first)
+    private static CommunityCanvas Tab() => MainCanvas.Instance!.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
+
+    /// <summary>The community tab on a board whose newest post is of <paramref name="first"/> (all kinds when none), on its posts or photos tab.</summary>
+    private static void Board(GameApp app, string group, FeedType? first, int tab = 1)
     {
         if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
         var hub = Hub(app, first ?? FeedType.Free);
@@ -51,6 +69,8 @@ public static class CommunityGallery
             if (shown[i] is not MainCanvas) shown[i].Hide();
         MainCanvas.Instance!.ShowForGallery(Navi.Game);
         hub.Forget(() => hub.ShowBoard(group, force: true));
+        Tab().tapIndex = tab;
+        Tab().group = group;
         MainCanvas.Instance.naviController.NaviItemArr[(int)Navi.Community - 1].OnSelect();
     }
 
@@ -89,6 +109,14 @@ public static class CommunityGallery
             });
         }
         updates["Post/" + Group + "/" + Newest + "/Cmnt/Cnt"] = (long)comments.Length;
+        var notices = new[] { "겨울 하트 이벤트 (12.15 ~ 12.31)\n이벤트 기간 동안 매일 접속하면 하트 5개를 선물로 드려요!", "게시판 이용 안내\n서로를 배려하는 글을 부탁드려요. 불편한 게시물과 댓글은 신고해 주시면 운영팀이 확인 후 정리합니다." };
+        for (var n = 0; n < notices.Length; n++)
+        {
+            var nk = "-Notice" + n.ToString("D12", System.Globalization.CultureInfo.InvariantCulture);
+            updates["Post/" + Feed.COMMON + "/" + nk + "/Feed"] = RecordJson.ToTree(new Feed { Key = nk, Group = Feed.COMMON, Type = (int)FeedType.Free, UID = "staff", BodyTXT = notices[notices.Length - 1 - n], Date = "2026-12-1" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 10:00" });
+            updates["Post/" + Feed.COMMON + "/" + nk + "/Like"] = (long)(80 - n * 30);
+            updates["PostKey/" + Feed.COMMON + "/" + nk] = 0L;
+        }
         Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
         var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
         hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
