@@ -89,7 +89,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         {
             using var conn = source.OpenConnection();
             using var cmd = ReadCommand(conn, under, forUpdate: false);
-            ReadInSnapshot(conn, cmd, leaf, problem);
+            ReadInSnapshot(cmd, leaf, problem);
         }
         catch (NpgsqlException e)
         {
@@ -110,7 +110,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
             using var conn = source.OpenConnection();
             using var cmd = new NpgsqlCommand(RangesSql(forUpdate: false), conn);
             foreach (var p in RangesParams(unders)) cmd.Parameters.Add(p);
-            ReadInSnapshot(conn, cmd, leaf, problem);
+            ReadInSnapshot(cmd, leaf, problem);
         }
         catch (NpgsqlException e)
         {
@@ -119,16 +119,16 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     }
 
     /// <summary>
-    /// Reads in one repeatable-read transaction together with its snapshot, which says which commits the
-    /// rows hold (<see cref="Saw"/>).
+    /// Reads the rows together with the statement's snapshot, which says which commits they hold
+    /// (<see cref="Saw"/>): one statement, so one snapshot and one round trip.
     /// </summary>
-    private void ReadInSnapshot(NpgsqlConnection conn, NpgsqlCommand rows, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    private void ReadInSnapshot(NpgsqlCommand rows, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
     {
-        using var tx = conn.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        using (var snap = new NpgsqlCommand("SELECT pg_current_snapshot()::text", conn, tx)) LastMark = Snapshot.Parse((string)snap.ExecuteScalar()!);
-        rows.Transaction = tx;
-        ReadRows(rows, leaf, problem);
-        tx.Commit();
+        rows.CommandText = "SELECT s.snap, l.path, l.kind, l.t, l.i, l.d, l.b FROM (SELECT pg_current_snapshot()::text AS snap) s " +
+                           "LEFT JOIN LATERAL (" + rows.CommandText + ") l ON true ORDER BY l.path";
+        string? snapshot = null;
+        ReadRows(rows, leaf, problem, r => snapshot ??= r.GetString(0));
+        LastMark = Snapshot.Parse(snapshot!);
     }
 
     public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
@@ -335,19 +335,24 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         return c;
     }
 
-    private static void ReadRows(NpgsqlCommand cmd, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
+    /// <param name="first">Called with each row before its leaf, when the leaf's columns follow one column of its own (the snapshot).</param>
+    private static void ReadRows(NpgsqlCommand cmd, Action<StoredLeaf> leaf, Action<StorageProblem> problem, Action<NpgsqlDataReader>? first = null)
     {
         using var r = cmd.ExecuteReader();
+        var o = first == null ? 0 : 1;
         while (r.Read())
         {
-            var path = r.GetString(0);
-            var kind = r.GetInt16(1);
+            first?.Invoke(r);
+            // the snapshot's row when nothing was found
+            if (r.IsDBNull(o)) continue;
+            var path = r.GetString(o);
+            var kind = r.GetInt16(o + 1);
             object? value = kind switch
             {
-                1 when !r.IsDBNull(2) => r.GetString(2),
-                2 when !r.IsDBNull(3) => r.GetInt64(3),
-                3 when !r.IsDBNull(4) && double.IsFinite(r.GetDouble(4)) => r.GetDouble(4),
-                4 when !r.IsDBNull(5) => r.GetBoolean(5),
+                1 when !r.IsDBNull(o + 2) => r.GetString(o + 2),
+                2 when !r.IsDBNull(o + 3) => r.GetInt64(o + 3),
+                3 when !r.IsDBNull(o + 4) && double.IsFinite(r.GetDouble(o + 4)) => r.GetDouble(o + 4),
+                4 when !r.IsDBNull(o + 5) => r.GetBoolean(o + 5),
                 _ => null,
             };
             if (value == null) problem(new StorageProblem(path, $"the row of kind {kind} has no value of that kind"));

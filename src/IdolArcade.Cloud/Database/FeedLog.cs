@@ -47,20 +47,50 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
             return root;
         }
         // Another writer's commit, or an own one whose commit was reported failed and went in after all.
-        root = Changed(root, e.Changes!);
+        root = Changed(root, e.Changes!, null);
+        if (entries.Count == 0) return root;
+        // Only what the commit touched can have been put back: lay over it only what meets its paths.
+        var touched = new Touched(e.Paths);
         foreach (var x in entries)
         {
-            if (x.Committed != null) root = Changed(root, x.Committed);
+            if (x.Committed != null) root = Changed(root, x.Committed, touched);
             else
-                foreach (var (path, node) in x.Loaded!) root = Tree.Set(root, path.Segments, node);
+                foreach (var (path, node) in x.Loaded!)
+                    if (touched.Meets(path.Text)) root = Tree.Set(root, path.Segments, node);
         }
         return root;
     }
 
-    private Node? Changed(Node? root, IReadOnlyList<StorageChange> changes)
+    /// <summary>The subtrees a commit changed: a path meets them when it lies in one or above one.</summary>
+    private sealed class Touched
+    {
+        private readonly HashSet<string> paths = new(StringComparer.Ordinal);
+        private readonly HashSet<string> above = new(StringComparer.Ordinal);
+
+        public Touched(IReadOnlyList<string> changed)
+        {
+            foreach (var p in changed)
+            {
+                paths.Add(p);
+                for (var i = p.LastIndexOf('/'); i > 0; i = p.LastIndexOf('/', i - 1)) above.Add(p[..i]);
+                if (p.Length > 0) above.Add("");
+            }
+        }
+
+        public bool Meets(string path)
+        {
+            if (paths.Contains("") || paths.Contains(path) || above.Contains(path)) return true;
+            for (var i = path.LastIndexOf('/'); i > 0; i = path.LastIndexOf('/', i - 1))
+                if (paths.Contains(path[..i])) return true;
+            return false;
+        }
+    }
+
+    private Node? Changed(Node? root, IReadOnlyList<StorageChange> changes, Touched? only)
     {
         foreach (var c in changes)
         {
+            if (only != null && !only.Meets(c.Path)) continue;
             if (!CloudPath.TryParse(c.Path, out var path, out var error) || path!.Text != c.Path)
             {
                 skip(new StorageProblem(c.Path, error ?? "path is not in canonical form"));
