@@ -1011,7 +1011,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         var e = rf.Event;
         if (feedLog == null || e.Changes == null)
         {
-            if (e.Mark != null) feedLog?.Passed(e);
+            // An own commit too large to carry its changes is in the tree already: nothing to read.
+            if (e.Mark != null && feedLog != null && feedLog.Echo(e)) return;
             if (rf.Paths.Count > 0) Refresh(rf.Paths);
             return;
         }

@@ -29,23 +29,28 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
     }
 
     /// <summary>Forgets the reads that did not see <paramref name="e"/>'s commit: it and all later ones are newer than they are.</summary>
-    public void Passed(StorageFeedEvent e)
+    private void Passed(StorageFeedEvent e)
     {
         entries.RemoveAll(x => x.Loaded != null && (e.Mark == null || !feed.Saw(x.Mark, e)));
+    }
+
+    /// <summary>
+    /// True when <paramref name="e"/> is the echo of an own commit, which is in the tree already (and so
+    /// are the own commits before it): they are forgotten.
+    /// </summary>
+    public bool Echo(StorageFeedEvent e)
+    {
+        Passed(e);
+        var echo = e.Mark == null ? -1 : entries.FindIndex(x => x.Committed != null && Equals(x.Mark, e.Mark));
+        for (var i = echo; i >= 0; i--)
+            if (entries[i].Committed != null) entries.RemoveAt(i);
+        return echo >= 0;
     }
 
     /// <summary>The tree after the commit of <paramref name="e"/> (which carries its changes).</summary>
     public Node? Apply(Node? root, StorageFeedEvent e)
     {
-        Passed(e);
-        // The echo of an own commit: it is in the tree already, and so are the own commits before it.
-        var echo = e.Mark == null ? -1 : entries.FindIndex(x => x.Committed != null && Equals(x.Mark, e.Mark));
-        if (echo >= 0)
-        {
-            for (var i = echo; i >= 0; i--)
-                if (entries[i].Committed != null) entries.RemoveAt(i);
-            return root;
-        }
+        if (Echo(e)) return root;
         // Another writer's commit, or an own one whose commit was reported failed and went in after all.
         root = Changed(root, e.Changes!, null);
         if (entries.Count == 0) return root;
