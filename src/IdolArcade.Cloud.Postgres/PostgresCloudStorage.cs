@@ -22,6 +22,8 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     private const int MaxPayloadChars = 7000;
 
     private readonly NpgsqlDataSource source;
+    // Connections whose every statement is a serializable transaction of its own: one-statement commits.
+    private readonly NpgsqlDataSource commits;
     private readonly ILogger logger;
     private readonly string channel;
     private readonly string origin = Guid.NewGuid().ToString("N");
@@ -39,6 +41,10 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         logger = (loggers ?? NullLoggerFactory.Instance).CreateLogger<PostgresCloudStorage>();
         source = NpgsqlDataSource.Create(connectionString);
+        commits = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            Options = (new NpgsqlConnectionStringBuilder(connectionString).Options + " -c default_transaction_isolation=serializable").Trim(),
+        }.ConnectionString);
         try
         {
             using var conn = source.OpenConnection();
@@ -49,6 +55,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
             source.Dispose();
+            commits.Dispose();
             throw new CloudException(CloudErrorKind.Storage, $"cannot open the PostgreSQL store: {e.Message}", e);
         }
         listener = new Thread(ListenLoop) { IsBackground = true, Name = "cloud-pg-feed" };
@@ -138,10 +145,27 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         foreach (var c in changes)
             if (c.Kind == StorageChangeKind.Put) StoragePaths.KindOf(c.Value!);
         var payload = changes.Count == 0 ? null : Payload(changes);
+        var call = OneStatementCommit.Parameters(changes, guards, channel, payload);
         for (var attempt = 1; ; attempt++)
         {
             try
             {
+                if (call != null)
+                {
+                    using var one = commits.OpenConnection();
+                    using var cmd = new NpgsqlCommand(OneStatementCommit.Sql, one);
+                    // parameters go to one command at a time
+                    foreach (var p in call) cmd.Parameters.Add(p.Clone());
+                    using var r = cmd.ExecuteReader();
+                    r.Read();
+                    if (!r.IsDBNull(0))
+                    {
+                        var numbers = r.GetFieldValue<int[]>(0);
+                        return [.. numbers.Select(n => guards[n - 1])];
+                    }
+                    LastMark = r.IsDBNull(1) ? null : r.GetString(1);
+                    return [];
+                }
                 using var conn = source.OpenConnection();
                 using var tx = conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
                 var stale = CheckGuards(conn, tx, guards);
@@ -286,8 +310,12 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         return xid;
     }
 
-    private static NpgsqlBatchCommand UpsertCommand(List<StorageChange> puts)
+    private static NpgsqlBatchCommand UpsertCommand(List<StorageChange> run)
     {
+        // One statement cannot upsert a row twice: of a path put twice in a run, the later value stands.
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < run.Count; i++) last[run[i].Path] = i;
+        var puts = last.Count == run.Count ? run : [.. run.Where((c, i) => last[c.Path] == i)];
         var paths = new string[puts.Count];
         var kinds = new short[puts.Count];
         var texts = new string?[puts.Count];
@@ -444,6 +472,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         stop.Cancel();
         listener.Join();
         source.Dispose();
+        commits.Dispose();
         stop.Dispose();
         listening.Dispose();
     }

@@ -28,6 +28,51 @@ internal static class PostgresSchema
             account_id text,
             written_ms bigint NOT NULL,
             bytes bytea NOT NULL);
+        -- A commit in one statement, so in one round trip, holding its row locks only while PostgreSQL
+        -- runs it: lock and compare the guarded rows (the numbers of the stale guards come back and
+        -- nothing is written), then delete the removed subtrees and the rows above puts, upsert the
+        -- puts, and announce the commit with its transaction id.
+        CREATE OR REPLACE FUNCTION commit_leaves(
+            g_path text[], g_lo text[], g_hi text[],
+            e_guard int[], e_path text[], e_kind smallint[], e_t text[], e_i bigint[], e_d double precision[], e_b boolean[],
+            anc text[], r_path text[], r_lo text[], r_hi text[],
+            p_path text[], p_kind smallint[], p_t text[], p_i bigint[], p_d double precision[], p_b boolean[],
+            chan text, note text)
+        RETURNS TABLE (stale int[], xid text) LANGUAGE plpgsql AS $fn$
+        DECLARE
+            bad int[];
+            x text;
+        BEGIN
+            IF cardinality(g_path) > 0 THEN
+                PERFORM 1 FROM unnest(g_path, g_lo, g_hi) AS r(p, lo, hi)
+                    JOIN leaves l ON l.path = r.p OR (l.path >= r.lo AND l.path < r.hi) ORDER BY l.path FOR UPDATE OF l;
+                WITH e AS (SELECT * FROM unnest(e_guard, e_path, e_kind, e_t, e_i, e_d, e_b) AS e(g, path, kind, t, i, d, b)),
+                     a AS (SELECT r.n AS g, l.path, l.kind, l.t, l.i, l.d, l.b
+                           FROM unnest(g_path, g_lo, g_hi) WITH ORDINALITY AS r(p, lo, hi, n)
+                           JOIN leaves l ON l.path = r.p OR (l.path >= r.lo AND l.path < r.hi))
+                SELECT array_agg(DISTINCT g)::int[] INTO bad FROM ((SELECT * FROM a EXCEPT SELECT * FROM e) UNION ALL (SELECT * FROM e EXCEPT SELECT * FROM a)) AS diff;
+                IF bad IS NOT NULL THEN
+                    RETURN QUERY SELECT bad, NULL::text;
+                    RETURN;
+                END IF;
+            END IF;
+            IF cardinality(anc) > 0 THEN
+                DELETE FROM leaves WHERE path = ANY (anc);
+            END IF;
+            IF cardinality(r_path) > 0 THEN
+                DELETE FROM leaves l USING unnest(r_path, r_lo, r_hi) AS r(p, lo, hi) WHERE l.path = r.p OR (l.path >= r.lo AND l.path < r.hi);
+            END IF;
+            IF cardinality(p_path) > 0 THEN
+                INSERT INTO leaves (path, kind, t, i, d, b) SELECT * FROM unnest(p_path, p_kind, p_t, p_i, p_d, p_b)
+                    ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, t = excluded.t, i = excluded.i, d = excluded.d, b = excluded.b;
+            END IF;
+            IF note IS NOT NULL THEN
+                x := pg_current_xact_id()::text;
+                PERFORM pg_notify(chan, note || x || '"}');
+            END IF;
+            RETURN QUERY SELECT NULL::int[], x;
+        END
+        $fn$;
         """;
 
     public static void Ensure(NpgsqlConnection conn)

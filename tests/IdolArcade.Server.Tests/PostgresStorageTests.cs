@@ -77,4 +77,78 @@ public sealed class PostgresStorageTests
         Assert.Single(stale);
         Assert.Equal(new Dictionary<string, object> { ["c"] = 1L }, PgRows.All(schema.ConnectionString));
     }
+
+    /// <summary>Stored under "g": a text, a whole number, a real and a flag.</summary>
+    private static readonly StoredLeaf[] Guarded = [new("g/t", "하나"), new("g/n", 7L), new("g/r", 0.5), new("g/y", true)];
+
+    /// <summary>
+    /// What a transaction read of "g", against what is stored: the guard holds only for exactly the same
+    /// leaves, kind and value alike; a nested pair of guards goes the longer way and is judged the same.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData("same", true)]
+    [InlineData("text differs", false)]
+    [InlineData("number differs", false)]
+    [InlineData("number as a real", false)]
+    [InlineData("real differs", false)]
+    [InlineData("flag differs", false)]
+    [InlineData("a leaf more stored", false)]
+    [InlineData("a leaf fewer stored", false)]
+    [InlineData("nothing read, something stored", false)]
+    [InlineData("nested guards, same", true)]
+    [InlineData("nested guards, one differs", false)]
+    public void A_guard_holds_only_for_exactly_the_stored_leaves(string read, bool holds)
+    {
+        using var schema = Postgres.NewSchema();
+        using var s = new PostgresCloudStorage(schema.ConnectionString);
+        s.Commit([.. Guarded.Select(l => StorageChange.Put(l.Path, l.Value))], []);
+        StoredLeaf[] Swap(string path, object value) => [.. Guarded.Select(l => l.Path == path ? new StoredLeaf(path, value) : l)];
+        StorageGuard[] guards = read switch
+        {
+            "same" => [new("g", Guarded)],
+            "text differs" => [new("g", Swap("g/t", "둘"))],
+            "number differs" => [new("g", Swap("g/n", 8L))],
+            "number as a real" => [new("g", Swap("g/n", 7.0))],
+            "real differs" => [new("g", Swap("g/r", 0.25))],
+            "flag differs" => [new("g", Swap("g/y", false))],
+            "a leaf more stored" => [new("g", Guarded[..3])],
+            "a leaf fewer stored" => [new("g", [.. Guarded, new StoredLeaf("g/z", 1L)])],
+            "nothing read, something stored" => [new("g", [])],
+            "nested guards, same" => [new("g", Guarded), new("g/n", [Guarded[1]])],
+            "nested guards, one differs" => [new("g", Guarded), new("g/n", [new StoredLeaf("g/n", 9L)])],
+            _ => throw new ArgumentException(read),
+        };
+        var stale = s.Commit([StorageChange.Put("done", true)], [.. guards.OrderBy(g => g.Path, StringComparer.Ordinal)]);
+        Assert.Equal(holds, stale.Count == 0);
+        Assert.Equal(holds, PgRows.All(schema.ConnectionString).ContainsKey("done"));
+    }
+
+    /// <summary>
+    /// Changes apply in their order, however the store sends them: a remove after a put below it takes the
+    /// put away, a put after a remove stays, a put below a stored leaf replaces the leaf.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData("remove after a put below it", "keep=1")]
+    [InlineData("put after a remove", "a/b=2 keep=1")]
+    [InlineData("put below a stored leaf", "a/x/y=3 keep=1")]
+    [InlineData("the same put twice", "a/b=5 keep=1")]
+    [InlineData("the same put twice, then a remove over another put", "a/b=5 keep=1")]
+    public void Changes_apply_in_their_order(string order, string expected)
+    {
+        using var schema = Postgres.NewSchema();
+        using var s = new PostgresCloudStorage(schema.ConnectionString);
+        s.Commit([StorageChange.Put("a/x", 1L), StorageChange.Put("keep", 1L)], []);
+        StorageChange[] changes = order switch
+        {
+            "remove after a put below it" => [StorageChange.Put("a/b", 2L), StorageChange.Remove("a")],
+            "put after a remove" => [StorageChange.Remove("a"), StorageChange.Put("a/b", 2L)],
+            "put below a stored leaf" => [StorageChange.Put("a/x/y", 3L)],
+            "the same put twice" => [StorageChange.Remove("a"), StorageChange.Put("a/b", 4L), StorageChange.Put("a/b", 5L)],
+            "the same put twice, then a remove over another put" =>
+                [StorageChange.Remove("a"), StorageChange.Put("a/b", 4L), StorageChange.Put("a/b", 5L), StorageChange.Put("z/q", 1L), StorageChange.Remove("z")],
+            _ => throw new ArgumentException(order),
+        };
+        Assert.Empty(s.Commit(changes, []));
+        Assert.Equal(expected, string.Join(' ', PgRows.All(schema.ConnectionString).Select(r => $"{r.Key}={r.Value}")));
+    }
 }
