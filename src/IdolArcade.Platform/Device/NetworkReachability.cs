@@ -94,9 +94,17 @@ public sealed class ManualNetworkReachability : INetworkReachability
 
     public ManualNetworkReachability(bool isReachable = true) => this.isReachable = isReachable;
 
+    /// <summary>Raised, on the thread that set it, when the network comes back (false to true).</summary>
+    public event Action? BecameReachable;
+
     public bool IsReachable
     {
         get => isReachable;
-        set => isReachable = value;
+        set
+        {
+            var was = isReachable;
+            isReachable = value;
+            if (value && !was) BecameReachable?.Invoke();
+        }
     }
 }

@@ -107,7 +107,13 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     Task<bool> IBackendSession.Pause(TimeSpan pause) => OnFrames(() => Sleep((float)pause.TotalSeconds));
 
-    Task<bool> IBackendSession.WhenReachable() => Link.Network.IsReachable ? Task.FromResult(true) : OnFrames(UntilReachable);
+    Task<bool> IBackendSession.WhenReachable() => WhenReachable();
+
+    private async Task<bool> WhenReachable()
+    {
+        await Link.WhenReachable().ConfigureAwait(false);
+        return !AppIsClosing;
+    }
 
     // a frame task started on the main loop from any thread; false when the game stopped it first
     private Task<bool> OnFrames(Func<IEnumerator<object?>> routine)
@@ -657,11 +663,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         signed = null;
         signedIn = NewSignedIn();
         AppManager.ManagerMode = false;
-    }
-
-    private IEnumerator<object?> UntilReachable()
-    {
-        while (!Link.Network.IsReachable) yield return null;
     }
 
     /// <summary>Forgets the cached player paths so that they are built again for the current account.</summary>

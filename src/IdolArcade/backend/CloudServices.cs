@@ -89,23 +89,3 @@ public sealed class CloudServices : IDisposable
         Auth.Dispose();
     }
 }
-
-/// <summary>
-/// The network between the game and its services. While the device has no network every operation fails
-/// as a dead connection would, so the offline paths behave as on a phone that lost its signal.
-/// </summary>
-public sealed class CloudLink(INetworkReachability network)
-{
-    /// <summary>Test hook at the network edge: an operation whose name it accepts fails.</summary>
-    public Func<string, bool>? FailWhen { get; set; }
-
-    public INetworkReachability Network { get; set; } = network;
-
-    /// <summary>Null when the operation may go out; otherwise why it fails.</summary>
-    public string? Refuse(string operation)
-    {
-        if (!Network.IsReachable) return "no network";
-        if (FailWhen?.Invoke(operation) == true) return "connection failed";
-        return null;
-    }
-}

@@ -11,7 +11,6 @@ namespace IdolArcade.Backend;
 public sealed class CountedCalls(CloudLink link, ILogger log, TimeSpan? firstPause = null)
 {
     public const int MaxRetry = 3;
-    private static readonly TimeSpan NetworkPoll = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
     public Func<int, TimeSpan> RetryDelay { get; set; } = Doubling(firstPause ?? TimeSpan.FromMilliseconds(300));
@@ -44,7 +43,7 @@ public sealed class CountedCalls(CloudLink link, ILogger log, TimeSpan? firstPau
             var result = await attempt().ConfigureAwait(false);
             if (result != null) return result;
             if (tries >= MaxRetry) return null;
-            while (!link.Network.IsReachable) await Task.Delay(NetworkPoll).ConfigureAwait(false);
+            await link.WhenReachable().ConfigureAwait(false);
             log.LogInformation("{Operation}: trying again ({Attempt} of {Max})", operation, tries + 1, MaxRetry);
             var pause = RetryDelay(tries + 1);
             if (pause > TimeSpan.Zero) await Task.Delay(pause).ConfigureAwait(false);
