@@ -52,6 +52,7 @@ public sealed class PostgresFileStore : IFileStore
             if (u.Bytes.LongLength > options.MaxFileBytes)
                 throw new FileStoreException(FileStoreErrorKind.TooLarge, $"{u.Bytes.LongLength} bytes is more than the {options.MaxFileBytes} a file may hold");
             var type = MediaTypes.Check(u.ContentType, p, u.Bytes);
+            PlayerFiles.CheckPut(options, caller, p, u.Bytes.LongLength, type);
             if (!seen.Add(p.Text)) throw new FileStoreException(FileStoreErrorKind.InvalidPath, $"path '{p.Text}' is given twice in one batch");
             ready.Add((p, u.Bytes, type, NewToken()));
         }
@@ -117,6 +118,7 @@ public sealed class PostgresFileStore : IFileStore
     {
         ArgumentNullException.ThrowIfNull(caller);
         var p = FilePath.Parse(path);
+        PlayerFiles.CheckFolder(options, caller, p, "delete");
         await using var cmd = source.CreateCommand("DELETE FROM files WHERE path = $1");
         cmd.Parameters.Add(new NpgsqlParameter { Value = p.Text });
         if (await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 0) throw NotFound(p);

@@ -55,6 +55,7 @@ internal static class FileEndpoints
             var status = e.Kind switch
             {
                 FileStoreErrorKind.NotFound => 404,
+                FileStoreErrorKind.PermissionDenied => 403,
                 FileStoreErrorKind.TooLarge => 413,
                 FileStoreErrorKind.Storage or FileStoreErrorKind.Disposed => 503,
                 _ => 400,

@@ -51,10 +51,20 @@ public static class ServerHost
         // The access rules are a file shipped with the server; without one it does not start, rather than
         // let every signed-in account write everywhere.
         var rulesFile = Path.Combine(AppContext.BaseDirectory, config["Rules"] is { Length: > 0 } r ? r : "rules.json");
-        var rules = AccessRules.Load(rulesFile);
+        var defaults = RuleLimits.Default;
+        var rules = AccessRules.Load(rulesFile, new RuleLimits(
+            config.GetValue("MaxCoinGain", defaults.MaxCoinGain),
+            config.GetValue("VotePrice", defaults.VotePrice),
+            config.GetValue("MaxFreePoints", defaults.MaxFreePoints)));
         log.LogInformation("Access rules from {File}", rulesFile);
         var db = CloudDatabase.Open(new PostgresCloudStorage(connection, loggers), new CloudDatabaseOptions { Rules = rules }, loggers);
-        var files = new PostgresFileStore(connection, new Uri("http://127.0.0.1/"), new FileStoreOptions { MaxFileBytes = config.GetValue("MaxFileBytes", 10L << 20) }, loggers);
+        var files = new PostgresFileStore(connection, new Uri("http://127.0.0.1/"), new FileStoreOptions
+        {
+            MaxFileBytes = config.GetValue("MaxFileBytes", 10L << 20),
+            OwnFolders = true,
+            MaxPlayerFileBytes = config.GetValue("MaxPlayerFileBytes", 1L << 20),
+            PlayerTypes = config.GetSection("PlayerFileTypes").Get<string[]>() is { Length: > 0 } types ? types : ["image/jpeg"],
+        }, loggers);
         var services = new ServerServices(db, accounts, files, tokens, managers, authOptions, loggers);
         app.Lifetime.ApplicationStopped.Register(services.Dispose);
 

@@ -104,6 +104,7 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add($"--Urls=http://127.0.0.1:{port}");
         start.ArgumentList.Add("--Pbkdf2Iterations=1000");
+        start.ArgumentList.Add("--Rules=" + TestServer.WireRules);
         start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
         // secrets by environment, not on a command line others can read
         start.Environment["IDOLARCADE_PG"] = schema.ConnectionString;

@@ -132,22 +132,24 @@ public sealed class ServerRequestTests() : ServersOnOneSchema(1)
     public async Task Files_round_trip_with_addresses_that_change_on_every_put()
     {
         await using var c = await TestClient.SignedInAsync(Host.Address);
-        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
-        await c.Files.PutAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png", png, "image/png");
-        var first = await c.Files.GetDownloadUrlAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png");
+        var id = c.Auth.CurrentAccount!.Id;
+        var mine = $"Users/{id[..2]}/{id}/Avatar128.jpg";
+        byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46, 0x49, 0x46, 0];
+        await c.Files.PutAsync(c.Auth.CurrentCaller, mine, jpeg, "image/jpeg");
+        var first = await c.Files.GetDownloadUrlAsync(c.Auth.CurrentCaller, mine);
         Assert.Contains("media&token=", first.ToString());
         using var http = new HttpClient();
-        Assert.Equal(png, await http.GetByteArrayAsync(first));
-        await c.Files.PutAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png", [.. png, 4], "image/png");
-        var second = await c.Files.GetDownloadUrlAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png");
+        Assert.Equal(jpeg, await http.GetByteArrayAsync(first));
+        await c.Files.PutAsync(c.Auth.CurrentCaller, mine, [.. jpeg, 4], "image/jpeg");
+        var second = await c.Files.GetDownloadUrlAsync(c.Auth.CurrentCaller, mine);
         Assert.NotEqual(first, second);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(first)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(second.ToString().Replace("Avatar128", "..%2F..%2Fetc"))).StatusCode);
-        Assert.Equal(FileStoreErrorKind.TooLarge, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.GetBytesAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png", 5))).Kind);
-        Assert.Equal(12, (await c.Files.GetBytesAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png", 12)).Length);
-        Assert.Equal(FileStoreErrorKind.UnsupportedType, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.PutAsync(c.Auth.CurrentCaller, "x.png", [1, 2, 3], "image/png"))).Kind);
-        await c.Files.DeleteAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png");
-        Assert.Equal(FileStoreErrorKind.NotFound, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.DeleteAsync(c.Auth.CurrentCaller, "Users/ab/abc/Avatar128.png"))).Kind);
+        Assert.Equal(FileStoreErrorKind.TooLarge, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.GetBytesAsync(c.Auth.CurrentCaller, mine, 5))).Kind);
+        Assert.Equal(12, (await c.Files.GetBytesAsync(c.Auth.CurrentCaller, mine, 12)).Length);
+        Assert.Equal(FileStoreErrorKind.UnsupportedType, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.PutAsync(c.Auth.CurrentCaller, $"Users/{id[..2]}/{id}/x.jpg", [1, 2, 3], "image/jpeg"))).Kind);
+        await c.Files.DeleteAsync(c.Auth.CurrentCaller, mine);
+        Assert.Equal(FileStoreErrorKind.NotFound, (await Assert.ThrowsAsync<FileStoreException>(() => c.Files.DeleteAsync(c.Auth.CurrentCaller, mine))).Kind);
     }
 
     private static async Task<ClientWebSocket> RawSocket(TestClient c)

@@ -32,12 +32,22 @@ public sealed class TestServer : IAsyncDisposable
             config["Pbkdf2Iterations"] = "1000";
             config["Managers:0"] = "boss@example.com";
             config["Logging:LogLevel:Default"] = "Warning";
+            config["Rules"] = WireRules;
             foreach (var (k, v) in settings ?? new Dictionary<string, string>()) config[k] = v;
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new TestServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
+
+    /// <summary>
+    /// Rules for the tests of the wire, storage and reconnects, which write where they like; the shipped
+    /// rules ("rules.json") are for the tests that pass them as the "Rules" setting.
+    /// </summary>
+    public static string WireRules => Path.Combine(AppContext.BaseDirectory, "wire-rules.json");
+
+    /// <summary>The rules file the server ships.</summary>
+    public const string ShippedRules = "rules.json";
 
     public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
@@ -88,7 +98,7 @@ public sealed class TestClient : IAsyncDisposable
 }
 
 /// <summary>A test class's servers: <paramref name="count"/> processes on one fresh schema, sharing one token key.</summary>
-public abstract class ServersOnOneSchema(int count) : IAsyncLifetime
+public abstract class ServersOnOneSchema(int count, IReadOnlyDictionary<string, string>? settings = null) : IAsyncLifetime
 {
     private readonly List<TestServer> servers = [];
 
@@ -102,7 +112,7 @@ public abstract class ServersOnOneSchema(int count) : IAsyncLifetime
         if (Postgres.Missing != null) return;
         Schema = Postgres.NewSchema();
         var key = TestServer.NewKey();
-        for (var i = 0; i < count; i++) servers.Add(await TestServer.StartAsync(Schema, key));
+        for (var i = 0; i < count; i++) servers.Add(await TestServer.StartAsync(Schema, key, settings: settings));
     }
 
     public async Task DisposeAsync()

@@ -16,21 +16,24 @@ namespace IdolArcade.Cloud.Database;
 /// (the server-held role, never the client's word), "nobody", "owner:$var" (the signed-in account is the
 /// key the variable stands for), or a list meaning any of them. A transaction is judged as a write unless
 /// the rule says "transaction". A write above a record is judged at its own path, so replacing a parent
-/// needs the parent's right.
+/// needs the parent's right. What a write does to counters, coins and votes is judged besides, by the
+/// value checks ("checks", "votes": see <see cref="ChangeChecks"/>).
 /// </summary>
 public sealed class AccessRules : IDatabaseRules
 {
     private readonly List<Rule> rules;
     private readonly Rule fallback;
+    private readonly ChangeChecks checks;
 
-    private AccessRules(List<Rule> rules, Rule fallback)
+    private AccessRules(List<Rule> rules, Rule fallback, ChangeChecks checks)
     {
         this.rules = rules;
         this.fallback = fallback;
+        this.checks = checks;
     }
 
     /// <summary>Reads a rules file; throws <see cref="FormatException"/> saying what is wrong and where.</summary>
-    public static AccessRules Load(string file)
+    public static AccessRules Load(string file, RuleLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(file);
         string text;
@@ -42,11 +45,11 @@ public sealed class AccessRules : IDatabaseRules
         {
             throw new FormatException($"the rules file '{file}' cannot be read: {e.Message}", e);
         }
-        return Parse(text);
+        return Parse(text, limits);
     }
 
     /// <summary>Reads rules from JSON text; throws <see cref="FormatException"/> saying what is wrong and where.</summary>
-    public static AccessRules Parse(string json)
+    public static AccessRules Parse(string json, RuleLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         JsonElement root;
@@ -61,7 +64,7 @@ public sealed class AccessRules : IDatabaseRules
         }
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the rules must be a JSON object with \"default\" and \"rules\"");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("default" or "rules" or "version")) throw new FormatException($"unknown member \"{p.Name}\" in the rules");
+            if (p.Name is not ("default" or "rules" or "version" or "checks" or "votes")) throw new FormatException($"unknown member \"{p.Name}\" in the rules");
         var fallback = root.TryGetProperty("default", out var d)
             ? ParseRule(d, "default", [], null, subtree: true)
             : throw new FormatException("the rules need a \"default\" {read, write}");
@@ -87,7 +90,7 @@ public sealed class AccessRules : IDatabaseRules
             if (c == 0) c = a.Subtree.CompareTo(b.Subtree);
             return c;
         });
-        return new AccessRules(list, fallback);
+        return new AccessRules(list, fallback, ChangeChecks.Parse(root, limits ?? RuleLimits.Default));
     }
 
     public bool Allows(CloudCaller caller, DatabaseOperation operation, CloudPath path)
@@ -101,6 +104,12 @@ public sealed class AccessRules : IDatabaseRules
         }
         return fallback.For(operation).Any(w => w.Admits(caller, []));
     }
+
+    /// <inheritdoc/>
+    public string? Judge(CloudCaller caller, ProposedChange change) => checks.Judge(caller, change);
+
+    /// <inheritdoc/>
+    public bool Judges(CloudPath path) => checks.Touches(path);
 
     private static (string[] Segments, bool Subtree) ParsePattern(string pattern, string where)
     {

@@ -244,7 +244,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             Reject(ex => tcs.TrySetException(ex), CloudException.From(e, CloudErrorKind.InvalidData));
             return tcs.Task;
         }
-        Write(new WriteWork(tcs, [r.Path], [node], Tree.HasPlaceholder(node)), size);
+        Write(new WriteWork(r.Caller, tcs, [r.Path], [node], Tree.HasPlaceholder(node)), size);
         return tcs.Task;
     }
 
@@ -276,7 +276,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             return tcs.Task;
         }
         if (Refused(r, DatabaseOperation.Write, paths, e => tcs.TrySetException(e))) return tcs.Task;
-        Write(new WriteWork(tcs, paths, nodes, nodes.Any(Tree.HasPlaceholder)), size);
+        Write(new WriteWork(r.Caller, tcs, paths, nodes, nodes.Any(Tree.HasPlaceholder)), size);
         return tcs.Task;
     }
 
@@ -427,6 +427,19 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     {
         if (!TryEnqueue(new FailWork(failTask, error)))
             ThreadPool.UnsafeQueueUserWorkItem(static s => s.Fail(s.Error), (Fail: failTask, Error: error), preferLocal: false);
+    }
+
+    /// <summary>
+    /// The rules' judgement of what a write would change, from the values it meets on the writer. On a
+    /// shared store a judged path is guarded like a transaction's, so a value another engine changed
+    /// meanwhile is judged again once it is known here.
+    /// </summary>
+    private CloudException? JudgedRefusal(CloudCaller caller, CloudPath[] paths, Node? before, Node? after, List<CloudPath>? guarded)
+    {
+        if (rules == null || caller.IsManager || !paths.Any(rules.Judges)) return null;
+        guarded?.AddRange(paths.Where(rules.Judges));
+        var why = rules.Judge(caller, new ProposedChange(before, after, paths));
+        return why == null ? null : new CloudException(CloudErrorKind.PermissionDenied, $"{Denied(caller, DatabaseOperation.Write, paths[0])}: {why}");
     }
 
     private static string Denied(CloudCaller caller, DatabaseOperation op, CloudPath path) =>
@@ -742,6 +755,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         var now = ww.Stamped ? clock() : 0;
                         for (var i = 0; i < ww.Paths.Length; i++)
                             next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.Resolve(ww.Nodes[i], now, Tree.Get(next, ww.Paths[i].Segments)) : ww.Nodes[i]);
+                        if (JudgedRefusal(ww.Caller, ww.Paths, working, next, guarded) is { } refused)
+                        {
+                            ww.Finished = true;
+                            final.Add(() => ww.Fail(refused));
+                            break;
+                        }
                         // An increment adds to the stored value: on a shared store that must be the newest one.
                         if (guarded != null && ww.Adds) guarded.AddRange(ww.Paths);
                         if (!ReferenceEquals(next, working))
@@ -805,6 +824,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         {
                             results[i] = values[i].Stamped ? Tree.Resolve(values[i].Root, now, Tree.Get(working, paths[i].Segments)) : values[i].Root;
                             next = Tree.Set(next, paths[i].Segments, results[i]);
+                        }
+                        if (JudgedRefusal(tw.Caller, paths, working, next, guarded) is { } judged)
+                        {
+                            tw.Finished = true;
+                            final.Add(() => tw.Fail(judged));
+                            break;
                         }
                         if (!ReferenceEquals(next, working))
                         {
@@ -1080,8 +1105,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         public abstract void Cancel();
     }
 
-    private sealed class WriteWork(TaskCompletionSource tcs, CloudPath[] paths, Node?[] nodes, bool stamped) : Work
+    private sealed class WriteWork(CloudCaller caller, TaskCompletionSource tcs, CloudPath[] paths, Node?[] nodes, bool stamped) : Work
     {
+        public CloudCaller Caller { get; } = caller;
         public CloudPath[] Paths { get; } = paths;
         public Node?[] Nodes { get; } = nodes;
         /// <summary>Holds a placeholder somewhere (found on the caller's thread).</summary>

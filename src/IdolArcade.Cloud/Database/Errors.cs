@@ -131,4 +131,13 @@ public enum DatabaseOperation
 public interface IDatabaseRules
 {
     bool Allows(CloudCaller caller, DatabaseOperation operation, CloudPath path);
+
+    /// <summary>
+    /// Why a write or transaction that the paths allow may still not be stored, judged on the writer from
+    /// the values before and after it; null when it may. Must be quick.
+    /// </summary>
+    string? Judge(CloudCaller caller, ProposedChange change) => null;
+
+    /// <summary>Whether <see cref="Judge"/> looks at what a write at <paramref name="path"/> changes.</summary>
+    bool Judges(CloudPath path) => false;
 }

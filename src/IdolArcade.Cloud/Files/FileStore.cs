@@ -119,7 +119,7 @@ public sealed class FileStore : IFileStore
     public Task PutAsync(CloudCaller caller, string path, byte[] bytes, string contentType) => Run(() =>
     {
         ArgumentNullException.ThrowIfNull(caller);
-        var written = Store(caller, [Check(path, bytes, contentType)]);
+        var written = Store(caller, [Check(caller, path, bytes, contentType)]);
         logger.LogInformation("file {Path} written by {AccountId}: {Size} bytes of {ContentType}",
             written[0].Path.Text, caller.AccountId ?? "(nobody)", written[0].Bytes.LongLength, written[0].Type);
         return true;
@@ -138,7 +138,7 @@ public sealed class FileStore : IFileStore
         foreach (var u in uploads)
         {
             ArgumentNullException.ThrowIfNull(u, nameof(uploads));
-            var c = Check(u.Path, u.Bytes, u.ContentType);
+            var c = Check(caller, u.Path, u.Bytes, u.ContentType);
             if (!seen.Add(c.Path.Text))
                 throw new FileStoreException(FileStoreErrorKind.InvalidPath, $"path '{Shorten(c.Path.Text)}' is given twice in one batch");
             checkedUploads.Add(c);
@@ -156,13 +156,15 @@ public sealed class FileStore : IFileStore
         public string Blob { get; } = NewId();
     }
 
-    private CheckedUpload Check(string path, byte[] bytes, string contentType)
+    private CheckedUpload Check(CloudCaller caller, string path, byte[] bytes, string contentType)
     {
         var p = FilePath.Parse(path);
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.LongLength > options.MaxFileBytes)
             throw new FileStoreException(FileStoreErrorKind.TooLarge, $"{bytes.LongLength} bytes is more than the {options.MaxFileBytes} a file may hold");
-        var upload = new CheckedUpload(p, bytes, MediaTypes.Check(contentType, p, bytes));
+        var type = MediaTypes.Check(contentType, p, bytes);
+        PlayerFiles.CheckPut(options, caller, p, bytes.LongLength, type);
+        var upload = new CheckedUpload(p, bytes, type);
         BuildUrl(p, upload.Token);
         return upload;
     }
@@ -257,6 +259,7 @@ public sealed class FileStore : IFileStore
     {
         ArgumentNullException.ThrowIfNull(caller);
         var p = FilePath.Parse(path);
+        PlayerFiles.CheckFolder(options, caller, p, "delete");
         var old = index.Remove(p.Text) ?? throw NotFound(p);
         DropBlob(old);
         logger.LogInformation("file {Path} deleted by {AccountId}", p.Text, caller.AccountId ?? "(nobody)");

@@ -14,6 +14,19 @@ public sealed class FileStoreOptions
     /// </summary>
     public bool KeepPort { get; set; } = true;
 
+    /// <summary>
+    /// Files a player keeps (a caller who is not the manager) go only below the player's own folder,
+    /// "Users/&lt;first two characters of the id&gt;/&lt;id&gt;/", and a player deletes only there; the
+    /// shared server sets this. Off, every signed-in caller may put anywhere.
+    /// </summary>
+    public bool OwnFolders { get; set; }
+
+    /// <summary>With <see cref="OwnFolders"/>: the largest file a player may put (the game's post pictures are at most 1 MiB).</summary>
+    public long MaxPlayerFileBytes { get; set; } = 1 << 20;
+
+    /// <summary>With <see cref="OwnFolders"/>: the content types a player may put (the game uploads JPEG only).</summary>
+    public IReadOnlyList<string> PlayerTypes { get; set; } = ["image/jpeg"];
+
     /// <summary>Test hook: each step of a put that matters after a power cut, in the order it happens.</summary>
     internal Action<string>? Trace { get; set; }
 
@@ -27,7 +40,7 @@ public sealed class FileStoreOptions
 /// <summary>One file of a batch put: its store path, bytes and content type.</summary>
 public sealed record FileUpload(string Path, byte[] Bytes, string ContentType);
 
-public enum FileStoreErrorKind { InvalidPath, NotFound, TooLarge, UnsupportedType, Storage, Disposed }
+public enum FileStoreErrorKind { InvalidPath, NotFound, TooLarge, UnsupportedType, Storage, Disposed, PermissionDenied }
 
 /// <summary>Why a file-store operation failed; nothing was written. Messages never hold a download token.</summary>
 public sealed class FileStoreException : Exception

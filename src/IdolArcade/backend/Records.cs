@@ -184,6 +184,15 @@ public sealed class User
     }
 }
 
+/// <summary>One vote in the player's ledger: the group, its points, the coins paid (0 for a game's points) and the server time.</summary>
+public sealed class VoteEntry
+{
+    public string G = "";
+    public long P;
+    public long C;
+    public long T;
+}
+
 /// <summary>A player's own counters.</summary>
 public sealed class PrivateUser
 {

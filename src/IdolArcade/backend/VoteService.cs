@@ -32,6 +32,8 @@ public readonly record struct VoteResult(VoteOutcome Outcome, long MyTotal = 0, 
 public sealed class VoteService
 {
     public const string Operation = "Vote";
+    /// <summary>The player's vote ledger: Users/../id/Ledger/week/entry, one <see cref="VoteEntry"/> a vote.</summary>
+    public const string LEDGER = "Ledger";
 
     private readonly Func<string, DatabaseReference> reference;
     private readonly Func<IReadOnlyList<DatabaseReference>, Func<MultiPathData, TransactionOutcome>, Task<MultiPathTransactionResult>> runAll;
@@ -69,8 +71,13 @@ public sealed class VoteService
             log.LogWarning("vote refused: no player, a bad group or week key, a count of {Points} or a price of {Price}", points, price);
             return new VoteResult(VoteOutcome.Refused);
         }
-        List<DatabaseReference> paths = [reference("Rank/Week/" + week + "/" + group), reference("Rank/Total/" + group), reference(me + "/Vote/" + group)];
+        // the ledger entry goes in the same transaction: the server adds points only with it, and only
+        // with its price taken from these coins
+        var ledger = reference(me + "/" + LEDGER + "/" + week);
+        List<DatabaseReference> paths = [reference("Rank/Week/" + week + "/" + group), reference("Rank/Total/" + group), reference(me + "/Vote/" + group), ledger.Child(ledger.Push().Key)];
         if (price > 0) paths.Add(reference(me + "/Prvt/Coin"));
+        var entry = RecordJson.ToTree(new VoteEntry { G = group, P = points, C = price });
+        entry["T"] = ServerValue.Timestamp;
         var kept = deviceCopy().Coin;
         var shortOfCoins = false;
         var result = await calls.Call(Operation, () => runAll(paths, all =>
@@ -78,15 +85,16 @@ public sealed class VoteService
             shortOfCoins = false;
             if (price > 0)
             {
-                var coins = PlayerService.WholeOr(all[3].Value, kept);
+                var coins = PlayerService.WholeOr(all[4].Value, kept);
                 if (coins < price)
                 {
                     shortOfCoins = true;
                     return TransactionOutcome.Abort();
                 }
-                all[3].Value = coins - price;
+                all[4].Value = coins - price;
             }
             for (var i = 0; i < 3; i++) all[i].Value = AddPoints(all[i].Value, points);
+            all[3].Value = entry;
             return TransactionOutcome.Success(all);
         })).ConfigureAwait(false);
         if (result == null) return new VoteResult(VoteOutcome.Failed);

@@ -201,7 +201,7 @@ public sealed class CommunityHub : Component
 
     // ---- post actions, each guarded against a second tap while the first is in flight ----
 
-    /// <summary>Likes a post once per run: a second like shows its notice; a failure lets the player try again.</summary>
+    /// <summary>Likes a post once: a second like shows its notice; a failure lets the player try again.</summary>
     public async Task<CommunityResult?> Like(Feed feed)
     {
         var key = feed.Group + "/" + feed.Key;
@@ -218,6 +218,12 @@ public sealed class CommunityHub : Component
             {
                 LikeCookies.Add(key);
                 if (!feed.IsCommon) Activity(feed.Group, CommuAchv.Like);
+            }
+            else if (result == CommunityResult.Already)
+            {
+                // liked before this run (the stored marker says so)
+                LikeCookies.Add(key);
+                Notice(ErrorNotice.AlreadyLike);
             }
             else Notice(ErrorNotice.Null);
             return result;

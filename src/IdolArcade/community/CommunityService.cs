@@ -18,6 +18,8 @@ public sealed class CommunityService
     public const string POST = "Post";
     public const string POSTKEY = "PostKey";
     public const string PROFILEPOSTKEY = "ProfilePostKey";
+    /// <summary>The players who liked a post, one marker each, beside its "Like" count.</summary>
+    public const string LIKEBY = "LikeBy";
     /// <summary>A board lists at most this many of its newest posts.</summary>
     public const int BoardSize = 100;
     /// <summary>The longest comment, in characters (after trimming).</summary>
@@ -119,18 +121,35 @@ public sealed class CommunityService
         return feed;
     }
 
-    /// <summary>Adds one like inside a transaction on the post; a post deleted meanwhile is <see cref="CommunityResult.Gone"/>.</summary>
+    /// <summary>
+    /// Adds the player's one like inside a transaction on the post, with the player's marker beside the count
+    /// (the server counts a like only with it); a second like finds the marker and is
+    /// <see cref="CommunityResult.Already"/>, a post deleted meanwhile is <see cref="CommunityResult.Gone"/>.
+    /// </summary>
     public async Task<CommunityResult> VoteLikePost(Feed feed)
     {
-        if (!IsPlace(feed)) return CommunityResult.Refused;
+        var me = myUid();
+        if (!IsPlace(feed) || !CloudPath.IsValidKey(me)) return CommunityResult.Refused;
+        var why = CommunityResult.Gone;
         var result = await Transaction("VoteLikePost", Feed.PathOf(feed.Group, feed.Key), d =>
         {
-            if (!d.Child("Feed").HasChildren) return TransactionOutcome.Abort();
+            if (!d.Child("Feed").HasChildren)
+            {
+                why = CommunityResult.Gone;
+                return TransactionOutcome.Abort();
+            }
+            var marker = d.Child(LIKEBY + "/" + me);
+            if (marker.Value != null)
+            {
+                why = CommunityResult.Already;
+                return TransactionOutcome.Abort();
+            }
+            marker.Value = 1L;
             var like = d.Child("Like");
             like.Value = Add(like.Value, 1);
             return TransactionOutcome.Success(d);
         }).ConfigureAwait(false);
-        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : CommunityResult.Gone;
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
     }
 
     /// <summary>

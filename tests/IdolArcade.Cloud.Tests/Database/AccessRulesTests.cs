@@ -4,16 +4,7 @@ namespace IdolArcade.Cloud.Tests.Database;
 
 public class AccessRulesTests
 {
-    /// <summary>The rules file the server ships.</summary>
-    private static readonly Lazy<AccessRules> Shipped = new(() =>
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var file = Path.Combine(d.FullName, "src", "IdolArcade.Server", "rules.json");
-            if (File.Exists(file)) return AccessRules.Load(file);
-        }
-        throw new FileNotFoundException("src/IdolArcade.Server/rules.json not found");
-    });
+    private static readonly Lazy<AccessRules> Shipped = new(() => ShippedRules.Value);
 
     private static readonly CloudCaller Hana = new("hana01");
     private static readonly CloudCaller Boss = new("boss77", IsManager: true);
@@ -21,11 +12,11 @@ public class AccessRulesTests
     public static TheoryData<string, CloudCaller, DatabaseOperation, string, bool> Cases => new()
     {
         // who, doing what, where: allowed?
-        { "own record", Hana, DatabaseOperation.Write, "Users/ha/hana01/Priv/Coin", true },
+        { "own record", Hana, DatabaseOperation.Write, "Users/ha/hana01/Prvt/Coin", true },
         { "own record by transaction", Hana, DatabaseOperation.Transaction, "Users/ha/hana01/Vote/g1", true },
         { "own record whole", Hana, DatabaseOperation.Write, "Users/ha/hana01", true },
-        { "another player's coins", Hana, DatabaseOperation.Write, "Users/mi/mina02/Priv/Coin", false },
-        { "another player's coins by transaction", Hana, DatabaseOperation.Transaction, "Users/mi/mina02/Priv/Coin", false },
+        { "another player's coins", Hana, DatabaseOperation.Write, "Users/mi/mina02/Prvt/Coin", false },
+        { "another player's coins by transaction", Hana, DatabaseOperation.Transaction, "Users/mi/mina02/Prvt/Coin", false },
         { "a whole shard", Hana, DatabaseOperation.Write, "Users/ha", false },
         { "all players", Hana, DatabaseOperation.Write, "Users", false },
         { "the whole tree", Hana, DatabaseOperation.Write, "", false },
@@ -36,9 +27,38 @@ public class AccessRulesTests
         { "nobody signed in, a ranking", CloudCaller.None, DatabaseOperation.Write, "Rank/Week/g1", false },
         { "nobody signed in, reading the version", CloudCaller.None, DatabaseOperation.Read, "Version", true },
         { "a caller claiming a record by its id alone", new CloudCaller((string?)null), DatabaseOperation.Write, "Users/mi/mina02", false },
-        { "the manager, another player", Boss, DatabaseOperation.Write, "Users/mi/mina02/Priv/Coin", true },
+        { "the manager, another player", Boss, DatabaseOperation.Write, "Users/mi/mina02/Prvt/Coin", true },
         { "the manager, the version", Boss, DatabaseOperation.Write, "Version", true },
         { "the manager, the whole tree", Boss, DatabaseOperation.Write, "", true },
+        // private records: the owner and the manager read them, nobody else
+        { "own coins", Hana, DatabaseOperation.Read, "Users/ha/hana01/Prvt/Coin", true },
+        { "another player's private record", Hana, DatabaseOperation.Read, "Users/mi/mina02/Prvt", false },
+        { "another player's coins", Hana, DatabaseOperation.Read, "Users/mi/mina02/Prvt/Coin", false },
+        { "another player's whole record", Hana, DatabaseOperation.Read, "Users/mi/mina02", false },
+        { "another player's mailbox", Hana, DatabaseOperation.Read, "Users/mi/mina02/Mes", false },
+        { "another player's missions", Hana, DatabaseOperation.Read, "Users/mi/mina02/Mission/m1", false },
+        { "another player's vote ledger", Hana, DatabaseOperation.Read, "Users/mi/mina02/Ledger/2026-12-21", false },
+        { "own vote ledger", Hana, DatabaseOperation.Read, "Users/ha/hana01/Ledger/2026-12-21", true },
+        { "another player's vote totals", Hana, DatabaseOperation.Read, "Users/mi/mina02/Vote/g1", true },
+        { "a whole shard", Hana, DatabaseOperation.Read, "Users/mi", false },
+        { "the whole tree", Hana, DatabaseOperation.Read, "", false },
+        { "the manager, another player's coins", Boss, DatabaseOperation.Read, "Users/mi/mina02/Prvt/Coin", true },
+        // content, the catalogue, announcements and the welcome mail are the manager's
+        { "a quiz", Hana, DatabaseOperation.Write, "Quiz/g1/Data/0", false },
+        { "a quiz's answer counter", Hana, DatabaseOperation.Transaction, "Quiz/g1/Data/0/RC", true },
+        { "a group of the catalogue", Hana, DatabaseOperation.Write, "GroupInfo/g1", false },
+        { "a group's name", Hana, DatabaseOperation.Write, "GroupInfo/g1/Name", false },
+        { "a group's fan count", Hana, DatabaseOperation.Transaction, "GroupInfo/g1/FC", true },
+        { "an announcement", Hana, DatabaseOperation.Write, "PopUp/p1", false },
+        { "the welcome mail", Hana, DatabaseOperation.Write, "Welcome/w1", false },
+        { "a world cup", Hana, DatabaseOperation.Write, "TempWorldCup/c1", false },
+        { "a cup's win count", Hana, DatabaseOperation.Transaction, "WorldCup/Rank/c1/g1", true },
+        { "a message into another player's mailbox", Hana, DatabaseOperation.Write, "Users/mi/mina02/Mes/m1", false },
+        { "a message in the own mailbox", Hana, DatabaseOperation.Write, "Users/ha/hana01/Mes/m1", true },
+        { "a puzzle photo", Hana, DatabaseOperation.Write, "SlidingPuzzle/g1/Data/0", false },
+        { "a path nobody named", Hana, DatabaseOperation.Write, "Anything/new", false },
+        { "a post", Hana, DatabaseOperation.Write, "Post/g1/p1/Feed", true },
+        { "the manager, a quiz", Boss, DatabaseOperation.Write, "Quiz/g1/Data/0", true },
     };
 
     [Theory]
@@ -70,7 +90,7 @@ public class AccessRulesTests
     public async Task The_engine_refuses_a_multi_path_transaction_that_touches_another_players_record_and_writes_none_of_it()
     {
         await using var db = Db.Memory(options: new CloudDatabaseOptions { Rules = Shipped.Value });
-        var e = await Db.FailsAsync(db.RunTransactionAsync([db.Reference(Hana, "Rank/Week/g1"), db.Reference(Hana, "Users/mi/mina02/Priv/Coin")], d =>
+        var e = await Db.FailsAsync(db.RunTransactionAsync([db.Reference(Hana, "Rank/Week/g1"), db.Reference(Hana, "Users/mi/mina02/Prvt/Coin")], d =>
         {
             d[0].Value = 10L;
             d[1].Value = 0L;

@@ -1,0 +1,249 @@
+using IdolArcade.Cloud.Database;
+
+namespace IdolArcade.Cloud.Tests.Database;
+
+/// <summary>
+/// The shipped rules' value checks on the engine: what a signed-in player's write may do to counters,
+/// likes, reports, coins and vote points, judged against the stored values. A refused write changes nothing.
+/// </summary>
+public class ValueChecksTests
+{
+    private static readonly CloudCaller Hana = new("hana01");
+    private const string Me = "Users/ha/hana01";
+    private const string Post = "Post/g1/p1";
+
+    private static Dictionary<string, object?> Seed() => new()
+    {
+        [Me + "/Prvt/Coin"] = 1000L,
+        [Me + "/Vote/g1"] = 7L,
+        ["Rank/Week/w1/g1"] = 10L,
+        ["Rank/Total/g1"] = 50L,
+        ["Quiz/g1/Data/0/RC"] = 5L,
+        [Post + "/Feed/Text"] = "hello",
+        [Post + "/Like"] = 3L,
+        [Post + "/LikeBy/mina02"] = 1L,
+        [Post + "/Report/Cnt"] = 1L,
+        [Post + "/Report/Data/mina02"] = 1L,
+        [Me + "/Ledger/w1/e0"] = Entry("g1", 7, 700),
+    };
+
+    private static Dictionary<string, object?> Entry(string group, long points, long coins) =>
+        new() { ["G"] = group, ["P"] = points, ["C"] = coins, ["T"] = ServerValue.Timestamp };
+
+    /// <summary>The game's vote: the three point totals, the ledger entry and the price in one operation.</summary>
+    private static Task Vote(CloudDatabase db, long points, long coinsTaken, Dictionary<string, object?>? entry = null, long? weekPoints = null)
+    {
+        var refs = new[] { "Rank/Week/w1/g1", "Rank/Total/g1", Me + "/Vote/g1", Me + "/Prvt/Coin", Me + "/Ledger/w1/e1" }
+            .Select(p => db.Reference(Hana, p)).ToList();
+        return db.RunTransactionAsync(refs, d =>
+        {
+            d[0].Value = (long)d[0].Value! + (weekPoints ?? points);
+            d[1].Value = (long)d[1].Value! + points;
+            d[2].Value = (long)d[2].Value! + points;
+            d[3].Value = (long)d[3].Value! - coinsTaken;
+            d[4].Value = entry ?? Entry("g1", points, coinsTaken);
+            return TransactionOutcome.Success(d);
+        });
+    }
+
+    private static Task Add(CloudDatabase db, string path, long by) =>
+        db.Reference(Hana, path).RunTransactionAsync(d =>
+        {
+            d.Value = (d.Value is long n ? n : 0) + by;
+            return TransactionOutcome.Success(d);
+        });
+
+    private static Task Update(CloudDatabase db, string path, Dictionary<string, object?> values) =>
+        db.Reference(Hana, path).UpdateChildrenAsync(values);
+
+    public static TheoryData<string, bool> Cases => new()
+    {
+        // what a player tries, and whether the rules let it through
+        { "an answer counter +1 by transaction", true },
+        { "an answer counter -1 by increment", true },
+        { "an answer counter +100 by increment", false },
+        { "an answer counter set to 100", false },
+        { "an answer counter set to a text", false },
+        { "an answer counter below 0", false },
+        { "a like with the own marker", true },
+        { "a like without a marker", false },
+        { "a like twice", false },
+        { "a like with another player's marker", false },
+        { "a like taken back with the own marker", true },
+        { "another player's like marker removed with the count", false },
+        { "a report with the own marker", true },
+        { "another player's report marker removed with the count", false },
+        { "a vote paid in full", true },
+        { "a game's free points", true },
+        { "a vote without paying, beyond the free points", false },
+        { "a vote that pays less than its price", false },
+        { "a vote whose coins are not taken", false },
+        { "a vote paid from coins the player does not have", false },
+        { "vote points without a ledger entry", false },
+        { "a ledger entry for more points than were added", false },
+        { "the week's points raised beyond the ledger", false },
+        { "a ledger entry rewritten", false },
+        { "a ledger entry of another shape", false },
+        { "vote points taken away", false },
+        { "own coins raised by a plain write beyond the bound", false },
+        { "own coins raised by a transaction within the bound", true },
+        { "own coins spent", true },
+        { "own record replaced with more coins", false },
+        { "a new player's record with the starting coins", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_players_write_passes_only_as_the_checks_allow_and_a_refused_one_changes_nothing(string name, bool allowed)
+    {
+        await using var db = Db.Memory(options: new CloudDatabaseOptions { Rules = ShippedRules.Value });
+        await db.Ref("").UpdateChildrenAsync(Seed());
+        if (name == "a like twice" || name == "a like taken back with the own marker")
+            await Update(db, Post, new() { ["Like"] = ServerValue.Increment(1), ["LikeBy/hana01"] = 1L });
+        if (name == "a new player's record with the starting coins") await db.Ref(Me).SetValueAsync(null);
+        var before = await db.JsonAsync("");
+        Task attempt = name switch
+        {
+            "an answer counter +1 by transaction" => Add(db, "Quiz/g1/Data/0/RC", 1),
+            "an answer counter -1 by increment" => db.Reference(Hana, "Quiz/g1/Data/0/RC").SetValueAsync(ServerValue.Increment(-1)),
+            "an answer counter +100 by increment" => db.Reference(Hana, "Quiz/g1/Data/0/RC").SetValueAsync(ServerValue.Increment(100)),
+            "an answer counter set to 100" => db.Reference(Hana, "Quiz/g1/Data/0/RC").SetValueAsync(100L),
+            "an answer counter set to a text" => db.Reference(Hana, "Quiz/g1/Data/0/RC").SetValueAsync("6"),
+            "an answer counter below 0" => db.Reference(Hana, "GroupInfo/g1/FC").SetValueAsync(-1L),
+            "a like with the own marker" or "a like twice" => Update(db, Post, new() { ["Like"] = ServerValue.Increment(1), ["LikeBy/hana01"] = 1L }),
+            "a like without a marker" => Add(db, Post + "/Like", 1),
+            "a like with another player's marker" => Update(db, Post, new() { ["Like"] = ServerValue.Increment(1), ["LikeBy/jun03"] = 1L }),
+            "a like taken back with the own marker" => Update(db, Post, new() { ["Like"] = ServerValue.Increment(-1), ["LikeBy/hana01"] = null }),
+            "another player's like marker removed with the count" => Update(db, Post, new() { ["Like"] = ServerValue.Increment(-1), ["LikeBy/mina02"] = null }),
+            "a report with the own marker" => db.Reference(Hana, Post).RunTransactionAsync(d =>
+            {
+                d.Child("Report/Data/hana01").Value = 1L;
+                d.Child("Report/Cnt").Value = (long)d.Child("Report/Cnt").Value! + 1;
+                return TransactionOutcome.Success(d);
+            }),
+            "another player's report marker removed with the count" => db.Reference(Hana, Post).RunTransactionAsync(d =>
+            {
+                d.Child("Report/Data/mina02").Value = null;
+                d.Child("Report/Cnt").Value = 0L;
+                return TransactionOutcome.Success(d);
+            }),
+            "a vote paid in full" => Vote(db, 2, 200),
+            "a game's free points" => Vote(db, 30, 0),
+            "a vote without paying, beyond the free points" => Vote(db, 5000, 0),
+            "a vote that pays less than its price" => Vote(db, 2, 100),
+            "a vote whose coins are not taken" => Vote(db, 2, 0, Entry("g1", 2, 200)),
+            "a vote paid from coins the player does not have" => Vote(db, 20, 2000),
+            "vote points without a ledger entry" => db.RunTransactionAsync(
+                new[] { "Rank/Week/w1/g1", "Rank/Total/g1", Me + "/Vote/g1" }.Select(p => db.Reference(Hana, p)).ToList(), d =>
+                {
+                    for (var i = 0; i < 3; i++) d[i].Value = (long)d[i].Value! + 1;
+                    return TransactionOutcome.Success(d);
+                }),
+            "a ledger entry for more points than were added" => Vote(db, 2, 200, Entry("g1", 3, 300)),
+            "the week's points raised beyond the ledger" => Vote(db, 2, 200, weekPoints: 200),
+            "a ledger entry rewritten" => db.Reference(Hana, Me + "/Ledger/w1/e0/P").SetValueAsync(1L),
+            "a ledger entry of another shape" => Vote(db, 2, 200, new() { ["G"] = "g1", ["P"] = 2L, ["C"] = 200L }),
+            "vote points taken away" => db.Reference(Hana, "Rank/Week/w1/g1").SetValueAsync(ServerValue.Increment(-1)),
+            "own coins raised by a plain write beyond the bound" => db.Reference(Hana, Me + "/Prvt/Coin").SetValueAsync(1000L + RuleLimits.Default.MaxCoinGain + 1),
+            "own coins raised by a transaction within the bound" => Add(db, Me + "/Prvt/Coin", 500),
+            "own coins spent" => db.Reference(Hana, Me + "/Prvt/Coin").SetValueAsync(400L),
+            "own record replaced with more coins" => Update(db, Me, new() { ["Prvt"] = new Dictionary<string, object?> { ["Coin"] = 999_999L } }),
+            "a new player's record with the starting coins" => Update(db, Me, new() { ["Prvt"] = new Dictionary<string, object?> { ["Coin"] = 5000L }, ["Pub/Nic"] = "hana" }),
+            _ => throw new ArgumentException(name),
+        };
+        if (allowed)
+        {
+            await attempt;
+            return;
+        }
+        var e = await Db.FailsAsync(attempt);
+        Assert.Equal(CloudErrorKind.PermissionDenied, e.Kind);
+        Assert.Equal(before, await db.JsonAsync(""));
+    }
+
+    [Fact]
+    public async Task A_refused_write_fails_alone_and_its_neighbours_in_the_batch_are_stored()
+    {
+        await using var db = Db.Memory(options: new CloudDatabaseOptions { Rules = ShippedRules.Value });
+        await db.Ref("").UpdateChildrenAsync(Seed());
+        var writes = new List<Task>();
+        for (var i = 0; i < 20; i++)
+        {
+            writes.Add(db.Reference(Hana, "Quiz/g1/Data/0/RC").SetValueAsync(ServerValue.Increment(1)));
+            writes.Add(db.Reference(Hana, "Quiz/g1/Data/0/WC").SetValueAsync(ServerValue.Increment(2)));
+        }
+        var outcomes = await Task.WhenAll(writes.Select(async t =>
+        {
+            try
+            {
+                await t;
+                return true;
+            }
+            catch (CloudException e) when (e.Kind == CloudErrorKind.PermissionDenied)
+            {
+                return false;
+            }
+        }));
+        Assert.Equal(20, outcomes.Count(o => o));
+        Assert.Equal("25", await db.JsonAsync("Quiz/g1/Data/0/RC"));
+        Assert.Null(await db.JsonAsync("Quiz/g1/Data/0/WC"));
+    }
+
+    [Fact]
+    public async Task The_manager_is_not_checked()
+    {
+        await using var db = Db.Memory(options: new CloudDatabaseOptions { Rules = ShippedRules.Value });
+        await db.Ref("").UpdateChildrenAsync(Seed());
+        await db.Ref("Rank/Total/g1").SetValueAsync(12345L);
+        await db.Ref(Me + "/Prvt/Coin").SetValueAsync(1_000_000L);
+        Assert.Equal("12345", await db.JsonAsync("Rank/Total/g1"));
+    }
+
+    [Fact]
+    public async Task Many_players_voting_at_once_leave_every_groups_points_equal_to_its_ledger()
+    {
+        await using var db = Db.Memory(options: new CloudDatabaseOptions { Rules = ShippedRules.Value });
+        var players = Enumerable.Range(0, 12).Select(i => $"pl{i:00}x").ToArray();
+        var seed = new Dictionary<string, object?>();
+        foreach (var p in players) seed[$"Users/{p[..2]}/{p}/Prvt/Coin"] = 100_000L;
+        await db.Ref("").UpdateChildrenAsync(seed);
+        var price = RuleLimits.Default.VotePrice;
+        await Task.WhenAll(players.Select((p, n) => Task.Run(async () =>
+        {
+            var caller = new CloudCaller(p);
+            var me = $"Users/{p[..2]}/{p}";
+            for (var i = 0; i < 25; i++)
+            {
+                var group = "g" + ((n + i) % 3);
+                var points = 1 + (i % 4);
+                var paid = i % 2 == 0;
+                var entry = db.Reference(caller, me + "/Ledger/w1").Push().Key;
+                var refs = new[] { "Rank/Week/w1/" + group, "Rank/Total/" + group, me + "/Vote/" + group, me + "/Prvt/Coin", me + "/Ledger/w1/" + entry }
+                    .Select(x => db.Reference(caller, x)).ToList();
+                var r = await db.RunTransactionAsync(refs, d =>
+                {
+                    for (var k = 0; k < 3; k++) d[k].Value = (d[k].Value is long v ? v : 0) + points;
+                    d[3].Value = (long)d[3].Value! - (paid ? points * price : 0);
+                    d[4].Value = Entry(group, points, paid ? points * price : 0);
+                    return TransactionOutcome.Success(d);
+                });
+                Assert.True(r.Committed);
+            }
+        })));
+        var ledger = new Dictionary<string, long>();
+        foreach (var p in players)
+        {
+            var entries = await db.Ref($"Users/{p[..2]}/{p}/Ledger/w1").GetValueAsync();
+            foreach (var e in entries.Children)
+            {
+                var g = (string)e.Child("G").Value!;
+                ledger[g] = ledger.GetValueOrDefault(g) + (long)e.Child("P").Value!;
+            }
+        }
+        foreach (var (g, sum) in ledger)
+        {
+            Assert.Equal(sum.ToString(System.Globalization.CultureInfo.InvariantCulture), await db.JsonAsync("Rank/Week/w1/" + g));
+            Assert.Equal(sum.ToString(System.Globalization.CultureInfo.InvariantCulture), await db.JsonAsync("Rank/Total/" + g));
+        }
+    }
+}
