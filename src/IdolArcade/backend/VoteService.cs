@@ -104,7 +104,7 @@ public sealed class VoteService
             return new VoteResult(shortOfCoins ? VoteOutcome.NotEnoughCoins : VoteOutcome.Failed);
         }
         var mine = StoredCount.TryRead(result.Snapshots[2].Value, out var n) ? n : points;
-        long? left = price > 0 && StoredCount.TryRead(result.Snapshots[3].Value, out var c) ? c : null;
+        long? left = price > 0 && StoredCount.TryRead(result.Snapshots[4].Value, out var c) ? c : null;
         return new VoteResult(VoteOutcome.Stored, mine, left);
     }
 

@@ -65,14 +65,17 @@ public class CommunityServiceTests
     }
 
     [Fact]
-    public async Task Likes_from_two_devices_at_once_all_count()
+    public async Task Likes_from_two_devices_at_once_all_count_each_player_once()
     {
         using var rig = BoardRig.Shared();
         var post = Post("k1");
         await rig.Put(post);
-        var second = rig.For(Other, rig.Second());
-        var results = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() => (i % 2 == 0 ? rig.Service : second).VoteLikePost(post))));
-        Assert.All(results, r => Assert.Equal(CommunityResult.Done, r));
+        var second = rig.Second();
+        // 30 players on two engines, each liking twice at once: one like each counts
+        var players = Enumerable.Range(0, 30).Select(i => rig.For($"fan{i:00}x", i % 2 == 0 ? rig.Db : second)).ToList();
+        var results = await Task.WhenAll(players.SelectMany(p => new[] { p, p }).Select(p => Task.Run(() => p.VoteLikePost(post))));
+        Assert.Equal(30, results.Count(r => r == CommunityResult.Done));
+        Assert.Equal(30, results.Count(r => r == CommunityResult.Already));
         Assert.Equal(30, await rig.Count("Post/G1/k1/Like"));
     }
 
@@ -289,13 +292,15 @@ public class CommunityServiceTests
         });
         Assert.Equal(1, rig.Service.ActiveListeners);
         await first.Task;
-        await rig.Service.VoteLikePost(post);
-        await rig.Service.VoteLikePost(post);
+        Assert.Equal(CommunityResult.Done, await rig.Service.VoteLikePost(post));
+        // a player likes a post once: the second finds the player's marker
+        Assert.Equal(CommunityResult.Already, await rig.Service.VoteLikePost(post));
+        Assert.Equal(CommunityResult.Done, await rig.For(BoardRig.Other).VoteLikePost(post));
         while (seen.Count < 3) await Task.Delay(5);
         live.Dispose();
         live.Dispose();
         Assert.Equal(0, rig.Service.ActiveListeners);
-        await rig.Service.VoteLikePost(post);
+        await rig.For("pl0003").VoteLikePost(post);
         await rig.Stored("Post/G1/k1/Like");
         Assert.Equal(new long?[] { 0, 1, 2 }, seen.ToArray());
     }
