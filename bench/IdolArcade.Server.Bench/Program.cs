@@ -69,6 +69,7 @@ async Task<WebApplication> Start(int port)
         c["Postgres"] = connection;
         c["TokenKey"] = key;
         c["Logging:LogLevel:Default"] = "Error";
+        c["Rules"] = Path.Combine(AppContext.BaseDirectory, "bench-rules.json");
     });
     await app.StartAsync();
     return app;
