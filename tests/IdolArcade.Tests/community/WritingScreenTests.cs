@@ -70,4 +70,22 @@ public class WritingScreenTests
         Assert.Empty(kit.Hub.Board.Keys);
         Assert.Null(kit.Stored("PostKey/G1"));
     }
+
+    [Fact]
+    public void The_ad_strip_of_the_board_steps_aside_while_the_writing_screen_is_open()
+    {
+        using var kit = BoardKit.Start();
+        kit.Open("G1");
+        IdolArcade.Platform.Scene.Node? strip = null;
+        Assert.True(kit.F.StepUntil(() => (strip = kit.F.App.Scene.Root.GetComponentInChildren<IdolArcade.Ads.AdBannerView>()?.Node.Find("Strip")) is { ActiveInHierarchy: true }),
+            "the board shows no ad strip");
+
+        var writer = OpenWriter(kit);
+        kit.F.Host.Step();
+        Assert.False(strip!.ActiveInHierarchy);           // it would cover the writing screen's lower buttons
+
+        kit.F.OnMainLoop(() => { writer.Hide(); return 0; });
+        kit.F.Host.Step();
+        Assert.True(strip.ActiveInHierarchy);
+    }
 }
