@@ -215,10 +215,14 @@ public sealed class DesktopGame : Game
 
     /// <summary>
     /// Start-up (and the demo world's second stage) leave the heap holding pictures' scratch that an idle window
-    /// never allocates enough to collect; one aggressive collection then gives it back to the system, once:
-    /// about 20 MiB less resident while idle (docs/performance.md).
+    /// never allocates enough to collect; one aggressive collection then gives it back to the system, once,
+    /// and so does the C heap for what the native libraries freed (docs/performance.md).
     /// </summary>
-    private static void ReturnStartupMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void ReturnStartupMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
 
     /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
     private void WriteSamplePictures()

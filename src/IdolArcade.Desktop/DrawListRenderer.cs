@@ -194,6 +194,8 @@ public sealed class DrawListRenderer : IDisposable
                 gpu.SetData(0, new XRect(0, top, pixels.Width, rows), uploadScratch, 0, length);
             }
             texture.RendererHandle = gpu;
+            // The device holds its own copy now; a picture that can be made again need not be held twice.
+            texture.ReleasePixels();
         }
         catch (Exception e)
         {

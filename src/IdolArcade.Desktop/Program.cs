@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework.Graphics;
 
 const string AppName = "IdolArcade";
+NativeHeap.Configure();
 
 var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 IConfigurationRoot baseSettings;

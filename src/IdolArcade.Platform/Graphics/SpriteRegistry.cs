@@ -4,7 +4,9 @@ namespace IdolArcade.Platform.Graphics;
 
 /// <summary>
 /// Named sprites that layouts refer to ("ui/panel", "icon/heart"). Sprites are made on first use by
-/// their registered factory, so generated art costs nothing until a screen needs it.
+/// their registered factory, so generated art costs nothing until a screen needs it. A factory draws a
+/// new texture each time it is called, so a made sprite's texture may drop its pixels once they are on
+/// the graphics device: the factory draws them again if they are asked for (<see cref="Texture.ReleasePixels"/>).
 /// </summary>
 public sealed class SpriteRegistry
 {
@@ -17,7 +19,12 @@ public sealed class SpriteRegistry
         made.TryRemove(name, out _);
     }
 
-    public void Register(string name, Sprite sprite) => Register(name, () => sprite);
+    /// <summary>A sprite made elsewhere: its texture is kept as it is (nothing here could draw it again).</summary>
+    public void Register(string name, Sprite sprite)
+    {
+        factories[name] = () => sprite;
+        made[name] = new Lazy<Sprite>(sprite);
+    }
 
     public bool Contains(string name) => factories.ContainsKey(name);
 
@@ -50,6 +57,13 @@ public sealed class SpriteRegistry
     public Sprite? Get(string name)
     {
         if (!factories.TryGetValue(name, out var factory)) return null;
-        return made.GetOrAdd(name, _ => new Lazy<Sprite>(factory)).Value;
+        return made.GetOrAdd(name, _ => new Lazy<Sprite>(() => Make(factory))).Value;
+    }
+
+    private static Sprite Make(Func<Sprite> factory)
+    {
+        var sprite = factory();
+        sprite.Texture.RemakeWith(() => factory().Texture.Pixels);
+        return sprite;
     }
 }

@@ -137,7 +137,7 @@ public sealed class ImageService : Singleton<ImageService>
         {
             if (picture != null)
             {
-                _callback(MakeTexture(hash, picture));
+                _callback(MakeTexture(store, settings, ReducedName(hash), hash, picture));
                 return;
             }
             DownloadAndResize(_url, made =>
@@ -148,7 +148,7 @@ public sealed class ImageService : Singleton<ImageService>
                     return;
                 }
                 var later = Now;
-                InBackground(() => ReadReducedAsync(store, settings, hash, later), again => _callback(again is null ? null : MakeTexture(hash, again)));
+                InBackground(() => ReadReducedAsync(store, settings, hash, later), again => _callback(again is null ? null : MakeTexture(store, settings, ReducedName(hash), hash, again)));
             });
         });
     }
@@ -320,7 +320,7 @@ public sealed class ImageService : Singleton<ImageService>
 
     private void Complete(MainThreadQueue queue, string url, string hash, PixelBuffer? picture, bool isCache)
     {
-        var texture = picture is null ? null : MakeTexture(hash, picture);
+        var texture = picture is null ? null : MakeTexture(Files, Settings, FullName(hash), hash, picture);
         if (isCache) Cache[url] = texture;
         ExecuteCallback(queue, url, texture);
     }
@@ -489,7 +489,13 @@ public sealed class ImageService : Singleton<ImageService>
         });
     }
 
-    private static Texture MakeTexture(string hash, PixelBuffer picture) => new("picture " + Short(hash), picture);
+    /// <summary>
+    /// A picture's texture, which may drop its pixels once they are on the graphics device: they are decoded
+    /// again from its file in the cache when asked for (none when the file has gone meanwhile).
+    /// </summary>
+    private static Texture MakeTexture(IDeviceFiles store, ImageCacheSettings settings, string name, string hash, PixelBuffer picture) =>
+        new("picture " + Short(hash), picture, () =>
+            store.ReadAllBytes(name) is { } bytes && PictureCodec.TryDecode(bytes, out var again, out _, settings.MaxSide, settings.MaxSide) ? again : null);
 
     private static bool TrySetLastAccess(IDeviceFiles store, string name, DateTime now)
     {

@@ -45,6 +45,35 @@ public class ImageServiceTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_picture_that_dropped_its_pixels_decodes_them_again_from_its_cache_file(bool reduced, bool fileKept)
+    {
+        using var f = new ImageFixture();
+        f.Net.Respond(Url, Pictures.Png(200, 150, Pink));
+        var got = reduced ? f.GetResized(Url) : f.Get(Url, isCache: true);
+        f.Await(got);
+        var texture = got.Value!;
+        var (w, h) = (texture.Width, texture.Height);
+        // as the renderer does once the picture is on the device
+        Assert.True(texture.ReleasePixels());
+        if (!fileKept) File.Delete(reduced ? f.Service.ReducedPathOf(Url) : f.Service.FullPathOf(Url));
+        if (fileKept)
+        {
+            Assert.True(Pictures.IsAbout(texture, Pink));
+            Assert.Equal((w, h), (texture.Pixels!.Width, texture.Pixels.Height));
+        }
+        else
+        {
+            // gone from the cache meanwhile: no pixels rather than someone else's
+            Assert.Null(texture.Pixels);
+        }
+        Assert.Equal(1, f.Net.Calls(Url));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Memory_cache_keeps_pictures_and_failures_for_the_run_only_when_asked(bool isCache)
