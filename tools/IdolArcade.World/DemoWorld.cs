@@ -53,6 +53,20 @@ public static class DemoWorld
         // two extra jobs for the parts that span groups (-1) and the fans (-2); each job writes only its own
         // slot, so the order of work is free
         var jobs = groups.Select(g => g.Index).Prepend(-2).Prepend(-1).Where(i => draw || i != -2).ToList();
+        try
+        {
+            DrawCatalogue(seed, build, jobs, draw, onFiles, onJobDone);
+        }
+        finally
+        {
+            Art.Light.DropSpare();
+        }
+        return build;
+    }
+
+    private static void DrawCatalogue(int seed, WorldBuild build, List<int> jobs, bool draw, Action<IReadOnlyList<WorldFile>>? onFiles, Action? onJobDone)
+    {
+        var groups = build.Groups;
         Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), i =>
         {
             List<WorldFile> made;
@@ -74,7 +88,6 @@ public static class DemoWorld
             Hand(made, onFiles);
             onJobDone?.Invoke();
         });
-        return build;
     }
 
     /// <summary>The second stage: every group's portraits, quizzes, faces, songs and puzzles, at most <paramref name="parallel"/> at a time.</summary>
@@ -85,6 +98,19 @@ public static class DemoWorld
         var jobs = groups.OrderByDescending(g => g.Featured).ThenByDescending(g => g.Members.Count).Select(g => g.Index).ToList();
         // the boards and the group pages' photos need the fans, whose records the first stage may have stored already (a resume)
         var fans = (build.Fans ?? FanMaker.Make(build.Seed, groups)).Fans;
+        try
+        {
+            DrawContent(build, jobs, fans, onFiles, onJobDone, parallel);
+        }
+        finally
+        {
+            Art.Light.DropSpare();
+        }
+    }
+
+    private static void DrawContent(WorldBuild build, List<int> jobs, IReadOnlyList<DemoFan> fans, Action<IReadOnlyList<WorldFile>>? onFiles, Action? onJobDone, int parallel)
+    {
+        var groups = build.Groups;
         Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
         {
             GroupMaker.AddContent(build.Seed, groups[i], groups, build.Parts[i]);

@@ -479,8 +479,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             lock (gate)
             {
                 callerCommitting = false;
-                // What was queued meanwhile, or a close waiting for this commit, goes on on the writer.
-                Monitor.PulseAll(gate);
+                // What was queued meanwhile, or a close waiting for this commit, goes on on the writer; an
+                // idle writer is left asleep.
+                if (queue.Count > 0 || closing) Monitor.PulseAll(gate);
             }
         }
     }

@@ -30,6 +30,14 @@ internal sealed class Light
         if (Spare.Count < MaxSpare) Spare.Add(buffer);
     }
 
+    /// <summary>
+    /// Lets the pool go once a stage has drawn its pictures: kept for the rest of a game's run, it held
+    /// about 90 MiB (the posters' buffers among them) that nothing would use again.
+    /// </summary>
+    internal static void DropSpare() => Spare.Clear();
+
+    internal static int SpareCount => Spare.Count;
+
     private float[] r, g, b;
     private readonly int width, height;
 
