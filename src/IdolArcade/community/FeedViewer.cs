@@ -40,6 +40,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
 
     private static readonly string[] KindNames = ["자유", "프로필 사진", "얼굴 확대", "퀴즈"];
 
+    [Bind("Header")] public Node header = null!;
     [Bind("Header/Avatar")] public AvatarViewController avatarView = null!;
     [Bind("Header/Avatar")] public Button avatarBtn = null!;
     [Bind("Header/NickBtn/Text")] public Label nickText = null!;
@@ -119,6 +120,7 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         var me = Hub.Me;
         isMine = feed.UID.Length > 0 && feed.UID == me.UID;
         statusText.Node.SetActive(false);
+        header.SetActive(true);
         footer.SetActive(true);
         // a manager sees a hidden post, marked, to review it
         kindText.Text = KindNames[(int)feed.Kind] + (Hub.IsHidden(group, feedKey) ? Str_HiddenMark : "");
@@ -273,6 +275,8 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
         faceViewer.Hide();
         UpdatedGO.SetActive(false);
         statusText.Node.SetActive(false);
+        // an empty author line would show under a status: it comes back with the post
+        header.SetActive(false);
         footer.SetActive(false);
         avatarView.Init();
         nickText.Text = "";

@@ -31,7 +31,7 @@ public class ReportLimitTests
         kit.Open("G1");
         var row = kit.Tab.ShownRows.Single(r => r.feedKey == keys[0]);
         Assert.Equal(hidden, row.statusText.Node.ActiveSelf);
-        Assert.Equal(!hidden, row.footer.ActiveSelf);
+        Assert.Equal((!hidden, !hidden), (row.footer.ActiveSelf, row.header.ActiveSelf));
         Assert.Equal(hidden, row.LoadedFeed == null);
         if (hidden) Assert.Equal(FeedViewer.Str_Hidden, row.statusText.Text);
         Assert.Equal(manager && reports > CommunityService.HideAfter, row.kindText.Text.EndsWith(FeedViewer.Str_HiddenMark, StringComparison.Ordinal));
