@@ -114,7 +114,7 @@ public sealed class DesktopGame : Game
         // a window brought back to the front may have lost what it showed
         Activated += (_, _) => shown.Invalidate();
         // the machine may have slept while the window was away: the server time is read again
-        Activated += (_, _) => app?.Backend?.OnResumed();
+        Activated += (_, _) => app?.Backend?.Clock.OnResumed();
         Deactivated += (_, _) => shown.Invalidate();
         Window.TextInput += OnTextInput;
         // dropped files go to the picture picker when it is open

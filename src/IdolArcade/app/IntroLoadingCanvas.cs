@@ -183,7 +183,7 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         if (Stopped()) return;
 
         UpdateProgress(0.8f, GetData);
-        await backend.GetServerTime();
+        await backend.Clock.GetServerTime();
         if (Stopped()) return;
         await app.AppManager.GetGroupInfo();
         if (Stopped()) return;

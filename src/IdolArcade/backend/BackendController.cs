@@ -20,8 +20,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     public const int MaxRetry = 3;
     /// <summary>Credential-store key of the kept session, so a player stays the same player between runs.</summary>
     public const string SessionKey = "Session";
-    // the server's milliseconds count from the epoch in UTC; the game's clock reads them in its own zone
-    private static readonly DateTime Epoch9 = RankClock.FromUtc(DateTime.UnixEpoch);
 
     public IAuthService? Auth;
     public ICloudDatabase? Database;
@@ -34,17 +32,9 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private ILogger logger = AppLog.For(nameof(BackendController));
     private CloudServices? services;
 
-    // the server clock: the server's time at a moment of the monotonic clock, advanced by that clock
-    private DateTime serverBase;
-    private TimeSpan monotonicAtBase;
-    public bool timer_Running;
 
     private DatabaseReference? myUserRef, myPrivateUserRef, coinRef;
-    public DatabaseReference? weekRankRef, totalRankRef, fanRankRef;
-    public readonly List<string> FeedKeyResult = new();
 
-    /// <summary>Raised on the main loop when the server clock enters a new date.</summary>
-    public event Action? DayChanged;
 
     public bool BackendIsInited => backendIsInited;
 
@@ -331,53 +321,16 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     // ---- server clock ----
 
-    /// <summary>
-    /// The server's time in milliseconds. The write and the read are one transaction on "Time"/P, so
-    /// the value is this player's own write even when another player shares P. The counted retry: with a
-    /// network, up to <see cref="MaxRetry"/> further attempts, then -1; without one, the network notice and
-    /// a new attempt when it is back.
-    /// </summary>
-    public async Task<long> GetTimeStamp()
-    {
-        var uid = MyUID;
-        var p = uid.Length >= 2 ? uid[..2] : uid.PadRight(2, '0');
-        var calls = new SessionCalls(this, logger);
-        for (var attempt = 0; ; attempt++)
-        {
-            var read = await calls.Read("GetTimeStamp", () => Ref("Time/" + p).RunTransactionAsync(d =>
-            {
-                d.Value = ServerValue.Timestamp;
-                return TransactionOutcome.Success(d);
-            })).ConfigureAwait(false);
-            if (read is { Ok: true, Value: { Committed: true, Snapshot.Value: long ms } }) return ms;
-            logger.LogWarning("server time not read");
-            if (Link.Network.IsReachable)
-            {
-                if (attempt >= MaxRetry) return -1;
-                continue;
-            }
-            ((IBackendSession)this).NetworkTrouble();
-            if (!await ((IBackendSession)this).WhenReachable().ConfigureAwait(false)) return -1;
-        }
-    }
+    private ServerClock? clock;
 
-    /// <summary>Sets <see cref="ServerTime"/> from the server; keeps trying, with back-off, until it has.</summary>
-    public async Task GetServerTime()
+    /// <summary>The server's clock on the device, and the day watch.</summary>
+    public ServerClock Clock => clock ??= new ServerClock(this, this, () => App.Elapsed, () => App.UtcNow, () => BackendIsInited, LoggerFor(nameof(ServerClock)));
+
+    /// <summary>The server's time now (see <see cref="ServerClock.Now"/>); setting it starts the day watch.</summary>
+    public DateTime ServerTime
     {
-        var attempt = 0;
-        while (true)
-        {
-            var received = await GetTimeStamp();
-            if (received >= 0)
-            {
-                ServerTime = Epoch9.AddMilliseconds(received);
-                return;
-            }
-            // a clock from -1 would put hearts, weeks and ad days in 1970: wait for the real one
-            logger.LogWarning("server time unavailable; trying again");
-            ShowNetworkNotice();
-            await Pause((float)Backoff.After(attempt++).TotalSeconds);
-        }
+        get => Clock.Now;
+        set => Clock.Now = value;
     }
 
     /// <summary>Completes after a pause of game time (false when the game stopped first).</summary>
@@ -389,104 +342,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private static IEnumerator<object?> Sleep(float seconds)
     {
         yield return seconds > 0 ? Wait.Seconds(seconds) : null;
-    }
-
-    // the date the day-change watch last saw; a new server time restarts the watch from its own date
-    private DateTime watchedDate;
-
-    public DateTime ServerTime
-    {
-        get => timer_Running ? serverBase + (App.Elapsed - monotonicAtBase) : DateTime.MinValue;
-        set
-        {
-            SetClock(value);
-            watchedDate = value.Date;
-            if (!timer_Running) StartTask(UpdateCurTime());
-        }
-    }
-
-    // the wall clock when the server clock was last set: the monotonic counter stops while the machine
-    // sleeps and the wall clock does not, so the two drifting apart means the server clock is behind
-    private DateTime wallAtBase;
-
-    private void SetClock(DateTime value)
-    {
-        serverBase = value;
-        monotonicAtBase = App.Elapsed;
-        wallAtBase = App.UtcNow;
-    }
-
-    /// <summary>The monotonic and wall clocks may drift this far apart before the server time is read again.</summary>
-    public static readonly TimeSpan ClockDriftLimit = TimeSpan.FromSeconds(5);
-
-    /// <summary>
-    /// Raised on the main loop when the server time was read again and moved the clock: the server time the
-    /// game believed before, and the one it has now. What counts down on game time recounts from its stamps.
-    /// </summary>
-    public event Action<DateTime, DateTime>? ServerTimeMoved;
-
-    private bool resyncing;
-
-    /// <summary>The game came back to the front (the machine may have slept): the server time is read again.</summary>
-    public void OnResumed()
-    {
-        if (timer_Running) this.Run(ResyncServerTime);
-    }
-
-    /// <summary>
-    /// Reads the server time again without waiting for it; a day that changed meanwhile is raised by the
-    /// watch as any other. A read that fails leaves the clock as it was, for the next drift check.
-    /// </summary>
-    public async Task ResyncServerTime()
-    {
-        if (resyncing || !timer_Running) return;
-        resyncing = true;
-        try
-        {
-            var received = await GetTimeStamp();
-            if (received < 0 || !timer_Running) return;
-            var before = ServerTime;
-            SetClock(Epoch9.AddMilliseconds(received));
-            logger.LogInformation("server time read again; the clock moved {Seconds:F0} s", (ServerTime - before).TotalSeconds);
-            ServerTimeMoved?.Invoke(before, ServerTime);
-        }
-        finally
-        {
-            resyncing = false;
-        }
-    }
-
-    private bool ClocksDrifted() =>
-        (App.UtcNow - wallAtBase - (App.Elapsed - monotonicAtBase)).Duration() > ClockDriftLimit;
-
-    /// <summary>Watches the server clock once a second and raises the day change whenever the date changes.</summary>
-    public IEnumerator<object?> UpdateCurTime()
-    {
-        timer_Running = true;
-        watchedDate = ServerTime.Date;
-        var second = Wait.Seconds(1f);
-        while (true)
-        {
-            if (!BackendIsInited)
-            {
-                timer_Running = false;
-                yield break;
-            }
-            if (!resyncing && ClocksDrifted())
-            {
-                // once per drift: the wall clock counts from the read that follows
-                wallAtBase = App.UtcNow - (App.Elapsed - monotonicAtBase);
-                this.Run(ResyncServerTime);
-            }
-            var now = ServerTime.Date;
-            if (now != watchedDate)
-            {
-                watchedDate = now;
-                logger.LogInformation("day change: {Date:yyyy-MM-dd}", now);
-                DayChanged?.Invoke();
-            }
-            yield return second;
-        }
     }
 
     // ---- accounts ----

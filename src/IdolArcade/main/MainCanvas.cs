@@ -358,8 +358,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     {
         if (hooked) return;
         hooked = true;
-        backend.DayChanged += InitForChangeDate;
-        backend.ServerTimeMoved += RecountHearts;
+        backend.Clock.DayChanged += InitForChangeDate;
+        backend.Clock.ServerTimeMoved += RecountHearts;
         HookQuit();
     }
 

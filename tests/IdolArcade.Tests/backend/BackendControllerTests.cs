@@ -39,7 +39,7 @@ public class BackendControllerTests
             return made <= failures;
         };
         var noticesBefore = f.Notices.NetworkNotices;
-        var stamp = f.Backend.GetTimeStamp();
+        var stamp = f.Backend.Clock.GetTimeStamp();
         if (!networkUp)
         {
             f.StepUntil(() => f.Notices.NetworkNotices > noticesBefore);
@@ -59,7 +59,7 @@ public class BackendControllerTests
     {
         using var f = SignedIn();
         var p = f.Backend.MyUID[..2];
-        var stamp = f.Backend.GetTimeStamp();
+        var stamp = f.Backend.Clock.GetTimeStamp();
         // another player's write to the same bucket does not become this player's clock
         await f.Backend.Ref("Time/" + p).SetValueAsync(1L);
         var mine = f.Finish(stamp);
@@ -81,7 +81,7 @@ public class BackendControllerTests
     {
         using var f = SignedIn();
         var seen = 0;
-        f.Backend.DayChanged += () => seen++;
+        f.Backend.Clock.DayChanged += () => seen++;
         f.Backend.ServerTime = start;
         f.Host.StepSeconds(seconds);
         Assert.Equal(changes, seen);
@@ -149,7 +149,7 @@ public class BackendControllerTests
         using var f = SignedIn();
         var before = f.Notices.NetworkNotices;
         f.App.Network.IsReachable = false;
-        var stamps = Enumerable.Range(0, 3).Select(_ => f.Backend.GetTimeStamp()).ToList();
+        var stamps = Enumerable.Range(0, 3).Select(_ => f.Backend.Clock.GetTimeStamp()).ToList();
         f.StepUntil(() => f.Notices.NetworkNotices > before);
         f.Host.StepSeconds(1);
         Assert.Equal(1, f.Notices.NetworkNotices - before);

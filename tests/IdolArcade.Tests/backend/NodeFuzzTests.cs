@@ -85,7 +85,7 @@ public class NodeFuzzTests
             Assert.True(f.StepUntil(() => version.IsCompleted), v.Name);
             // the start-up's check takes whatever came back without throwing
             _ = IntroLoadingCanvas.UpdateRequired(GameApp.Version, await version);
-            var time = f.OnMainLoop(f.Backend.GetTimeStamp);
+            var time = f.OnMainLoop(f.Backend.Clock.GetTimeStamp);
             Assert.True(f.StepUntil(() => time.IsCompleted), v.Name);
             Assert.True(await time > 0, v.Name + ": the server time was not read over the stored value");
         }

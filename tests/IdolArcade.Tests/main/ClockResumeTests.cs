@@ -55,9 +55,9 @@ public class ClockResumeTests
         f.Host.StepSeconds(5);
 
         var moved = false;
-        f.Backend.ServerTimeMoved += (_, _) => moved = true;
+        f.Backend.Clock.ServerTimeMoved += (_, _) => moved = true;
         Sleep(f, TimeSpan.FromMinutes(minutes), wallMoves);
-        if (!wallMoves) f.Backend.OnResumed();
+        if (!wallMoves) f.Backend.Clock.OnResumed();
         Assert.True(f.StepUntil(() => moved), "the server time was not read again");
         f.Host.Step();
         Assert.Equal(expected, main.Energy);
@@ -76,7 +76,7 @@ public class ClockResumeTests
     {
         using var f = StartWithEngineClock();
         var days = 0;
-        f.Backend.DayChanged += () => days++;
+        f.Backend.Clock.DayChanged += () => days++;
         var now = f.Backend.ServerTime;
         Sleep(f, now.Date.AddDays(1) - now + TimeSpan.FromMinutes(5), wallMoves: true);
         Assert.True(f.StepUntil(() => days > 0), "the new day was not raised");
@@ -89,7 +89,7 @@ public class ClockResumeTests
     {
         using var f = StartWithEngineClock();
         var moved = 0;
-        f.Backend.ServerTimeMoved += (_, _) => moved++;
+        f.Backend.Clock.ServerTimeMoved += (_, _) => moved++;
         f.Host.StepSeconds(20);
         Assert.Equal(0, moved);
     }
