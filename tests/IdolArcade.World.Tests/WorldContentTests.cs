@@ -273,6 +273,8 @@ public class WorldContentTests
         var ticker = Tree.Node("WorldCup/Updated").Select(kv => kv.Value!.GetValue<string>()).ToList();
         Assert.Contains(ticker, t => t.StartsWith("NEW/", StringComparison.Ordinal));
         Assert.Contains(ticker, t => !t.StartsWith("NEW/", StringComparison.Ordinal) && t.Contains('/'));
+        // the lines are read by players: a leader is named as text, never as its stored candidate key
+        Assert.All(ticker, t => Assert.DoesNotContain(urls.Select(kv => kv.Key), key => key.Contains('_') && t.Contains(key, StringComparison.Ordinal)));
     }
 
     [Fact]

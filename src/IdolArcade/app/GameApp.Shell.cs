@@ -260,12 +260,13 @@ public sealed partial class GameApp
         var list = FixedGallery();
         // every question and every error notice, each on its own picture
         foreach (var tab in new[] { Main.Navi.Game, Main.Navi.Vote, Main.Navi.Community, Main.Navi.Setting })
-            list.Add(new($"MainCanvas_{tab}", _ =>
+            list.Add(new($"MainCanvas_{tab}", app =>
             {
                 // from here on the gallery draws over the main screen instead of the start-up screen
                 if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
                 Main.MainCanvas.Instance!.ShowForGallery(tab);
                 Main.GamesGallery.FillMissions();
+                if (tab == Main.Navi.Game) Main.GamesGallery.PlayNews(app);
                 // the votes tab as a player meets it: this week's points and a countdown under way
                 if (tab == Main.Navi.Vote) Ranking.RankingGallery.ShowTab(0);
             }));

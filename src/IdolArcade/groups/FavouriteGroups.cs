@@ -125,7 +125,8 @@ public static class FavouriteGroups
         }
 
         var cost = AppManager.Economy.EditCost;
-        if (!await AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main)) return;
+        // the question names the group it is about: the picker is closed by now
+        if (!await AskToPay(slot == Slot1 ? Confirm.SelectPick1 : Confirm.SelectPick2, cost, main, GroupNames.Titled(chosen, AppManager.GroupInfoDic))) return;
 
         ShowBusy(true);
         // read the favourites now: they may have changed while the windows were open
@@ -189,7 +190,7 @@ public static class FavouriteGroups
     /// The question and the price check both paid flows share: true when the player said yes and has the
     /// coins; otherwise <see cref="LastOutcome"/> says why not.
     /// </summary>
-    private static async Task<bool> AskToPay(Confirm kind, int cost, MainCanvas main)
+    private static async Task<bool> AskToPay(Confirm kind, int cost, MainCanvas main, string about = "")
     {
         var confirm = ConfirmWindow.Instance;
         if (confirm == null)
@@ -197,7 +198,7 @@ public static class FavouriteGroups
             LastOutcome = PickOutcome.Refused;
             return false;
         }
-        if (!await confirm.Ask(kind))
+        if (!await confirm.Ask(kind, about))
         {
             LastOutcome = PickOutcome.Dropped;
             return false;

@@ -24,6 +24,17 @@ public static class GamesGallery
                 item.mission = new Mission { Key = game.ToString(), Name = name, Goal = goal, Value = value, Reward = goal * 100 };
     }
 
+    /// <summary>The ticker under the cup entry, with the gallery world's lines (left as it is without a world).</summary>
+    public static void PlayNews(GameApp app)
+    {
+        if (app.Options.Gallery?.Node(WorldCups.WorldCupService.UPDATED) is not System.Text.Json.Nodes.JsonObject lines) return;
+        if (GameController.InstanceOrNull?.worldCupNews is not { } news) return;
+        var parsed = new List<WorldCups.CupNews>();
+        foreach (var (_, line) in lines)
+            if (line is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var text)) parsed.Add(WorldCups.CupNews.Parse(text));
+        if (parsed.Count > 0) news.Play(parsed);
+    }
+
     /// <summary>
     /// The games tab. Where the main screen does not hold it (the gallery runs without a player), it
     /// goes on a full screen of its own, under a plain title bar.

@@ -486,9 +486,15 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     partial void SideButtonsSetUp(bool newPlayer);
     partial void AdsSetUp();
 
-    /// <summary>The main screen with a fixture player, for the gallery (no server behind it).</summary>
+    /// <summary>
+    /// The main screen with a fixture player, for the gallery (no server behind it), as a player meets it:
+    /// the screens and windows of earlier gallery entries are taken off it.
+    /// </summary>
     internal void ShowForGallery(Navi tab)
     {
+        if (AppManager.InstanceOrNull is { } app)
+            for (var i = app.UIList.Count - 1; i >= 0; i--)
+                if (app.UIList[i] != this) app.UIList[i].Hide();
         ShowAtBottom();
         publicUser = new User { UID = "gallery", Nic = "은하수를건너는별빛소녀들", Lev = 7, P1 = "", P2 = User.LOCK };
         privateUser = new PrivateUser { Coin = 12_340, Energy = 3 };

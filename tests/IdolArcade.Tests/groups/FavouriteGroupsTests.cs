@@ -25,6 +25,8 @@ public class FavouriteGroupsTests
         }
         f.Host.Step();
         Assert.True(ConfirmWindow.Instance!.Node.ActiveSelf, "no confirmation was asked");
+        // the question names the group it is about, not only "my idol"
+        if (pick != null) Assert.Contains(pick + " · ", ConfirmWindow.Instance.BodyText.Text.Split('\n')[0], StringComparison.Ordinal);
         Answer(f, confirm);
         Assert.True(f.StepUntil(() => task.IsCompleted), "the change never ended");
         return task;

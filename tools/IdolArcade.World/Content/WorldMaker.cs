@@ -88,7 +88,8 @@ internal static class WorldMaker
         }
 
         var leaderOfBoys = rank["GroupBoy"]!.AsObject().First().Key;
-        var leaderOfAll = rank["IdolAll"]!.AsObject().First().Key;
+        // a member leads as "GROUP name": the ticker is read by players, the stored "GROUP_name" is a key
+        var leaderOfAll = rank["IdolAll"]!.AsObject().First().Key.Replace('_', ' ');
         var updated = new JsonObject
         {
             ["0"] = "NEW/'최고의 리더는?' 월드컵이 열렸어요! 12월 26일까지 참여하면 400G",

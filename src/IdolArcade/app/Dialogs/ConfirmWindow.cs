@@ -1,3 +1,4 @@
+using IdolArcade.App.Text;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
@@ -35,8 +36,8 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         ("", ""),
         ("프로필 업로드", "프로필 사진을 업로드하시겠습니까?\n<b>500G</b>가 사용됩니다."),
         ("잠금 해제", "10000G 가 소모됩니다.\n진행하시겠습니까?"),
-        ("나의 원픽", "내 아이돌로 지정겠습니까?\n<b>500G</b>가 사용됩니다."),
-        ("나의 2픽", "내 아이돌로 지정겠습니까?\n<b>500G</b>가 사용됩니다."),
+        ("나의 원픽", "내 아이돌로 지정하겠습니까?\n<b>500G</b>가 사용됩니다."),
+        ("나의 2픽", "내 아이돌로 지정하겠습니까?\n<b>500G</b>가 사용됩니다."),
         ("게임 실행", "게임을 실행하시겠습니까?\n하트가 <color=red>1개</color> 소모됩니다!"),
         ("게시물 삭제", "삭제 후에는 복구 할 수 없습니다.\n게시물을 삭제하시겠습니까?"),
         ("불편해요", "불편을 드려 정말 죄송합니다.\n확인 버튼을 클릭해주시면\n검토 후 <color=red>삭제 조치</color> 하겠습니다!"),
@@ -82,6 +83,16 @@ public sealed class ConfirmWindow : SingletonPrefab<ConfirmWindow>
         if (result != NONE) return Task.FromResult(false);
         pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         return pending.Task;
+    }
+
+    /// <summary>The question with what it is about (a group's name) on its first line, shown as written.</summary>
+    public Task<bool> Ask(Confirm kind, string about)
+    {
+        var answer = Ask(kind);
+        if (answer.IsCompleted || about.Length == 0) return answer;
+        BodyText.Text = "<b>" + about.EscapeRichText() + "</b>\n" + BodyText.Text;
+        WindowSizing.Fit(MainRect, TitleRect, TextRect, BottomRect, BodyText, 80, 20);
+        return answer;
     }
 
     /// <summary>The question with the picture it is about shown above it (the caller keeps the picture).</summary>
