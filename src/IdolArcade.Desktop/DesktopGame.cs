@@ -40,6 +40,8 @@ public sealed class DesktopGame : Game
     // what the window shows now: a frame that would draw the same is not drawn or presented again
     private readonly IdolArcade.Platform.Graphics.DrawListSnapshot shown = new();
     private int shownWidth, shownHeight;
+    private int stopAsked;
+    private bool stopping;
     private int galleryIndex = -1;
     private int galleryFrames;
     private readonly IdolArcade.Ads.AdSettings ads;
@@ -259,8 +261,21 @@ public sealed class DesktopGame : Game
         app.Scene.TextInput(e.Character.ToString());
     }
 
+    /// <summary>
+    /// From any thread (a signal): the next frame closes the window by the quit path. True the first time,
+    /// false once asked already, so a second signal may end the process the usual way.
+    /// </summary>
+    public bool AskToStop() => Interlocked.Exchange(ref stopAsked, 1) == 0;
+
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref stopAsked) == 1 && !stopping)
+        {
+            stopping = true;
+            logger.LogInformation("asked to stop: quitting");
+            Exit();
+            return;
+        }
         if (app == null) return;
         // a start-up that waits longer (no network, the update notice) waits at the normal frame rate
         if (!IsFixedTimeStep && gameTime.TotalGameTime > FastStartLimit) IsFixedTimeStep = true;

@@ -87,6 +87,11 @@ log.LogInformation("data folder {Folder}", dataFolder);
 try
 {
     using var game = new DesktopGame(launch, backend, dataFolder, assets, loggers, settings["Pictures:Folder"] ?? "", server, ads);
+    // a session ending (log-out, shut-down) or Ctrl-C closes the game by its quit path, so what was set
+    // since the start reaches the disk; a second signal ends the process as usual
+    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => c.Cancel = game.AskToStop());
+    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => c.Cancel = game.AskToStop());
+    using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, c => c.Cancel = game.AskToStop());
     game.Run();
     return game.ExitCode;
 }

@@ -166,8 +166,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         }
     }
 
-    private static string GroupName(string group) =>
-        AppManager.GroupInfoDic is { } groups && groups.TryGetValue(group, out var info) && info.Name.Length > 0 ? info.Name : group;
+    // a heading: the key with the full name, as every screen names a group
+    private static string GroupName(string group) => Groups.GroupNames.Titled(group, AppManager.GroupInfoDic);
 
     private static string? Favourite() =>
         MainCanvas.Exists && MainCanvas.Instance is { } main && main.publicUser.Pick1_Exists ? main.publicUser.P1 : null;

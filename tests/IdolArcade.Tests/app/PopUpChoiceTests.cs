@@ -22,6 +22,16 @@ public class PopUpChoiceTests
     }
 
     [Fact]
+    public void A_mark_is_on_disk_before_the_game_quits()
+    {
+        // the game may end without its quit path (killed, a crash): the choice is not lost with it
+        using var f = new GameFixture();
+        NeverOpenCookieManager.SetCookie(P("winter", "2026-12-01", "2026-12-31"));
+        var onDisk = new IdolArcade.Platform.Device.LocalPrefs(f.DataFolder);
+        Assert.Contains("winter", onDisk.GetString("NeverOpen_0"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_fourth_mark_has_no_effect()
     {
         using var f = new GameFixture();

@@ -52,7 +52,7 @@ public static class NeverOpenCookieManager
         return false;
     }
 
-    /// <summary>Stores a mark in the first free slot; with every slot taken nothing is stored. It counts from the next set-up.</summary>
+    /// <summary>Stores a mark in the first free slot, on disk at once; with every slot taken nothing is stored. It counts from the next set-up.</summary>
     public static void SetCookie(PopUp popUp)
     {
         var prefs = Prefs;
@@ -61,6 +61,8 @@ public static class NeverOpenCookieManager
             var key = Str_NeverOpen + slot;
             if (prefs.HasKey(key)) continue;
             prefs.SetString(key, RecordJson.Write(new Cookie { Key = popUp.Key, EndDate = popUp.EndDate }));
+            // the player's choice reaches the disk now: a game that ends without its quit path keeps it
+            if (!prefs.Flush()) AppLog.For(nameof(NeverOpenCookieManager)).LogWarning("mark for {Key} kept until the prefs can be written", popUp.Key);
             return;
         }
     }
