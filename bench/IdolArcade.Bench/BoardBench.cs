@@ -47,6 +47,10 @@ internal static class BoardBench
             {
                 MainCanvas.Instance!.ShowForGallery(Navi.Game);
                 hub.Forget(() => hub.ShowBoard("B"));
+                // the board's posts tab, not its first (the profile photos)
+                var board = MainCanvas.Instance.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
+                board.tapIndex = 1;
+                board.group = "B";
                 MainCanvas.Instance.naviController.NaviItemArr[(int)Navi.Community - 1].OnSelect();
             }
             for (var i = 0; i < 90; i++)

@@ -522,8 +522,15 @@ public sealed class CommunityHub : Component
     public void Activity(string group, CommuAchv kind)
     {
         if (!MainCanvas.Exists || MainCanvas.Instance is not { } main) return;
+        var now = ServerNow;
+        // before the server clock is known there is no day to count on (it would be year 1)
+        if (now == DateTime.MinValue)
+        {
+            Log.LogWarning("activity of {Group} not counted: the server time is not known yet", group);
+            return;
+        }
         var format = AppManager.APP_SETTING?.DateFomat ?? "yyyy-MM-dd";
-        var value = CommunityActivity.Add(main.GetAchv(MainCanvas.COMMU, group), ServerNow, kind, format, out var dropped);
+        var value = CommunityActivity.Add(main.GetAchv(MainCanvas.COMMU, group), now, kind, format, out var dropped);
         if (dropped.Count > 0) Log.LogWarning("activity of {Group}: {Count} entries that do not read were dropped", group, dropped.Count);
         main.SetAchv(MainCanvas.COMMU, group, value);
     }

@@ -57,8 +57,10 @@ public class ActivityDayTests
         Report(kit, keys[3]);
         Write(kit, "자정 넘어 쓴 글");
         Assert.Equal("2026-12-24,2,0,0,0/2026-12-25,1,1,0,1", Record("G1"));
-        // the next day's intimacy reads both days as recent
-        Assert.Equal(2 * 3 + 5 + 10, IdolArcade.Intimacy.IntimacyRules.CommuScore(Record("G1"), kit.F.Backend.ServerTime, "yyyy-MM-dd").Score);
+        // the intimacy reads the same record, and counts both days as recent
+        var seen = kit.F.OnMainLoop(() => IdolArcade.Intimacy.IntimacyHub.Of(kit.F.App).Player().Record(IdolArcade.Intimacy.TypeOfIntimacy.Commu, "G1"));
+        Assert.Equal(Record("G1"), seen);
+        Assert.Equal(2 * 3 + 5 + 10, IdolArcade.Intimacy.IntimacyRules.CommuScore(seen, kit.F.Backend.ServerTime, "yyyy-MM-dd").Score);
     }
 
     [Fact]
@@ -89,5 +91,16 @@ public class ActivityDayTests
         kit.F.OnMainLoop(() => { writer.OnPostBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => !writer.Editor.Busy && !writer.Node.ActiveSelf), "the notice did not settle");
         Assert.Equal("2026-12-24,0,0,0,1", Record(Feed.COMMON));
+    }
+
+    [Fact]
+    public void Nothing_is_counted_before_the_server_clock_is_known()
+    {
+        using var kit = BoardKit.Start();
+        var keys = kit.Board("G1", 1);
+        kit.Open("G1");
+        kit.Hub.ServerClock = () => DateTime.MinValue;
+        Like(kit, keys[0]);
+        Assert.Null(Record("G1"));
     }
 }
