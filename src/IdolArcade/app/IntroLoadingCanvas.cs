@@ -166,20 +166,20 @@ public sealed class IntroLoadingCanvas : SingletonPrefab<IntroLoadingCanvas>
         // only the accounts service turning them down counts: a failed connection is tried again meanwhile
         if (email != null && password != null)
         {
-            var ok = await backend.LogInWithKeptCredentials(email, password) || await backend.LogInWithKeptCredentials(email, password);
+            var ok = await backend.SignIn.LogInWithKeptCredentials(email, password) || await backend.SignIn.LogInWithKeptCredentials(email, password);
             if (Stopped()) return;
             if (!ok)
             {
                 // the kept credentials no longer work: play on anonymously; the account window can log in again
                 log.LogWarning("stored credentials refused twice; signing in anonymously");
-                backend.SignInAnonymouslyAsync();
+                _ = backend.SignIn.SignInAnonymously();
             }
         }
         else
         {
-            backend.SignInAnonymouslyAsync();
+            _ = backend.SignIn.SignInAnonymously();
         }
-        await backend.WhenSignedIn();
+        await backend.SignIn.WhenSignedIn();
         if (Stopped()) return;
 
         UpdateProgress(0.8f, GetData);

@@ -16,7 +16,7 @@ public sealed class AccountService(BackendController backend, ICredentialStore c
     /// <summary>Links the signed-in anonymous account to the e-mail and password: the same account, all its data kept.</summary>
     public async Task<bool> SignUp(string email, string password)
     {
-        var ok = await backend.ChangeAnonyToEmail(email, password);
+        var ok = await backend.SignIn.ChangeAnonyToEmail(email, password);
         if (ok) Keep(email, password);
         log.LogInformation("sign-up {Outcome}", ok ? "done" : "not done");
         return ok;
@@ -25,7 +25,7 @@ public sealed class AccountService(BackendController backend, ICredentialStore c
     /// <summary>Signs in to the e-mail account; the cached paths of the previous account are forgotten.</summary>
     public async Task<bool> LogIn(string email, string password)
     {
-        var ok = await backend.LogIn(email, password);
+        var ok = await backend.SignIn.LogIn(email, password);
         if (ok)
         {
             backend.InitDR();
@@ -43,10 +43,10 @@ public sealed class AccountService(BackendController backend, ICredentialStore c
     {
         credentials.Delete(IntroLoadingCanvas.EMAIL);
         credentials.Delete(IntroLoadingCanvas.PASSWORD);
-        backend.LogOut();
+        backend.SignIn.LogOut();
         backend.InitDR();
-        backend.SignInAnonymouslyAsync();
-        await backend.WhenSignedIn();
+        _ = backend.SignIn.SignInAnonymously();
+        await backend.SignIn.WhenSignedIn();
         log.LogInformation("logged out; playing on with a new anonymous account");
     }
 

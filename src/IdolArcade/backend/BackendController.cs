@@ -11,37 +11,32 @@ using Microsoft.Extensions.Logging;
 namespace IdolArcade.Backend;
 
 /// <summary>
-/// The one object through which the game talks to its services. Completions arrive on other threads:
-/// they set only the connection fields and hand everything else to the main loop through
+/// The game's connection to its services, and the services per subject it holds (made on first use for
+/// this running game): it opens the services, keeps who is signed in (<see cref="SignIn"/>) and the server
+/// clock (<see cref="Clock"/>), and is each service's <see cref="IBackendSession"/>. Completions arrive on
+/// other threads: they set only the connection fields and hand everything else to the main loop through
 /// <see cref="MainThreadQueue"/>.
 /// </summary>
 public sealed partial class BackendController : Singleton<BackendController>, IBackendSession
 {
-    public const int MaxRetry = 3;
-    /// <summary>Credential-store key of the kept session, so a player stays the same player between runs.</summary>
-    public const string SessionKey = "Session";
-
     public IAuthService? Auth;
     public ICloudDatabase? Database;
     public IFileStore? Storage { get; private set; }
-    public DatabaseReference? DatabaseRoot;
-    public string StorageRoot = "";
 
     private volatile bool backendIsInited;
-    private volatile CloudAccount? signed;
     private ILogger logger = AppLog.For(nameof(BackendController));
     private CloudServices? services;
-
-
     private DatabaseReference? myUserRef, myPrivateUserRef, coinRef;
-
 
     public bool BackendIsInited => backendIsInited;
 
-    /// <summary>The account signed in by this run.</summary>
-    public CloudAccount? signedInUser => signed;
+    public string MyUID => SignIn.Account?.Id ?? "";
 
-    public string MyUID => signed?.Id ?? "";
+    private SignInService? signIn;
+
+    /// <summary>Who is signed in, and the ways to sign in and out.</summary>
+    public SignInService SignIn => signIn ??= new SignInService(this, () => Auth, App.Credentials, () => App.BackendSettings.ManagerEmail, InitDR,
+        LoggerFor(nameof(SignInService)), Notices);
 
     /// <summary>Who the services see as the caller.</summary>
     public CloudCaller Caller => Auth?.CurrentCaller ?? CloudCaller.None;
@@ -55,8 +50,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     public CloudLink Link => App.CloudLink;
 
     private ILogger LoggerFor(string name) => App.Options.Loggers.CreateLogger(name);
-
-    private GroupService? groups;
 
     private RankingService? ranking;
 
@@ -85,6 +78,8 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
 
     /// <summary>Players' avatars in the file store.</summary>
     public AvatarService Avatars => avatars ??= new AvatarService(this, LoggerFor(nameof(AvatarService)));
+
+    private GroupService? groups;
 
     /// <summary>Favourites, fan counts and other players' public records.</summary>
     public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
@@ -126,8 +121,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     /// <summary>Opens the services and resumes a kept session; true once the backend is set up.</summary>
     public Task<bool> InitBackend()
     {
-        signed = null;
-        signedIn = NewSignedIn();
+        SignIn.Reset();
         OpenFault = StorageFault.None;
         var app = App;
         logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
@@ -142,13 +136,11 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
                     logger.LogError("서버접속 실패 ({Status})", status);
                     return false;
                 }
-                await ResumeKeptSession(services.Auth).ConfigureAwait(false);
+                await SignIn.ResumeKeptSession(services.Auth).ConfigureAwait(false);
                 Auth = services.Auth;
                 Database = services.Database;
                 Storage = services.Files;
-                DatabaseRoot = services.Database.Root(services.Auth.CurrentCaller);
-                StorageRoot = services.Files.BaseAddress.ToString();
-                Auth.AccountChanged += OnAccountChanged;
+                SignIn.Watch(Auth);
                 backendIsInited = true;
                 return true;
             }
@@ -185,63 +177,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         _ => StorageFault.None,
     };
 
-    // completed by the first sign-in of this run, on whichever thread it ends
-    private TaskCompletionSource signedIn = NewSignedIn();
-
-    private static TaskCompletionSource NewSignedIn() => new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>Completes once an account is signed in by this run.</summary>
-    public Task WhenSignedIn() => signed != null ? Task.CompletedTask : signedIn.Task;
-
-    private void SetSigned(CloudAccount account)
-    {
-        signed = account;
-        signedIn.TrySetResult();
-    }
-
-    private async Task ResumeKeptSession(IAuthService auth)
-    {
-        var token = App.Credentials.Get(SessionKey);
-        if (token == null)
-        {
-            logger.LogInformation("no kept session");
-            return;
-        }
-        try
-        {
-            await auth.ResumeSessionAsync(token).ConfigureAwait(false);
-        }
-        catch (AuthException e)
-        {
-            logger.LogInformation("kept session not resumed: {Kind}", e.Kind);
-            App.Credentials.Delete(SessionKey);
-        }
-    }
-
-    private void KeepSession()
-    {
-        var token = Auth?.CurrentSessionToken;
-        if (token != null) App.Credentials.Set(SessionKey, token);
-        else logger.LogWarning("signed in without a session to keep");
-    }
-
-    private string? lastAccountId;
-    // the account a manager log-in was made for; its own change event may arrive after the log-in's answer
-    private volatile string? managerAccountId;
-
-    private void OnAccountChanged(CloudAccount? account)
-    {
-        var id = account?.Id;
-        if (id == lastAccountId) return;
-        lastAccountId = id;
-        // another account: its paths and its manager rights are not this one's
-        Post(() =>
-        {
-            if (id == null || id != managerAccountId) AppManager.ManagerMode = false;
-            InitDR();
-        });
-    }
-
     // ---- the completion rule ----
 
     private void Post(Action action)
@@ -250,34 +185,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         if (app == null || AppIsClosing) return;
         app.Scene.MainThread.Enqueue(action);
     }
-
-    /// <summary>Starts an operation through the link; a refused one fails like a dead connection.</summary>
-    private Task<T> Start<T>(string operation, Func<Task<T>> call)
-    {
-        var refused = Link.Refuse(operation);
-        if (refused != null)
-        {
-            // fails on another thread, as a dead connection's completion would
-            var failed = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ThreadPool.QueueUserWorkItem(_ => failed.SetException(new CloudException(CloudErrorKind.Disconnected, $"{operation}: {refused}")));
-            return failed.Task;
-        }
-        try
-        {
-            return call();
-        }
-        catch (Exception e)
-        {
-            return Task.FromException<T>(e);
-        }
-    }
-
-    private Task Start(string operation, Func<Task> call) =>
-        Start(operation, async () =>
-        {
-            await call().ConfigureAwait(false);
-            return true;
-        });
 
     /// <summary>The log category of the notices the backend shows the player (what the player was told, and when).</summary>
     public const string NoticeLog = "Notices";
@@ -344,182 +251,6 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         yield return seconds > 0 ? Wait.Seconds(seconds) : null;
     }
 
-    // ---- accounts ----
-
-    /// <summary>
-    /// Signs in anonymously (or keeps the anonymous session of the last run). A connection that fails is
-    /// tried again with back-off, with the network notice, until the sign-in succeeds: start-up waits for it
-    /// (<see cref="WhenSignedIn"/>).
-    /// </summary>
-    public void SignInAnonymouslyAsync() => _ = SignInAnonymously();
-
-    private async Task SignInAnonymously()
-    {
-        var auth = Auth;
-        if (auth == null)
-        {
-            logger.LogError("anonymous sign-in before the backend is set up");
-            return;
-        }
-        // a session kept from the last run is the same player
-        if (auth.CurrentAccount is { IsAnonymous: true } kept && Link.Refuse("SignInAnonymously") == null)
-        {
-            lastAccountId = kept.Id;
-            SetSigned(kept);
-            return;
-        }
-        var calls = new SessionCalls(this, logger);
-        for (var attempt = 0; ; attempt++)
-        {
-            var signedIn = await calls.Read("SignInAnonymously", auth.SignInAnonymouslyAsync).ConfigureAwait(false);
-            if (signedIn.Ok)
-            {
-                KeepSession();
-                SetSigned(signedIn.Value);
-                return;
-            }
-            logger.LogWarning("anonymous sign-in failed; trying again");
-            if (!await NextAttempt(attempt).ConfigureAwait(false)) return;
-        }
-    }
-
-    /// <summary>
-    /// The wait before another attempt at a step that must not give up (a sign-in, the new player's first
-    /// write): until the network returns, else a back-off; past the counted tries the player sees the
-    /// network notice while it goes on trying. False once the game has stopped. Any thread.
-    /// </summary>
-    private async Task<bool> NextAttempt(int attempt)
-    {
-        if (AppIsClosing) return false;
-        IBackendSession session = this;
-        if (!Link.Network.IsReachable)
-        {
-            session.NetworkTrouble();
-            return await session.WhenReachable().ConfigureAwait(false);
-        }
-        if (attempt >= MaxRetry) session.NetworkTrouble();
-        return await session.Pause(Backoff.After(attempt)).ConfigureAwait(false);
-    }
-
-    /// <summary>How an e-mail log-in ended.</summary>
-    private enum LogInOutcome { SignedIn, Refused, Throttled, Failed }
-
-    /// <summary>A log-in the player asked for: a refusal is told in a notice that says what to do. True once signed in.</summary>
-    public async Task<bool> LogIn(string id, string password) =>
-        await EmailLogIn(id, password, tell: true).ConfigureAwait(false) == LogInOutcome.SignedIn;
-
-    // the words are the accounts service's advice, never what the player typed
-    private void ShowAuthNotice(string title, string body) => Post(() =>
-    {
-        Notices.LogInformation("account notice: {Body}", body);
-        NoticeWindow.Instance?.Show(new Notice { Title = title, Body = body });
-    });
-
-    /// <summary>
-    /// The log-in with the credentials kept on the device: a failed connection is tried again (with the
-    /// network notice) until the accounts service answers, a throttled one once its wait is over; false
-    /// only for a refusal (or when the game stopped).
-    /// </summary>
-    public async Task<bool> LogInWithKeptCredentials(string id, string password)
-    {
-        for (var attempt = 0; ; )
-        {
-            var outcome = await EmailLogIn(id, password, tell: false).ConfigureAwait(false);
-            // a throttled log-in has told the player how long; it is tried again once that wait is over
-            if (outcome == LogInOutcome.Throttled)
-            {
-                if (!await ((IBackendSession)this).Pause(lastRetryAfter).ConfigureAwait(false)) return false;
-                continue;
-            }
-            if (outcome != LogInOutcome.Failed) return outcome == LogInOutcome.SignedIn;
-            if (!await NextAttempt(attempt).ConfigureAwait(false)) return false;
-            attempt++;
-        }
-    }
-
-    // the wait the throttle asked for at the last throttled log-in
-    private TimeSpan lastRetryAfter;
-
-    private async Task<LogInOutcome> EmailLogIn(string id, string password, bool tell)
-    {
-        var auth = Auth;
-        if (auth == null) return LogInOutcome.Refused;
-        // the anonymous account left behind is marked only once the log-in has succeeded
-        var left = auth.CurrentAccount is { IsAnonymous: true } anon ? anon.Id : null;
-        CloudAccount account;
-        try
-        {
-            await SessionCalls.FailIfRefused(Link, "LogIn").ConfigureAwait(false);
-            account = await auth.SignInWithEmailAsync(id, password).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            var failure = e.GetBaseException() as AuthException;
-            var refused = failure is { Kind: AuthErrorKind.WrongPassword or AuthErrorKind.UserNotFound or AuthErrorKind.InvalidEmail };
-            var throttled = failure is { Kind: AuthErrorKind.TooManyAttempts };
-            logger.LogInformation("log-in {Outcome}: {Reason}", refused ? "refused" : throttled ? "throttled" : "failed", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
-            if (throttled)
-            {
-                lastRetryAfter = failure!.RetryAfter ?? TimeSpan.FromSeconds(1);
-                ShowAuthNotice(AuthNotice.LogInTitle, AuthNotice.TooMany(lastRetryAfter));
-            }
-            else if (tell && failure != null && AuthNotice.For(failure) is { } notice)
-            {
-                ShowAuthNotice(AuthNotice.LogInTitle, notice);
-            }
-            return refused ? LogInOutcome.Refused : throttled ? LogInOutcome.Throttled : LogInOutcome.Failed;
-        }
-        KeepSession();
-        SetSigned(account);
-        if (left != null && left != account.Id)
-            _ = new SessionCalls(this, logger).Write("JunkID", () => Ref("JunkID/" + left).SetValueAsync(0));
-        var manager = App.BackendSettings.ManagerEmail;
-        var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
-        managerAccountId = isManager ? account.Id : null;
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // the manager mode is the main loop's; the log-in's answer follows it
-        Post(() =>
-        {
-            AppManager.ManagerMode = isManager;
-            done.TrySetResult();
-        });
-        await done.Task.ConfigureAwait(false);
-        return LogInOutcome.SignedIn;
-    }
-
-    /// <summary>Links the signed-in anonymous account to the e-mail and password; a refusal the accounts service explains is shown. True once linked.</summary>
-    public async Task<bool> ChangeAnonyToEmail(string id, string pw)
-    {
-        var auth = Auth;
-        if (auth == null) return false;
-        try
-        {
-            await SessionCalls.FailIfRefused(Link, "Link").ConfigureAwait(false);
-            var account = await auth.LinkWithEmailAsync(id, pw).ConfigureAwait(false);
-            KeepSession();
-            SetSigned(account);
-            return true;
-        }
-        catch (Exception e)
-        {
-            var failure = e.GetBaseException() as AuthException;
-            logger.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
-            // a password the rules refuse, an address in use: the player is told what to change
-            if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
-            return false;
-        }
-    }
-
-    /// <summary>Signs out; the next sign-in of this run is waited for again.</summary>
-    public void LogOut()
-    {
-        Auth?.SignOut();
-        App.Credentials.Delete(SessionKey);
-        signed = null;
-        signedIn = NewSignedIn();
-        AppManager.ManagerMode = false;
-    }
-
     /// <summary>Forgets the cached player paths so that they are built again for the current account.</summary>
     public void InitDR()
     {
@@ -531,7 +262,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (Auth != null) Auth.AccountChanged -= OnAccountChanged;
+        if (Auth != null) SignIn.Unwatch(Auth);
         backendIsInited = false;
     }
 

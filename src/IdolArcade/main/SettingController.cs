@@ -64,7 +64,7 @@ public sealed class SettingController : Component, ILayoutLoaded, ITabPanel
     /// <summary>Shows the signed-in account: anonymous in red with the warning, an e-mail account in green.</summary>
     public void Load()
     {
-        var account = BackendController.InstanceOrNull?.signedInUser;
+        var account = BackendController.InstanceOrNull?.SignIn.Account;
         var anonymous = account == null || account.IsAnonymous;
         if (emailText != null) emailText.Text = anonymous ? defaultEmailStr : account!.Email ?? "";
         if (emailStateText != null)

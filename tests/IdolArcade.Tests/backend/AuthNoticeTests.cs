@@ -21,10 +21,10 @@ public class AuthNoticeTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        var ok = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", password));
+        var ok = f.Finish(f.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", password));
         Assert.False(ok);
         Assert.True(f.StepUntil(() => Shows(notice)), $"no notice for {password.Length} characters");
-        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+        Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
     }
 
     [Fact]
@@ -32,13 +32,13 @@ public class AuthNoticeTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        var linked = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
+        var linked = f.Finish(f.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
         Assert.True(linked);
 
         var notices = new List<string?>();
         for (var i = 0; i < 8; i++)
         {
-            var ok = f.Finish(f.Backend.LogIn("fan@example.com", "wrong-" + i));
+            var ok = f.Finish(f.Backend.SignIn.LogIn("fan@example.com", "wrong-" + i));
             Assert.False(ok);
             notices.Add(f.Notices.LastAccountNotice);
         }

@@ -111,7 +111,7 @@ public class BackendControllerTests
         using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("boss@example.com", "secret-1");
 
-        var ok = f.Finish(f.Backend.LogIn(typed, "secret-1"));
+        var ok = f.Finish(f.Backend.SignIn.LogIn(typed, "secret-1"));
         Assert.True(ok);
         Assert.Equal(isManager, AppManager.ManagerMode);
         Assert.NotEqual(anonymous, f.Backend.MyUID);
@@ -123,7 +123,7 @@ public class BackendControllerTests
     {
         using var f = SignedIn(new BackendSettings { ManagerEmail = "boss@example.com" });
         var anonymous = f.Backend.MyUID;
-        var ok = f.Finish(f.Backend.LogIn("boss@example.com", "wrong-password"));
+        var ok = f.Finish(f.Backend.SignIn.LogIn("boss@example.com", "wrong-password"));
         Assert.False(ok);
         Assert.False((await f.Backend.Ref("JunkID/" + anonymous).GetValueAsync()).Exists);
 
@@ -137,10 +137,10 @@ public class BackendControllerTests
     {
         using var f = SignedIn();
         var id = f.Backend.MyUID;
-        var ok = f.Finish(f.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
+        var ok = f.Finish(f.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
         Assert.True(ok);
         Assert.Equal(id, f.Backend.MyUID);
-        Assert.False(f.Backend.signedInUser!.IsAnonymous);
+        Assert.False(f.Backend.SignIn.Account!.IsAnonymous);
     }
 
     [Fact]

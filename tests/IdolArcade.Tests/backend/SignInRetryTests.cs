@@ -15,10 +15,10 @@ public class SignInRetryTests
         var seen = 0;
         f.App.CloudLink.FailWhen = op => op == "SignInAnonymously" && seen++ < failures;
         f.StartToMain();
-        var account = f.Backend.signedInUser!;
+        var account = f.Backend.SignIn.Account!;
         Assert.True(account.IsAnonymous);
         Assert.Equal(failures + 1, seen);
-        Assert.Equal(failures > BackendController.MaxRetry, f.Notices.NetworkNotices > 0);
+        Assert.Equal(failures > CountedCalls.MaxRetry, f.Notices.NetworkNotices > 0);
     }
 
     [Theory]
@@ -33,7 +33,7 @@ public class SignInRetryTests
             using (var first = new GameFixture(dataFolder: folder))
             {
                 first.StartToMain();
-                var linked = first.Finish(first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
+                var linked = first.Finish(first.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
                 Assert.True(linked);
                 first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
                 first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
@@ -44,11 +44,11 @@ public class SignInRetryTests
             var seen = 0;
             second.App.CloudLink.FailWhen = op => op == "LogIn" && seen++ < failures;
             second.StartToMain();
-            var account = second.Backend.signedInUser!;
+            var account = second.Backend.SignIn.Account!;
             Assert.False(account.IsAnonymous);
             Assert.Equal(id, account.Id);
             Assert.Equal(failures + 1, seen);
-            Assert.Equal(failures > BackendController.MaxRetry, second.Notices.NetworkNotices > 0);
+            Assert.Equal(failures > CountedCalls.MaxRetry, second.Notices.NetworkNotices > 0);
         }
         finally
         {
@@ -75,7 +75,7 @@ public class SignInRetryTests
             using (var first = new GameFixture(dataFolder: folder))
             {
                 first.StartToMain();
-                var linked = first.Finish(first.Backend.ChangeAnonyToEmail("fan@example.com", "secret-1"));
+                var linked = first.Finish(first.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
                 Assert.True(linked);
                 first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
                 first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
@@ -107,7 +107,7 @@ public class SignInRetryTests
                     return false;
                 };
                 second.StartToMain();
-                var account = second.Backend.signedInUser!;
+                var account = second.Backend.SignIn.Account!;
                 Assert.False(account.IsAnonymous);
                 Assert.Equal(id, account.Id);
                 Assert.True(Volatile.Read(ref logIns) >= 2, "the locked log-in was not tried again");
@@ -138,10 +138,10 @@ public class SignInRetryTests
         f.App.Start();
         Assert.True(f.StepUntil(() => f.Notices.NetworkNotices > 0));
         f.Host.StepSeconds(10);
-        Assert.Null(f.Backend.signedInUser);
+        Assert.Null(f.Backend.SignIn.Account);
         f.App.CloudLink.FailWhen = null;
         f.App.Network.IsReachable = true;
         Assert.True(f.StepUntil(() => started));
-        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+        Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
     }
 }

@@ -28,7 +28,7 @@ public class StartupTests
         using (var first = new GameFixture(dataFolder: folder))
         {
             first.StartToMain();
-            var account = first.Backend.signedInUser!;
+            var account = first.Backend.SignIn.Account!;
             Assert.True(account.IsAnonymous);
             firstId = account.Id;
             // the main screen is the bottom of the stack and the start-up screen has gone
@@ -40,7 +40,7 @@ public class StartupTests
         {
             using var second = new GameFixture(dataFolder: folder);
             second.StartToMain();
-            Assert.Equal(firstId, second.Backend.signedInUser!.Id);
+            Assert.Equal(firstId, second.Backend.SignIn.Account!.Id);
         }
         finally
         {
@@ -96,7 +96,7 @@ public class StartupTests
         using var f = new GameFixture();
         f.App.CloudLink.FailWhen = op => op == "GetVersion";
         f.StartToMain();
-        Assert.NotNull(f.Backend.signedInUser);
+        Assert.NotNull(f.Backend.SignIn.Account);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class StartupTests
         f.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "nobody@example.com");
         f.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "not-the-password");
         f.StartToMain();
-        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+        Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
     }
 
     [Theory]

@@ -51,7 +51,8 @@ public class IntroSongGameTests
         Assert.True(rig.Song.answerWindow.Node.ActiveSelf);
         Assert.Equal(song.Name, rig.Song.answerWindow.titleText.Text);
         Assert.Equal("G1", rig.Song.answerWindow.subText.Text);
-        Assert.True(rig.F.StepUntil(() => rig.Song.answerWindow.cover.Texture != null, 60));
+        // frames of no game time: the answer window's countdown does not move on while the cover loads
+        Assert.True(rig.F.Settle(() => rig.Song.answerWindow.cover.Texture != null));
         Assert.Equal(32, rig.Song.answerWindow.cover.Texture!.Width);
         rig.SettleCounters();
         Assert.Equal(11, rig.Counter(song.NodePath + "/RC"));

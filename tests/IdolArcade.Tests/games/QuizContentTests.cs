@@ -119,7 +119,7 @@ public class QuizContentTests
         rig.Open("A");
         Assert.True(rig.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf, 20_000));
         Assert.False(rig.SummaryShown);
-        Assert.Equal(1 + IdolArcade.Backend.BackendController.MaxRetry, reads);
+        Assert.Equal(1 + IdolArcade.Backend.CountedCalls.MaxRetry, reads);
         Assert.Equal(0, rig.Quiz.RoundsPlayed);
         Assert.False(QuizCanvas.Cookies.ContainsKey("A"));
         Assert.Contains(rig.Log.Lines, l => l.StartsWith(QuizCanvas.DataIsNull, StringComparison.Ordinal));

@@ -137,7 +137,7 @@ public class AvatarTests
         Assert.NotEqual("", MyUrl(f, 512));
         using (var other = AuthService.OpenSqlite(f.DataFolder, new AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("second@example.com", "secret-2");
-        Assert.True(f.Finish(f.Backend.LogIn("second@example.com", "secret-2")));
+        Assert.True(f.Finish(f.Backend.SignIn.LogIn("second@example.com", "secret-2")));
         Assert.True(f.StepUntil(() => f.Backend.Avatars.LargeUrl == ""));
         // the new account has no avatar of its own
         Assert.Equal("", MyUrl(f, 512));

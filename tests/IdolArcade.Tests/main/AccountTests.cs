@@ -174,7 +174,7 @@ public class AccountTests
         f.Host.Step(5);
         Assert.True(ErrorShown());
         Assert.Equal(ErrorNotice.Str_EmailNotValid, ErrorNoticeWindow.Instance!.Kind);
-        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+        Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
         Assert.Equal(id, f.Backend.MyUID);
         // after both windows close, the back key reaches the screen below
         ErrorNoticeWindow.Instance.OnClick();
@@ -212,7 +212,7 @@ public class AccountTests
         Loaded(f);
 
         // B: a new anonymous player with nothing of A
-        Assert.True(f.Backend.signedInUser!.IsAnonymous);
+        Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
         Assert.Equal(SettingController.defaultEmailStr, panel.emailText!.Text);
         Assert.Null(f.App.Credentials.Get(IntroLoadingCanvas.EMAIL));
         Assert.Equal(new PrivateUser().Coin, Home.Coin);

@@ -64,7 +64,7 @@ public class AchvOwnerTests
 
         using (var accounts = IdolArcade.Cloud.Accounts.AuthService.OpenSqlite(f.DataFolder, new IdolArcade.Cloud.Accounts.AuthOptions { Pbkdf2Iterations = 1_000 }))
             await accounts.SignUpWithEmailAsync("second@example.com", "secret-2");
-        var ok = f.Finish(f.Backend.LogIn("second@example.com", "secret-2"));
+        var ok = f.Finish(f.Backend.SignIn.LogIn("second@example.com", "secret-2"));
         Assert.True(ok);
         _ = f.OnMainLoop(Home.LoadUserData);
         Assert.True(f.StepUntil(() => Home.CompleteLoaded));
@@ -72,7 +72,8 @@ public class AchvOwnerTests
 
         Home.SetAchv("Face", "B", "7");
         Home.AppOver();
-        Assert.True(f.StepUntil(() => f.App.HasQuit));
+        // frames of no game time: the quit's wait for the upload never runs out, however long a loaded machine takes
+        Assert.True(f.Settle(() => f.App.HasQuit));
 
         // uploaded: the second account has no file, and the first account's records wait for it
         Assert.False(File.Exists(FileIn(f.DataFolder, f.Backend.MyUID)));

@@ -156,7 +156,8 @@ public class AchvTests
             Assert.True(File.Exists(FileIn(folder, uid)), "the file went before anything was uploaded");
 
             Home.AppOver();
-            Assert.True(second.StepUntil(() => second.App.HasQuit));
+            // frames of no game time: the quit's wait for the upload never runs out on a loaded machine
+            Assert.True(second.Settle(() => second.App.HasQuit));
             Assert.False(File.Exists(FileIn(folder, uid)));
             Assert.Equal("\"3,1,2\"", Stored(folder, uid, me + "/Achv/Quiz/A"));
         }

@@ -126,7 +126,7 @@ public class MainScreenTests
 
         using (var other = IdolArcade.Cloud.Accounts.AuthService.OpenSqlite(f.DataFolder, new IdolArcade.Cloud.Accounts.AuthOptions { Pbkdf2Iterations = 1_000 }))
             await other.SignUpWithEmailAsync("second@example.com", "secret-2");
-        var ok = f.Finish(f.Backend.LogIn("second@example.com", "secret-2"));
+        var ok = f.Finish(f.Backend.SignIn.LogIn("second@example.com", "secret-2"));
         Assert.True(f.StepUntil(() => Reload(f, main)));
         Assert.Equal(0, main.GetVotes("Alpha"));
         Assert.Null(main.GetAchv("Quiz", "Alpha"));
