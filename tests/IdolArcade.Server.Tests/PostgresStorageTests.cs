@@ -151,4 +151,35 @@ public sealed class PostgresStorageTests
         Assert.Empty(s.Commit(changes, []));
         Assert.Equal(expected, string.Join(' ', PgRows.All(schema.ConnectionString).Select(r => $"{r.Key}={r.Value}")));
     }
+
+    /// <summary>
+    /// A notification on the store's channel that is not a commit it can apply (not JSON, parts missing, a
+    /// change of an unknown kind or with the wrong value for its kind) makes the engine read everything
+    /// again, so it still learns of what was written meanwhile; a commit's own text that fits is applied.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData("not json")]
+    [InlineData("{}")]
+    [InlineData("""{"o":"x","p":["Fan"],"x":"1","c":[["Fan/n",9,1]]}""")]
+    [InlineData("""{"o":"x","p":["Fan"],"x":"1","c":[["Fan/n",2,"seven"]]}""")]
+    [InlineData("""{"o":"x","p":["Fan"],"x":"1","c":[[]]}""")]
+    [InlineData("""{"o":"x","p":[1],"x":"1"}""")]
+    public async Task A_notification_that_is_not_a_commit_makes_the_engine_read_everything_again(string payload)
+    {
+        using var schema = Postgres.NewSchema();
+        using var db = CloudDatabase.Open(new PostgresCloudStorage(schema.ConnectionString));
+        await db.Reference(Cloud.CloudCaller.None, "Fan/n").SetValueAsync(1L);
+        using var watch = new Watch(db.Reference(Cloud.CloudCaller.None, "Fan"));
+        await watch.UntilAsync("""{"n":1}""");
+        // written behind the engine's back, then the bad notification
+        PgRows.Put(schema.ConnectionString, "Fan/n", 7L);
+        using (var conn = new NpgsqlConnection(schema.ConnectionString))
+        {
+            conn.Open();
+            using var cmd = new NpgsqlCommand("SELECT pg_notify('leaves_' || current_schema(), $1)", conn);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = payload });
+            cmd.ExecuteNonQuery();
+        }
+        await watch.UntilAsync("""{"n":7}""");
+    }
 }
