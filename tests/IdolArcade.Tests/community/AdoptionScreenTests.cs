@@ -35,7 +35,9 @@ public class AdoptionScreenTests
         kit.F.OnMainLoop(() => { writer.faceBtn.OnClick.Invoke(); return 0; });
         Assert.Equal(FeedType.Face, writer.Editor.Kind);
         Assert.True(writer.faceViewer.Node.ActiveSelf);
+        Assert.All(writer.faceViewer.FaceImages, image => Assert.False(image.Node.ActiveSelf));   // no empty squares before a picture
         kit.F.OnMainLoop(() => { writer.Editor.Pick(new Texture("face", new PixelBuffer(409, 512))); return 0; });
+        Assert.All(writer.faceViewer.FaceImages, image => Assert.True(image.Node.ActiveSelf));
 
         // the widest step: its region is chosen closer in and off to the left
         kit.F.OnMainLoop(() => { writer.OnFaceItemClick(3); return 0; });

@@ -26,7 +26,7 @@ public sealed class PostCanvas : UIBase
     public const string Str_FourByFive = "가로 4 : 세로 5";
     public const string Str_AddPicture = "사진 추가";
     public const string Str_CropFailed = "실패";
-    public const string Str_Adopted = "@번째 콘텐츠로 게임에 넣었어요.\n작성자에게 보상을 보냈어요.";
+    public const string Str_Adopted = "@번 콘텐츠로 게임에 넣었어요.\n작성자에게 보상을 보냈어요.";
     public const string Str_Rewarded = "작성자에게 보상을 보냈어요.";
     public static readonly string[] KindNames = ["자유", "프로필", "얼굴", "퀴즈"];
 
@@ -150,6 +150,8 @@ public sealed class PostCanvas : UIBase
         faceViewer.Node.SetActive(face);
         if (face && shown != null) faceViewer.Show(shown, Editor.Zooms, Editor.Points);
         else if (face) faceViewer.Init();
+        // an image with no picture would draw as a white square in each frame
+        foreach (var image in faceViewer.FaceImages) image.Node.SetActive(shown != null);
         var stored = Editor.Stored;
         var othersPost = stored != null && stored.UID != Hub.Me.UID;
         managerGO.SetActive(Hub.ManagerMode && stored is { Kind: FeedType.Quiz or FeedType.Face } && !stored.IsCommon);
