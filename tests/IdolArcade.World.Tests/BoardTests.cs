@@ -77,8 +77,7 @@ public class BoardTests
         var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
         var cups = World.Tree.Node("TempWorldCup").Select(c => c.Key).ToList();
         var threads = World.Tree.Node("WorldCup/Cmnt");
-        Assert.Subset(cups.ToHashSet(), threads.Select(t => t.Key).ToHashSet());
-        Assert.True(threads.Count >= cups.Count * 3 / 4, "most cups have comments");
+        Assert.Equal(cups.Order(StringComparer.Ordinal), threads.Select(t => t.Key).Order(StringComparer.Ordinal));
         foreach (var (_, thread) in threads)
         {
             var data = thread!["Data"]!.AsObject();

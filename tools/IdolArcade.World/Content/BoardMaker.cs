@@ -70,7 +70,8 @@ internal static class BoardMaker
         foreach (var (cupKey, _) in cups ?? new JsonObject())
         {
             var thread = new JsonObject();
-            Comments(thread, fans, FirstPost.AddDays(cupRng.Range(0, 20)), cupRng, ref cupTail, CupTexts);
+            // every cup's results have a thread: it is where players meet the comments first
+            Comments(thread, fans, FirstPost.AddDays(cupRng.Range(0, 20)), cupRng, ref cupTail, CupTexts, always: true);
             if (thread["Cmnt"] is JsonObject cmnt) part.CupComments[cupKey] = cmnt.DeepClone();
         }
         CommonBoard(seed, fans, part);
@@ -261,9 +262,9 @@ internal static class BoardMaker
     private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail) =>
         Comments(post, fans, posted, rng, ref tail, CommentTexts);
 
-    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail, string[] texts)
+    private static void Comments(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail, string[] texts, bool always = false)
     {
-        var count = rng.Chance(0.2) ? 0 : rng.Next(1, 8);
+        var count = rng.Chance(0.2) && !always ? 0 : rng.Next(1, 8);
         if (count == 0) return;
         var data = new JsonObject();
         var at = posted;
