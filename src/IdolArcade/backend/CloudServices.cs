@@ -32,9 +32,11 @@ public sealed class CloudServices : IDisposable
     /// Opens the embedded engine in <paramref name="folder"/>; a fresh engine then knows
     /// <paramref name="appVersion"/> as the newest version, so the version check passes.
     /// </summary>
-    public static async Task<CloudServices> OpenEmbeddedAsync(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string appVersion = "")
+    /// <param name="enforceRules">judge the local player by the server's rules (<see cref="ShippedRules"/>), as the
+    /// shared server would; off only for test rigs that seed other players' data through the player's own account</param>
+    public static async Task<CloudServices> OpenEmbeddedAsync(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, string appVersion = "", bool enforceRules = true)
     {
-        var services = OpenEmbedded(folder, loggers, authOptions);
+        var services = OpenEmbedded(folder, loggers, authOptions, enforceRules);
         try
         {
             if (appVersion.Length > 0) await SeedVersionAsync(services.Database, appVersion).ConfigureAwait(false);
@@ -48,7 +50,7 @@ public sealed class CloudServices : IDisposable
     }
 
     /// <summary>Opens the embedded engine in <paramref name="folder"/> (database, accounts, and "files/").</summary>
-    public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null)
+    public static CloudServices OpenEmbedded(string folder, ILoggerFactory loggers, AuthOptions? authOptions = null, bool enforceRules = true)
     {
         Directory.CreateDirectory(folder);
         AuthService? auth = null;
@@ -56,7 +58,7 @@ public sealed class CloudServices : IDisposable
         try
         {
             auth = AuthService.OpenSqlite(folder, authOptions, loggers);
-            db = CloudDatabase.OpenSqlite(folder, null, loggers);
+            db = CloudDatabase.OpenSqlite(folder, new CloudDatabaseOptions { Rules = enforceRules ? ShippedRules.Value : null }, loggers);
             var files = FileStore.Open(Path.Combine(folder, "files"), null, loggers);
             return new CloudServices(auth, db, files);
         }

@@ -1,4 +1,5 @@
 using IdolArcade.Backend;
+using IdolArcade.Cloud;
 using IdolArcade.Cloud.Accounts;
 using IdolArcade.Model;
 using IdolArcade.Platform.Device;
@@ -32,7 +33,8 @@ public sealed class PlayerServiceTests : IAsyncLifetime
     private PlayerService Device(Func<PrivateUser>? copy = null) =>
         new(p => services.Database.Reference(services.Auth.CurrentCaller, p), () => me, link, NullLogger.Instance, copy) { RetryDelay = _ => TimeSpan.Zero };
 
-    private Task Put(string json) => services.Database.Reference(services.Auth.CurrentCaller, me + "/Prvt").SetRawJsonValueAsync(json);
+    // stored as an older game or another device left it, which the rules would not let this player write now
+    private Task Put(string json) => services.Database.Reference(CloudCaller.Admin, me + "/Prvt").SetRawJsonValueAsync(json);
 
     private async Task<string?> Stored(string member) =>
         (await services.Database.Reference(services.Auth.CurrentCaller, me + "/Prvt/" + member).GetValueAsync()).GetRawJsonValue();

@@ -1,12 +1,15 @@
 using IdolArcade.App;
 using IdolArcade.Backend;
+using IdolArcade.Community;
 using IdolArcade.Games;
 using IdolArcade.Groups;
+using IdolArcade.Mailbox;
 using IdolArcade.Main;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Profile;
 using IdolArcade.Tests.Support;
 using IdolArcade.World;
+using IdolArcade.WorldCups;
 
 namespace IdolArcade.Tests.Main;
 
@@ -122,6 +125,80 @@ public class PlayerJourneyTests
         {
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { } // a late background write; the temp folder goes with the machine
+        }
+    }
+
+    /// <summary>
+    /// The journeys beyond the first session, on the embedded engine judging the player by the server's rules:
+    /// a paid vote and a game's free points with their ledger, the welcome mail, a post, a like, a comment and a
+    /// report on the board, a world cup finished for the first time, and an ad's reward. Each is stored: none
+    /// meets a refusal.
+    /// </summary>
+    [Fact]
+    public async Task Every_journey_passes_the_servers_rules()
+    {
+        var folder = Directory.CreateTempSubdirectory("idolarcade-rules-").FullName;
+        try
+        {
+            using var f = Open(folder);
+            f.StartToMain();
+            var b = f.Backend;
+            var log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+            var me = b.UserPath(b.MyUID)!;
+            // the rules are on: the player cannot write the version record
+            Assert.Equal(Cloud.Database.CloudErrorKind.PermissionDenied,
+                (await Assert.ThrowsAsync<Cloud.Database.CloudException>(() => b.Ref("Version").SetValueAsync("0.0.1"))).Kind);
+            // a group with a board of fans' posts
+            var group = (await b.Ref(CommunityService.POSTKEY).GetValueAsync()).Children.First().Key;
+
+            // votes: paid and free, each with its ledger entry; the week's points grow by the ledger
+            var week = b.WeekKey();
+            var before = (await b.Ref($"Rank/Week/{week}/{group}").GetValueAsync()).Value as long? ?? 0;
+            var price = AppManager.Economy.VoteCost;
+            Assert.Equal(VoteOutcome.Stored, (await b.Ranking.Vote(group, 3, 3 * price)).Outcome);
+            Assert.Equal(VoteOutcome.Stored, (await b.Ranking.Vote(group, 20)).Outcome);
+            var ledger = await b.Ref($"{me}/{VoteService.LEDGER}/{week}").GetValueAsync();
+            Assert.Equal(23L, ledger.Children.Sum(e => (long)e.Child("P").Value!));
+            Assert.Equal(before + 23, (long)(await b.Ref($"Rank/Week/{week}/{group}").GetValueAsync()).Value!);
+
+            // the welcome mail, each message collected with what it carries
+            var mailbox = new MailboxService(b.Ref, () => b.Database, () => me, f.App.CloudLink, log);
+            var mail = await b.Ref($"{me}/{MailboxService.MES}").GetValueAsync();
+            Assert.True(mail.ChildrenCount > 0, "the welcome mail was not copied");
+            foreach (var m in mail.Children)
+            {
+                var message = RecordJson.TryRead<Message>(m.GetRawJsonValue())!;
+                message.Key = m.Key;
+                Assert.Equal(CollectOutcome.Collected, (await mailbox.Collect(message, b.ServerTime.Ticks, (h, _) => h)).Outcome);
+            }
+
+            // the board: a post of one's own, and a like, a comment and a report on a fan's post
+            var board = new CommunityService(b.Ref, () => b.MyUID, () => b.Storage, () => b.Caller, f.App.CloudLink, log);
+            var mine = new Feed { Group = group, Type = (int)FeedType.Free, UID = b.MyUID, BodyTXT = "첫 글" };
+            Assert.Equal(CommunityResult.Done, (await board.UploadPost(mine, null, null, 0, 0)).Result);
+            var posts = await b.Ref($"{CommunityService.POST}/{group}").LimitToLast(5).GetValueAsync();
+            var theirs = posts.Children.Select(p => RecordJson.TryRead<Feed>(p.Child("Feed").GetRawJsonValue()))
+                .First(p => p != null && p.UID != b.MyUID)!;
+            Assert.Equal(CommunityResult.Done, await board.VoteLikePost(theirs));
+            Assert.Equal(CommunityResult.Already, await board.VoteLikePost(theirs));
+            var (commented, _) = await board.SetComment(CommentTarget.Post(theirs), new Comment { UID = b.MyUID, Nic = "팬", BodyTXT = "좋아요" });
+            Assert.Equal(CommunityResult.Done, commented);
+            Assert.Equal(CommunityResult.Done, await board.ReportPost(theirs));
+
+            // a world cup finished: the winner's count and the first finish's reward
+            var cups = new WorldCupService(b.Ref, () => me, f.App.CloudLink, log, b.Player);
+            var cup = (await cups.GetAllWorldCup())!.First();
+            var winner = cup.Cndd.FirstOrDefault() ?? group;
+            Assert.True(await cups.SubmitResult_WorldCup(cup, winner) > 0);
+            Assert.True((await cups.SetClearWorldCupKey(cup.Key, 100)).Marked);
+
+            // an ad's reward
+            Assert.NotNull(await b.Player.AddCoins(50));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
         }
     }
 
