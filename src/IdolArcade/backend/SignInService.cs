@@ -228,6 +228,19 @@ public sealed class SignInService(IBackendSession session, Func<IAuthService?> a
         var manager = managerEmail();
         var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
         managerAccountId = isManager ? account.Id : null;
+        // On this machine's own engine the game's settings are the deployment's configuration, as the
+        // server's Managers setting is there; a shared server decides by its own list and never hears this.
+        if (isManager && accounts() is Cloud.Accounts.AuthService embedded)
+        {
+            try
+            {
+                await embedded.SetManagerAsync(account.Id, true).ConfigureAwait(false);
+            }
+            catch (AuthException e)
+            {
+                log.LogWarning("the manager role was not granted on this machine's engine: {Reason}", e.Message);
+            }
+        }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // the manager mode is the main loop's; the log-in's answer follows it
         session.Post(() =>
