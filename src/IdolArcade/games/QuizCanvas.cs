@@ -26,7 +26,8 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
     public const string Str_Right = "+ 정답입니다 +";
     public const string Str_Wrong = "- 오답입니다 -";
     /// <summary>Shown for the operators' quizzes.</summary>
-    public const string Str_Compiler = "엮은이";
+    // content the operators wrote is signed by them; a fan's by the fan's nickname
+    public const string Str_Compiler = "운영팀";
     public const float ResultSeconds = 3f;
     /// <summary>The frame used when the picture cannot be had.</summary>
     public static readonly Vector2 MissingFrame = new(800, 450);

@@ -43,6 +43,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
     [Bind("MainRect/Slot1/Picture/Photo")] public RawImage photo1 = null!;
     [Bind("MainRect/Slot0/Picture/Mark")] public Image mark0 = null!;
     [Bind("MainRect/Slot1/Picture/Mark")] public Image mark1 = null!;
+    [Bind("MainRect/Slot0/Caption")] public Label caption0 = null!;
+    [Bind("MainRect/Slot1/Caption")] public Label caption1 = null!;
     [Bind("MainRect/Slot0/Point")] public Label point0 = null!;
     [Bind("MainRect/Slot1/Point")] public Label point1 = null!;
     [Bind("MainRect/Slot0/Message")] public Node message0 = null!;
@@ -174,6 +176,9 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         getExp = pay.Points1;
         getExp2 = pay.Points2;
         var settings = AppManager.APP_SETTING;
+        // the pictures alone do not say which groups they are: the captions name them, as the profile does
+        caption0.Text = Groups.GroupNames.Slot(0, pick1);
+        caption1.Text = Groups.GroupNames.Slot(1, pick2);
         if (pick1.Length > 0)
         {
             point0.Text = Plus + Num(getExp) + VOTE;

@@ -19,6 +19,15 @@ public static class GroupNames
         return name.Length == 0 || string.Equals(name, key, StringComparison.OrdinalIgnoreCase) ? key : key + Separator + name;
     }
 
+    private static readonly string[] SlotNames = ["원픽", "2픽"];
+
+    /// <summary>A favourite slot's caption: "원픽 · KEY" with a group in it, the slot's name alone without one.</summary>
+    public static string Slot(int slot, string? group)
+    {
+        var name = SlotNames[Math.Clamp(slot, 0, SlotNames.Length - 1)];
+        return string.IsNullOrEmpty(group) ? name : name + Separator + group;
+    }
+
     /// <summary>A member as "KEY · 이름" from the stored "KEY_이름"; a group key or any other text as it is.</summary>
     public static string Member(string candidate)
     {

@@ -47,7 +47,6 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     public readonly Label[] achvTextArr = new Label[2];
     /// <summary>Each slot's caption: "원픽" or "2픽", with the group's key once one is chosen.</summary>
     public readonly Label[] slotCaptionArr = new Label[2];
-    private static readonly string[] SlotCaptions = ["원픽", "2픽"];
 
     /// <summary>The user shown; the own id allows editing.</summary>
     public string userID = "";
@@ -371,7 +370,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
             ShowMark(i, null);
             achvImageArr[i]?.Node.SetActive(false);
             if (achvTextArr[i] != null) achvTextArr[i].Text = "";
-            if (slotCaptionArr[i] != null) slotCaptionArr[i].Text = SlotCaptions[i];
+            if (slotCaptionArr[i] != null) slotCaptionArr[i].Text = GroupNames.Slot(i, null);
         }
     }
 
@@ -381,7 +380,7 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         achvImageArr[slot].Node.SetActive(false);
         achvTextArr[slot].Text = "";
         // the picture alone does not say which group it is: the caption names it by key, as the tiles do
-        slotCaptionArr[slot].Text = exists ? SlotCaptions[slot] + GroupNames.Separator + group : SlotCaptions[slot];
+        slotCaptionArr[slot].Text = GroupNames.Slot(slot, exists ? group : null);
         var settings = AppManager.APP_SETTING;
         if (!exists)
         {

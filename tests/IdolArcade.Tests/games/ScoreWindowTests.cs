@@ -61,6 +61,9 @@ public sealed class ScoreWindowTests
         Assert.True(Window.Show(coin, vote, game));
         Assert.Equal(slot0, Window.pointTextArr[0].Text);
         Assert.Equal(slot1, Window.pointTextArr[1].Text);
+        // each picture's caption names its group, and a slot without one only what it is (a locked one too)
+        Assert.Equal(p1.Length > 0 ? "원픽 · " + p1 : "원픽", Window.caption0.Text);
+        Assert.Equal(p2 is "A" or "B" ? "2픽 · " + p2 : "2픽", Window.caption1.Text);
         // the coin total shown is everything the window pays: the game's coins and the points paid as coins
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), Window.coinText.Text);
         WaitPaid(rig);

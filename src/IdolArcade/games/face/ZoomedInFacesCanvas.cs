@@ -20,7 +20,8 @@ namespace IdolArcade.Games;
 public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face>
 {
     public const float PhotoWaitSeconds = 5f;
-    public const string Str_Compiler = "엮은이";
+    // content the operators wrote is signed by them; a fan's by the fan's nickname
+    public const string Str_Compiler = "운영팀";
     public const string Str_TooFewTitle = "멤버가 부족해요";
     public const string Str_TooFewBody = "보기를 네 명 채울 수 없어요.\n그룹을 더 골라 주세요.";
 
