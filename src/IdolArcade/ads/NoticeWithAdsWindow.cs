@@ -11,9 +11,9 @@ public sealed class NoticeWithAdsWindow : SingletonPrefab<NoticeWithAdsWindow>
     public const string Str_HeartRewardBtn = "광고 보기\n<size=34><color=#000000ff>('C'/3)</color></size>";
     public const string Str_CoinRewardBtn = "광고 보기\n<size=34><color=#000000ff>('C'/5)</color></size>";
     public const string Str_TitleHeart = "무료 하트 충전";
-    public const string Str_BodyHeart = "동영상 광고 시청 시 <color=red>하트 5개</color>가\n즉시 지급됩니다 ^.^ 많이 이용해주세요!\n[백수 개발자에게 힘을 ~ ]";
+    public const string Str_BodyHeart = "동영상 광고 시청 시 <color=red>하트 5개</color>가\n즉시 지급됩니다. 많이 이용해 주세요!";
     public const string Str_TitleCoin = "접속 코인 보상";
-    public const string Str_BodyCoin = "동영상 광고 시청 시 <color=red>'C'코인</color>이\n즉시 지급됩니다 ^.^ 많이 이용해주세요!\n[백수 개발자에게 힘을 ~ ]";
+    public const string Str_BodyCoin = "동영상 광고 시청 시 <color=red>'C'코인</color>이\n즉시 지급됩니다. 많이 이용해 주세요!";
 
     [Bind("MainRect/Title")] public Label titleText = null!;
     [Bind("MainRect/Body")] public Label bodyText = null!;

@@ -11,7 +11,7 @@ namespace IdolArcade.Ranking;
 /// <summary>The vote window: a number of votes for one group, paid with coins in the same transaction.</summary>
 public sealed class VoteWindow : SingletonPrefab<VoteWindow>
 {
-    public const string Str_Description1 = "<size=54>++ G ++</size>";
+    public const string Str_Description1 = "<size=54>G</size>";
     public const string Str_Description2 = "\n투표 하나당 <color=red>100코인</color> 입니다.\n내 아이돌을 주인공으로\n만들어 보아요^^";
     public const string Str_MaxVote1 = "(가능한 최대 투표 : ";
     public const string Str_MaxVote2 = ")";

@@ -12,8 +12,8 @@ namespace IdolArcade.WorldCups;
 /// </summary>
 public sealed class OldWorldCupCanvas : UIBase, IWorldCupScreen
 {
-    public const string PREMATCH = "<size=55>+++ 예 선 전 +++</size>\n";
-    public const string FINAL = "<size=55>+++ 결 승 전 +++</size>\n";
+    public const string PREMATCH = "<size=55>예선전</size>\n";
+    public const string FINAL = "<size=55>결승전</size>\n";
 
     [Bind("Header/QText")] public Label QText = null!;
     [Bind("Header/PageNavi")] public PageNavi pageNavi = null!;

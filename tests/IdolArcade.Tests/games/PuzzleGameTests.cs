@@ -171,11 +171,11 @@ public sealed class PuzzleGameTests
     }
 
     [Theory]
-    [InlineData(9, "<size=50>++난이도++</size>\n3 x 3 퍼즐, 랜덤 108번 섞기\n퍼즐 숫자 안보임, 시간 제한 : 10분")]
-    [InlineData(10, "<size=50>++난이도++</size>\n4 x 4 퍼즐, 랜덤 48번 섞기\n퍼즐 숫자 보임, 시간 제한 : 무제한")]
+    [InlineData(9, "<size=50>난이도</size>\n3 x 3 퍼즐, 랜덤 108번 섞기\n퍼즐 숫자 안보임, 시간 제한 : 10분")]
+    [InlineData(10, "<size=50>난이도</size>\n4 x 4 퍼즐, 랜덤 48번 섞기\n퍼즐 숫자 보임, 시간 제한 : 무제한")]
     public void Chooser_texts(int level, string text) => Assert.Equal(text, SPLevelWindow.LevelText(new LevelData_SP(level)));
 
     [Fact]
     public void Reward_texts() =>
-        Assert.Equal("<size=50>++보상 내역++</size>\n클리어 코인 보상 +2000, 투표 +10\n최초 클리어 보상 +6000", SPLevelWindow.RewardText(new LevelData_SP(30)));
+        Assert.Equal("<size=50>보상 내역</size>\n클리어 코인 보상 +2000, 투표 +10\n최초 클리어 보상 +6000", SPLevelWindow.RewardText(new LevelData_SP(30)));
 }

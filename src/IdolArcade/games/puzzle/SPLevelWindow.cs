@@ -14,7 +14,7 @@ namespace IdolArcade.Games.Puzzle;
 public sealed class SPLevelWindow : Component, ILayoutLoaded
 {
     public const string LEVEL = "LEVEL ";
-    public const string Str_Level = "<size=50>++난이도++</size>\n'P' x 'P' 퍼즐, 랜덤 'S'번 섞기\n";
+    public const string Str_Level = "<size=50>난이도</size>\n'P' x 'P' 퍼즐, 랜덤 'S'번 섞기\n";
     public const string Old_Size = "'P'";
     public const string Old_ShuffleNum = "'S'";
     public const string Str_Num = "퍼즐 숫자 보임, ";
@@ -22,8 +22,8 @@ public sealed class SPLevelWindow : Component, ILayoutLoaded
     public const string Str_NoLimitTime = "시간 제한 : 무제한";
     public const string Str_LimitTime = "시간 제한 : 'T'분";
     public const string Old_LimitTime = "'T'";
-    public const string Str_Reward = "<size=50>++보상 내역++</size>\n클리어 코인 보상 +'C'\n최초 클리어 보상 +'FC'";
-    public const string Str_LastReward = "<size=50>++보상 내역++</size>\n클리어 코인 보상 +'C', 투표 +10\n최초 클리어 보상 +'FC'";
+    public const string Str_Reward = "<size=50>보상 내역</size>\n클리어 코인 보상 +'C'\n최초 클리어 보상 +'FC'";
+    public const string Str_LastReward = "<size=50>보상 내역</size>\n클리어 코인 보상 +'C', 투표 +10\n최초 클리어 보상 +'FC'";
     public const string Old_Coin = "'C'";
     public const string Old_FirCoin = "'FC'";
 
