@@ -52,8 +52,9 @@ public class RewardAdsTests
         Assert.True(video.IsCanvasShown);
         var before = coin.count;
         Advance(f, Quick.VideoSeconds + 0.5f);
-        // the coins are stored by a durable transaction: on a machine busy writing to disk that takes seconds
-        Assert.True(f.StepUntil(() => coin.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
+        // the coins are stored by a durable transaction: on a machine busy writing to disk that takes seconds,
+        // so the wait takes no game time (the next offer's pause must not run meanwhile)
+        Assert.True(f.Settle(() => coin.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
         video.Close();
         f.Host.Step();
         CloseNotices(f);
@@ -180,8 +181,9 @@ public class RewardAdsTests
         Tap(f, NoticeWithAdsWindow.Instance!.adBtn.Node);
         Advance(f, HeartRewardAdsManager.WaitSeconds + 1.5f);
         Advance(f, Quick.VideoSeconds + 1);
-        // the hearts are stored by a durable transaction: on a machine busy writing to disk that takes seconds
-        Assert.True(f.StepUntil(() => heart.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
+        // the hearts are stored by a durable transaction: on a machine busy writing to disk that takes seconds,
+        // so the wait takes no game time
+        Assert.True(f.Settle(() => heart.count == before + 1 || Shown<ErrorNoticeWindow>(), maxFrames: 60000));
         Hub(f).Network.Window().Close();
         f.Host.Step();
         CloseNotices(f);
