@@ -19,18 +19,11 @@ public sealed class AvatarService(IBackendSession session, ILogger log)
     private const string Jpeg = "image/jpeg";
 
     private readonly Lock gate = new();
-    private ILogger logger = log;
+    private readonly ILogger logger = log;
     // the own addresses, whose account they belong to, and a stamp that lets a lookup still under way across a
     // reset (an account change, an upload) see that its answer is no longer wanted
     private string smallUrl = "", largeUrl = "", owner = "";
     private int stamp;
-
-    /// <summary>Where avatar failures log.</summary>
-    internal ILogger Log
-    {
-        get => logger;
-        set => logger = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     /// <summary>The own avatar's kept address at 128 (empty when none is kept).</summary>
     public string SmallUrl

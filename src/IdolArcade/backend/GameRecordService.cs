@@ -13,15 +13,8 @@ public sealed class GameRecordService(IBackendSession session, ILogger log)
 {
     public const int MaxRetry = CountedCalls.MaxRetry;
 
+    private readonly SessionCalls calls = new(session, log);
     private int inFlight;
-    private SessionCalls calls = new(session, log);
-
-    /// <summary>Where the content reads and counter writes log.</summary>
-    internal ILogger Log
-    {
-        get => calls.Log;
-        set => calls = new SessionCalls(session, value);
-    }
 
     /// <summary>Answer-counter transactions started and not yet finished.</summary>
     internal int InFlight => Volatile.Read(ref inFlight);

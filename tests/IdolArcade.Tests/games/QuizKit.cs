@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using IdolArcade.App;
+using IdolArcade.Backend;
 using IdolArcade.Games;
 using IdolArcade.Groups;
 using IdolArcade.Images;
@@ -53,7 +54,7 @@ internal sealed class QuizRig : IDisposable
         rig.Net.Respond("http://pics.test/A/banner.png", Pictures.Png(64, 36, new Color(200, 160, 240)));
         rig.Net.Respond("http://pics.test/B/banner.png", Pictures.Png(48, 48, new Color(160, 220, 200)));
         f.App.Scene.Random = new SeededRandomSource(seed);
-        f.Backend.Games.Log = rig.BackendLog;
+        f.Notices.Listen(nameof(GameRecordService), rig.BackendLog);
         QuizCanvas.Instance!.Logger = rig.Log;
         f.App.CloudLink.FailWhen = op =>
         {

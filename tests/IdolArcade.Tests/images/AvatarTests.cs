@@ -179,7 +179,7 @@ public class AvatarTests
     {
         using var f = Started();
         var log = new LevelLogger();
-        f.Backend.Avatars.Log = log;
+        f.Notices.Listen(nameof(AvatarService), log);
         byte[]? bytes = file switch
         {
             "none" => null,
