@@ -55,6 +55,8 @@ public class DemoGalleryTests
             Assert.NotEmpty(world.ReadAll<IdolArcade.Games.Face>($"Face/{key}/Data"));
         }
         Assert.NotEmpty(world.ReadAll<IdolArcade.Backend.PopUp>("PopUp"));
+        // the song game's screens need four songs of one of them
+        Assert.Contains(GameApp.GalleryContentGroups, g => world.ReadAll<IdolArcade.Games.IntroSong>("IntroSong/" + g + "/Data").Count() >= 4);
     }
 
     public static TheoryData<string, long, FetchError> Refusals => new()

@@ -14,8 +14,8 @@ public static class SelectGroupGallery
         ("IONWAKE", "아이온웨이크", true), ("PEACHVEIL", "피치베일", false), ("ZEPHYRIK", "제피릭", true), ("DEWDROPIA", "듀드로피아", false),
     ];
 
-    /// <summary>The groups whose games the gallery plays.</summary>
-    public static IReadOnlyList<string> Played { get; } = ["LUMIPOP", "STARLOOP", "NOVAREEF"];
+    /// <summary>The groups whose games the gallery plays; the last is one of the world's featured groups, with songs.</summary>
+    public static IReadOnlyList<string> Played { get; } = ["LUMIPOP", "STARLOOP", "NOVAREEF", "ORBITONE"];
 
     /// <summary>
     /// The fixture groups: the gallery world's own records (names, pictures, fans) where it has them, else

@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace IdolArcade.Games;
 
-/// <summary>The intro song game's screens for the gallery, with fixture songs and no server or sound.</summary>
+/// <summary>The intro song game's screens for the gallery: the gallery world's songs and covers (fixture songs without one), no server or sound.</summary>
 public static class IntroSongGallery
 {
     public static IntroSong[] Songs() =>
@@ -18,15 +18,26 @@ public static class IntroSongGallery
 
     public static IEnumerable<GalleryEntry> Entries()
     {
-        yield return new("IntroSongCanvas_Round", _ => Show(-1));
-        yield return new("IntroSongCanvas_Answer", _ => Show(1));
+        yield return new("IntroSongCanvas_Round", app => Show(app, -1));
+        yield return new("IntroSongCanvas_Answer", app => Show(app, 1));
     }
 
-    private static void Show(int answer)
+    /// <summary>Four of the world's songs of a group that has them, the right one second, once its cover is in; without a world, the fixture.</summary>
+    private static void Show(GameApp app, int answer)
     {
         FaceGallery.HideOtherGames();
-        var songs = Songs();
-        IntroSongCanvas.Instance!.ShowForGallery(songs[1], songs, 1, Cover(), answer);
+        var canvas = IntroSongCanvas.Instance!;
+        var world = app.Options.Gallery;
+        var songs = world == null ? [] : Groups.SelectGroupGallery.Played
+            .Select(g => world.ReadAll<IntroSong>("IntroSong/" + g + "/Data").Where(s => s.Name.Length > 0).Take(4).ToArray())
+            .FirstOrDefault(list => list.Length == 4) ?? [];
+        if (songs.Length < 4)
+        {
+            var fixture = Songs();
+            canvas.ShowForGallery(fixture[1], fixture, 1, Cover(), answer);
+            return;
+        }
+        GalleryWorld.Picture(songs[1].Image_Url, cover => canvas.ShowForGallery(songs[1], songs, 1, cover ?? Cover(), answer));
     }
 
     /// <summary>A square cover: a pastel gradient, a big star and sparkles.</summary>
