@@ -112,4 +112,24 @@ public class AdoptionScreenTests
         Assert.NotNull(mailbox);
         Assert.Contains("\"Coin\":3000", mailbox);
     }
+
+    [Fact]
+    public void The_author_of_an_adopted_post_sees_its_mark_instead_of_the_edit_button()
+    {
+        using var kit = BoardKit.Start();
+        var me = kit.F.OnMainLoop(() => kit.Hub.Me.UID);
+        kit.Board("G1", 2, i => new Feed
+        {
+            Type = (int)FeedType.Quiz, UID = me, Date = "2026-12-23 3:00", Updated = i == 1,
+            Q = "질문 " + i, R = "가", W1 = "나", W2 = "다", W3 = "라",
+        });
+        kit.Open("G1");
+
+        var rows = kit.Tab.ShownRows.Take(2).ToList();
+        Assert.Equal([true, false], rows.Select(r => r.LoadedFeed!.Updated));
+        Assert.Equal([true, false], rows.Select(r => r.UpdatedGO.ActiveSelf));
+        Assert.Equal([false, true], rows.Select(r => r.editBtn.Node.ActiveSelf));
+        kit.F.OnMainLoop(() => { rows[0].ClickEditBtn(); return 0; });
+        Assert.False(kit.Hub.Writer.Node.ActiveSelf);
+    }
 }
