@@ -15,7 +15,7 @@ namespace IdolArcade.Server;
 /// path and value checks; a malformed, oversized or unknown request is answered with an error and
 /// changes nothing.
 /// </summary>
-internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudCaller caller, ILogger logger)
+internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudCaller caller, ILogger logger, IDatabaseRules? rules = null, JudgedWriteLimit? limit = null)
 {
     public const int MaxMessageBytes = 1 << 20;
     private const int MaxQueuedOut = 20_000;
@@ -132,9 +132,14 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     break;
                 }
                 case "set":
-                    await RefOf(m).SetValueAsync(Wire.Read(Required(m, "value")));
+                {
+                    var r = RefOf(m);
+                    var limited = Limited([r.Path]);
+                    await r.SetValueAsync(Wire.Read(Required(m, "value")));
+                    Took(limited);
                     Reply(id, _ => { });
                     break;
+                }
                 case "update":
                 {
                     var values = Required(m, "values");
@@ -142,7 +147,10 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     var updates = new Dictionary<string, object?>(StringComparer.Ordinal);
                     foreach (var p in values.EnumerateObject())
                         if (!updates.TryAdd(p.Name, Wire.Read(p.Value))) throw Bad($"update path '{p.Name}' appears twice");
-                    await RefOf(m).UpdateChildrenAsync(updates);
+                    var r = RefOf(m);
+                    var limited = Limited([.. updates.Keys.Select(k => r.Path.Child(k))]);
+                    await r.UpdateChildrenAsync(updates);
+                    Took(limited);
                     Reply(id, _ => { });
                     break;
                 }
@@ -166,6 +174,7 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     // A mismatch aborts without touching storage and answers this server's values; if those are
                     // behind another server's, the client's next try matches them, the engine's guard catches
                     // the stale values in the commit, reloads them, and the function answers the stored ones.
+                    var limited = Limited([.. refs.Select(x => x.Path)]);
                     var result = await db.RunTransactionAsync(refs, d =>
                     {
                         for (var i = 0; i < d.Count; i++)
@@ -173,6 +182,7 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                         for (var i = 0; i < d.Count; i++) d[i].Value = values[i];
                         return TransactionOutcome.Success(d);
                     });
+                    if (result.Committed) Took(limited);
                     Reply(id, w =>
                     {
                         w.WriteBoolean("committed", result.Committed);
@@ -260,6 +270,25 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
         }
         w.WriteEndObject();
     });
+
+    /// <summary>
+    /// Whether the write touches what the rules judge and so counts against the account's limit; throws
+    /// <see cref="CloudErrorKind.RateLimited"/>, before anything is written, when that limit is reached.
+    /// </summary>
+    private bool Limited(IReadOnlyList<CloudPath> paths)
+    {
+        if (limit == null || rules == null || caller.IsManager || caller.AccountId is not { } account || !paths.Any(rules.Judges)) return false;
+        var wait = limit.Wait(account);
+        if (wait > TimeSpan.Zero)
+            throw new CloudException(CloudErrorKind.RateLimited,
+                $"this account made more than {limit.PerMinute} votes and counter changes a minute; try again in {Math.Ceiling(wait.TotalSeconds):0} s");
+        return true;
+    }
+
+    private void Took(bool limited)
+    {
+        if (limited) limit!.Took(caller.AccountId!);
+    }
 
     private DatabaseReference RefOf(JsonElement m)
     {

@@ -65,7 +65,8 @@ public static class ServerHost
             MaxPlayerFileBytes = config.GetValue("MaxPlayerFileBytes", 1L << 20),
             PlayerTypes = config.GetSection("PlayerFileTypes").Get<string[]>() is { Length: > 0 } types ? types : ["image/jpeg"],
         }, loggers);
-        var services = new ServerServices(db, accounts, files, tokens, managers, authOptions, loggers);
+        var limit = new JudgedWriteLimit(config.GetValue("JudgedWriteBurst", 30), config.GetValue("JudgedWritesPerMinute", 120), TimeProvider.System);
+        var services = new ServerServices(db, accounts, files, tokens, managers, authOptions, loggers) { Rules = rules, Limit = limit };
         app.Lifetime.ApplicationStopped.Register(services.Dispose);
 
         UseTrustedProxies(app, config, log);
@@ -91,7 +92,7 @@ public static class ServerHost
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             // A stopping server drops its connections at once; clients reconnect, to it or another.
             using var end = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
-            await new DatabaseSession(socket, services.Database, caller, services.Loggers.CreateLogger<DatabaseSession>()).RunAsync(end.Token);
+            await new DatabaseSession(socket, services.Database, caller, services.Loggers.CreateLogger<DatabaseSession>(), services.Rules, services.Limit).RunAsync(end.Token);
         });
         return app;
     }
@@ -132,6 +133,9 @@ public sealed class ServerServices(CloudDatabase database, IAccountStore account
     IReadOnlySet<string> managers, AuthOptions authOptions, ILoggerFactory loggers) : IDisposable
 {
     public CloudDatabase Database { get; } = database;
+    public IDatabaseRules? Rules { get; init; }
+    /// <summary>The limit on the writes the rules judge, per account.</summary>
+    public JudgedWriteLimit? Limit { get; init; }
     public IAccountStore Accounts { get; } = accounts;
     public PostgresFileStore Files { get; } = files;
     public AccessTokens Tokens { get; } = tokens;

@@ -17,6 +17,11 @@ public enum CloudErrorKind
     /// <summary>A transaction kept conflicting with other writers.</summary>
     MaxRetries,
     /// <summary>
+    /// The account made more of the writes the rules judge (votes, counters, coins) than the server lets it in a
+    /// while; nothing was written, and the message says how long to wait.
+    /// </summary>
+    RateLimited,
+    /// <summary>
     /// The operation was dropped (the database closed while it waited). Such Tasks end canceled
     /// (Task.IsCanceled), not faulted; the kind is there for callers that turn outcomes into errors.
     /// </summary>

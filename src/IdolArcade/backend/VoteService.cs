@@ -15,6 +15,8 @@ public enum VoteOutcome
     NotEnoughCoins,
     /// <summary>The connection or the write failed: nothing stored.</summary>
     Failed,
+    /// <summary>The server's limit on votes and counter changes for this account was reached: nothing stored, try later.</summary>
+    TooFast,
 }
 
 /// <summary>A vote's answer: the player's new total for the group and the coins left, once stored.</summary>
@@ -80,7 +82,8 @@ public sealed class VoteService
         entry["T"] = ServerValue.Timestamp;
         var kept = deviceCopy().Coin;
         var shortOfCoins = false;
-        var result = await calls.Call(Operation, () => runAll(paths, all =>
+        var tooFast = false;
+        var result = await calls.Call(Operation, () => Limited(runAll(paths, all =>
         {
             shortOfCoins = false;
             if (price > 0)
@@ -96,8 +99,8 @@ public sealed class VoteService
             for (var i = 0; i < 3; i++) all[i].Value = AddPoints(all[i].Value, points);
             all[3].Value = entry;
             return TransactionOutcome.Success(all);
-        })).ConfigureAwait(false);
-        if (result == null) return new VoteResult(VoteOutcome.Failed);
+        }), () => tooFast = true)).ConfigureAwait(false);
+        if (result == null) return new VoteResult(tooFast ? VoteOutcome.TooFast : VoteOutcome.Failed);
         if (!result.Committed)
         {
             log.LogInformation("vote for {Group} not stored: the stored coins do not cover {Price}", group, price);
@@ -106,6 +109,20 @@ public sealed class VoteService
         var mine = StoredCount.TryRead(result.Snapshots[2].Value, out var n) ? n : points;
         long? left = price > 0 && StoredCount.TryRead(result.Snapshots[4].Value, out var c) ? c : null;
         return new VoteResult(VoteOutcome.Stored, mine, left);
+    }
+
+    /// <summary>The transaction, noting when the server refused it for the account's rate of votes.</summary>
+    private static async Task<MultiPathTransactionResult> Limited(Task<MultiPathTransactionResult> vote, Action limited)
+    {
+        try
+        {
+            return await vote.ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Kind == CloudErrorKind.RateLimited)
+        {
+            limited();
+            throw;
+        }
     }
 
     /// <summary>A stored total (0 when absent or not a count) plus <paramref name="points"/>, within 0 and the largest 64-bit value.</summary>

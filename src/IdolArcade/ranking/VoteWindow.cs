@@ -110,7 +110,12 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         AppManager.Loading?.SetActive(false);
         if (!result.Stored)
         {
-            ErrorNoticeWindow.Instance?.Show(result.Outcome == VoteOutcome.NotEnoughCoins ? ErrorNotice.LackOfCoins : ErrorNotice.ServerError);
+            ErrorNoticeWindow.Instance?.Show(result.Outcome switch
+            {
+                VoteOutcome.NotEnoughCoins => ErrorNotice.LackOfCoins,
+                VoteOutcome.TooFast => ErrorNotice.TooManyVotes,
+                _ => ErrorNotice.ServerError,
+            });
             return;
         }
         NoticeWindow.Instance?.Show(new Notice

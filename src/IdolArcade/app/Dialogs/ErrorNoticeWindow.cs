@@ -28,6 +28,7 @@ public enum ErrorNotice
     FailLogIn,
     Fail_ProfileTargetIsNull,
     Fail_NeedImage,
+    TooManyVotes,
 }
 
 /// <summary>A one-button notice showing one of the fixed error messages.</summary>
@@ -55,13 +56,14 @@ public sealed class ErrorNoticeWindow : SingletonPrefab<ErrorNoticeWindow>
     public const string Str_FailLogIn = "로그인에 실패했습니다!\n다시 시도해주세요 ^_^";
     public const string Str_Fail_ProfileTargetIsNull = "해당 프로필이 누구인지 선택해주세요!";
     public const string Str_Fail_NeedImage = "사진이 선택되지 않았습니다!";
+    public const string Str_TooManyVotes = "짧은 시간에 투표가 너무 많았습니다.\n잠시 후 다시 투표해 주세요.";
 
     private static readonly string[] Messages =
     [
         Str_Unknown, Str_NotNetwork, Str_LackOfCoins, Str_LackOfEnergy, Str_GroupAlreadySelected, Str_ServerError,
         Str_NullUserData, Str_FailReward, Str_FailLoadReward, Str_Fail_UploadFeed_NullAnswer, Str_Fail_UploadFeed_NullChoise,
         Str_EmptyEmail, Str_EmptyPassword, Str_EmailNotValid, Str_SmallPassword, Str_AlreadyReport, Str_NUllNickName,
-        Str_AlreadyLike, Str_FailSignUp, Str_FailLogIn, Str_Fail_ProfileTargetIsNull, Str_Fail_NeedImage,
+        Str_AlreadyLike, Str_FailSignUp, Str_FailLogIn, Str_Fail_ProfileTargetIsNull, Str_Fail_NeedImage, Str_TooManyVotes,
     ];
 
     [Bind("MainRect/TextRect/Body")] public Label BodyText = null!;
