@@ -186,7 +186,7 @@ for (var k = 0; k < 3; k++)
     var one = byKind[k].Where(l => l != null).SelectMany(l => l).Order().ToArray();
     if (one.Length == 0) continue;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  {kinds[k]}: {one.Length} ({one.Length / elapsed.TotalSeconds:F0}/s), p50 {Ms(one[one.Length / 2]):F2} ms, p99 {Ms(one[(int)(one.Length * 0.99)]):F2} ms"));
+        $"  {kinds[k]}: {one.Length} ({one.Length / elapsed.TotalSeconds:F0}/s), p50 {Ms(one[one.Length / 2]):F2} ms, p99 {Ms(one[(int)(one.Length * 0.99)]):F2} ms, max {Ms(one[^1]):F1} ms"));
 }
 
 await using var check = new NpgsqlConnection(connection);

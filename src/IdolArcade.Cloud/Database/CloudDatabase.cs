@@ -31,9 +31,12 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     private List<Work> queue = [];
     // The queue's length as last set under gate, for the writer to watch without the lock.
     private int queued;
-    // Paths of the writes queued or being committed (under gate): a read that overlaps none of them
-    // is answered from the committed tree at once instead of waiting in the queue.
-    private readonly PendingPaths pending = new();
+    // Paths of the writes queued or being committed, by caller (under gate): a read that overlaps none
+    // of its own caller's is answered from the committed tree at once instead of waiting in the queue.
+    // Another caller's write not yet acknowledged may or may not be seen, as with any concurrent write.
+    private readonly Dictionary<CloudCaller, PendingPaths> pendingWrites = [];
+    // Paths of other engines' commits heard of and not yet applied (under gate): every read waits for them.
+    private readonly PendingPaths pendingRefresh = new();
     private bool closing;
     // The writer thread is between taking a batch and finishing it (under gate).
     private bool writerBusy;
@@ -196,7 +199,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         lock (gate)
         {
             // A write this caller may have started is still on its way: read after it, in queue order.
-            queued = closing || pending.Overlaps(q.Path);
+            queued = closing || pendingRefresh.Overlaps(q.Path) || (pendingWrites.TryGetValue(q.Caller, out var mine) && mine.Overlaps(q.Path));
             // The writer publishes a root before it clears that batch's paths, so this root holds
             // every write to this path that was started before the call.
             if (!queued) committed = root;
@@ -468,7 +471,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 return;
             }
             callerCommitting = true;
-            foreach (var p in w.Paths) pending.Add(p);
+            AddPending(w.Caller, w.Paths);
         }
         try
         {
@@ -486,6 +489,20 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         }
     }
 
+    private void AddPending(CloudCaller caller, CloudPath[] paths)
+    {
+        if (!pendingWrites.TryGetValue(caller, out var mine)) pendingWrites[caller] = mine = new PendingPaths();
+        foreach (var p in paths) mine.Add(p);
+    }
+
+    private void RemovePending(CloudCaller caller, CloudPath[] paths)
+    {
+        var mine = pendingWrites[caller];
+        foreach (var p in paths) mine.Remove(p);
+        // Dropped when empty, so the map holds only the callers with writes in flight.
+        if (mine.IsEmpty) pendingWrites.Remove(caller);
+    }
+
     private void Enqueue(Work w)
     {
         if (!TryEnqueue(w))
@@ -501,15 +518,15 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             switch (w)
             {
                 case WriteWork ww:
-                    foreach (var p in ww.Paths) pending.Add(p);
+                    AddPending(ww.Caller, ww.Paths);
                     break;
                 case TransactionWork tw:
-                    foreach (var p in tw.Paths) pending.Add(p);
+                    AddPending(tw.Caller, tw.Paths);
                     break;
                 case RefreshWork { Event.Own: false } rf:
                     // What another engine committed and this one has heard of is read in queue order too
                     // (its own commits are in its tree already).
-                    foreach (var p in rf.Paths) pending.Add(p);
+                    foreach (var p in rf.Paths) pendingRefresh.Add(p);
                     break;
             }
             Volatile.Write(ref queued, queue.Count);
@@ -674,13 +691,13 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 switch (w)
                 {
                     case WriteWork ww:
-                        foreach (var p in ww.Paths) pending.Remove(p);
+                        RemovePending(ww.Caller, ww.Paths);
                         break;
                     case TransactionWork tw:
-                        foreach (var p in tw.Paths) pending.Remove(p);
+                        RemovePending(tw.Caller, tw.Paths);
                         break;
                     case RefreshWork { Event.Own: false } rf:
-                        foreach (var p in rf.Paths) pending.Remove(p);
+                        foreach (var p in rf.Paths) pendingRefresh.Remove(p);
                         break;
                 }
             }

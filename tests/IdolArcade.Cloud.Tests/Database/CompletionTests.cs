@@ -170,6 +170,53 @@ public class CompletionTests
         Assert.Equal(1L, (await other).Value);
     }
 
+    public static TheoryData<string, bool> ReadersOfAHeldWrite => new()
+    {
+        // who reads the path whose write is held in the commit, whether that read waits for it
+        { "u1", true },
+        { "u2", false },
+        { "manager", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadersOfAHeldWrite))]
+    public async Task A_read_waits_only_for_its_own_callers_writes(string reader, bool waits)
+    {
+        var store = new MemoryCloudStorage();
+        store.PutRow("Votes/g1", 5L);
+        var gated = new GatedStorage(store);
+        await using var db = CloudDatabase.Open(gated);
+        var writer = new CloudCaller("u1");
+        var caller = reader == "manager" ? CloudCaller.Admin : new CloudCaller(reader);
+        gated.Close();
+        Task<DataSnapshot> get;
+        Task write;
+        try
+        {
+            write = db.Reference(writer, "Votes/g1").SetValueAsync(6L);
+            await gated.WaitEnteredAsync();
+            get = db.Reference(caller, "Votes/g1").GetValueAsync();
+            if (waits)
+            {
+                Assert.False(get.IsCompleted);
+            }
+            else
+            {
+                // Another caller's write not yet acknowledged: the reader gets what is committed.
+                var early = await get.WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.Equal(5L, early.Value);
+            }
+        }
+        finally
+        {
+            gated.Release();
+        }
+        await write;
+        Assert.Equal(waits ? 6L : 5L, (await get).Value);
+        // Once the write is acknowledged every caller sees it.
+        Assert.Equal(6L, (await db.Reference(caller, "Votes/g1").GetValueAsync()).Value);
+    }
+
     [Fact]
     public async Task A_read_after_a_write_completes_sees_it_from_any_thread()
     {
