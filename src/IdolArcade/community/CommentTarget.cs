@@ -21,6 +21,9 @@ public sealed record CommentTarget(string Group, string Key, bool IsCup)
 
     public string CountPath => Root + "/Cnt";
 
+    /// <summary>Below <see cref="Root"/>: who reported the comment, one marker per player ("Reporters"/key/uid = 1).</summary>
+    public static string ReportersOf(string commentKey) => "Reporters/" + commentKey;
+
     /// <summary>Comments on posts of a group board count as activity; those on the common board and on cups do not.</summary>
     public bool CountsActivity => !IsCup && Group != Feed.COMMON;
 

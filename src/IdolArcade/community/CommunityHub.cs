@@ -47,9 +47,6 @@ public sealed class CommunityHub : Component
     /// <summary>Posts reported so often that players no longer see them ("group/key").</summary>
     public readonly HashSet<string> HiddenPosts = new(StringComparer.Ordinal);
 
-    /// <summary>Comments this player reported in this run.</summary>
-    public readonly HashSet<string> ReportedComments = new(StringComparer.Ordinal);
-
     /// <summary>Said once a report is taken, so the player knows it went through.</summary>
     public const string Str_Reported = "신고가 접수되었어요.\n운영팀이 검토 후 조치할게요.";
     public const string Str_CommentGone = "이미 삭제된 댓글이에요";
@@ -111,7 +108,6 @@ public sealed class CommunityHub : Component
         Common.Forget();
         FeedCookies.Clear();
         HiddenPosts.Clear();
-        ReportedComments.Clear();
         UserCookies.Clear();
         LikeCookies.Clear();
     }
@@ -454,24 +450,26 @@ public sealed class CommunityHub : Component
         if (!inFlight.Add(guard)) return null;
         try
         {
-            // a comment keeps no marker of who reported it: this run at least counts a player once
-            if (ReportedComments.Contains(guard))
-            {
-                Notice(ErrorNotice.AlreadyReport);
-                return CommunityResult.Already;
-            }
             if (!await Ask(Confirm.ReportCmnt)) return null;
             Busy(true);
             var result = await OnMain(Service.ReportComment(target, comment));
             Busy(false);
-            if (result == CommunityResult.Done)
+            switch (result)
             {
-                ReportedComments.Add(guard);
-                if (target.CountsActivity) Activity(target.Group, CommuAchv.Report);
-                Tell(Str_Reported);
+                case CommunityResult.Done:
+                    if (target.CountsActivity) Activity(target.Group, CommuAchv.Report);
+                    Tell(Str_Reported);
+                    break;
+                case CommunityResult.Already:
+                    Notice(ErrorNotice.AlreadyReport);
+                    break;
+                case CommunityResult.Gone:
+                    Tell(Str_CommentGone);
+                    break;
+                default:
+                    Notice(ErrorNotice.ServerError);
+                    break;
             }
-            else if (result == CommunityResult.Gone) Tell(Str_CommentGone);
-            else Notice(ErrorNotice.ServerError);
             return result;
         }
         finally

@@ -406,6 +406,8 @@ public sealed class CommunityService
                 return TransactionOutcome.Abort();
             }
             stored.Value = null;
+            // its reporters' markers go with it
+            d.Child(target.FromAnchor + CommentTarget.ReportersOf(comment.Key)).Value = null;
             var count = d.Child(target.FromAnchor + "Cnt");
             count.Value = Math.Max(0, Add(count.Value, -1));
             return TransactionOutcome.Success(d);
@@ -413,18 +415,37 @@ public sealed class CommunityService
         return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
     }
 
-    /// <summary>Adds one report to a comment; a comment deleted meanwhile is <see cref="CommunityResult.Gone"/> and nothing is written.</summary>
+    /// <summary>
+    /// The player's report of a comment: the +1 on its count and the player's marker in one transaction on
+    /// the thread, so a failure leaves neither and a second report (after a restart too) finds the marker and is
+    /// <see cref="CommunityResult.Already"/>. The marker sits outside the comment record, which only its author
+    /// may change apart from its counters. A comment deleted meanwhile is <see cref="CommunityResult.Gone"/>.
+    /// </summary>
     public async Task<CommunityResult> ReportComment(CommentTarget target, Comment comment)
     {
-        if (!target.IsValid || !CloudPath.IsValidKey(comment.Key)) return CommunityResult.Refused;
-        var result = await Transaction("ReportComment", target.Root + "/Data/" + comment.Key, d =>
+        var me = myUid();
+        if (!target.IsValid || !CloudPath.IsValidKey(comment.Key) || !CloudPath.IsValidKey(me)) return CommunityResult.Refused;
+        var why = CommunityResult.Gone;
+        var result = await Transaction("ReportComment", target.Root, d =>
         {
-            if (!d.HasChildren) return TransactionOutcome.Abort();
-            var count = d.Child("Report");
+            var stored = d.Child("Data/" + comment.Key);
+            if (!stored.HasChildren)
+            {
+                why = CommunityResult.Gone;
+                return TransactionOutcome.Abort();
+            }
+            var marker = d.Child(CommentTarget.ReportersOf(comment.Key) + "/" + me);
+            if (marker.Value != null)
+            {
+                why = CommunityResult.Already;
+                return TransactionOutcome.Abort();
+            }
+            marker.Value = 1L;
+            var count = stored.Child("Report");
             count.Value = Add(count.Value, 1);
             return TransactionOutcome.Success(d);
         }).ConfigureAwait(false);
-        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : CommunityResult.Gone;
+        return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
     }
 
     // ---- live counts ----

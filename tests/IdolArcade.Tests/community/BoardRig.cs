@@ -22,10 +22,10 @@ internal sealed class BoardRig : IDisposable
     private readonly string? folder;
     private readonly Engines seconds = new();
 
-    private BoardRig(ICloudStorage storage, long? clockStart, bool withFiles)
+    private BoardRig(ICloudStorage storage, long? clockStart, bool withFiles, IDatabaseRules? rules = null)
     {
         Storage = storage;
-        var options = new CloudDatabaseOptions();
+        var options = new CloudDatabaseOptions { Rules = rules };
         if (clockStart is { } start)
         {
             // the clock moves one millisecond every fourth key, so several keys share a millisecond
@@ -49,6 +49,23 @@ internal sealed class BoardRig : IDisposable
 
     /// <summary>A store that a second engine shares, so each engine's transactions conflict with the other's writes.</summary>
     public static BoardRig Shared() => new(new MemoryCloudStorage(shared: true), null, false);
+
+    /// <summary>An engine that judges every write by the rules the server ships, as the server would.</summary>
+    public static BoardRig Ruled() => new(new MemoryCloudStorage(), null, false, AccessRules.Load(ServerRulesFile()));
+
+    private static string ServerRulesFile()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var file = Path.Combine(d.FullName, "src", "IdolArcade.Server", "rules.json");
+            if (File.Exists(file)) return file;
+        }
+        throw new FileNotFoundException("src/IdolArcade.Server/rules.json not found");
+    }
+
+    /// <summary>The service as a signed-in player whose writes the rules judge (on a <see cref="Ruled"/> rig).</summary>
+    public CommunityService AsPlayer(string uid, CloudDatabase? db = null) =>
+        new(path => (db ?? Db).Reference(new CloudCaller(uid), path), () => uid, () => Files, () => new CloudCaller(uid), Link, Log);
 
     /// <summary>Another engine on the same store (another device): its tree goes stale as the first one writes.</summary>
     public CloudDatabase Second() => seconds.Add(CloudDatabase.Open(Storage));

@@ -215,14 +215,62 @@ public class CommunityServiceTests
     }
 
     [Fact]
-    public async Task Reporting_a_comment_twice_counts_twice()
+    public async Task A_comment_is_reported_once_per_player_even_after_a_restart_and_two_players_count_two()
     {
         using var rig = BoardRig.Start();
         var cup = CommentTarget.Cup("Cup1");
-        var (_, c) = await rig.For(Other).SetComment(cup, new Comment { UID = Other, BodyTXT = "글" });
-        Assert.Equal(CommunityResult.Done, await rig.Service.ReportComment(cup, c!));
-        Assert.Equal(CommunityResult.Done, await rig.Service.ReportComment(cup, c!));
-        Assert.Equal(2, await rig.Count("WorldCup/Cmnt/Cup1/Data/" + c!.Key + "/Report"));
+        var (_, c) = await rig.For("pl0003").SetComment(cup, new Comment { UID = "pl0003", BodyTXT = "글" });
+        var count = "WorldCup/Cmnt/Cup1/Data/" + c!.Key + "/Report";
+        Assert.Equal(CommunityResult.Done, await rig.Service.ReportComment(cup, c));
+        Assert.Equal(CommunityResult.Already, await rig.Service.ReportComment(cup, c));
+        // a fresh run on the same store: nothing kept in memory, the stored marker refuses it
+        var restarted = rig.For(Me, rig.Second());
+        Assert.Equal(CommunityResult.Already, await restarted.ReportComment(cup, c));
+        Assert.Equal(1, await rig.Count(count));
+        Assert.Equal(CommunityResult.Done, await rig.For(Other).ReportComment(cup, c));
+        Assert.Equal(2, await rig.Count(count));
+        // the record still reads with the count stored in it, and its markers leave with it
+        Assert.Equal(2, (await rig.Service.GetComments(cup))!.Single().Report);
+        Assert.Equal(CommunityResult.Done, await rig.For("pl0003").RemoveComment(cup, c));
+        Assert.Null(await rig.Stored("WorldCup/Cmnt/Cup1/" + CommentTarget.ReportersOf(c.Key)));
+    }
+
+    [Fact]
+    public async Task An_old_comment_without_markers_takes_a_report_on_its_stored_count_and_a_failed_report_leaves_nothing()
+    {
+        using var rig = BoardRig.Start();
+        var post = Post("k1");
+        await rig.Put(post);
+        await rig.PutJson("Post/G1/k1/Cmnt", """{"Data":{"-c1":{"Key":"-c1","UID":"pl0002","Nic":"별빛","Date":"2026-12-23 3:00","BodyTXT":"옛 댓글","Report":4}},"Cnt":1}""");
+        var target = CommentTarget.Post(post);
+        var old = (await rig.Service.GetComments(target))!.Single();
+        rig.Link.FailWhen = op => op == "ReportComment";
+        Assert.Equal(CommunityResult.Failed, await rig.Service.ReportComment(target, old));
+        Assert.Null(await rig.Stored("Post/G1/k1/Cmnt/Reporters"));
+        rig.Link.FailWhen = null;
+        Assert.Equal(CommunityResult.Done, await rig.Service.ReportComment(target, old));
+        Assert.Equal(5, await rig.Count("Post/G1/k1/Cmnt/Data/-c1/Report"));
+        Assert.Equal("1", await rig.Stored("Post/G1/k1/Cmnt/Reporters/-c1/" + Me));
+    }
+
+    [Fact]
+    public async Task Players_reports_of_a_comment_pass_the_servers_rules_and_a_second_one_is_refused()
+    {
+        using var rig = BoardRig.Ruled();
+        var author = rig.AsPlayer("pl0003");
+        foreach (var target in new[] { CommentTarget.Cup("Cup1"), CommentTarget.Post("G1", "k1") })
+        {
+            if (!target.IsCup) await rig.Put(Post("k1", uid: "pl0003"));
+            var (written, c) = await author.SetComment(target, new Comment { UID = "pl0003", Nic = "별", BodyTXT = "글" });
+            Assert.Equal(CommunityResult.Done, written);
+            Assert.Equal(CommunityResult.Done, await rig.AsPlayer(Me).ReportComment(target, c!));
+            Assert.Equal(CommunityResult.Already, await rig.AsPlayer(Me).ReportComment(target, c!));
+            Assert.Equal(CommunityResult.Done, await rig.AsPlayer(Other).ReportComment(target, c!));
+            Assert.Equal(2, await rig.Count(target.Root + "/Data/" + c!.Key + "/Report"));
+            // the author's delete takes the others' markers with the comment
+            Assert.Equal(CommunityResult.Done, await author.RemoveComment(target, c));
+            Assert.Null(await rig.Stored(target.Root + "/" + CommentTarget.ReportersOf(c.Key)));
+        }
     }
 
     public static TheoryData<string, string, string, string, bool, CommunityResult, PictureRemoval> Deletions => new()

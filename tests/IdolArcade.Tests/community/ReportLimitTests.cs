@@ -83,7 +83,7 @@ public class ReportLimitTests
     }
 
     [Fact]
-    public void A_comment_report_is_thanked_and_a_second_in_the_same_run_is_refused_without_counting()
+    public void A_comment_report_is_thanked_and_a_second_by_the_same_player_is_refused_without_counting()
     {
         using var kit = BoardKit.Start();
         var keys = kit.Board("G1", 1);
@@ -101,9 +101,12 @@ public class ReportLimitTests
         Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Data/c1/Report"));
         kit.F.StepUntil(() => false, 5);
 
+        // the stored marker refuses it, as it would after a restart: the game keeps nothing of its own
         kit.F.OnMainLoop(() => { row.ClickBtn(); return 0; });
+        Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf));
+        kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance!.IsShowing && ErrorNoticeWindow.Instance.Kind == ErrorNotice.AlreadyReport));
-        Assert.False(ConfirmWindow.Instance!.Node.ActiveSelf);
         Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Data/c1/Report"));
+        Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Reporters/c1/" + kit.F.Backend.MyUID));
     }
 }
