@@ -21,6 +21,9 @@ public sealed class CommunityHub : Component
     public const string NodeName = "CommunityHub";
 
     private readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
+
+    /// <summary>A tap's flow (like, report, send, delete) has not ended yet; the same tap meanwhile does nothing.</summary>
+    public bool IsActing => inFlight.Count > 0;
     private GameApp app = null!;
     private CommentCanvas? comments;
     private readonly List<IDisposable> ownedEngines = new();

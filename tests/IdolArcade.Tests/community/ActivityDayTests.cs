@@ -15,7 +15,7 @@ public class ActivityDayTests
         var before = row.likeText.Text;
         kit.F.OnMainLoop(() => { row.ClickLikeBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => row.likeText.Text != before), "the like was not counted");
-        kit.F.StepUntil(() => false, 5);
+        Assert.True(kit.F.StepUntil(() => !kit.Hub.IsActing), "the tap's flow did not end");
     }
 
     private static void Report(BoardKit kit, string key)
@@ -25,7 +25,7 @@ public class ActivityDayTests
         Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf));
         kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => kit.Stored("Post/" + kit.Hub.Board.Group + "/" + key + "/Report/Cnt") == "1"));
-        kit.F.StepUntil(() => false, 5);
+        Assert.True(kit.F.StepUntil(() => !kit.Hub.IsActing), "the tap's flow did not end");
     }
 
     private static void Write(BoardKit kit, string text)
@@ -82,7 +82,7 @@ public class ActivityDayTests
         Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf));
         kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => kit.Stored("Post/" + Feed.COMMON + "/" + keys[1] + "/Report/Cnt") == "1"));
-        kit.F.StepUntil(() => false, 5);
+        Assert.True(kit.F.StepUntil(() => !kit.Hub.IsActing), "the tap's flow did not end");
         Assert.Null(Record(Feed.COMMON));
 
         kit.F.OnMainLoop(() => { common.OnClickTitle(); return 0; });

@@ -21,7 +21,7 @@ public class PostScreenTests
     }
 
     /// <summary>Lets a flow that has its answer finish on the main loop, as a player's next tap would come later.</summary>
-    private static void Settle(BoardKit kit) => kit.F.StepUntil(() => false, 10);
+    private static void Settle(BoardKit kit) => Assert.True(kit.F.StepUntil(() => !kit.Hub.IsActing), "the tap's flow did not end");
 
     private static bool Showing(ErrorNotice kind) => ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance!.IsShowing && ErrorNoticeWindow.Instance.Kind == kind;
 

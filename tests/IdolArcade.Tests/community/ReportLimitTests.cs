@@ -99,7 +99,7 @@ public class ReportLimitTests
         kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnSubmitBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf), "the report was not acknowledged");
         Assert.Equal("1", kit.Stored("Post/G1/" + keys[0] + "/Cmnt/Data/c1/Report"));
-        kit.F.StepUntil(() => false, 5);
+        Assert.True(kit.F.StepUntil(() => !kit.Hub.IsActing), "the tap's flow did not end");
 
         // the stored marker refuses it, as it would after a restart: the game keeps nothing of its own
         kit.F.OnMainLoop(() => { row.ClickBtn(); return 0; });
