@@ -113,4 +113,28 @@ public class BoardTests
             }
         }
     }
+
+    [Fact]
+    public void Reported_comments_carry_one_marker_per_reporter_and_the_newest_notice_has_one_hidden_comment()
+    {
+        var fans = World.Fans.ToDictionary(f => f.Uid, StringComparer.Ordinal);
+        var hidden = new List<(string Board, string Post)>();
+        foreach (var (board, posts) in World.Tree.Node("Post"))
+            foreach (var (key, post) in posts!.AsObject())
+            {
+                if (post!["Cmnt"] is not JsonObject cmnt) continue;
+                var reporters = cmnt["Reporters"] as JsonObject ?? new JsonObject();
+                foreach (var (ck, c) in cmnt["Data"]!.AsObject())
+                {
+                    var reports = c!["Report"]?.GetValue<long>() ?? 0;
+                    var markers = reporters[ck] as JsonObject ?? new JsonObject();
+                    Assert.Equal(reports, markers.Count);
+                    Assert.All(markers, m => Assert.True(fans.ContainsKey(m.Key) && m.Key != c["UID"]!.GetValue<string>(), "a fan reports, never the writer"));
+                    if (reports > 10) hidden.Add((board, key));
+                }
+                Assert.All(reporters, r => Assert.NotNull(cmnt["Data"]![r.Key]));
+            }
+        var newest = World.Tree.Node("PostKey/Common").Select(p => p.Key).Max(StringComparer.Ordinal);
+        Assert.Equal([("Common", newest!)], hidden);
+    }
 }

@@ -56,6 +56,9 @@ internal static class BoardMaker
         "어려워요 힌트 주세요", "와 디테일 대박", "같이 투표해요~", "이 무대 평생 볼 수 있음", "ㅋㅋㅋ 귀여워", "퍼가요~♡",
     ];
 
+    /// <summary>The comment the fans reported past the limit: a flood of laughter, nothing worse.</summary>
+    public const string HiddenText = "ㅋㅋㅋㅋㅋㅋㅋㅋ 도배 도배 도배 도배 ㅋㅋㅋㅋㅋㅋㅋㅋ";
+
     private static readonly string[] CupTexts =
     [
         "이번 결과 완전 납득!", "내 최애가 우승해서 행복해요", "결승 대진 너무 어려웠어요 ㅠㅠ", "다음 월드컵도 기대돼요",
@@ -98,6 +101,7 @@ internal static class BoardMaker
         var keys = new JsonObject();
         var time = FirstPost.AddDays(-10);
         var tail = 0L;
+        (JsonObject? Post, DateTime Time) newest = (null, time);
         foreach (var text in Notices)
         {
             time = time.AddDays(rng.Range(2, 9)).AddMinutes(rng.Range(0, 600));
@@ -119,7 +123,9 @@ internal static class BoardMaker
             if (fans.Count > 0) Comments(post, fans, time, rng, ref tail);
             posts[key] = post;
             keys[key] = 0;
+            newest = (post, time);
         }
+        if (newest.Post != null) HiddenComment(newest.Post, fans, newest.Time, rng, ref tail);
         part.Post[Common] = posts;
         part.PostKey[Common] = keys;
     }
@@ -267,6 +273,7 @@ internal static class BoardMaker
         var count = rng.Chance(0.2) && !always ? 0 : rng.Next(1, 8);
         if (count == 0) return;
         var data = new JsonObject();
+        var reporters = new JsonObject();
         var at = posted;
         for (var i = 0; i < count; i++)
         {
@@ -281,10 +288,50 @@ internal static class BoardMaker
                 ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
                 ["BodyTXT"] = rng.Pick(texts),
             };
-            if (rng.Chance(0.15)) comment["Report"] = (long)rng.Next(1, 3);
+            if (rng.Chance(0.15))
+            {
+                var reports = rng.Next(1, 3);
+                comment["Report"] = (long)reports;
+                reporters[key] = Reporters(fans, who, reports, rng.Fork(key));
+            }
             data[key] = comment;
         }
         post["Cmnt"] = new JsonObject { ["Data"] = data, ["Cnt"] = (long)count };
+        if (reporters.Count > 0) post["Cmnt"]!["Reporters"] = reporters;
+    }
+
+    /// <summary>Who reported a comment: one marker per fan, never its writer, as the game writes them.</summary>
+    private static JsonObject Reporters(IReadOnlyList<DemoFan> fans, DemoFan writer, int count, WorldRandom rng)
+    {
+        var markers = new JsonObject();
+        foreach (var f in rng.Sample(fans.Where(f => f.Uid != writer.Uid).ToList(), count)) markers[f.Uid] = 1;
+        return markers;
+    }
+
+    /// <summary>
+    /// One comment reported past the limit on the newest notice, which every player meets first: players see
+    /// it hidden, managers see it marked for review.
+    /// </summary>
+    private static void HiddenComment(JsonObject post, IReadOnlyList<DemoFan> fans, DateTime posted, WorldRandom rng, ref long tail)
+    {
+        if (fans.Count <= HideAt + 2) return;
+        var at = posted.AddMinutes(rng.Range(30, 300));
+        var key = PushKey(at, rng, ref tail);
+        var who = rng.Pick(fans);
+        var cmnt = post["Cmnt"] as JsonObject ?? new JsonObject { ["Data"] = new JsonObject(), ["Cnt"] = 0L };
+        post["Cmnt"] = cmnt;
+        cmnt["Data"]![key] = new JsonObject
+        {
+            ["Key"] = key,
+            ["UID"] = who.Uid,
+            ["Nic"] = who.Nic,
+            ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+            ["BodyTXT"] = HiddenText,
+            ["Report"] = (long)(HideAt + 2),
+        };
+        cmnt["Cnt"] = cmnt["Cnt"]!.GetValue<long>() + 1;
+        if (cmnt["Reporters"] is not JsonObject reporters) cmnt["Reporters"] = reporters = new JsonObject();
+        reporters[key] = Reporters(fans, who, HideAt + 2, rng);
     }
 
     /// <summary>Four close-ups of the face photo: an eye, the mouth, the mark, the whole face (as the face game's records).</summary>
