@@ -131,6 +131,14 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         Common.Hide();
     }
 
+    /// <summary>The back key closes the common board's list when it is open over the tab.</summary>
+    public bool Back()
+    {
+        if (!Common.IsOpen) return false;
+        Common.Close();
+        return true;
+    }
+
     /// <summary>Opens a group's board on the tab last chosen.</summary>
     public void Open(string _group)
     {

@@ -463,7 +463,12 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 
     public void OnProfileClick() => Profile.ProfileWindow.Instance?.Show();
 
-    public override void OnBackBtn() => this.Run(QuitQuestion);
+    public override void OnBackBtn()
+    {
+        // a list the tab opened over itself closes first; only then does back mean leaving the app
+        if (naviController.Back()) return;
+        this.Run(QuitQuestion);
+    }
 
     private async Task QuitQuestion()
     {

@@ -20,6 +20,9 @@ public interface ITabPanel
 {
     void Show();
     void Hide();
+
+    /// <summary>The back key on the main screen: closes what the panel opened over itself; false when nothing was.</summary>
+    bool Back() => false;
 }
 
 /// <summary>A tab panel that a later screen replaces; it only draws or hides itself.</summary>
@@ -82,6 +85,13 @@ public sealed class NaviController : Component, ILayoutLoaded
         var index = (int)navi - 1;
         if (index >= 0 && index < CanvasGOArr.Length) Panel(CanvasGOArr[index])?.Show();
         Selected?.Invoke(navi);
+    }
+
+    /// <summary>Hands the back key to the chosen tab's panel; false when it had nothing to close.</summary>
+    public bool Back()
+    {
+        var index = (int)selected - 1;
+        return index >= 0 && index < CanvasGOArr.Length && Panel(CanvasGOArr[index]) is { } panel && panel.Back();
     }
 
     private static ITabPanel? Panel(Node tab)

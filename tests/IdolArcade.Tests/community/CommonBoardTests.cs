@@ -43,8 +43,17 @@ public class CommonBoardTests
         Assert.True(kit.F.StepUntil(() => row.likeText.Text == "1"));
         Assert.Null(MainCanvas.Instance!.GetAchv(MainCanvas.COMMU, Feed.COMMON));
 
-        kit.F.OnMainLoop(() => { common.Close(); return 0; });
+        // the back key closes the list and stays in the game; only the next one asks to leave
+        while (kit.F.Manager.UIList.Count > 1) kit.F.Manager.UIList[^1].Hide();
+        kit.F.Host.PressBack();
+        kit.F.Host.Step();
+        Assert.False(common.IsOpen);
+        Assert.False(ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf, "the back key asked to leave the app");
         Assert.Equal(boardListeners, kit.Hub.Service.ActiveListeners);
+        kit.F.Host.PressBack();
+        kit.F.Host.Step();
+        Assert.True(kit.F.StepUntil(() => ConfirmWindow.Exists && ConfirmWindow.Instance!.Node.ActiveSelf && ConfirmWindow.Instance.titleText.Text == "앱 종료"));
+        kit.F.OnMainLoop(() => { ConfirmWindow.Instance!.OnCancleBtn(); return 0; });
         kit.F.OnMainLoop(() => { MainCanvas.Instance!.naviController.OnSelect(Navi.Game); return 0; });
         Assert.Equal(0, kit.Hub.Service.ActiveListeners);
     }
