@@ -96,6 +96,8 @@ var acked = new long[Groups];
 var unknown = new long[Groups];
 long ops = 0, failures = 0, events = 0;
 var latencies = new List<long>[all.Count];
+// each client's slowest operation: how long, when it started (ticks into the run), its kind
+var slowest = new (long Ticks, long At, int Kind)[all.Count];
 // the same latencies by kind of operation: 0 reads, 1 votes, 2 likes
 var byKind = Enumerable.Range(0, 3).Select(_ => new List<long>[all.Count]).ToArray();
 var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -119,6 +121,7 @@ var killer = kill ? Task.Run(async () =>
 }) : Task.CompletedTask;
 
 var run = Stopwatch.StartNew();
+var runStart = Stopwatch.GetTimestamp();
 await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
 {
     var rnd = new Random(i);
@@ -156,8 +159,11 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
                 if (r.Committed) Interlocked.Increment(ref acked[g]);
             }
             else await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Likes/{c.Auth.CurrentAccount!.Id}/{n++ % 50}").SetValueAsync(true);
-            mine.Add(Stopwatch.GetTimestamp() - t0);
-            mineByKind[isVote ? 1 : pick < 70 ? 0 : 2].Add(Stopwatch.GetTimestamp() - t0);
+            var took = Stopwatch.GetTimestamp() - t0;
+            var kind = isVote ? 1 : pick < 70 ? 0 : 2;
+            mine.Add(took);
+            mineByKind[kind].Add(took);
+            if (took > slowest[i].Ticks) slowest[i] = (took, t0 - runStart, kind);
             Interlocked.Increment(ref ops);
         }
         catch (CloudException e)
@@ -188,6 +194,12 @@ for (var k = 0; k < 3; k++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  {kinds[k]}: {one.Length} ({one.Length / elapsed.TotalSeconds:F0}/s), p50 {Ms(one[one.Length / 2]):F2} ms, p99 {Ms(one[(int)(one.Length * 0.99)]):F2} ms, max {Ms(one[^1]):F1} ms"));
 }
+
+// When the slow tail happened: a stall of a whole server shows as many clients' slowest starting together.
+foreach (var slow in slowest.Select((s, i) => (s.Ticks, s.At, s.Kind, Server: i % 2)).Where(s => Ms(s.Ticks) > 5_000)
+    .GroupBy(s => (Seconds: (long)Ms(s.At) / 1000, Ended: (long)Ms(s.At + s.Ticks) / 1000, s.Kind, s.Server)).OrderByDescending(g => g.Count()).Take(8))
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  slow: {slow.Count()} clients of server {slow.Key.Server} whose slowest was a {kinds[slow.Key.Kind][..^1]} started {slow.Key.Seconds} s and ended {slow.Key.Ended} s into the run"));
 
 await using var check = new NpgsqlConnection(connection);
 await check.OpenAsync();
