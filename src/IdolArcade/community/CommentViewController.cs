@@ -11,6 +11,8 @@ public sealed class CommentViewController : ScrollViewItem, ILayoutLoaded
     public const string Str_Report = "신고하기";
     public const string Str_NullNick = "빈 닉네임";
     public const string Str_Hidden = "신고가 많아 가려진 댓글이에요";
+    /// <summary>After the date, for a manager: why players no longer see the comment.</summary>
+    public const string Str_HiddenMark = "  ·  신고 {0}회, 플레이어에게 가려짐";
     public const float MinHeight = 190;
 
     [Bind("NickText")] public Label nickText = null!;
@@ -40,13 +42,15 @@ public sealed class CommentViewController : ScrollViewItem, ILayoutLoaded
         if (curComment is { UID.Length: > 0 } comment) this.Run(() => Profile.ProfileWindow.ShowPlayer(comment.UID));
     }
 
-    /// <summary>Shows a comment; one reported past the limit shows to players as hidden, with no button (a manager sees it).</summary>
+    /// <summary>Shows a comment; one reported past the limit shows to players as hidden, with no button (a manager sees it, marked).</summary>
     public void SetUp(Comment comment, string myUid, bool manager)
     {
         curComment = comment;
         nickText.Text = comment.Nic.Length == 0 ? Str_NullNick : comment.Nic;
-        dateText.Text = comment.Date;
         var hidden = comment.IsHidden && !manager;
+        dateText.Text = comment.IsHidden && manager
+            ? comment.Date + string.Format(System.Globalization.CultureInfo.InvariantCulture, Str_HiddenMark, comment.Report)
+            : comment.Date;
         bodyText.Text = hidden ? Str_Hidden : comment.BodyTXT;
         isMine = comment.UID.Length > 0 && comment.UID == myUid;
         buttonText.Text = isMine ? Str_Delect : Str_Report;

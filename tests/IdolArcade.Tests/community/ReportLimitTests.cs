@@ -61,13 +61,14 @@ public class ReportLimitTests
         Assert.Equal(FeedViewer.Str_Hidden, kit.Tab.ShownRows.Single().statusText.Text);
     }
 
-    // comment reports, written by the player, manager → (text shown, button shown)
+    // comment reports, written by the player, manager → (text shown, button shown, marked for review)
     [Theory]
-    [InlineData(10, false, false, "응원해요", true)]
-    [InlineData(11, false, false, CommentViewController.Str_Hidden, false)]
-    [InlineData(11, true, false, CommentViewController.Str_Hidden, true)]   // its author may still delete it
-    [InlineData(11, false, true, "응원해요", true)]                        // a manager reviews it
-    public void A_comment_reported_past_the_limit_is_hidden_from_players(long reports, bool mine, bool manager, string text, bool button)
+    [InlineData(10, false, false, "응원해요", true, false)]
+    [InlineData(10, false, true, "응원해요", true, false)]
+    [InlineData(11, false, false, CommentViewController.Str_Hidden, false, false)]
+    [InlineData(11, true, false, CommentViewController.Str_Hidden, true, false)]   // its author may still delete it
+    [InlineData(11, false, true, "응원해요", true, true)]                          // a manager reviews it
+    public void A_comment_reported_past_the_limit_is_hidden_from_players(long reports, bool mine, bool manager, string text, bool button, bool marked)
     {
         using var kit = BoardKit.Start();
         var keys = kit.Board("G1", 1);
@@ -80,6 +81,7 @@ public class ReportLimitTests
         Assert.True(kit.F.StepUntil(() => comments.Model.State == BoardState.Ready && comments.list.ScrollItemList.OfType<CommentViewController>().Any(r => r.curComment != null)));
         var row = comments.list.ScrollItemList.OfType<CommentViewController>().Single(r => r.curComment != null);
         Assert.Equal((text, button), (row.bodyText.Text, row.button.Node.ActiveSelf));
+        Assert.Equal(marked ? "2026-12-23 3:00" + string.Format(System.Globalization.CultureInfo.InvariantCulture, CommentViewController.Str_HiddenMark, reports) : "2026-12-23 3:00", row.dateText.Text);
     }
 
     [Fact]
