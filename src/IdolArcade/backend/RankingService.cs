@@ -125,6 +125,25 @@ public sealed class RankingService
         return list;
     }
 
+    /// <summary>The player's ledger of this week's votes, oldest first; none when it could not be read (logged).</summary>
+    public async Task<List<VoteEntry>?> MyLedger()
+    {
+        if (session.UserPath(session.MyUID) is not { } me) return null;
+        var read = await calls.Read("GetMyLedger", () => session.Ref(me + "/" + VoteService.LEDGER + "/" + weekKey()).GetValueAsync()).ConfigureAwait(false);
+        if (!read.Ok) return null;
+        var entries = new List<VoteEntry>();
+        if (read.Value is { HasChildren: true } all)
+        {
+            foreach (var child in all.Children)
+            {
+                if (RecordJson.TryRead<VoteEntry>(child.GetRawJsonValue()) is { P: > 0 } entry && entry.G.Length > 0) entries.Add(entry);
+                else log.LogWarning("ledger entry {Key} is not a vote; not shown", child.Key);
+            }
+        }
+        entries.Sort((a, b) => a.T.CompareTo(b.T));
+        return entries;
+    }
+
     /// <summary>This week's points per group; none when the read failed (logged).</summary>
     public Task<Dictionary<string, long>?> WeekPoints() => ReadPoints("GetWeekRank", "Rank/Week/" + weekKey());
 

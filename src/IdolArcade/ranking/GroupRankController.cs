@@ -151,6 +151,7 @@ public sealed class WeekRankController : GroupRankController
     public static WeekRankController? InstanceOrNull => GameApp.Current?.Local<Holder>().Tab is { IsDestroyed: false } tab ? tab : null;
 
     [Bind("Header/DeadLine")] public DeadLineTextController deadLineTextController = null!;
+    [Bind("Header/MyVotes")] public Button myVotesBtn = null!;
 
     public override void OnLayoutLoaded()
     {
@@ -158,6 +159,27 @@ public sealed class WeekRankController : GroupRankController
         if ((GameApp.Of(Scene) ?? GameApp.Current) is { } app) app.Local<Holder>().Tab = this;
         // Monday 00:00 passed under the open tab: the new week's points are read
         deadLineTextController.WeekTurned += Load;
+        myVotesBtn.OnClick.AddListener(ShowMyVotes);
+    }
+
+    /// <summary>The player's ledger of this week's votes in a notice: the newest entries, each group's sum and the total.</summary>
+    public void ShowMyVotes()
+    {
+        if (BackendController.InstanceOrNull is not { } backend) return;
+        this.Run(async () =>
+        {
+            var entries = await backend.Ranking.MyLedger();
+            if (entries == null)
+            {
+                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
+                return;
+            }
+            NoticeWindow.Instance?.Show(new Notice
+            {
+                Title = VoteLedger.Str_Title,
+                Body = VoteLedger.Describe(entries, key => AppManager.GroupInfoDic?.GetValueOrDefault(key)?.Name is { Length: > 0 } name ? name : key),
+            });
+        });
     }
 
     public override void Show()

@@ -23,6 +23,19 @@ public static class RankingGallery
             w.Show("LUMIPOP");
             w.voteInput.Text = "25";
         });
+        yield return new("VotePanel_MyVotes", _ =>
+        {
+            ShowTab(0);
+            var at = new DateTimeOffset(Clock.AddHours(-9), TimeSpan.Zero).ToUnixTimeMilliseconds();
+            List<Backend.VoteEntry> entries =
+            [
+                new() { G = "LUMIPOP", P = 12, C = 0, T = at - 86_400_000 },
+                new() { G = "LUMIPOP", P = 25, C = 2_500, T = at - 3_600_000 },
+                new() { G = "STARLOOP", P = 3, C = 300, T = at - 600_000 },
+                new() { G = "LUMIPOP", P = 8, C = 0, T = at },
+            ];
+            NoticeWindow.Instance?.Show(new Notice { Title = VoteLedger.Str_Title, Body = VoteLedger.Describe(entries, g => g) });
+        });
     }
 
     /// <summary>The votes panel on the main screen with the fixture rankings, at tab <paramref name="index"/>.</summary>

@@ -87,13 +87,6 @@ public class RankTabTests
         Assert.Equal("D:1@1,A:0@2,B:0@2,C:0@2", Rows(tab));
     }
 
-    private static string PathOf(IdolArcade.Platform.Scene.Node n)
-    {
-        var parts = new List<string>();
-        for (var x = n; x != null && x.Parent != null; x = x.Parent) parts.Insert(0, x.Name);
-        return string.Join("/", parts);
-    }
-
     [Fact]
     public void The_countdown_shows_a_whole_week_at_monday_midnight_and_follows_the_clock()
     {

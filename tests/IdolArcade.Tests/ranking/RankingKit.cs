@@ -38,4 +38,12 @@ internal static class RankingKit
     public static string MyVotePath(GameFixture f, string group) => f.Backend.UserPath(f.Backend.MyUID) + "/Vote/" + group;
 
     public static bool Vote(GameFixture f, string group, long point) => f.Finish(f.Backend.Ranking.Vote(group, point)).Stored;
+
+    /// <summary>A node's path below the scene root, as the host's taps take it.</summary>
+    public static string PathOf(IdolArcade.Platform.Scene.Node n)
+    {
+        var parts = new List<string>();
+        for (var x = n; x != null && x.Parent != null; x = x.Parent) parts.Insert(0, x.Name);
+        return string.Join("/", parts);
+    }
 }
