@@ -94,7 +94,7 @@ public sealed class RecyclingList : Component
         var loaded = 0;
         while (loaded < max && FeedsLoaded < count)
         {
-            var unused = pool.FirstOrDefault(r => r.Index < 0);
+            var unused = Unused();
             if (unused != null)
             {
                 unused.MoveToEnd();
@@ -116,6 +116,14 @@ public sealed class RecyclingList : Component
         }
         if (loaded > 0) Scene?.Layout();
         return loaded;
+    }
+
+    // a plain loop: this runs every frame the view rests at the bottom edge, and LINQ would box the enumerator
+    private ScrollViewItem? Unused()
+    {
+        foreach (var r in pool)
+            if (r.Index < 0) return r;
+        return null;
     }
 
     /// <summary>Up to <paramref name="max"/> earlier indices at the top, taken from rows wholly below the view.</summary>

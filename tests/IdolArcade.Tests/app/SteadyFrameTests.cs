@@ -22,7 +22,8 @@ public sealed class SteadyFrameTests
         "QuizCanvas_Round", "QuizCanvas_Right", "QuizCanvas_Wrong", "ScoreWindow",
         "ProfileWindow_Own", "ProfileWindow_Other", "ProfileEditWindow",
         "GalleryPicker", "GalleryPicker_Empty", "CropView_Ratio1", "SelectGroupWindow",
-        "CommunityCanvas", "CommunityCanvas_Face", "CommunityCanvas_Quiz", "CommunityCanvas_Empty", "CommentCanvas",
+        "CommunityCanvas", "CommunityCanvas_Profile", "CommunityCanvas_Face", "CommunityCanvas_Quiz", "CommunityCanvas_Empty",
+        "CommunityCanvas_Photos", "CommonViewer", "CommentCanvas",
     ];
 
     [Fact]
