@@ -21,9 +21,9 @@ public sealed class MessageButton : Component, ILayoutLoaded
     public Label? countText;
     public AdRewardButton? adRewardBtn;
     /// <summary>The place while the ad button is hidden.</summary>
-    public Vector2 Slot1 { get; set; } = new(-110, 100);
+    public Vector2 Slot1 { get; set; } = new(-110, 75);
     /// <summary>The place while the ad button is shown.</summary>
-    public Vector2 Slot2 { get; set; } = new(-270, 100);
+    public Vector2 Slot2 { get; set; } = new(-270, 75);
     /// <summary>A message is being taken out.</summary>
     public bool isBlock;
 
