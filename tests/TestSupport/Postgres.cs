@@ -39,11 +39,17 @@ public static class Postgres
         var script = Script() ?? throw new InvalidOperationException("tools/pg/start-test-cluster.sh not found");
         var psi = new ProcessStartInfo("bash", [script]) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"starting the test cluster failed: {error}");
-        return output.Trim();
+        // Both streams at once: a script that fills one pipe while we wait on the other would never end.
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        // The script waits at most a minute for the server; past that it is stuck, not slow.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("starting the test cluster did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"starting the test cluster failed: {error.GetAwaiter().GetResult()}");
+        return output.GetAwaiter().GetResult().Trim();
     }
 
     /// <summary>A fresh schema of its own: the connection string of it, and a way to drop it.</summary>

@@ -74,9 +74,9 @@ public class CrashTests
         {
             // SIGKILL: no chance to flush or close anything.
             if (!p.HasExited) p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
         }
-        await reader;
+        await reader.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.True(updates >= afterUpdates, $"the writer stopped early: {await errors}");
         return lines;
     }

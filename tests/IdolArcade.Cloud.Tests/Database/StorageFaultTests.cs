@@ -138,7 +138,15 @@ public class StorageFaultTests(ITestOutputHelper output)
             using var p = Process.Start(start)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            try
+            {
+                await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            }
+            finally
+            {
+                // A probe left running would outlive the test host and hold its folder and pipes.
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
             var lines = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
             Assert.True(p.ExitCode == 0, $"the probe failed ({p.ExitCode}): {await stderr}");
             return lines;
@@ -151,8 +159,9 @@ public class StorageFaultTests(ITestOutputHelper output)
                 var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 foreach (var a in args) start.ArgumentList.Add(a);
                 using var p = Process.Start(start)!;
-                p.WaitForExit();
-                return p.ExitCode;
+                if (p.WaitForExit(TimeSpan.FromMinutes(1))) return p.ExitCode;
+                p.Kill(entireProcessTree: true);
+                return -1;
             }
             catch (System.ComponentModel.Win32Exception)
             {
