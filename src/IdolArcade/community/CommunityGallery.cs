@@ -54,6 +54,14 @@ public static class CommunityGallery
             Board(app, Group, null);
             hub.Comments.Show(CommentTarget.Post(Group, Newest), "댓글");
         });
+        // the writing screen over the board, on a plain post and on a quiz with its answer fields
+        foreach (var kind in new[] { FeedType.Free, FeedType.Quiz })
+            yield return new(kind == FeedType.Free ? nameof(PostCanvas) : nameof(PostCanvas) + "_" + kind, app =>
+            {
+                var hub = Hub(app, kind);
+                Board(app, Group, null);
+                hub.Writer.Show(kind, Group);
+            });
     }
 
     private static CommunityCanvas Tab() => MainCanvas.Instance!.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
