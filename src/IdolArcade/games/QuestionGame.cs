@@ -48,6 +48,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     /// <summary>The content already read this run of the calling code's game, per group; a group whose read failed has no entry.</summary>
     public static Dictionary<string, List<TItem>> Cookies => GameApp.Current?.Local<ContentCache>().Items ?? new(StringComparer.Ordinal);
 
+    /// <summary>This run already read the group and found nothing to play: the picker need not offer it.</summary>
+    public static bool KnownEmpty(string group) => Cookies.TryGetValue(group, out var items) && items.Count == 0;
+
     [Bind("GameTitle")] public GameTitle title = null!;
     [Bind("TimeFill")] public Image timeSlider = null!;
     [Bind("Content")] public Node contentGO = null!;

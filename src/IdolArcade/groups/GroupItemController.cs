@@ -162,11 +162,17 @@ public sealed class GroupItemController : Component
 
     /// <summary>
     /// Sets the list up for a game kind: single choice for the sliding puzzle and the picker's own kinds;
-    /// otherwise several, pre-chosen from the last choice stored for that kind.
+    /// otherwise several, pre-chosen from the last choice stored for that kind. Only the groups
+    /// <paramref name="offered"/> lets through are shown, when set; a hidden group is never pre-chosen.
     /// </summary>
-    public void SetUp(TypeOfGame type, ILocalPrefs? prefs)
+    public void SetUp(TypeOfGame type, ILocalPrefs? prefs, Func<string, bool>? offered = null)
     {
         ResetAll();
+        if (offered != null)
+        {
+            kindFilter = offered;
+            ApplyFilters();
+        }
         // the favourites lead the list: it opens at its top
         ScrollToTop();
         if (type is TypeOfGame.SlidingPuzzle or TypeOfGame.Null)
@@ -180,7 +186,7 @@ public sealed class GroupItemController : Component
         {
             var saved = new HashSet<string>(prefs.GetString(name).Split(SelectGroupWindow.c, StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
             foreach (var t in InListOrder())
-                if (saved.Contains(t.group)) Choose(t);
+                if (saved.Contains(t.group) && t.IsShown) Choose(t);
         }
         ScrollToTop();
     }

@@ -78,8 +78,8 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
     /// <summary>Opens the single choice and completes with its answer.</summary>
     public Task<string> Pick(TypeOfSelectGroup _type) => Await(() => Show(_type));
 
-    /// <summary>Opens the groups for a game and completes with its answer.</summary>
-    public Task<string> Pick(TypeOfGame _type) => Await(() => Show(_type));
+    /// <summary>Opens the groups for a game (only those <paramref name="offered"/> lets through, when set) and completes with its answer.</summary>
+    public Task<string> Pick(TypeOfGame _type, Func<string, bool>? offered = null) => Await(() => Show(_type, offered));
 
     /// <summary>Opens the world cup's choice and completes with its answer.</summary>
     public Task<string> PickForWorldCup(int _sex) => Await(() => ShowForWorldCup(_sex));
@@ -108,7 +108,7 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
     }
 
     /// <summary>The groups to include in a game, pre-chosen from the last choice for that kind; one group for the sliding puzzle.</summary>
-    public void Show(TypeOfGame _type)
+    public void Show(TypeOfGame _type, Func<string, bool>? offered = null)
     {
         Open(_type, _type switch
         {
@@ -116,7 +116,7 @@ public sealed class SelectGroupWindow : SingletonPrefab<SelectGroupWindow>
             TypeOfGame.SameCard => Str_GameDesc,
             _ => Str_GameDescBonus,
         });
-        groupItemController.SetUp(_type, GameApp.Current?.Prefs);
+        groupItemController.SetUp(_type, GameApp.Current?.Prefs, offered);
         canSubmit = true;
     }
 

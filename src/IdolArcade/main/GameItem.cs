@@ -303,7 +303,7 @@ public sealed class GameItem : Component, ILayoutLoaded
         {
             var picker = SelectGroupWindow.Instance;
             if (picker == null) return;
-            var result = await picker.Pick(type);
+            var result = await picker.Pick(type, Offered(type));
             // the list went away meanwhile (another tab): the start goes with it
             if (!Node.ActiveInHierarchy) return;
             if (string.IsNullOrEmpty(result) || result == SelectGroupWindow.CANCEL) return;
@@ -315,6 +315,18 @@ public sealed class GameItem : Component, ILayoutLoaded
             starting = false;
         }
     }
+
+    /// <summary>
+    /// The groups a game's picker offers: a question game leaves out the groups whose content this run
+    /// already read and found empty (no read is made to learn it); null offers every group.
+    /// </summary>
+    internal static Func<string, bool>? Offered(TypeOfGame kind) => kind switch
+    {
+        TypeOfGame.IntroSong => g => !Games.IntroSongCanvas.KnownEmpty(g),
+        TypeOfGame.ZoomedInFace => g => !Games.ZoomedInFacesCanvas.KnownEmpty(g),
+        TypeOfGame.Quiz => g => !Games.QuizCanvas.KnownEmpty(g),
+        _ => null,
+    };
 
     /// <summary>Before a game: with a heart left, asks to play and opens the game on yes; without, says so.</summary>
     public async Task CheckHeart(string arg)

@@ -1,4 +1,5 @@
 using IdolArcade.App;
+using IdolArcade.Games;
 using IdolArcade.Groups;
 using IdolArcade.Images;
 using IdolArcade.Main;
@@ -123,6 +124,34 @@ public class SelectGroupWindowTests
         Submit(f);
         Assert.Equal("B/D", Picker.RESULT);
         Assert.Equal("B/D", f.App.Prefs.GetString("Quiz"));
+    }
+
+    [Fact]
+    public void A_song_game_leaves_out_the_groups_it_already_found_without_songs()
+    {
+        using var f = Start();
+        // this run read B (no songs) and C (one song); A and D were never read
+        IntroSongCanvas.Cookies["B"] = [];
+        IntroSongCanvas.Cookies["C"] = [new IntroSong { Key = "s1", Group = "C", Name = "노래" }];
+        f.App.Prefs.SetString("IntroSong", "B/C");
+        Picker.Show(TypeOfGame.IntroSong, GameItem.Offered(TypeOfGame.IntroSong));
+        f.Host.Step();
+        Assert.Equal("A,C,D", string.Join(",", Picker.groupItemController.InListOrder().Where(t => t.IsShown).Select(t => t.group)));
+        // the remembered empty group is not chosen behind the player's back
+        Assert.Equal(["C"], Picker.groupItemController.selecteds);
+        // a search keeps the empty group out
+        Picker.searchInput.Text = "B";
+        f.Host.Step();
+        Assert.Equal(0, Picker.groupItemController.ShownCount);
+        Picker.searchInput.Text = "";
+        Submit(f);
+        Assert.Equal("C", Picker.RESULT);
+
+        // another game's content is its own: the quiz picker offers B
+        Open(f, "Quiz");
+        Picker.Show(TypeOfGame.Quiz, GameItem.Offered(TypeOfGame.Quiz));
+        f.Host.Step();
+        Assert.All(Picker.groupItemController.Pool, t => Assert.True(t.IsShown));
     }
 
     [Theory]
