@@ -25,6 +25,8 @@ public class ValueChecksTests
         [Post + "/Report/Cnt"] = 1L,
         [Post + "/Report/Data/mina02"] = 1L,
         [Me + "/Ledger/w1/e0"] = Entry("g1", 7, 700),
+        [Post + "/Cmnt/Data/c1/UID"] = "mina02",
+        [Post + "/Cmnt/Data/c1/Report"] = 2L,
     };
 
     private static Dictionary<string, object?> Entry(string group, long points, long coins) =>
@@ -53,6 +55,16 @@ public class ValueChecksTests
             return TransactionOutcome.Success(d);
         });
 
+    /// <summary>A comment report as the game writes it: the count and the reporter's marker beside the comment,
+    /// in one step on the thread (a modified client skips the game's look at the marker).</summary>
+    private static Task ReportComment(CloudDatabase db) =>
+        db.Reference(Hana, Post + "/Cmnt").RunTransactionAsync(d =>
+        {
+            d.Child("Reporters/c1/hana01").Value = 1L;
+            d.Child("Data/c1/Report").Value = (long)d.Child("Data/c1/Report").Value! + 1;
+            return TransactionOutcome.Success(d);
+        });
+
     private static Task Update(CloudDatabase db, string path, Dictionary<string, object?> values) =>
         db.Reference(Hana, path).UpdateChildrenAsync(values);
 
@@ -73,6 +85,9 @@ public class ValueChecksTests
         { "another player's like marker removed with the count", false },
         { "a report with the own marker", true },
         { "another player's report marker removed with the count", false },
+        { "a comment report with the own marker", true },
+        { "a comment report without a marker", false },
+        { "a comment report twice", false },
         { "a vote paid in full", true },
         { "a game's free points", true },
         { "a vote without paying, beyond the free points", false },
@@ -100,6 +115,7 @@ public class ValueChecksTests
         await db.Ref("").UpdateChildrenAsync(Seed());
         if (name == "a like twice" || name == "a like taken back with the own marker")
             await Update(db, Post, new() { ["Like"] = ServerValue.Increment(1), ["LikeBy/hana01"] = 1L });
+        if (name == "a comment report twice") await ReportComment(db);
         if (name == "a new player's record with the starting coins") await db.Ref(Me).SetValueAsync(null);
         var before = await db.JsonAsync("");
         Task attempt = name switch
@@ -127,6 +143,8 @@ public class ValueChecksTests
                 d.Child("Report/Cnt").Value = 0L;
                 return TransactionOutcome.Success(d);
             }),
+            "a comment report with the own marker" or "a comment report twice" => ReportComment(db),
+            "a comment report without a marker" => Add(db, Post + "/Cmnt/Data/c1/Report", 1),
             "a vote paid in full" => Vote(db, 2, 200),
             "a game's free points" => Vote(db, 30, 0),
             "a vote without paying, beyond the free points" => Vote(db, 5000, 0),
