@@ -141,7 +141,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         }
     }
 
-    protected IRandomSource Random => Scene?.Random ?? MyExtensions.Random;
+    protected IRandomSource Random => Scene?.Random ?? GameApp.Current?.Scene.Random ?? SeededRandomSource.CreateUnseeded();
 
     protected static MainCanvas? Main => MainCanvas.Exists ? MainCanvas.Instance : null;
 

@@ -205,39 +205,25 @@ public sealed class TextFormattingTests
         Assert.Equal(0, list.PopRandom(random));
     }
 
-    public static TheoryData<string> Shufflers => ["list", "array", "app-wide source"];
+    public static TheoryData<string> Shufflers => ["list", "array"];
 
     [Theory]
     [MemberData(nameof(Shufflers))]
     public void Shuffle_gives_every_order_equally(string shuffler)
     {
         var seeded = new SeededRandomSource(12345);
-        var saved = MyExtensions.Random;
-        MyExtensions.Random = seeded;
-        try
+        var chiSquare = PermutationChiSquare(items =>
         {
-            var chiSquare = PermutationChiSquare(items =>
+            if (shuffler == "array")
             {
-                switch (shuffler)
-                {
-                    case "list":
-                        var list = items.ToList();
-                        list.Shuffle(seeded);
-                        return [.. list];
-                    case "array":
-                        items.Shuffle(seeded);
-                        return items;
-                    default:
-                        items.Shuffle();
-                        return items;
-                }
-            });
-            Assert.True(chiSquare < ChiSquareCritical5Dof, $"chi-square {chiSquare:F1}");
-        }
-        finally
-        {
-            MyExtensions.Random = saved;
-        }
+                items.Shuffle(seeded);
+                return items;
+            }
+            var list = items.ToList();
+            list.Shuffle(seeded);
+            return [.. list];
+        });
+        Assert.True(chiSquare < ChiSquareCritical5Dof, $"chi-square {chiSquare:F1}");
     }
 
     [Fact]
