@@ -7,9 +7,12 @@ namespace IdolArcade.Platform.Audio;
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private readonly List<Playback> started = new();
+    private readonly List<string> playedOnce = new();
 
-    public int PlayedCount { get; private set; }
-    public string? LastPlayed { get; private set; }
+    /// <summary>The names of the clips played once, in order.</summary>
+    public IReadOnlyList<string> PlayedOnce => playedOnce;
+    public int PlayedCount => playedOnce.Count;
+    public string? LastPlayed => playedOnce.Count == 0 ? null : playedOnce[^1];
     public bool Muted { get; set; }
 
     /// <summary>Every clip started with <see cref="Play"/>, in order.</summary>
@@ -21,8 +24,7 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void PlayOnce(AudioClip clip, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        PlayedCount++;
-        LastPlayed = clip.Name;
+        playedOnce.Add(clip.Name);
     }
 
     public ISoundPlayback Play(AudioClip clip, float volume = 1f)

@@ -264,13 +264,9 @@ public sealed class GameItem : Component, ILayoutLoaded
         });
     }
 
-    /// <summary>How many rewards this entry has shown as paid (tests).</summary>
-    public int RewardsShown { get; private set; }
-
     // the paid coins rise from the button with the coin sound, and the new mission pops in
     private void Rewarded(long coins)
     {
-        RewardsShown++;
         AudioManager.InstanceOrNull?.PlayCoins();
         if (rewardBtn != null && coins > 0) RewardBurst.Play(rewardBtn.Node, coins);
         if (missionGO != null) StartTask(PopIn(missionGO));

@@ -32,6 +32,7 @@ public sealed class GameFixture : IDisposable
             Loggers = Notices = new NoticeRecorder(loggers ?? (Environment.GetEnvironmentVariable("IDOLARCADE_TEST_LOG") == "1" ? Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddSimpleConsole()) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance)),
             // a low password-hashing cost keeps e-mail tests quick; the game uses the standard cost
             Pictures = Pictures,
+            Audio = Audio,
             // The rigs seed catalogue, content and other players' records through the player's own account,
             // which the rules refuse; the journeys on the demo world (PlayerJourneyTests) run with the rules.
             OpenCloud = openCloud ?? ((folder, loggers) => CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version, enforceRules: false)),
@@ -43,6 +44,9 @@ public sealed class GameFixture : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The game's sound output: what it played.</summary>
+    public IdolArcade.Platform.Audio.SilentAudioOutput Audio { get; } = new();
 
     /// <summary>The notices the backend showed the player.</summary>
     public NoticeRecorder Notices { get; }

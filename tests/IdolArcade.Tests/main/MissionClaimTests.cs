@@ -8,6 +8,9 @@ namespace IdolArcade.Tests.Main;
 
 public class MissionClaimTests
 {
+    // a paid reward sounds the coins once
+    private static readonly string CoinSound = IdolArcade.App.Audio.SoundSynth.Coins().Name;
+
     /// <summary>A quiz mission reached and stored, on the quiz entry of the game list.</summary>
     private static (GameItem Item, Mission Done) CompletedQuizMission(Tests.Support.GameFixture f)
     {
@@ -44,7 +47,7 @@ public class MissionClaimTests
             Assert.True(item.rewardBtn!.Interactable, "a failed claim cannot be tried again");
             Assert.True(f.Notices.NetworkNotices > 0);
             // nothing paid, nothing celebrated
-            Assert.Equal(0, item.RewardsShown);
+            Assert.DoesNotContain(CoinSound, f.Audio.PlayedOnce);
             Assert.Null(item.rewardBtn.Node.Find("RewardBurst"));
             item.OnGetMissionRewardBtn();
             Assert.True(f.StepUntil(() => !ReferenceEquals(item.mission, done)));
@@ -61,7 +64,7 @@ public class MissionClaimTests
         Assert.False(item.rewardBtn!.Interactable);
 
         // the paid coins rise from the button once, then go
-        Assert.Equal(1, item.RewardsShown);
+        Assert.Single(f.Audio.PlayedOnce, CoinSound);
         var burst = item.rewardBtn.Node.Find("RewardBurst");
         Assert.NotNull(burst);
         Assert.Equal("+4,000 G", burst.GetComponent<IdolArcade.Platform.Widgets.Label>()!.Text);
