@@ -21,7 +21,9 @@ namespace IdolArcade.Cloud.Database;
 /// at most <see cref="RuleLimits.MaxFreePoints"/> points an operation (a game's reward). An entry once
 /// written never changes. Removing a counter with its container is allowed (a deleted post). An author
 /// check ({"check": "author", "field": "UID"}) lets a record change only when it names the caller as its
-/// author, before and after.
+/// author, before and after. An index check ({"check": "index", "record": "Post/$g/$p/Feed", "field": "UID"})
+/// lets an index entry change only beside a record naming the caller as its author, or go when its record
+/// goes too; a manager check lets nobody else change the record at all.
 /// The manager is not checked.
 /// </summary>
 internal sealed class ChangeChecks
@@ -32,9 +34,11 @@ internal sealed class ChangeChecks
         Tally,
         Coins,
         Author,
+        Index,
+        Manager,
     }
 
-    private sealed record Check(string Where, string[] Pattern, Kind Kind, string[]? Marker, string? Field = null);
+    private sealed record Check(string Where, string[] Pattern, Kind Kind, string[]? Marker, string? Field = null, string[]? Record = null);
 
     private sealed record VotePaths(string[] Week, string[] Total, string[] Own, string[] Ledger);
 
@@ -61,7 +65,7 @@ internal sealed class ChangeChecks
                 var where = $"check {i++}";
                 if (item.ValueKind != JsonValueKind.Object) throw new FormatException($"{where} must be an object");
                 foreach (var p in item.EnumerateObject())
-                    if (p.Name is not ("path" or "check" or "marker" or "field")) throw new FormatException($"{where}: unknown member \"{p.Name}\"");
+                    if (p.Name is not ("path" or "check" or "marker" or "field" or "record")) throw new FormatException($"{where}: unknown member \"{p.Name}\"");
                 var pattern = Pattern(Text(item, "path", where), where);
                 var kind = Text(item, "check", where) switch
                 {
@@ -69,10 +73,23 @@ internal sealed class ChangeChecks
                     "tally" => Kind.Tally,
                     "coins" => Kind.Coins,
                     "author" => Kind.Author,
-                    var other => throw new FormatException($"{where}: unknown check '{other}' (count, tally, coins, author)"),
+                    "index" => Kind.Index,
+                    "manager" => Kind.Manager,
+                    var other => throw new FormatException($"{where}: unknown check '{other}' (count, tally, coins, author, index, manager)"),
                 };
+                string[]? record = null;
+                if (kind == Kind.Index)
+                {
+                    record = Pattern(Text(item, "record", where), where);
+                    foreach (var v in record.Where(s => s.StartsWith('$')))
+                        if (!pattern.Contains(v)) throw new FormatException($"{where}: the record's {v} must be in the entry's path");
+                }
+                else if (item.TryGetProperty("record", out _))
+                {
+                    throw new FormatException($"{where}: only an index check names a record");
+                }
                 string? field = null;
-                if (kind == Kind.Author)
+                if (kind is Kind.Author or Kind.Index)
                 {
                     field = Text(item, "field", where);
                     try
@@ -86,7 +103,7 @@ internal sealed class ChangeChecks
                 }
                 else if (item.TryGetProperty("field", out _))
                 {
-                    throw new FormatException($"{where}: only an author check names a field");
+                    throw new FormatException($"{where}: only an author or index check names a field");
                 }
                 string[]? marker = null;
                 if (kind == Kind.Tally)
@@ -100,7 +117,7 @@ internal sealed class ChangeChecks
                 {
                     throw new FormatException($"{where}: only a tally has a marker");
                 }
-                list.Add(new Check(where, pattern, kind, marker, field));
+                list.Add(new Check(where, pattern, kind, marker, field, record));
             }
         }
         VotePaths? votes = null;
@@ -162,6 +179,13 @@ internal sealed class ChangeChecks
                         }
                     }
                     break;
+                case Kind.Index:
+                    if (IndexProblem(c, caller, change) is { } index) return index;
+                    break;
+                case Kind.Manager:
+                    foreach (var (path, _) in Matches(c.Pattern, change))
+                        if (!Tree.Same(change.At(path, false), change.At(path, true))) return $"only the manager writes the record at '{Join(path)}'";
+                    break;
                 case Kind.Coins:
                     foreach (var (path, _) in Matches(c.Pattern, change))
                     {
@@ -199,6 +223,21 @@ internal sealed class ChangeChecks
                 kept = Tree.Set(kept, [e.Key], null);
         }
         return kept;
+    }
+
+    private static string? IndexProblem(Check c, CloudCaller caller, ProposedChange change)
+    {
+        foreach (var (path, vars) in Matches(c.Pattern, change))
+        {
+            var after = change.At(path, true);
+            if (Tree.Same(change.At(path, false), after)) continue;
+            var record = change.At(c.Record!.Select(s => s.StartsWith('$') ? vars[s] : s).ToArray(), true);
+            // an entry goes freely with its record (the record's own rules decide who removes it)
+            if (after == null && record == null) continue;
+            if (record is not Branch b || b.Get(c.Field!) is not Leaf { Value: string author } || author != caller.AccountId)
+                return $"the index entry at '{Join(path)}' changes only beside a record of the caller's own";
+        }
+        return null;
     }
 
     private static string? CountProblem(ProposedChange change, string[] path)
