@@ -65,10 +65,14 @@ public sealed class WorldCupUpdateItem : Component, ILayoutLoaded
         {
             reading = false;
         }
-        // a failed read is tried again at the next showing
+        // a failed or empty read is tried again at the next showing (on a first launch the news is stored
+        // after the main screen is up); until there is news the strip stays out of the list
         if (lines == null || IsDestroyed) return;
-        isSetUp = true;
-        if (lines.Count == 0) return;
+        if (lines.Count == 0)
+        {
+            Node.SetActive(false);
+            return;
+        }
         Play(lines.Select(CupNews.Parse).ToList());
     }
 
@@ -77,6 +81,7 @@ public sealed class WorldCupUpdateItem : Component, ILayoutLoaded
     {
         itemList = news;
         isSetUp = true;
+        Node.SetActive(true);
         curCor?.Stop();
         curCor = StartTask(Ticker());
     }

@@ -53,4 +53,19 @@ public class CupPartsTests
         Assert.Equal("HOT", ticker.badgeText.Text);
         Assert.Same(ticker.hotSprite, ticker.badge.Sprite);
     }
+
+    [Fact]
+    public void Without_news_the_ticker_leaves_the_list_and_a_later_showing_reads_again()
+    {
+        using var rig = CupRig.Start(Cups(Cup("All")));
+        var ticker = IdolArcade.Main.GameController.Instance!.worldCupNews!;
+        // each showing while a read is on its way changes nothing; one after an empty read reads again
+        Assert.True(rig.F.StepUntil(() => { ticker.Show(); return !ticker.Node.ActiveSelf; }));
+        Assert.Null(ticker.curCor);
+        // the news arrives later (the second stage of a first launch)
+        rig.Put("WorldCup/Updated", """{"0": "NEW/abc"}""");
+        Assert.True(rig.F.StepUntil(() => { ticker.Show(); return ticker.curCor != null; }));
+        Assert.True(ticker.Node.ActiveSelf);
+        Assert.True(rig.F.StepUntil(() => ticker.text.Text == "abc"));
+    }
 }
