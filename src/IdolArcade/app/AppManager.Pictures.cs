@@ -19,7 +19,7 @@ public sealed partial class AppManager
     private bool cropPending;
 
     /// <summary>Where the picture operations write; the app's log unless replaced (tests read it).</summary>
-    internal ILogger PicturesLogger { get; set; } = AppLog.For(nameof(AppManager));
+    internal ILogger PicturesLogger { get; } = AppLog.For(nameof(AppManager));
 
     /// <summary>
     /// The gallery, then the crop view: <paramref name="callback"/> gets the cut picture (width over height

@@ -119,11 +119,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     /// <summary>The answer display; ends with <see cref="AfterAnswer"/>.</summary>
     protected abstract IEnumerator<object?> ShowResultAndNextRound(bool success);
 
-    internal ILogger Logger
-    {
-        get => logger ??= AppLog.For(typeof(TSelf).Name);
-        set => logger = value;
-    }
+    protected ILogger Logger => logger ??= AppLog.For(typeof(TSelf).Name);
 
     /// <summary>True from a start until the end of that game.</summary>
     public bool IsRunning => running;

@@ -59,7 +59,7 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
     /// <summary>Turns the bytes or pixels that arrived into the disc shown, off the main loop; tests hold answers back here.</summary>
     internal Func<Func<PixelBuffer?>, int, PixelBuffer?> Prepare { get; set; } = static (source, size) => source() is { } p ? MakeDisc(p, size) : null;
 
-    internal ILogger Logger { get; set; } = AppLog.For(nameof(AvatarViewController));
+    internal ILogger Logger { get; } = AppLog.For(nameof(AvatarViewController));
 
     /// <summary>The layout's own picture on the image is the default one unless the layout set another.</summary>
     public void OnLayoutLoaded() => defaultAvatar ??= AvatarRawImage?.Sprite;

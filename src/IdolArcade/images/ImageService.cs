@@ -67,7 +67,7 @@ public sealed class ImageService : Singleton<ImageService>
     /// <summary>The data folder's files; the cache lives under <see cref="CacheFolder"/> in it.</summary>
     public IDeviceFiles Files => files ??= new DeviceFiles(AppManager.SaveFolder);
 
-    internal ILogger Logger { get; set; } = AppLog.For(nameof(ImageService));
+    internal ILogger Logger { get; } = AppLog.For(nameof(ImageService));
 
     /// <summary>Full path of the cache folder, ending in "/".</summary>
     public string SaveFolder => Files.Root.TrimEnd('/', '\\') + "/" + CacheFolder + "/";

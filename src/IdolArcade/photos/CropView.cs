@@ -105,7 +105,7 @@ public sealed class CropView : SingletonPrefab<CropView>
     /// <summary>True from Show until the opening has reported.</summary>
     public bool IsOpen { get; private set; }
 
-    internal ILogger Logger { get; set; } = AppLog.For(nameof(CropView));
+    internal ILogger Logger { get; } = AppLog.For(nameof(CropView));
 
     protected override bool WantsUpdate => true;
 

@@ -65,7 +65,7 @@ public sealed class GalleryPicker : SingletonPrefab<GalleryPicker>
 
     public IReadOnlyList<GalleryCell> Cells => cells;
 
-    internal ILogger Logger { get; set; } = AppLog.For(nameof(GalleryPicker));
+    internal ILogger Logger { get; } = AppLog.For(nameof(GalleryPicker));
 
     public override void OnLayoutLoaded()
     {

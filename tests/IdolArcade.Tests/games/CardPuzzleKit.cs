@@ -48,8 +48,8 @@ internal sealed class CardPuzzleRig : IDisposable
         GroupsKit.LoadCatalogue(rig.F, Catalogue);
         rig.F.Pictures.Inner = rig.Net;
         rig.F.App.Scene.Random = new SeededRandomSource(seed);
-        SameCardCanvas.Instance!.Logger = rig.Log;
-        SlidingPuzzleCanvas.Instance!.Logger = rig.Log;
+        rig.F.Notices.Listen(nameof(SameCardCanvas), rig.Log);
+        rig.F.Notices.Listen(nameof(SlidingPuzzleCanvas), rig.Log);
         return rig;
     }
 

@@ -54,8 +54,8 @@ internal sealed class QuestionGamesRig : IDisposable
         GroupsKit.LoadCatalogue(f, Catalogue);
         rig.F.Pictures.Inner = rig.Net;
         f.App.Scene.Random = new SeededRandomSource(seed);
-        rig.Face.Logger = rig.Log;
-        rig.Song.Logger = rig.Log;
+        f.Notices.Listen(nameof(ZoomedInFacesCanvas), rig.Log);
+        f.Notices.Listen(nameof(IntroSongCanvas), rig.Log);
         rig.Song.audioSource = rig.Audio;
         return rig;
     }

@@ -55,7 +55,7 @@ internal sealed class QuizRig : IDisposable
         rig.Net.Respond("http://pics.test/B/banner.png", Pictures.Png(48, 48, new Color(160, 220, 200)));
         f.App.Scene.Random = new SeededRandomSource(seed);
         f.Notices.Listen(nameof(GameRecordService), rig.BackendLog);
-        QuizCanvas.Instance!.Logger = rig.Log;
+        f.Notices.Listen(nameof(QuizCanvas), rig.Log);
         f.App.CloudLink.FailWhen = op =>
         {
             if (op == "GetAllQuizData") Interlocked.Increment(ref rig.ContentReads);

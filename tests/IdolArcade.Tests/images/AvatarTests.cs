@@ -192,7 +192,7 @@ public class AvatarTests
         if (bytes != null) Put(f, "fanBB", 512, bytes);
 
         var view = NewView(f);
-        view.Logger = log;
+        f.Notices.Listen(nameof(AvatarViewController), log);
         view.LoadAvatar("fanBB", 512);
         Settle(f, view);
         Assert.Equal(shown, Shows(view, Green));

@@ -18,7 +18,7 @@ public sealed class ImageFixture : IDisposable
         Game = new GameFixture(dataFolder: dataFolder);
         Service = ImageService.Instance!;
         Game.Pictures.Inner = Net;
-        Service.Logger = Log;
+        Game.Notices.Listen(nameof(ImageService), Log);
         if (settings != null) Service.Settings = settings;
     }
 

@@ -14,7 +14,7 @@ public sealed class PicturesFixture : IDisposable
     {
         Game = new GameFixture();
         Folder = Directory.CreateTempSubdirectory("idolarcade-pics-").FullName;
-        Manager.PicturesLogger = Log;
+        Game.Notices.Listen(nameof(AppManager), Log);
     }
 
     public GameFixture Game { get; }

@@ -95,11 +95,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
     /// <summary>The size of one piece: the play area's width over N.</summary>
     public float TileSize => tileSize;
 
-    internal ILogger Logger
-    {
-        get => logger ??= AppLog.For(nameof(SlidingPuzzleCanvas));
-        set => logger = value;
-    }
+    private ILogger Logger => logger ??= AppLog.For(nameof(SlidingPuzzleCanvas));
 
     private IRandomSource Random => Scene?.Random ?? GameApp.Current!.Scene.Random;
 

@@ -71,11 +71,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     /// <summary>True while the cards can be played.</summary>
     public bool CanPlay => running && play.ClockRunning;
 
-    internal ILogger Logger
-    {
-        get => logger ??= AppLog.For(nameof(SameCardCanvas));
-        set => logger = value;
-    }
+    private ILogger Logger => logger ??= AppLog.For(nameof(SameCardCanvas));
 
     private IRandomSource Random => Scene?.Random ?? GameApp.Current!.Scene.Random;
 
