@@ -13,7 +13,7 @@ namespace IdolArcade.Backend;
 /// notice; steps that must not give up are tried again until done. Any thread.
 /// </summary>
 /// <param name="accounts">the accounts service; none before the backend is set up</param>
-/// <param name="managerEmail">the e-mail whose log-in unlocks the manager functions (empty: nobody)</param>
+/// <param name="managerEmail">the e-mail whose log-in or sign-up unlocks the manager functions (empty: nobody)</param>
 /// <param name="forgetPaths">forgets what was cached for the previous account (main loop)</param>
 /// <param name="notices">the log of what the player was told</param>
 public sealed class SignInService(IBackendSession session, Func<IAuthService?> accounts, ICredentialStore credentials, Func<string> managerEmail,
@@ -225,6 +225,40 @@ public sealed class SignInService(IBackendSession session, Func<IAuthService?> a
         SetSigned(account);
         if (left != null && left != account.Id)
             _ = new SessionCalls(session, log).Write("JunkID", () => session.Ref("JunkID/" + left).SetValueAsync(0));
+        await ApplyManagerRule(id, account).ConfigureAwait(false);
+        return LogInOutcome.SignedIn;
+    }
+
+    /// <summary>Links the signed-in anonymous account to the e-mail and password; a refusal the accounts service explains is shown. True once linked.</summary>
+    public async Task<bool> ChangeAnonyToEmail(string id, string pw)
+    {
+        var auth = accounts();
+        if (auth == null) return false;
+        try
+        {
+            await SessionCalls.FailIfRefused(session.Link, "Link").ConfigureAwait(false);
+            var account = await auth.LinkWithEmailAsync(id, pw).ConfigureAwait(false);
+            KeepSession();
+            SetSigned(account);
+            await ApplyManagerRule(id, account).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            var failure = e.GetBaseException() as AuthException;
+            log.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
+            // a password the rules refuse, an address in use: the player is told what to change
+            if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The one rule for the manager functions, after a log-in and after a sign-up alike: on exactly when the
+    /// e-mail is the configured manager's. Done on the main loop before the caller hears the answer.
+    /// </summary>
+    private async Task ApplyManagerRule(string id, CloudAccount account)
+    {
         var manager = managerEmail();
         var isManager = manager.Length > 0 && string.Equals(id, manager, StringComparison.Ordinal);
         managerAccountId = isManager ? account.Id : null;
@@ -242,36 +276,11 @@ public sealed class SignInService(IBackendSession session, Func<IAuthService?> a
             }
         }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // the manager mode is the main loop's; the log-in's answer follows it
         session.Post(() =>
         {
             AppManager.ManagerMode = isManager;
             done.TrySetResult();
         });
         await done.Task.ConfigureAwait(false);
-        return LogInOutcome.SignedIn;
-    }
-
-    /// <summary>Links the signed-in anonymous account to the e-mail and password; a refusal the accounts service explains is shown. True once linked.</summary>
-    public async Task<bool> ChangeAnonyToEmail(string id, string pw)
-    {
-        var auth = accounts();
-        if (auth == null) return false;
-        try
-        {
-            await SessionCalls.FailIfRefused(session.Link, "Link").ConfigureAwait(false);
-            var account = await auth.LinkWithEmailAsync(id, pw).ConfigureAwait(false);
-            KeepSession();
-            SetSigned(account);
-            return true;
-        }
-        catch (Exception e)
-        {
-            var failure = e.GetBaseException() as AuthException;
-            log.LogInformation("linking failed: {Reason}", failure?.Kind.ToString() ?? SessionCalls.Reason(e));
-            // a password the rules refuse, an address in use: the player is told what to change
-            if (failure != null && AuthNotice.For(failure) is { } notice) ShowAuthNotice(AuthNotice.SignUpTitle, notice);
-            return false;
-        }
     }
 }

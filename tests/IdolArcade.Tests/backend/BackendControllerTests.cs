@@ -143,6 +143,21 @@ public class BackendControllerTests
         Assert.False(f.Backend.SignIn.Account!.IsAnonymous);
     }
 
+    // Signing up follows the same manager rule as logging in: on at once, not only from the next start.
+    [Theory]
+    [InlineData("boss@example.com", "boss@example.com", false, true)]
+    [InlineData("boss@example.com", "Boss@example.com", false, false)]
+    [InlineData("", "boss@example.com", false, false)]
+    [InlineData("boss@example.com", "fan@example.com", true, false)] // a manager mode left on is put off
+    public void Signing_up_sets_manager_mode_by_the_log_in_rule(string manager, string typed, bool wasOn, bool isManager)
+    {
+        using var f = SignedIn(new BackendSettings { ManagerEmail = manager });
+        AppManager.ManagerMode = wasOn;
+        var ok = f.Finish(f.Backend.SignIn.ChangeAnonyToEmail(typed, "secret-1"));
+        Assert.True(ok);
+        Assert.Equal(isManager, AppManager.ManagerMode);
+    }
+
     [Fact]
     public void Several_offline_failures_at_once_show_one_network_notice()
     {
