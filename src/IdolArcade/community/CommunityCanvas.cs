@@ -21,6 +21,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     public const string Str_Title = "@ 게시판";
     public const string Str_NoGroup = "게시판을 볼 그룹을 선택해 주세요";
     public const string Str_Empty = "아직 게시물이 없어요\n첫 번째 글의 주인공이 되어 보세요!";
+    public const string Str_FirstPost = "첫 글 쓰기";
     public const string Str_Failed = "게시판을 불러오지 못했어요";
     public const string Str_Loading = "게시물을 불러오는 중이에요";
 
@@ -56,6 +57,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     private CommunityHub? hub;
     private bool shown;
     private int picking;
+    // the account the board was opened for: another account's board is not kept on its tab
+    private string openedFor = "";
 
     public CommunityHub Hub => hub ??= CommunityHub.Of(GameApp.Current!);
 
@@ -105,7 +108,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         if (group.Length > 0 && GameApp.Current is { } app) GroupPageHub.Of(app).ShowGroupPage(group);
     }
 
-    /// <summary>The tab was chosen: the board of the current group, or the favourite, or the group question.</summary>
+    /// <summary>The tab was chosen: the board of the current group, or the one kept for this account, or a favourite, or the group question.</summary>
     public void Show()
     {
         if (canvas != null) canvas.Enabled = true;
@@ -114,8 +117,9 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         foreach (var item in pool) item.Hub = Hub;
         Hub.Board.Changed += Bind;
         Common.Show();
+        if (group.Length > 0 && openedFor != Account) group = "";
         if (group.Length > 0) Open(group);
-        else if (Favourite() is { } favourite) Open(favourite);
+        else if (Opening() is { } opening) Open(opening);
         else OnSelectGroupBtn();
     }
 
@@ -143,6 +147,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     public void Open(string _group)
     {
         group = _group;
+        openedFor = Account;
+        if (GameApp.Current?.Prefs is { } prefs) BoardChoice.Remember(prefs, Account, _group);
         titleText.Text = Str_Title.Replace("@", GroupName(_group), StringComparison.Ordinal);
         OnTapClick(tapIndex);
     }
@@ -177,8 +183,16 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     // a heading: the key with the full name, as every screen names a group
     private static string GroupName(string group) => Groups.GroupNames.Titled(group, AppManager.GroupInfoDic);
 
-    private static string? Favourite() =>
-        MainCanvas.Exists && MainCanvas.Instance is { } main && main.publicUser.Pick1_Exists ? main.publicUser.P1 : null;
+    private static string? Opening()
+    {
+        var prefs = GameApp.Current?.Prefs;
+        var remembered = prefs == null ? "" : BoardChoice.Remembered(prefs, Account);
+        var player = MainCanvas.Exists ? MainCanvas.Instance?.publicUser : null;
+        var catalogue = AppManager.GroupInfoDic;
+        return BoardChoice.Opening(remembered, player, g => catalogue?.ContainsKey(g) ?? false);
+    }
+
+    private static string Account => Backend.BackendController.Instance?.MyUID ?? "";
 
     /// <summary>The board changed: the list and the state line follow it.</summary>
     private void Bind()
@@ -197,7 +211,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
                 break;
             case BoardState.Ready when board.Keys.Count == 0:
                 list.HideAllScrollItems();
-                ShowState(Str_Empty, null);
+                ShowState(Str_Empty, Str_FirstPost);
                 break;
             case BoardState.Ready:
                 stateGO.SetActive(false);
@@ -216,7 +230,10 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
 
     private void OnStateBtn()
     {
-        if (Hub.Board.State == BoardState.Failed && group.Length > 0) Hub.Forget(() => Hub.ShowBoard(group, force: true));
+        var board = Hub.Board;
+        if (group.Length > 0 && board.Group == group && board.State == BoardState.Failed) Hub.Forget(() => Hub.ShowBoard(group, force: true));
+        // the empty board invites its first post
+        else if (group.Length > 0 && board.Group == group && board.State == BoardState.Ready && board.Keys.Count == 0) OnPostBtn();
         else OnSelectGroupBtn();
     }
 
