@@ -23,9 +23,11 @@ internal static class WindowBench
         var folder = Directory.CreateTempSubdirectory("idolarcade-windowbench-").FullName;
         try
         {
-            // the first launch makes and stores the demo world
+            // the first launch makes and stores the demo world; its second stage, cut short by the quick exit, is
+            // finished before anything else is timed, so no launch measures while it runs
             var first = Launch(desktop, folder);
-            Console.WriteLine($"first launch: {first} ms to the main screen");
+            Console.WriteLine($"first launch: {first} ms to the main screen (load {Load()})");
+            FinishSeeding(desktop, folder);
             // with a baseline build, launches of the two alternate on the same folder, so load on the machine falls on both alike
             var baseline = Arg(args, "--baseline");
             var times = new List<long>();
@@ -50,7 +52,7 @@ internal static class WindowBench
             var rss = ResidentMb(game);
             var gameCores = (g1 - g0) / seconds;
             var blankCores = (b1 - b0) / seconds;
-            Console.WriteLine($"idle main screen: {gameCores:F3} cores, blank 30 fps window: {blankCores:F3} cores, ratio {gameCores / blankCores:F2} (over {seconds} s)");
+            Console.WriteLine($"idle main screen: {gameCores:F3} cores, blank 30 fps window: {blankCores:F3} cores, ratio {gameCores / blankCores:F2} (over {seconds} s, load {Load()})");
             Console.WriteLine($"idle main screen resident memory: {rss:F0} MB");
             Stop(game);
             Stop(blank);
@@ -78,6 +80,25 @@ internal static class WindowBench
         }
         throw new InvalidOperationException("the game did not say when it started:\n" + output);
     }
+
+    private static readonly TimeSpan SeedingLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>A launch that stays until the demo world's second stage says it is stored (or a limit passes, if it already was).</summary>
+    private static void FinishSeeding(string desktop, string folder)
+    {
+        using var p = Start("dotnet", $"\"{desktop}\" --data-dir \"{folder}\"", captureOutput: true);
+        var seeded = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line)
+                if (line.Contains("demo world seeded in ", StringComparison.Ordinal)) return true;
+            return false;
+        });
+        var done = seeded.Wait(SeedingLimit) && seeded.Result;
+        Stop(p);
+        Console.WriteLine(done ? "demo world's second stage stored" : "no second stage seen: the folder was seeded already");
+    }
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
     private static Process Start(string file, string arguments, bool captureOutput = false)
     {
