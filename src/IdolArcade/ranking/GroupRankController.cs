@@ -177,7 +177,7 @@ public sealed class WeekRankController : GroupRankController
             NoticeWindow.Instance?.Show(new Notice
             {
                 Title = VoteLedger.Str_Title,
-                Body = VoteLedger.Describe(entries, key => AppManager.GroupInfoDic?.GetValueOrDefault(key)?.Name is { Length: > 0 } name ? name : key),
+                Body = VoteLedger.Describe(entries),
             });
         });
     }

@@ -34,7 +34,7 @@ public static class RankingGallery
                 new() { G = "STARLOOP", P = 3, C = 300, T = at - 600_000 },
                 new() { G = "LUMIPOP", P = 8, C = 0, T = at },
             ];
-            NoticeWindow.Instance?.Show(new Notice { Title = VoteLedger.Str_Title, Body = VoteLedger.Describe(entries, g => g) });
+            NoticeWindow.Instance?.Show(new Notice { Title = VoteLedger.Str_Title, Body = VoteLedger.Describe(entries) });
         });
     }
 

@@ -21,8 +21,9 @@ public static class VoteLedger
     /// <summary>
     /// The text of the ledger: the newest <see cref="ShownEntries"/> entries (time in the game's zone, group,
     /// points, coins paid or a game's reward), then each group's sum, then the total, all from the entries.
+    /// Groups are named by their key, as on the ranking rows.
     /// </summary>
-    public static string Describe(IReadOnlyList<VoteEntry> entries, Func<string, string> groupName)
+    public static string Describe(IReadOnlyList<VoteEntry> entries)
     {
         if (entries.Count == 0) return Str_Empty;
         var text = new StringBuilder();
@@ -30,14 +31,14 @@ public static class VoteLedger
         foreach (var e in newest.Take(ShownEntries))
         {
             var at = RankClock.FromUtc(DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(e.T, 0, 253_402_300_799_999)).UtcDateTime);
-            text.Append(at.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)).Append("  ").Append(groupName(e.G)).Append(" +")
+            text.Append(at.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)).Append("  ").Append(e.G).Append(" +")
                 .Append(Count(e.P)).Append(Str_Points).Append(" (")
                 .Append(e.C > 0 ? Count(e.C) + Str_Coins : Str_Free).Append(")\n");
         }
         if (newest.Count > ShownEntries) text.Append(string.Format(CultureInfo.InvariantCulture, Str_More, newest.Count - ShownEntries)).Append('\n');
         text.Append('\n');
         foreach (var g in entries.GroupBy(e => e.G).OrderByDescending(g => Sum(g)).ThenBy(g => g.Key, StringComparer.Ordinal))
-            text.Append(groupName(g.Key)).Append(' ').Append(Count(Sum(g))).Append(Str_Points).Append('\n');
+            text.Append(g.Key).Append(' ').Append(Count(Sum(g))).Append(Str_Points).Append('\n');
         text.Append(Str_Total).Append(Count(Sum(entries))).Append(Str_Points);
         return text.ToString();
     }

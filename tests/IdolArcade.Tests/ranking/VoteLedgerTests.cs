@@ -29,8 +29,8 @@ public class VoteLedgerTests
         var w = NoticeWindow.Instance!;
         Assert.Equal(VoteLedger.Str_Title, w.TitleText.Text);
         Assert.EndsWith(VoteLedger.Str_Total + "20" + VoteLedger.Str_Points, w.BodyText.Text);
-        // each group's sum, the largest first
-        Assert.Contains("\n비 12" + VoteLedger.Str_Points + "\n에이 8" + VoteLedger.Str_Points + "\n", w.BodyText.Text);
+        // each group's sum, the largest first, named by key as on the ranking rows
+        Assert.Contains("\nB 12" + VoteLedger.Str_Points + "\nA 8" + VoteLedger.Str_Points + "\n", w.BodyText.Text);
         Assert.Contains("(300" + VoteLedger.Str_Coins + ")", w.BodyText.Text);
         Assert.Contains("(" + VoteLedger.Str_Free + ")", w.BodyText.Text);
         Assert.Equal(8, Stored(f, "Rank/Week/" + week + "/A"));
@@ -51,7 +51,7 @@ public class VoteLedgerTests
     public void Only_the_newest_entries_are_listed_and_every_entry_is_summed(int count, string holds)
     {
         var entries = Enumerable.Range(0, count).Select(i => new VoteEntry { G = "A", P = 1, C = 0, T = 1_700_000_000_000L + i * 60_000L }).ToList();
-        var text = VoteLedger.Describe(entries, g => g);
+        var text = VoteLedger.Describe(entries);
         Assert.Contains(holds, text);
         Assert.Equal(Math.Min(count, VoteLedger.ShownEntries), text.Split('\n').Count(l => l.Contains(" +1" + VoteLedger.Str_Points, StringComparison.Ordinal)));
     }
