@@ -23,7 +23,10 @@ namespace IdolArcade.Cloud.Database;
 /// check ({"check": "author", "field": "UID"}) lets a record change only when it names the caller as its
 /// author, before and after. An index check ({"check": "index", "record": "Post/$g/$p/Feed", "field": "UID"})
 /// lets an index entry change only beside a record naming the caller as its author, or go when its record
-/// goes too; a manager check lets nobody else change the record at all.
+/// goes too; a manager check lets nobody else change the record at all. A fans check
+/// ({"check": "fans", "record": "Users/$shard/$caller/Vote/$group", "size": 50}) keeps a list of {UID, Point}
+/// entries to the caller's own entry: it only grows, up to the caller's own total at the record; everyone
+/// else's stays, except that the lowest of a full list may give way to the caller entering it.
 /// The manager is not checked.
 /// </summary>
 internal sealed class ChangeChecks
@@ -36,9 +39,10 @@ internal sealed class ChangeChecks
         Author,
         Index,
         Manager,
+        Fans,
     }
 
-    private sealed record Check(string Where, string[] Pattern, Kind Kind, string[]? Marker, string? Field = null, string[]? Record = null);
+    private sealed record Check(string Where, string[] Pattern, Kind Kind, string[]? Marker, string? Field = null, string[]? Record = null, int Size = 0);
 
     private sealed record VotePaths(string[] Week, string[] Total, string[] Own, string[] Ledger);
 
@@ -65,7 +69,7 @@ internal sealed class ChangeChecks
                 var where = $"check {i++}";
                 if (item.ValueKind != JsonValueKind.Object) throw new FormatException($"{where} must be an object");
                 foreach (var p in item.EnumerateObject())
-                    if (p.Name is not ("path" or "check" or "marker" or "field" or "record")) throw new FormatException($"{where}: unknown member \"{p.Name}\"");
+                    if (p.Name is not ("path" or "check" or "marker" or "field" or "record" or "size")) throw new FormatException($"{where}: unknown member \"{p.Name}\"");
                 var pattern = Pattern(Text(item, "path", where), where);
                 var kind = Text(item, "check", where) switch
                 {
@@ -75,20 +79,30 @@ internal sealed class ChangeChecks
                     "author" => Kind.Author,
                     "index" => Kind.Index,
                     "manager" => Kind.Manager,
-                    var other => throw new FormatException($"{where}: unknown check '{other}' (count, tally, coins, author, index, manager)"),
+                    "fans" => Kind.Fans,
+                    var other => throw new FormatException($"{where}: unknown check '{other}' (count, tally, coins, author, index, manager, fans)"),
                 };
                 string[]? record = null;
+                var size = 0;
                 if (kind == Kind.Index)
                 {
                     record = Pattern(Text(item, "record", where), where);
                     foreach (var v in record.Where(s => s.StartsWith('$')))
                         if (!pattern.Contains(v)) throw new FormatException($"{where}: the record's {v} must be in the entry's path");
                 }
+                else if (kind == Kind.Fans)
+                {
+                    record = Pattern(Text(item, "record", where), where);
+                    if (!record.Contains("$caller")) throw new FormatException($"{where}: the record must hold $caller, whose total it is");
+                    if (!item.TryGetProperty("size", out var sz) || !sz.TryGetInt32(out size) || size < 1)
+                        throw new FormatException($"{where} needs \"size\", how many entries the list holds (from 1)");
+                }
                 else if (item.TryGetProperty("record", out _))
                 {
                     throw new FormatException($"{where}: only an index check names a record");
                 }
                 string? field = null;
+                if (kind != Kind.Fans && item.TryGetProperty("size", out _)) throw new FormatException($"{where}: only a fans check has a size");
                 if (kind is Kind.Author or Kind.Index)
                 {
                     field = Text(item, "field", where);
@@ -117,7 +131,7 @@ internal sealed class ChangeChecks
                 {
                     throw new FormatException($"{where}: only a tally has a marker");
                 }
-                list.Add(new Check(where, pattern, kind, marker, field, record));
+                list.Add(new Check(where, pattern, kind, marker, field, record, size));
             }
         }
         VotePaths? votes = null;
@@ -182,6 +196,10 @@ internal sealed class ChangeChecks
                 case Kind.Index:
                     if (IndexProblem(c, caller, change) is { } index) return index;
                     break;
+                case Kind.Fans:
+                    foreach (var (path, vars) in Matches(c.Pattern, change))
+                        if (FansProblem(c, caller, change, path, vars) is { } fans) return fans;
+                    break;
                 case Kind.Manager:
                     foreach (var (path, _) in Matches(c.Pattern, change))
                         if (!Tree.Same(change.At(path, false), change.At(path, true))) return $"only the manager writes the record at '{Join(path)}'";
@@ -238,6 +256,79 @@ internal sealed class ChangeChecks
                 return $"the index entry at '{Join(path)}' changes only beside a record of the caller's own";
         }
         return null;
+    }
+
+    private static string? FansProblem(Check c, CloudCaller caller, ProposedChange change, string[] path, Dictionary<string, string> vars)
+    {
+        Node? beforeList = change.At(path, false), afterList = change.At(path, true);
+        if (Tree.Same(beforeList, afterList)) return null;
+        var why = $"only the caller's own entry in '{Join(path)}' changes, as far as the caller's own total";
+        var me = caller.AccountId ?? "";
+        // what was stored: each fan's highest entry; an entry of another shape counts as none, as the game reads it
+        var before = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (beforeList is Branch bl)
+            foreach (var e in bl.Entries)
+                if (FanEntry(e.Value, out var uid, out var point)) before[uid] = Math.Max(point, before.GetValueOrDefault(uid, long.MinValue));
+        if (afterList is not Branch al) return why;
+        var after = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var e in al.Entries)
+        {
+            if (e.Value is not Branch { Count: 2 } || !FanEntry(e.Value, out var uid, out var point) || !after.TryAdd(uid, point))
+                return $"each entry in '{Join(path)}' is {{UID, Point}} of a fan listed once";
+        }
+        if (!after.TryGetValue(me, out var mine)) return why;
+        if (before.TryGetValue(me, out var was))
+        {
+            if (mine < was) return why;
+        }
+        var total = OwnTotal(c.Record!, vars, me, change);
+        if (mine != (before.TryGetValue(me, out var kept) ? kept : -1) && mine > total) return $"the caller's entry in '{Join(path)}' may not pass their own total of {total}, not {mine}";
+        var gone = new List<string>();
+        foreach (var (uid, point) in before)
+        {
+            if (uid == me) continue;
+            if (!after.TryGetValue(uid, out var now)) gone.Add(uid);
+            else if (now != point) return why;
+        }
+        foreach (var uid in after.Keys)
+            if (uid != me && !before.ContainsKey(uid)) return why;
+        if (gone.Count == 0) return null;
+        // the lowest of a full list gives way to a new fan with at least its points
+        if (gone.Count > 1 || before.ContainsKey(me) || before.Count < c.Size || before[gone[0]] > mine || before.Values.Any(p => p < before[gone[0]])) return why;
+        return null;
+    }
+
+    private static bool FanEntry(Node? entry, out string uid, out long point)
+    {
+        uid = "";
+        point = 0;
+        if (entry is not Branch b || b.Get("UID") is not Leaf { Value: string u } || u.Length == 0 || b.Get("Point") == null || !Whole(b.Get("Point"), out point) || point < 0) return false;
+        uid = u;
+        return true;
+    }
+
+    /// <summary>The highest whole number stored at the record for the caller, any other variable of it taken as any key.</summary>
+    private static long OwnTotal(string[] record, Dictionary<string, string> vars, string caller, ProposedChange change)
+    {
+        var best = 0L;
+        void Walk(int i, List<string> prefix)
+        {
+            if (i == record.Length)
+            {
+                if (Whole(change.At(prefix, true), out var n)) best = Math.Max(best, n);
+                return;
+            }
+            var s = record[i];
+            IEnumerable<string> keys = s == "$caller" ? [caller] : !s.StartsWith('$') ? [s] : vars.TryGetValue(s, out var bound) ? [bound] : change.KeysAt(prefix).ToList();
+            foreach (var k in keys)
+            {
+                prefix.Add(k);
+                Walk(i + 1, prefix);
+                prefix.RemoveAt(prefix.Count - 1);
+            }
+        }
+        Walk(0, []);
+        return best;
     }
 
     private static string? CountProblem(ProposedChange change, string[] path)

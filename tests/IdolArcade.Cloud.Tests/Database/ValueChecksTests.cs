@@ -12,8 +12,14 @@ public class ValueChecksTests
     private const string Me = "Users/ha/hana01";
     private const string Post = "Post/g1/p1";
 
+    /// <summary>Fifty fans of g2 with 10 to 59 points: a full fan ranking.</summary>
+    private static readonly List<(string Uid, long Point)> FullFans = [.. Enumerable.Range(0, 50).Select(i => ($"f{i:D2}", 10L + i))];
+
     private static Dictionary<string, object?> Seed() => new()
     {
+        [Me + "/Vote/g2"] = 20L,
+        ["Rank/Fan/g1"] = Fans(("mina02", 30), ("hana01", 5)),
+        ["Rank/Fan/g2"] = Fans([.. FullFans]),
         [Me + "/Prvt/Coin"] = 1000L,
         [Me + "/Vote/g1"] = 7L,
         ["Rank/Week/w1/g1"] = 10L,
@@ -54,6 +60,17 @@ public class ValueChecksTests
             return TransactionOutcome.Success(d);
         });
     }
+
+    private static List<object?> Fans(params (string Uid, long Point)[] entries) =>
+        [.. entries.Select(e => (object?)new Dictionary<string, object?> { ["UID"] = e.Uid, ["Point"] = e.Point })];
+
+    /// <summary>A fan ranking written as the game writes it: the whole list in one transaction step.</summary>
+    private static Task SetFans(CloudDatabase db, string group, object? list) =>
+        db.Reference(Hana, "Rank/Fan/" + group).RunTransactionAsync(d =>
+        {
+            d.Value = list;
+            return TransactionOutcome.Success(d);
+        });
 
     private static Task Add(CloudDatabase db, string path, long by) =>
         db.Reference(Hana, path).RunTransactionAsync(d =>
@@ -123,6 +140,20 @@ public class ValueChecksTests
         { "a post of the player's own on the common board", false },
         { "a common board post replaced with the player's own", false },
         { "a like on a common board post", true },
+        { "the own fan entry raised to the own vote total", true },
+        { "the player entering a fan ranking in a new order", true },
+        { "the own fan entry raised beyond the own vote total", false },
+        { "the own fan entry lowered", false },
+        { "the own fan entry dropped", false },
+        { "another fan's entry raised", false },
+        { "another fan's entry removed from a ranking with room", false },
+        { "the fan ranking replaced wholesale", false },
+        { "the fan ranking removed", false },
+        { "a fan entry of another shape", false },
+        { "the player listed twice in a fan ranking", false },
+        { "the lowest of a full fan ranking giving way to the player", true },
+        { "a higher fan of a full fan ranking pushed out", false },
+        { "two fans of a full fan ranking pushed out", false },
     };
 
     [Theory]
@@ -196,6 +227,20 @@ public class ValueChecksTests
             "a post of the player's own on the common board" => Update(db, "", new() { ["Post/Common/n2/Feed"] = new Dictionary<string, object?> { ["UID"] = "hana01" }, ["PostKey/Common/n2"] = 0L }),
             "a common board post replaced with the player's own" => db.Reference(Hana, "Post/Common/n1").SetValueAsync(new Dictionary<string, object?> { ["Feed"] = new Dictionary<string, object?> { ["UID"] = "hana01" } }),
             "a like on a common board post" => Update(db, "Post/Common/n1", new() { ["Like"] = ServerValue.Increment(1), ["LikeBy/hana01"] = 1L }),
+            "the own fan entry raised to the own vote total" => SetFans(db, "g1", Fans(("mina02", 30), ("hana01", 7))),
+            "the player entering a fan ranking in a new order" => SetFans(db, "g1", Fans(("hana01", 7), ("mina02", 30))),
+            "the own fan entry raised beyond the own vote total" => SetFans(db, "g1", Fans(("mina02", 30), ("hana01", 8))),
+            "the own fan entry lowered" => SetFans(db, "g1", Fans(("mina02", 30), ("hana01", 4))),
+            "the own fan entry dropped" => SetFans(db, "g1", Fans(("mina02", 30))),
+            "another fan's entry raised" => db.Reference(Hana, "Rank/Fan/g1/0/Point").SetValueAsync(31L),
+            "another fan's entry removed from a ranking with room" => SetFans(db, "g1", Fans(("hana01", 7))),
+            "the fan ranking replaced wholesale" => SetFans(db, "g1", Fans(("hana01", 7), ("jun03", 1000))),
+            "the fan ranking removed" => SetFans(db, "g1", null),
+            "a fan entry of another shape" => SetFans(db, "g1", new List<object?> { Fans(("mina02", 30))[0], new Dictionary<string, object?> { ["UID"] = "hana01", ["Point"] = 7L, ["Top"] = true } }),
+            "the player listed twice in a fan ranking" => SetFans(db, "g1", Fans(("mina02", 30), ("hana01", 7), ("hana01", 6))),
+            "the lowest of a full fan ranking giving way to the player" => SetFans(db, "g2", Fans([.. FullFans.Skip(1), ("hana01", 20)])),
+            "a higher fan of a full fan ranking pushed out" => SetFans(db, "g2", Fans([.. FullFans.Where(f => f.Uid != "f01"), ("hana01", 20)])),
+            "two fans of a full fan ranking pushed out" => SetFans(db, "g2", Fans([.. FullFans.Skip(2), ("hana01", 20)])),
             _ => throw new ArgumentException(name),
         };
         if (allowed)

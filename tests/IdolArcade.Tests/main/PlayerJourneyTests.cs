@@ -160,6 +160,11 @@ public class PlayerJourneyTests
             var ledger = await b.Ref($"{me}/{VoteService.LEDGER}/{week}").GetValueAsync();
             Assert.Equal(23L, ledger.Children.Sum(e => (long)e.Child("P").Value!));
             Assert.Equal(before + 23, (long)(await b.Ref($"Rank/Week/{week}/{group}").GetValueAsync()).Value!);
+            // the fan ranking took the player's own total, unless a full list's cut-line is above it
+            var total = (long)(await b.Ref($"{me}/Vote/{group}").GetValueAsync()).Value!;
+            var fans = (await b.Ranking.GetFanRank(group))!;
+            Assert.True(fans.Any(e => e.UID == b.MyUID && e.Point == total) || fans.Count >= RankingService.FanRankSize && fans.Min(e => e.Point) > total,
+                $"{total} points, fans: {string.Join(", ", fans.Select(e => e.UID + "=" + e.Point))}");
 
             // the welcome mail, each message collected with what it carries
             var mailbox = new MailboxService(b.Ref, () => b.Database, () => me, f.App.CloudLink, log);
