@@ -422,8 +422,9 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 first = false;
                 listening.Set();
                 backoff = 100;
-                // Woken by a notification or by Dispose, which then need not wait for a polling period.
-                while (!stop.IsCancellationRequested) conn.WaitAsync(stop.Token).GetAwaiter().GetResult();
+                // Woken by a notification or by Dispose's cancel. The cancel has been seen to leave the wait
+                // asleep once in many closes (the store's close then hung), so the wait also ends each slice.
+                while (!stop.IsCancellationRequested) conn.WaitAsync(FeedWaitSliceMs, stop.Token).GetAwaiter().GetResult();
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -439,6 +440,9 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
             }
         }
     }
+
+    private const int FeedWaitSliceMs = 1000;
+    private static readonly TimeSpan FeedStopLimit = TimeSpan.FromSeconds(10);
 
     private static readonly StorageFeedEvent Everything = new([""], null, null, Own: false);
 
@@ -470,7 +474,8 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         if (disposed) return;
         disposed = true;
         stop.Cancel();
-        listener.Join();
+        if (!listener.Join(FeedStopLimit))
+            logger.LogWarning("The change feed did not stop within {Seconds} s; closing without it", FeedStopLimit.TotalSeconds);
         source.Dispose();
         commits.Dispose();
         stop.Dispose();
