@@ -59,7 +59,8 @@ public sealed class CloudServices : IDisposable
         {
             auth = AuthService.OpenSqlite(folder, authOptions, loggers);
             db = CloudDatabase.OpenSqlite(folder, new CloudDatabaseOptions { Rules = enforceRules ? ShippedRules.Value : null }, loggers);
-            var files = FileStore.Open(Path.Combine(folder, "files"), null, loggers);
+            // with the rules on, the files keep players to their own folders, sizes and types, as the server's do
+            var files = FileStore.Open(Path.Combine(folder, "files"), enforceRules ? new FileStoreOptions { OwnFolders = true } : null, loggers);
             return new CloudServices(auth, db, files);
         }
         catch

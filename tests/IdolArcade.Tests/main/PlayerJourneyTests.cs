@@ -181,6 +181,13 @@ public class PlayerJourneyTests
             var board = new CommunityService(b.Ref, () => b.MyUID, () => b.Storage, () => b.Caller, f.App.CloudLink, log);
             var mine = new Feed { Group = group, Type = (int)FeedType.Free, UID = b.MyUID, BodyTXT = "첫 글" };
             Assert.Equal(CommunityResult.Done, (await board.UploadPost(mine, null, null, 0, 0)).Result);
+            // a post with a picture: the picture goes to the player's own folder, which the files allow
+            byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46, 0x49, 0x46, 0];
+            var pictured = new Feed { Group = group, Type = (int)FeedType.Free, UID = b.MyUID, BodyTXT = "사진" };
+            Assert.Equal(CommunityResult.Done, (await board.UploadPost(pictured, null, jpeg, 4, 3)).Result);
+            // and keep the player out of any other folder
+            Assert.Equal(Cloud.Files.FileStoreErrorKind.PermissionDenied, (await Assert.ThrowsAsync<Cloud.Files.FileStoreException>(
+                () => b.Storage!.PutAsync(b.Caller, "Users/zz/zz-someone/x.jpg", jpeg, "image/jpeg"))).Kind);
             var posts = await b.Ref($"{CommunityService.POST}/{group}").LimitToLast(5).GetValueAsync();
             var theirs = posts.Children.Select(p => RecordJson.TryRead<Feed>(p.Child("Feed").GetRawJsonValue()))
                 .First(p => p != null && p.UID != b.MyUID)!;
