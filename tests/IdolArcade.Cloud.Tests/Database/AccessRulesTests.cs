@@ -76,6 +76,12 @@ public class AccessRulesTests
         { "a bad key", """{"default":{"read":"anyone","write":"nobody"},"rules":[{"path":"a.b","write":"manager"}]}""", "a.b" },
         { "a typo in a member", """{"default":{"read":"anyone","write":"nobody"},"rules":[{"path":"a","wirte":"manager"}]}""", "wirte" },
         { "an empty list", """{"default":{"read":"anyone","write":[]}}""", "nobody" },
+        { "an index whose record has a variable of its own", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"K/$g/$p","check":"index","record":"P/$g/$x","field":"UID"}]}""", "$x" },
+        { "an index without a field", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"K/$g/$p","check":"index","record":"P/$g/$p"}]}""", "field" },
+        { "a record on a count", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"C/$g","check":"count","record":"P/$g"}]}""", "record" },
+        { "a fans record without the caller", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"F/$g","check":"fans","record":"U/$u/V/$g","size":5}]}""", "$caller" },
+        { "a fans check without a size", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"F/$g","check":"fans","record":"U/$caller/V/$g"}]}""", "size" },
+        { "a size on a manager check", """{"default":{"read":"anyone","write":"nobody"},"checks":[{"path":"F/$g","check":"manager","size":5}]}""", "size" },
     };
 
     [Theory]
