@@ -17,19 +17,49 @@ namespace IdolArcade.Cloud.Database;
 /// key the variable stands for), or a list meaning any of them. A transaction is judged as a write unless
 /// the rule says "transaction". A write above a record is judged at its own path, so replacing a parent
 /// needs the parent's right. What a write does to counters, coins and votes is judged besides, by the
-/// value checks ("checks", "votes": see <see cref="ChangeChecks"/>).
+/// value checks ("checks", "votes": see <see cref="ChangeChecks"/>). A "shard" member
+/// ({"key": "$shard", "of": "$uid", "length": 2}) ties one variable to the start of another: a rule whose
+/// path binds both covers a path only where the first is the second's first characters, so nobody owns a
+/// record filed under a shard that is not theirs.
 /// </summary>
 public sealed class AccessRules : IDatabaseRules
 {
     private readonly List<Rule> rules;
     private readonly Rule fallback;
     private readonly ChangeChecks checks;
+    private readonly ShardKey? shard;
 
-    private AccessRules(List<Rule> rules, Rule fallback, ChangeChecks checks)
+    private AccessRules(List<Rule> rules, Rule fallback, ChangeChecks checks, ShardKey? shard)
     {
         this.rules = rules;
         this.fallback = fallback;
         this.checks = checks;
+        this.shard = shard;
+    }
+
+    /// <summary>Variable <see cref="Key"/> must be the first <see cref="Length"/> characters of variable <see cref="Of"/>.</summary>
+    private sealed record ShardKey(string Key, string Of, int Length)
+    {
+        public bool Fits(Dictionary<string, string> bound) =>
+            !bound.TryGetValue(Key, out var key) || !bound.TryGetValue(Of, out var of)
+            || (of.Length >= Length && string.Equals(key, of[..Length], StringComparison.Ordinal));
+    }
+
+    private static ShardKey? ParseShard(JsonElement root)
+    {
+        if (!root.TryGetProperty("shard", out var e)) return null;
+        const string where = "\"shard\"";
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where} must be an object {{key, of, length}}");
+        foreach (var p in e.EnumerateObject())
+            if (p.Name is not ("key" or "of" or "length")) throw new FormatException($"{where}: unknown member \"{p.Name}\"");
+        string Variable(string name) =>
+            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 1 } t && t[0] == '$'
+                ? t
+                : throw new FormatException($"{where} needs \"{name}\" naming a $variable");
+        var length = e.TryGetProperty("length", out var l) && l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out var n) && n > 0
+            ? n
+            : throw new FormatException($"{where} needs a \"length\" of at least 1");
+        return new ShardKey(Variable("key"), Variable("of"), length);
     }
 
     /// <summary>Reads a rules file; throws <see cref="FormatException"/> saying what is wrong and where.</summary>
@@ -64,7 +94,7 @@ public sealed class AccessRules : IDatabaseRules
         }
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the rules must be a JSON object with \"default\" and \"rules\"");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("default" or "rules" or "version" or "checks" or "votes")) throw new FormatException($"unknown member \"{p.Name}\" in the rules");
+            if (p.Name is not ("default" or "rules" or "version" or "checks" or "votes" or "shard")) throw new FormatException($"unknown member \"{p.Name}\" in the rules");
         var fallback = root.TryGetProperty("default", out var d)
             ? ParseRule(d, "default", [], null, subtree: true)
             : throw new FormatException("the rules need a \"default\" {read, write}");
@@ -90,7 +120,7 @@ public sealed class AccessRules : IDatabaseRules
             if (c == 0) c = a.Subtree.CompareTo(b.Subtree);
             return c;
         });
-        return new AccessRules(list, fallback, ChangeChecks.Parse(root, limits ?? RuleLimits.Default));
+        return new AccessRules(list, fallback, ChangeChecks.Parse(root, limits ?? RuleLimits.Default), ParseShard(root));
     }
 
     public bool Allows(CloudCaller caller, DatabaseOperation operation, CloudPath path)
@@ -99,7 +129,7 @@ public sealed class AccessRules : IDatabaseRules
         ArgumentNullException.ThrowIfNull(path);
         foreach (var rule in rules)
         {
-            if (rule.Bind(path) is not { } bound) continue;
+            if (rule.Bind(path) is not { } bound || shard?.Fits(bound) == false) continue;
             return rule.For(operation).Any(w => w.Admits(caller, bound));
         }
         return fallback.For(operation).Any(w => w.Admits(caller, []));
