@@ -147,7 +147,10 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
             catch (Exception e)
             {
                 OpenFault = FaultOf(e);
-                logger.LogError(e, "서버접속 실패 ({Fault})", OpenFault);
+                // a known state of the data (another copy has it, read-only, full, damaged) is shown to the player
+                // and retried: one line each try; anything else keeps its stack
+                if (OpenFault is StorageFault.None or StorageFault.Other) logger.LogError(e, "서버접속 실패 ({Fault})", OpenFault);
+                else logger.LogWarning("서버접속 실패 ({Fault}): {Reason}", OpenFault, e.Message);
                 return false;
             }
         });

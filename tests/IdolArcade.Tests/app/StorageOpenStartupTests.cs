@@ -2,6 +2,7 @@ using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Cloud.Accounts;
 using IdolArcade.Cloud.Database;
+using IdolArcade.Tests.Images;
 using IdolArcade.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -66,10 +67,12 @@ public class StorageOpenStartupTests
     public void A_failed_open_names_its_reason_and_retry_opens_again(string kind, StorageFault fault)
     {
         var fails = 2;
+        var log = new ListLogger();
         using var f = new GameFixture(openCloud: (folder, loggers) =>
             Interlocked.Decrement(ref fails) >= 0
                 ? Task.FromException<CloudServices>(Failure(kind))
                 : CloudServices.OpenEmbeddedAsync(folder, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version));
+        f.Notices.Listen(nameof(BackendController), log);
         var started = false;
         f.App.Started += () => started = true;
         f.App.Start();
@@ -81,6 +84,11 @@ public class StorageOpenStartupTests
             ConfirmWindow.Instance!.OnSubmitBtn();
         }
         Assert.True(f.StepUntil(() => started, 30_000));
+        // a known state of the data is one line a try; an unknown failure keeps what was thrown
+        var failed = log.Lines.Where(l => l.Contains("서버접속 실패", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failed.Count);
+        var thrown = Failure(kind).GetType().Name;
+        Assert.All(failed, l => Assert.Equal(fault == StorageFault.None, l.Contains(thrown, StringComparison.Ordinal)));
     }
 
     [Fact]
