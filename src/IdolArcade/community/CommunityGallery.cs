@@ -125,7 +125,8 @@ public static class CommunityGallery
             updates["Post/" + Feed.COMMON + "/" + nk + "/Like"] = (long)(80 - n * 30);
             updates["PostKey/" + Feed.COMMON + "/" + nk] = 0L;
         }
-        Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
+        // the board's reads go as the same caller, so they wait for this write on its way
+        hub.Forget(() => Ref("").UpdateChildrenAsync(updates));
         var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
         hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
         var portrait = FaceGallery.Portrait();
