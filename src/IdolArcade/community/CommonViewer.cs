@@ -43,16 +43,8 @@ public sealed class CommonViewer : Component, ILayoutLoaded
     {
         for (var i = 0; i < PoolSize; i++)
         {
-            var node = NodeCloner.Clone(template, container, "Common" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            node.SetActive(false);
-            var item = node.GetComponent<FeedViewer>()!;
-            LayoutLoader.Bind(item);
-            LayoutLoader.Bind(item.quizViewer);
-            LayoutLoader.Bind(item.faceViewer);
-            item.quizViewer.OnLayoutLoaded();
-            item.faceViewer.OnLayoutLoaded();
-            item.avatarView.OnLayoutLoaded();
-            item.OnLayoutLoaded();
+            var item = FeedViewer.Clone(template, container, "Common" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            item.Node.SetActive(false);
             pool.Add(item);
         }
         strip.OnClick.AddListener(Open);

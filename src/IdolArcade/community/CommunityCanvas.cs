@@ -71,16 +71,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         list = scroll.Node.AddComponent<RecyclingList>();
         for (var i = 0; i < PoolSize; i++)
         {
-            var node = NodeCloner.Clone(template, container, "Post" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var item = node.GetComponent<FeedViewer>()!;
-            LayoutLoader.Bind(item);
-            LayoutLoader.Bind(item.quizViewer);
-            LayoutLoader.Bind(item.faceViewer);
-            item.quizViewer.OnLayoutLoaded();
-            item.faceViewer.OnLayoutLoaded();
-            item.avatarView.OnLayoutLoaded();
-            item.OnLayoutLoaded();
-            pool.Add(item);
+            pool.Add(FeedViewer.Clone(template, container, "Post" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         list.SetUp(scroll, pool, Spacing);
         list.Count = () => Hub.Board.Keys.Count;

@@ -80,6 +80,20 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
     /// <summary>True while the row listens to its counts.</summary>
     public bool IsActiveListeners => likeListener != null;
 
+    /// <summary>A row cloned from <paramref name="template"/> into <paramref name="container"/>, bound and set up with its quiz, face and avatar parts.</summary>
+    public static FeedViewer Clone(Node template, Node container, string name)
+    {
+        var item = NodeCloner.Clone(template, container, name).GetComponent<FeedViewer>()!;
+        LayoutLoader.Bind(item);
+        LayoutLoader.Bind(item.quizViewer);
+        LayoutLoader.Bind(item.faceViewer);
+        item.quizViewer.OnLayoutLoaded();
+        item.faceViewer.OnLayoutLoaded();
+        item.avatarView.OnLayoutLoaded();
+        item.OnLayoutLoaded();
+        return item;
+    }
+
     public void OnLayoutLoaded()
     {
         // what players wrote is shown as written

@@ -29,16 +29,7 @@ public class SignInRetryTests
         var folder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
         try
         {
-            string id;
-            using (var first = new GameFixture(dataFolder: folder))
-            {
-                first.StartToMain();
-                var linked = first.Finish(first.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
-                Assert.True(linked);
-                first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
-                first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
-                id = first.Backend.MyUID;
-            }
+            var id = KeepLinkedPlayer(folder);
 
             using var second = new GameFixture(dataFolder: folder);
             var seen = 0;
@@ -71,16 +62,7 @@ public class SignInRetryTests
         var folder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
         try
         {
-            string id;
-            using (var first = new GameFixture(dataFolder: folder))
-            {
-                first.StartToMain();
-                var linked = first.Finish(first.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1"));
-                Assert.True(linked);
-                first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
-                first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
-                id = first.Backend.MyUID;
-            }
+            var id = KeepLinkedPlayer(folder);
 
             GameFixture second = null!;
             second = new GameFixture(dataFolder: folder, openCloud: async (dir, loggers) =>
@@ -143,5 +125,16 @@ public class SignInRetryTests
         f.App.Network.IsReachable = true;
         Assert.True(f.StepUntil(() => started));
         Assert.True(f.Backend.SignIn.Account!.IsAnonymous);
+    }
+
+    /// <summary>A first run on <paramref name="folder"/> links its player to an e-mail and keeps the credentials; its id.</summary>
+    private static string KeepLinkedPlayer(string folder)
+    {
+        using var first = new GameFixture(dataFolder: folder);
+        first.StartToMain();
+        Assert.True(first.Finish(first.Backend.SignIn.ChangeAnonyToEmail("fan@example.com", "secret-1")));
+        first.App.Credentials.Set(IntroLoadingCanvas.EMAIL, "fan@example.com");
+        first.App.Credentials.Set(IntroLoadingCanvas.PASSWORD, "secret-1");
+        return first.Backend.MyUID;
     }
 }
