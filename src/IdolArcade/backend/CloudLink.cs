@@ -11,6 +11,12 @@ public sealed class CloudLink(INetworkReachability network)
     /// <summary>Test hook at the network edge: an operation whose name it accepts fails.</summary>
     public Func<string, bool>? FailWhen { get; set; }
 
+    /// <summary>
+    /// Test hook at the network edge: an operation goes out only once the task this gives it completes
+    /// (null: at once), so a test can hold answers back and let them arrive in the order it means to try.
+    /// </summary>
+    public Func<string, Task?>? HoldWhen { get; set; }
+
     public INetworkReachability Network { get; set; } = network;
 
     private static readonly TimeSpan LookAgain = TimeSpan.FromMilliseconds(200);

@@ -49,6 +49,7 @@ public sealed class SessionCalls(IBackendSession session, ILogger log)
     /// </summary>
     public static async Task FailIfRefused(CloudLink link, string operation)
     {
+        if (link.HoldWhen?.Invoke(operation) is { } held) await held.ConfigureAwait(false);
         if (link.Refuse(operation) is not { } refused) return;
         await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);

@@ -72,6 +72,9 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     /// <summary>Grows with every round and every start; answers tagged with an older number are stale.</summary>
     protected long roundSerial;
 
+    /// <summary>Who made an item without a player's id.</summary>
+    public const string Str_Compiler = "운영팀";
+
     private int life = MAX_LIFE;
     private long answeredSerial = -1;
     private bool running;
@@ -201,6 +204,26 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             Begin();
         },
     });
+
+    /// <summary>The maker's nickname in <paramref name="presenter"/>: the operators', or a player's once it is read.</summary>
+    protected void ShowPresenter(Label presenter, string uid)
+    {
+        if (uid.Length == 0)
+        {
+            presenter.Text = Str_Compiler;
+            return;
+        }
+        presenter.Text = "";
+        if (BackendController.InstanceOrNull is not { } backend) return;
+        var tag = roundSerial;
+        this.Run(async () =>
+        {
+            var nic = await backend.Own.NicknameOf(uid);
+            // a nickname that arrives after its round is over belongs to no item on the screen
+            if (tag != roundSerial || !IsRunning) return;
+            presenter.Text = nic ?? "";
+        });
+    }
 
     /// <summary>Back to the state before a game: header, buttons, time bar, counters; late answers become stale.</summary>
     public virtual void Init()

@@ -27,7 +27,6 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
     public const string Str_Wrong = "- 오답입니다 -";
     /// <summary>Shown for the operators' quizzes.</summary>
     // content the operators wrote is signed by them; a fan's by the fan's nickname
-    public const string Str_Compiler = "운영팀";
     public const float ResultSeconds = 3f;
     /// <summary>The frame used when the picture cannot be had.</summary>
     public static readonly Vector2 MissingFrame = new(800, 450);
@@ -50,9 +49,6 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
 
     /// <summary>[0] after a right answer, [1] after a wrong one.</summary>
     public Node[] resultImageArr = [];
-
-    /// <summary>Reads a nickname; the backend's unless a test replaces it.</summary>
-    internal Func<string, Task<string?>>? nickNameReader;
 
     public override TypeOfGame Game => TypeOfGame.Quiz;
     public override string AchvKind => "Quiz";
@@ -139,7 +135,7 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         else AudioManager.InstanceOrNull?.PlayQuiz();
 
         ShowQuestion(quiz, answers, picture);
-        ShowPresenter(quiz, tag);
+        ShowPresenter(presenterText, quiz.UID);
         StartTask(Reveal());
     }
 
@@ -176,25 +172,6 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         noPicture?.SetActive(picture == null);
         quizText.Text = QuizStr.Replace("'G'", RichText.Literal(quiz.Group), StringComparison.Ordinal) + RichText.Literal(quiz.Q.ReplaceNewLine());
         for (var i = 0; i < ChoiseBtnArr.Length; i++) ChoiseBtnArr[i].BodyText = i < answers.Length ? answers[i] : "";
-    }
-
-    private void ShowPresenter(Quiz quiz, long tag)
-    {
-        if (quiz.UID.Length == 0)
-        {
-            presenterText.Text = Str_Compiler;
-            return;
-        }
-        presenterText.Text = "";
-        var read = nickNameReader ?? (BackendController.InstanceOrNull is { } backend ? backend.Own.NicknameOf : null);
-        if (read == null) return;
-        this.Run(async () =>
-        {
-            var nic = await read(quiz.UID);
-            // a nickname that arrives after its round is over belongs to no quiz on the screen
-            if (tag != roundSerial || !IsRunning) return;
-            presenterText.Text = nic ?? "";
-        });
     }
 
     /// <summary>

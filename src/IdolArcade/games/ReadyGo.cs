@@ -23,8 +23,6 @@ public sealed class ReadyGo : Component, ILayoutLoaded
     /// <summary>The two clips; the app's pop and cheer unless set.</summary>
     public AudioClip? ReadyAudio;
     public AudioClip? GoAudio;
-    /// <summary>Where the clips play; the app's sound output unless set.</summary>
-    public IAudioOutput? audioSource;
 
     public void OnLayoutLoaded() => Init();
 
@@ -75,6 +73,6 @@ public sealed class ReadyGo : Component, ILayoutLoaded
     private void Play(AudioClip? clip)
     {
         if (clip == null) return;
-        (audioSource ?? AudioManager.InstanceOrNull?.Output)?.PlayOnce(clip);
+        AudioManager.InstanceOrNull?.Output.PlayOnce(clip);
     }
 }

@@ -26,9 +26,7 @@ public sealed partial class MainCanvas
     // an entry of the records file that is not a record: whose records they are
     private const string OwnerKey = "UID";
 
-    /// <summary>Sends records; the content service's unless a test replaces it.</summary>
-    internal Action<IReadOnlyDictionary<string, object?>, Action<bool>>? achvUploader;
-    internal IDeviceFiles? achvFiles;
+    private IDeviceFiles? achvFiles;
 
     // the file merged into this run's records (or written for them): it goes once they reach the server
     private string? achvRestoredFile;
@@ -290,7 +288,7 @@ public sealed partial class MainCanvas
 
     /// <summary>
     /// The quit after the player said yes: with no changed records it quits at once; otherwise it
-    /// uploads them, waiting at most <see cref="AchvUploadLimit"/> seconds of frames, keeps them in
+    /// uploads them, waiting at most <see cref="AchvUploadLimit"/> seconds of game time, keeps them in
     /// <see cref="ACHV_FILE"/> when the upload did not make it, and quits.
     /// </summary>
     public void AppOver()
@@ -302,31 +300,34 @@ public sealed partial class MainCanvas
             return;
         }
         appOverRunning = true;
-        StartTask(AppOver_Cor());
+        this.Run(UploadAndQuit);
     }
 
-    private IEnumerator<object?> AppOver_Cor()
+    private async Task UploadAndQuit()
     {
         var updates = PendingUpdates();
-        bool? uploaded = null;
+        bool uploaded;
         try
         {
-            Upload(updates, ok => uploaded = ok);
-            var waited = 0f;
-            while (uploaded == null && waited < AchvUploadLimit)
-            {
-                yield return null;
-                waited += Scene?.Clock.DeltaTime ?? 0f;
-            }
+            var upload = Upload(updates);
+            var limit = StartTask(GameSeconds(AchvUploadLimit));
+            uploaded = await Task.WhenAny(upload, limit.Ended) == upload && upload.Result;
+            limit.Stop();
         }
         finally
         {
             appOverRunning = false;
         }
         // the window was closed meanwhile: the quit hook has settled the records itself
-        if (GameApp.Current is { HasQuit: true }) yield break;
-        SettleAchv(uploaded == true, updates);
+        if (GameApp.Current is { HasQuit: true }) return;
+        SettleAchv(uploaded, updates);
         QuitApp();
+    }
+
+    // game time, so a paused or stepped game never runs out of it early
+    private static IEnumerator<object?> GameSeconds(float seconds)
+    {
+        yield return Platform.Tasks.Wait.Seconds(seconds);
     }
 
     /// <summary>Makes closing the window take the same care of the records as the quit answer. Call once.</summary>
@@ -345,21 +346,19 @@ public sealed partial class MainCanvas
     {
         if (achvSettled || newAchvDic.Count == 0) return;
         var updates = PendingUpdates();
-        bool? uploaded = null;
-        Upload(updates, ok => uploaded = ok);
-        // no more frames run: completions arrive only if this loop runs the main-thread queue itself
+        var upload = Upload(updates);
+        // the process ends after this hook, so it blocks: no more frames run, and what the main loop
+        // is owed is run here; the machine's monotonic counter times the wait
         var queue = GameApp.Current?.Scene.MainThread;
-        // the frame loop no longer runs here: the machine's monotonic counter times the wait
         var clock = GameApp.Current?.Time ?? TimeProvider.System;
         var start = clock.GetTimestamp();
         var limit = TimeSpan.FromSeconds(AchvUploadLimit);
-        while (uploaded == null && clock.GetElapsedTime(start) < limit)
+        while (!upload.IsCompleted && clock.GetElapsedTime(start) < limit)
         {
             queue?.Drain();
-            if (uploaded != null) break;
-            Thread.Sleep(1);
+            ((IAsyncResult)upload).AsyncWaitHandle.WaitOne(1);
         }
-        SettleAchv(uploaded == true, updates);
+        SettleAchv(upload.IsCompletedSuccessfully && upload.Result, updates);
     }
 
     private Dictionary<string, object?> PendingUpdates()
@@ -369,22 +368,8 @@ public sealed partial class MainCanvas
         return updates;
     }
 
-    private void Upload(IReadOnlyDictionary<string, object?> updates, Action<bool> done)
-    {
-        if (achvUploader != null)
-        {
-            achvUploader(updates, done);
-            return;
-        }
-        var backend = BackendController.Instance;
-        if (backend == null)
-        {
-            done(false);
-            return;
-        }
-        // the answer comes back through the main loop, which the quit path drains itself
-        this.Run(async () => done(await backend.Content.UpdateActivity(updates)));
-    }
+    private static Task<bool> Upload(IReadOnlyDictionary<string, object?> updates) =>
+        BackendController.Instance is { } backend ? backend.Content.UpdateActivity(updates) : Task.FromResult(false);
 
     /// <summary>After the upload: sent records are no longer pending and the file goes; else the file keeps every record.</summary>
     private void SettleAchv(bool uploaded, IReadOnlyDictionary<string, object?> sent)

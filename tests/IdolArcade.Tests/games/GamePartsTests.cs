@@ -167,8 +167,7 @@ public class GamePartsTests
     {
         using var f = new GameFixture();
         var readyGo = IdolArcade.Games.QuizCanvas.Instance!.readyGo;
-        var sound = new SilentAudioOutput();
-        readyGo.audioSource = sound;
+        var sounds = f.Audio.PlayedCount;
         var host = f.App.Scene.Root.CreateChild("Host");
         var routine = readyGo.Show();
         var frames = 0;
@@ -183,7 +182,7 @@ public class GamePartsTests
         }
         Assert.Equal(["R", "G"], phases);
         Assert.InRange(frames, 43, 50);
-        Assert.Equal(2, sound.PlayedCount);
+        Assert.Equal(2, f.Audio.PlayedCount - sounds);
         Assert.False(readyGo.IsShowing);
         Assert.Equal(Vector2.One, readyGo.GoTransform.Scale);
     }

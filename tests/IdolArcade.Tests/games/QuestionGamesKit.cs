@@ -37,7 +37,8 @@ internal sealed class QuestionGamesRig : IDisposable
 
     public GameFixture F { get; }
     public FakeHttpFetcher Net { get; } = new();
-    public SilentAudioOutput Audio { get; } = new();
+    /// <summary>The game's sound output.</summary>
+    public SilentAudioOutput Audio => F.Audio;
     public ListLogger Log { get; } = new();
 
     public ZoomedInFacesCanvas Face => ZoomedInFacesCanvas.Instance!;
@@ -56,7 +57,6 @@ internal sealed class QuestionGamesRig : IDisposable
         f.App.Scene.Random = new SeededRandomSource(seed);
         f.Notices.Listen(nameof(ZoomedInFacesCanvas), rig.Log);
         f.Notices.Listen(nameof(IntroSongCanvas), rig.Log);
-        rig.Song.audioSource = rig.Audio;
         return rig;
     }
 

@@ -75,7 +75,7 @@ public class QuizContentTests
         quiz["W1"] = "<b>W</b>";
         quiz["Desc"] = "<color=#ff0000>설명</color>";
         rig.PutData("A", new JsonObject { ["0"] = quiz });
-        rig.Quiz.nickNameReader = _ => Task.FromResult<string?>("<b>닉</b>");
+        rig.PutNickname("player00", "<b>닉</b>");
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
         rig.F.Host.Step();

@@ -95,6 +95,10 @@ internal sealed class QuizRig : IDisposable
 
     public void PutData(string group, JsonObject data) => Put(F, "Quiz/" + group + "/Data", data.ToJsonString());
 
+    /// <summary>Stores a player's public nickname, which the quiz shows as its maker.</summary>
+    public void PutNickname(string uid, string nickname) =>
+        Put(F, F.Backend.UserPath(uid)! + "/Pub/Nic", System.Text.Json.JsonSerializer.Serialize(nickname));
+
     public long? Counter(string path) =>
         F.Backend.Ref(path).GetValueAsync().GetAwaiter().GetResult().Value is long n ? n : null;
 

@@ -177,12 +177,23 @@ public class QuizRaceTests
             ["0"] = QuizRig.QuizJson("A", "0", uid: "player00"),
             ["1"] = QuizRig.QuizJson("A", "1", uid: "player01"),
         });
-        var asked = new List<(string Uid, TaskCompletionSource<string?> Answer)>();
-        rig.Quiz.nickNameReader = uid =>
+        var nicknames = new Dictionary<string, string> { ["player00"] = "영이", ["player01"] = "일이" };
+        foreach (var (uid, nickname) in nicknames) rig.PutNickname(uid, nickname);
+        // each nickname read waits at the network edge until the test lets it go
+        var asked = new List<TaskCompletionSource>();
+        var gone = 0;
+        var counting = rig.F.App.CloudLink.FailWhen;
+        rig.F.App.CloudLink.FailWhen = op =>
         {
-            var answer = new TaskCompletionSource<string?>();
-            asked.Add((uid, answer));
-            return answer.Task;
+            if (op == "GetNickName") Interlocked.Increment(ref gone);
+            return counting?.Invoke(op) == true;
+        };
+        rig.F.App.CloudLink.HoldWhen = op =>
+        {
+            if (op != "GetNickName") return null;
+            var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (asked) asked.Add(held);
+            return held.Task;
         };
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
@@ -191,12 +202,16 @@ public class QuizRaceTests
         rig.TapButton(rig.RightButton);
         Assert.True(rig.WaitQuestion());
         Assert.Equal(2, asked.Count);
-        Assert.NotEqual(asked[0].Uid, asked[1].Uid);
+        var second = nicknames[rig.Quiz.curQuiz!.UID];
 
-        asked[1].Answer.SetResult("둘째");
-        asked[0].Answer.SetResult("첫째");
-        rig.F.Host.Step();
-        Assert.Equal("둘째", rig.Quiz.presenterText.Text);
+        // the second round's answer first, then the first round's late one
+        asked[1].SetResult();
+        Assert.True(rig.F.StepUntil(() => rig.Quiz.presenterText.Text.Length > 0));
+        Assert.Equal(second, rig.Quiz.presenterText.Text);
+        asked[0].SetResult();
+        Assert.True(rig.F.Settle(() => Volatile.Read(ref gone) == 2));
+        // the late read has gone out: its answer has time to come back and must change nothing
+        Assert.False(rig.F.Settle(() => rig.Quiz.presenterText.Text != second, maxFrames: 100));
     }
 
     [Theory]

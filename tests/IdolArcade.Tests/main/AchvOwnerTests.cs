@@ -39,7 +39,7 @@ public class AchvOwnerTests
         Assert.Null(Home.GetAchv("Quiz", "A"));
 
         Home.SetAchv("Face", "B", "7");
-        Home.achvUploader = (_, done) => done(false);
+        f.App.CloudLink.FailWhen = op => op == "UpdateAchv";
         Home.AppOver();
         Assert.True(f.StepUntil(() => f.App.HasQuit));
 
@@ -89,9 +89,9 @@ public class AchvOwnerTests
         Home.RestoreAchv();
         Home.ResetAchvFileState();
         Home.SetAchv("Face", "B", "7");
-        Home.achvUploader = (_, done) => done(true);
         Home.AppOver();
-        Assert.True(f.StepUntil(() => f.App.HasQuit));
+        // frames of no game time: the upload is waited for however long a loaded machine takes
+        Assert.True(f.Settle(() => f.App.HasQuit));
         Assert.True(File.Exists(file));
     }
 }

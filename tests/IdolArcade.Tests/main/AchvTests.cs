@@ -1,3 +1,4 @@
+using System.Text.Json;
 using IdolArcade.App;
 using IdolArcade.App.Text;
 using IdolArcade.Backend;
@@ -22,18 +23,23 @@ public class AchvTests
     private static void WriteFile(string path, Dictionary<string, string> records) =>
         File.WriteAllText(path, new JsonDic<string, string>(records).ToJson());
 
-    /// <summary>Counts the uploads and answers them as the test says (null: never).</summary>
+    /// <summary>Counts the uploads at the network edge and lets them through, fails them, or (null) holds them for good.</summary>
     private sealed class Uploads(bool? answer)
     {
+        public const string Operation = "UpdateAchv";
+        private readonly TaskCompletionSource never = new();
         public int Count;
-        public IReadOnlyDictionary<string, object?>? Last;
 
-        public void Hook(MainCanvas main) => main.achvUploader = (updates, done) =>
+        public void Hook(GameFixture f)
         {
-            Count++;
-            Last = updates;
-            if (answer is { } a) done(a);
-        };
+            f.App.CloudLink.HoldWhen = op =>
+            {
+                if (op != Operation) return null;
+                Interlocked.Increment(ref Count);
+                return answer == null ? never.Task : null;
+            };
+            f.App.CloudLink.FailWhen = op => op == Operation && answer == false;
+        }
     }
 
     /// <summary>A monotonic counter that moves a tenth of a second each time it is read.</summary>
@@ -74,7 +80,7 @@ public class AchvTests
     {
         using var f = Start();
         var uploads = new Uploads(true);
-        uploads.Hook(Home);
+        uploads.Hook(f);
         Home.AppOver();
         Assert.True(f.App.HasQuit);
         Assert.Equal(0, uploads.Count);
@@ -104,13 +110,18 @@ public class AchvTests
     {
         using var f = Start();
         var uploads = new Uploads(answer);
-        uploads.Hook(Home);
+        uploads.Hook(f);
         MainCanvas.Instance!.achvDic["/Face/B"] = "8";                 // known from the server, unchanged
         Home.SetAchv("Quiz", "A", "1,2");
         Home.AppOver();
-        f.Host.StepSeconds(0.9f);
-        Assert.Equal(answer == null, !f.App.HasQuit);
-        Assert.True(f.StepUntil(() => f.App.HasQuit, maxFrames: 40));
+        if (answer == null)
+        {
+            f.Host.StepSeconds(0.9f);
+            Assert.False(f.App.HasQuit);
+            Assert.True(f.StepUntil(() => f.App.HasQuit, maxFrames: 40));
+        }
+        // the failure comes back from another thread: frames of no game time wait for it
+        else Assert.True(f.Settle(() => f.App.HasQuit));
         Assert.Equal(1, uploads.Count);
         var saved = ReadFile(FileOf(f));
         Assert.Equal("1,2", saved["/Quiz/A"]);
@@ -176,7 +187,7 @@ public class AchvTests
         Home.RestoreAchv();
         Assert.Equal("9,1,2", Home.GetAchv("Quiz", "A"));
         Assert.Equal(new[] { "/Face/B", "/Quiz/A" }, MainCanvas.Instance!.newAchvDic.Keys.Order(StringComparer.Ordinal));
-        new Uploads(false).Hook(Home);
+        new Uploads(false).Hook(f);
         Home.AppOver();
         Assert.True(f.StepUntil(() => f.App.HasQuit));
         // the old shared file moved into the account's own one
@@ -232,13 +243,15 @@ public class AchvTests
         Home.HookQuit();
         Home.HookQuit(); // a second hook must not upload twice
         var uploads = new Uploads(answer);
-        uploads.Hook(Home);
-        f.App.Time = new SteppingTime();
+        uploads.Hook(f);
+        // game time stands still while the quit blocks: an upload held for good needs a clock that moves
+        if (answer == null) f.App.Time = new SteppingTime();
+        var (me, uid) = (MyNode(f), f.Backend.MyUID);
         Home.SetAchv("Quiz", "A", "1,2");
         f.App.Quit();
         Assert.Equal(1, uploads.Count);
-        Assert.Equal("1,2", uploads.Last!["/Quiz/A"]);
         Assert.Equal(file, File.Exists(FileOf(f)));
+        Assert.Equal("1,2", file ? ReadFile(FileOf(f))["/Quiz/A"] : JsonSerializer.Deserialize<string>(Stored(f.DataFolder, uid, me + "/Achv/Quiz/A")!));
     }
 
     [Fact]

@@ -21,7 +21,6 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
 {
     public const float PhotoWaitSeconds = 5f;
     // content the operators wrote is signed by them; a fan's by the fan's nickname
-    public const string Str_Compiler = "운영팀";
     public const string Str_TooFewTitle = "멤버가 부족해요";
     public const string Str_TooFewBody = "보기를 네 명 채울 수 없어요.\n그룹을 더 골라 주세요.";
 
@@ -37,9 +36,6 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
 
     /// <summary>The buttons' members, in button order.</summary>
     public Choice[] options = [];
-
-    /// <summary>Reads a nickname; the backend's unless a test replaces it.</summary>
-    internal Func<string, Task<string?>>? nickNameReader;
 
     private bool waitingForNext;
 
@@ -168,7 +164,7 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         else AudioManager.InstanceOrNull?.PlayQuiz();
 
         ShowQuestion(face, options, curTexture);
-        ShowPresenter(face, tag);
+        ShowPresenter(presenterText, face.UID);
         contentGO.SetActive(true);
         StartTimer();
     }
@@ -205,24 +201,6 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
             ChoiseBtnArr[i].TitleText = c?.Group ?? "";
             ChoiseBtnArr[i].BodyText = c?.Name ?? "";
         }
-    }
-
-    private void ShowPresenter(Face face, long tag)
-    {
-        if (face.UID.Length == 0)
-        {
-            presenterText.Text = Str_Compiler;
-            return;
-        }
-        presenterText.Text = "";
-        var read = nickNameReader ?? (BackendController.InstanceOrNull is { } backend ? backend.Own.NicknameOf : null);
-        if (read == null) return;
-        this.Run(async () =>
-        {
-            var nic = await read(face.UID);
-            if (tag != roundSerial || !IsRunning) return;
-            presenterText.Text = nic ?? "";
-        });
     }
 
     protected override IEnumerator<object?> ShowResultAndNextRound(bool success)

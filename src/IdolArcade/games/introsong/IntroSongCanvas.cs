@@ -41,11 +41,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
     /// <summary>The buttons' songs, in button order.</summary>
     public IntroSong[] roundOptions = [];
 
-    /// <summary>Where the song plays; the app's sound output unless set.</summary>
-    public IAudioOutput? audioSource;
-
-    /// <summary>Fetches and decodes clips; over the app's network unless set.</summary>
-    internal SongClips? clips;
+    // fetches and decodes clips over the picture cache's network
+    private SongClips? clips;
 
     private AudioClip? roundClip;
     private ISoundPlayback? playing;
@@ -66,7 +63,7 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
 
     public bool IsWaitingForNext => waitingForNext;
 
-    private IAudioOutput? Output => audioSource ?? AudioManager.InstanceOrNull?.Output;
+    private static IAudioOutput? Output => AudioManager.InstanceOrNull?.Output;
 
     private SongClips Clips => clips ??= new SongClips(ImageService.InstanceOrNull?.Fetcher ?? new HttpFetcher(), Logger);
 
