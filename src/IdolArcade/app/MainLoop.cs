@@ -31,15 +31,6 @@ public static class MainLoop
         return done.Task;
     }
 
-    /// <summary>An operation that answers through a callback (the picture cache), as a task to await.</summary>
-    public static Task<T> Answer<T>(Action<Action<T>> start)
-    {
-        ArgumentNullException.ThrowIfNull(start);
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        start(value => answer.TrySetResult(value));
-        return answer.Task;
-    }
-
     private static void Start(Platform.Tasks.MainLoopContext? context, string name, Func<Task> flow)
     {
         ArgumentNullException.ThrowIfNull(flow);

@@ -205,6 +205,12 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
         },
     });
 
+    /// <summary>A content picture (not kept in the memory cache: the screen owns it); none without an address.</summary>
+    protected static Task<Platform.Graphics.Texture?> Picture(string url) =>
+        Images.ImageService.InstanceOrNull is { } service && !string.IsNullOrEmpty(url)
+            ? service.GetTexture(url, isCache: false)
+            : Task.FromResult<Platform.Graphics.Texture?>(null);
+
     /// <summary>The maker's nickname in <paramref name="presenter"/>: the operators', or a player's once it is read.</summary>
     protected void ShowPresenter(Label presenter, string uid)
     {

@@ -120,7 +120,7 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
         answer_Btn_Index = Array.IndexOf(answers, quiz.R);
 
         pictureLoading?.SetActive(true);
-        var picture = await MainLoop.Answer<Texture?>(done => LoadPicture(PictureUrl(quiz), done));
+        var picture = await Picture(PictureUrl(quiz));
         // a picture asked for by an earlier round or game must not land in this one
         if (tag != roundSerial || !IsRunning) return;
         pictureLoading?.SetActive(false);
@@ -152,17 +152,6 @@ public sealed class QuizCanvas : QuestionGame<QuizCanvas, Quiz>
     {
         if (!string.IsNullOrEmpty(quiz.Url)) return quiz.Url;
         return AppManager.GroupInfoDic != null && AppManager.GroupInfoDic.TryGetValue(quiz.Group, out var info) ? info.Banner ?? "" : "";
-    }
-
-    private static void LoadPicture(string url, Action<Texture?> done)
-    {
-        var service = ImageService.InstanceOrNull;
-        if (service == null || string.IsNullOrEmpty(url))
-        {
-            done(null);
-            return;
-        }
-        service.GetTexture(url, done, false);
     }
 
     private void ShowQuestion(Quiz quiz, string[] answers, Texture? picture)

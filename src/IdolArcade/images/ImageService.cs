@@ -16,9 +16,9 @@ namespace IdolArcade.Images;
 /// so it is fetched once per device; cached requests keep it in memory for the run; concurrent requests
 /// for one address share one fetch; reduced copies (longest side 128) are made once and kept.
 /// <para>
-/// Operations are called on the main loop and return at once. Reading, fetching, decoding, resizing and
-/// writing run on the thread pool; only the texture is made on the main loop, and every answer arrives
-/// through the scene's <see cref="MainThreadQueue"/>, never from inside the call. <see cref="Cache"/> and
+/// Operations are called on the main loop and return a task at once. Reading, fetching, decoding, resizing
+/// and writing run on the thread pool; only the texture is made on the main loop, and every task completes
+/// in an action of the scene's <see cref="MainThreadQueue"/>, never inside the call. <see cref="Cache"/> and
 /// <see cref="DownloadingQueu"/> are touched on the main loop only.
 /// </para>
 /// </summary>
@@ -39,8 +39,8 @@ public sealed class ImageService : Singleton<ImageService>
 
     /// <summary>The memory cache: the address exactly as asked → its picture, or null when it failed this run.</summary>
     internal readonly Dictionary<string, Texture?> Cache = new(StringComparer.Ordinal);
-    /// <summary>Addresses being loaded → the callbacks waiting for them, in call order.</summary>
-    internal readonly Dictionary<string, List<Action<Texture?>?>> DownloadingQueu = new(StringComparer.Ordinal);
+    /// <summary>Addresses being loaded → the requests waiting for them, in call order.</summary>
+    internal readonly Dictionary<string, List<TaskCompletionSource<Texture?>>> DownloadingQueu = new(StringComparer.Ordinal);
 
     private readonly CancellationTokenSource lifetime = new();
     private readonly SemaphoreSlim decodeGate = new(DecodeSlots, DecodeSlots);
@@ -96,93 +96,81 @@ public sealed class ImageService : Singleton<ImageService>
     private DateTime Now => Node?.Scene?.WallClock.UtcNow ?? DateTime.UtcNow;
 
     /// <summary>
-    /// The full-size picture of <paramref name="_url"/>, or null when it cannot be had. With
-    /// <paramref name="_isCache"/> the answer (a failure too) is kept in memory and later cached requests get
-    /// it on the next frame. A request for an address already loading joins that load, whatever its own flag.
-    /// A null callback only fetches and files the picture.
+    /// The full-size picture of <paramref name="url"/>, or null when it cannot be had. With
+    /// <paramref name="isCache"/> the answer (a failure too) is kept in memory and later cached requests get
+    /// it on the next drain of the main loop. A request for an address already loading joins that load,
+    /// whatever its own flag. The task completes on the main loop, never inside the call.
     /// </summary>
-    public void GetTexture(string _url, Action<Texture?>? _callback, bool _isCache)
+    public Task<Texture?> GetTexture(string url, bool isCache)
     {
         var queue = MainQueue;
-        if (_isCache && _url != null && Cache.TryGetValue(_url, out var cached))
-        {
-            if (_callback != null) queue.Enqueue(() => _callback(cached));
-            return;
-        }
-        if (!TryAddress(_url, out var address, out var hash))
-        {
-            if (_callback != null) queue.Enqueue(() => _callback(null));
-            return;
-        }
-        Request(_url!, address, hash, _callback, _isCache);
+        if (isCache && url != null && Cache.TryGetValue(url, out var cached)) return Posted(queue, cached);
+        if (!TryAddress(url, out var address, out var hash)) return Posted<Texture?>(queue, null);
+        return Request(url!, address, hash, isCache);
     }
 
     /// <summary>
-    /// The reduced picture (longest side at most 128) of <paramref name="_url"/>, made and filed first when
+    /// The reduced picture (longest side at most 128) of <paramref name="url"/>, made and filed first when
     /// missing; null when it cannot be had. One attempt to make it per call: a failing address is not retried.
     /// </summary>
-    public void GetResizedTexture(string _url, Action<Texture?> _callback)
+    public Task<Texture?> GetResizedTexture(string url)
     {
-        ArgumentNullException.ThrowIfNull(_callback);
         var queue = MainQueue;
-        if (!TryAddress(_url, out _, out var hash))
-        {
-            queue.Enqueue(() => _callback(null));
-            return;
-        }
-        var now = Now;
-        var store = Files;
-        var settings = Settings;
-        InBackground(() => ReadReducedAsync(store, settings, hash, now), picture =>
-        {
-            if (picture != null)
-            {
-                _callback(MakeTexture(store, settings, ReducedName(hash), hash, picture));
-                return;
-            }
-            DownloadAndResize(_url, made =>
-            {
-                if (!made)
-                {
-                    _callback(null);
-                    return;
-                }
-                var later = Now;
-                InBackground(() => ReadReducedAsync(store, settings, hash, later), again => _callback(again is null ? null : MakeTexture(store, settings, ReducedName(hash), hash, again)));
-            });
-        });
+        return TryAddress(url, out _, out var hash) ? Reduced(url, hash) : Posted<Texture?>(queue, null);
     }
 
-    /// <summary>Makes sure the reduced file of <paramref name="_url"/> is on disk; reports whether it is.</summary>
-    public void DownloadAndResize(string _url, Action<bool> _callback)
+    private async Task<Texture?> Reduced(string url, string hash)
     {
-        ArgumentNullException.ThrowIfNull(_callback);
+        var store = Files;
+        var settings = Settings;
+        var now = Now;
+        if (await InBackground(() => ReadReducedAsync(store, settings, hash, now)) is { } picture)
+            return MakeTexture(store, settings, ReducedName(hash), hash, picture);
+        if (!await DownloadAndResize(url)) return null;
+        var later = Now;
+        return await InBackground(() => ReadReducedAsync(store, settings, hash, later)) is { } again
+            ? MakeTexture(store, settings, ReducedName(hash), hash, again)
+            : null;
+    }
+
+    /// <summary>Makes sure the reduced file of <paramref name="url"/> is on disk; whether it is.</summary>
+    public Task<bool> DownloadAndResize(string url)
+    {
         var queue = MainQueue;
-        if (!TryAddress(_url, out var address, out var hash))
-        {
-            queue.Enqueue(() => _callback(false));
-            return;
-        }
+        return TryAddress(url, out var address, out var hash) ? MakeReduced(url, address, hash) : Posted(queue, false);
+    }
+
+    private async Task<bool> MakeReduced(string url, Uri address, string hash)
+    {
         var files = Files;
-        InBackground(() => Task.FromResult(files.Exists(ReducedName(hash))), exists =>
-        {
-            if (exists)
-            {
-                _callback(true);
-                return;
-            }
-            // The full-size picture comes through the shared load, so a running fetch is joined, not repeated.
-            Request(_url, address, hash, texture =>
-            {
-                if (texture?.Pixels is not { } pixels)
-                {
-                    _callback(false);
-                    return;
-                }
-                var now = Now;
-                InBackground(() => WriteReducedAsync(files, hash, pixels, now), _callback);
-            }, isCache: false);
-        });
+        if (await InBackground(() => Task.FromResult(files.Exists(ReducedName(hash))))) return true;
+        // the full-size picture comes through the shared load, so a running fetch is joined, not repeated
+        if ((await Request(url, address, hash, isCache: false))?.Pixels is not { } pixels) return false;
+        var now = Now;
+        return await InBackground(() => WriteReducedAsync(files, hash, pixels, now));
+    }
+
+    // The operations as callbacks, for the screens that answer that way: each runs on the main loop when
+    // its task completes there. A null callback only fetches and files the picture.
+    public void GetTexture(string _url, Action<Texture?>? _callback, bool _isCache) => Answer(GetTexture(_url, _isCache), _callback);
+
+    public void GetResizedTexture(string _url, Action<Texture?> _callback) => Answer(GetResizedTexture(_url), _callback ?? throw new ArgumentNullException(nameof(_callback)));
+
+    public void DownloadAndResize(string _url, Action<bool> _callback) => Answer(DownloadAndResize(_url), _callback ?? throw new ArgumentNullException(nameof(_callback)));
+
+    private static void Answer<T>(Task<T> task, Action<T>? callback)
+    {
+        if (callback == null) return;
+        task.ContinueWith(done => callback(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>A task that completes with <paramref name="value"/> when the main loop next drains its queue.</summary>
+    private static Task<T> Posted<T>(MainThreadQueue queue, T value)
+    {
+        // continuations run where the result is set: in the queue's action, on the main loop
+        var answer = new TaskCompletionSource<T>();
+        queue.Enqueue(() => answer.SetResult(value));
+        return answer.Task;
     }
 
     /// <summary>
@@ -284,14 +272,15 @@ public sealed class ImageService : Singleton<ImageService>
     }
 
     /// <summary>Joins the load of <paramref name="url"/> under way, or starts one.</summary>
-    private void Request(string url, Uri address, string hash, Action<Texture?>? callback, bool isCache)
+    private Task<Texture?> Request(string url, Uri address, string hash, bool isCache)
     {
+        var answer = new TaskCompletionSource<Texture?>();
         if (DownloadingQueu.TryGetValue(url, out var waiting))
         {
-            waiting.Add(callback);
-            return;
+            waiting.Add(answer);
+            return answer.Task;
         }
-        DownloadingQueu[url] = [callback];
+        DownloadingQueu[url] = [answer];
         var queue = MainQueue;
         var now = Now;
         var settings = Settings;
@@ -316,6 +305,7 @@ public sealed class ImageService : Singleton<ImageService>
             // Whatever happened, the waiting callers get an answer and the address is freed.
             queue.Enqueue(() => Complete(queue, url, hash, picture, isCache));
         });
+        return answer.Task;
     }
 
     private void Complete(MainThreadQueue queue, string url, string hash, PixelBuffer? picture, bool isCache)
@@ -328,9 +318,8 @@ public sealed class ImageService : Singleton<ImageService>
     /// <summary>Posts the answer to every caller waiting for <paramref name="url"/>, one action each, in call order; frees the address.</summary>
     private void ExecuteCallback(MainThreadQueue queue, string url, Texture? texture)
     {
-        if (!DownloadingQueu.Remove(url, out var callbacks)) return;
-        foreach (var callback in callbacks)
-            if (callback != null) queue.Enqueue(() => callback(texture));
+        if (!DownloadingQueu.Remove(url, out var waiting)) return;
+        foreach (var answer in waiting) queue.Enqueue(() => answer.SetResult(texture));
     }
 
     private async Task<PixelBuffer?> LoadFullAsync(Uri address, string hash, DateTime now, ImageCacheSettings settings,
@@ -467,10 +456,11 @@ public sealed class ImageService : Singleton<ImageService>
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on the pool and hands its result to <paramref name="onMain"/> through the queue.</summary>
-    private void InBackground<T>(Func<Task<T>> work, Action<T> onMain)
+    /// <summary>Runs <paramref name="work"/> on the pool; its result (the default when it failed) comes back through the queue.</summary>
+    private Task<T> InBackground<T>(Func<Task<T>> work)
     {
         var queue = MainQueue;
+        var answer = new TaskCompletionSource<T>();
         _ = Task.Run(async () =>
         {
             T result = default!;
@@ -485,8 +475,9 @@ public sealed class ImageService : Singleton<ImageService>
             {
                 Logger.LogError(e, "picture work failed");
             }
-            queue.Enqueue(() => onMain(result));
+            queue.Enqueue(() => answer.SetResult(result));
         });
+        return answer.Task;
     }
 
     /// <summary>

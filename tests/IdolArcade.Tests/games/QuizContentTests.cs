@@ -78,6 +78,8 @@ public class QuizContentTests
         rig.PutNickname("player00", "<b>닉</b>");
         rig.Open("A");
         Assert.True(rig.WaitQuestion());
+        // the maker's nickname is read from the backend after the question shows
+        Assert.True(rig.F.StepUntil(() => rig.Quiz.presenterText.Text.Length > 0));
         rig.F.Host.Step();
 
         var drawn = string.Concat(rig.F.Host.DrawnTexts());

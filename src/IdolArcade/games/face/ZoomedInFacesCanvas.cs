@@ -132,27 +132,13 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         answerWindow.Hide();
         ReleasePhoto();
 
-        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         photoLoading?.SetActive(true);
-        LoadPhoto(face.Url, t =>
-        {
-            // a photo of an earlier round or game belongs to nothing on the screen
-            if (tag != roundSerial || !IsRunning)
-            {
-                t?.Dispose();
-                return;
-            }
-            curTexture = t;
-            arrived.TrySetResult();
-            // late but in its round: the close-ups or the answer window show it now
-            if (faceViewer.Active && canSubmit) faceViewer.Show(t, face.Zooms(), face.Points());
-            if (answerWindow.Node.ActiveSelf) answerWindow.ShowPhoto(t);
-        });
+        var arrived = TakePhoto(face, tag);
 
         (options, answer_Btn_Index) = choices.Draw(face, IsBoy(face), Random);
 
         // a photo that is slow does not hold the round: it shows when it comes
-        await Task.WhenAny(arrived.Task, Pause(PhotoWaitSeconds));
+        await Task.WhenAny(arrived, Pause(PhotoWaitSeconds));
         if (tag != roundSerial || !IsRunning) return;
         photoLoading?.SetActive(false);
 
@@ -169,16 +155,19 @@ public sealed class ZoomedInFacesCanvas : QuestionGame<ZoomedInFacesCanvas, Face
         StartTimer();
     }
 
-    private static void LoadPhoto(string url, Action<Texture?> done)
+    /// <summary>The round's photo in <see cref="curTexture"/> when it comes; late but in its round, the close-ups or the answer window show it then.</summary>
+    private async Task TakePhoto(Face face, long tag)
     {
-        var service = ImageService.InstanceOrNull;
-        if (service == null || string.IsNullOrEmpty(url))
+        var t = await Picture(face.Url);
+        // a photo of an earlier round or game belongs to nothing on the screen
+        if (tag != roundSerial || !IsRunning)
         {
-            done(null);
+            t?.Dispose();
             return;
         }
-        // not kept in the memory cache: the screen owns it and releases it with the round
-        service.GetTexture(url, done, false);
+        curTexture = t;
+        if (faceViewer.Active && canSubmit) faceViewer.Show(t, face.Zooms(), face.Points());
+        if (answerWindow.Node.ActiveSelf) answerWindow.ShowPhoto(t);
     }
 
     private void ReleasePhoto()

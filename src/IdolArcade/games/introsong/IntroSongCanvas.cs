@@ -200,15 +200,11 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
 
     private void LoadCover(IntroSong song, long tag)
     {
-        var service = ImageService.InstanceOrNull;
-        if (service == null || string.IsNullOrEmpty(song.Image_Url))
-        {
-            answerWindow.SetUp(song, null);
-            return;
-        }
         answerWindow.SetUp(song, null);
-        service.GetTexture(song.Image_Url, t =>
+        if (string.IsNullOrEmpty(song.Image_Url)) return;
+        this.Run(async () =>
         {
+            var t = await Picture(song.Image_Url);
             // a cover of an earlier round is released, never shown under another song
             if (tag != roundSerial || !IsRunning)
             {
@@ -218,7 +214,7 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
             ReleaseCover();
             cover = t;
             answerWindow.SetUp(song, t);
-        }, false);
+        });
     }
 
     private void PlaySong(AudioClip clip)

@@ -229,7 +229,7 @@ public sealed class SlidingPuzzleCanvas : SingletonPrefab<SlidingPuzzleCanvas>, 
         {
             var url = urls[Random.Next(urls.Count)];
             urls.Remove(url);
-            var got = await MainLoop.Answer<Texture?>(done => images.GetTexture(url, done, false));
+            var got = await images.GetTexture(url, isCache: false);
             if (serial != playSerial) return;
             if (got?.Pixels is { } pixels && Math.Min(pixels.Width, pixels.Height) >= level.PuzzleSize) photo = pixels;
             else Logger.LogWarning("a puzzle photo could not be had; trying another");

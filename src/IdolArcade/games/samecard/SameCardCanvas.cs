@@ -266,7 +266,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
                 urls.Add(url);
                 continue;
             }
-            var made = await MainLoop.Answer<bool>(done => images.DownloadAndResize(url, done));
+            var made = await images.DownloadAndResize(url);
             if (serial != gameSerial) return;
             if (made) urls.Add(url);
             else
@@ -278,7 +278,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         foreach (var url in urls)
         {
             if (cacheImageDic.ContainsKey(url)) continue;
-            cacheImageDic[url] = images == null ? null : await MainLoop.Answer<Texture?>(done => images.GetResizedTexture(url, done));
+            cacheImageDic[url] = images == null ? null : await images.GetResizedTexture(url);
             if (serial != gameSerial) return;
         }
         nextUrls = urls.ToArray();
