@@ -16,7 +16,6 @@ public sealed class RankingService
 {
     /// <summary>The fan ranking of a group holds at most this many players.</summary>
     public const int FanRankSize = 50;
-    public const string RankReadFailed = "랭크 배열 얻기 실패";
 
     private readonly IBackendSession session;
     private readonly PlayerModel model;
@@ -27,6 +26,7 @@ public sealed class RankingService
     private readonly SemaphoreSlim voteGate = new(1, 1);
     private readonly Lock cutlineLock = new();
     private readonly Dictionary<string, long> cutlines = new();
+    private readonly LiveListeners live;
 
     public RankingService(IBackendSession session, PlayerModel model, Func<string> weekKey, ILogger log)
     {
@@ -35,6 +35,7 @@ public sealed class RankingService
         this.weekKey = weekKey;
         this.log = log;
         calls = new SessionCalls(session, log);
+        live = new LiveListeners(session.Link, log);
         Votes = new VoteService(session.Ref, session.RunAll, () => session.UserPath(session.MyUID), session.Link, log, () => model.Private);
     }
 
@@ -118,12 +119,34 @@ public sealed class RankingService
     {
         if (string.IsNullOrEmpty(group) || !CloudPath.IsValidKey(group)) return null;
         var read = await calls.Read("GetFanRank", () => session.Ref("Rank/Fan/" + group).GetValueAsync()).ConfigureAwait(false);
-        if (!read.Ok) return null;
+        return read.Ok ? FansOf(read.Value) : null;
+    }
+
+    private static List<FanRank> FansOf(DataSnapshot snapshot)
+    {
         var list = new List<FanRank>();
-        foreach (var child in read.Value.Children)
+        foreach (var child in snapshot.Children)
             if (RankTransactions.ReadEntry(child.Value) is { } entry) list.Add(entry);
         return list;
     }
+
+    // ---- live rankings: each listener hands what it hears to the main loop, the newest of a burst once ----
+
+    /// <summary>How many ranking listeners are attached right now.</summary>
+    public int ActiveListeners => live.Active;
+
+    /// <summary>Follows this week's points per group (the week of the server clock now); none when the listener fails.</summary>
+    public IDisposable ListenWeekPoints(Action<Dictionary<string, long>?> changed) => ListenPoints("GetWeekRank", "Rank/Week/" + weekKey(), changed);
+
+    /// <summary>Follows the all-time points per group; none when the listener fails.</summary>
+    public IDisposable ListenTotalPoints(Action<Dictionary<string, long>?> changed) => ListenPoints("GetTotalRank", "Rank/Total", changed);
+
+    /// <summary>Follows the group's fan entries in stored order; none when the listener fails.</summary>
+    public IDisposable ListenFanRank(string group, Action<List<FanRank>?> changed) =>
+        live.Listen("GetFanRank", () => CloudPath.IsValidKey(group) ? session.Ref("Rank/Fan/" + group) : throw new ArgumentException("not a group: " + group), FansOf, changed, session.Post);
+
+    private IDisposable ListenPoints(string operation, string path, Action<Dictionary<string, long>?> changed) =>
+        live.Listen(operation, () => session.Ref(path), s => PointsOf(s), changed, session.Post);
 
     /// <summary>The player's ledger of this week's votes, oldest first; none when it could not be read (logged).</summary>
     public async Task<List<VoteEntry>?> MyLedger()
@@ -142,20 +165,6 @@ public sealed class RankingService
         }
         entries.Sort((a, b) => a.T.CompareTo(b.T));
         return entries;
-    }
-
-    /// <summary>This week's points per group; none when the read failed (logged).</summary>
-    public Task<Dictionary<string, long>?> WeekPoints() => ReadPoints("GetWeekRank", "Rank/Week/" + weekKey());
-
-    /// <summary>The all-time points per group; none when the read failed (logged).</summary>
-    public Task<Dictionary<string, long>?> TotalPoints() => ReadPoints("GetTotalRank", "Rank/Total");
-
-    private async Task<Dictionary<string, long>?> ReadPoints(string operation, string path)
-    {
-        var read = await calls.Read(operation, () => session.Ref(path).GetValueAsync()).ConfigureAwait(false);
-        if (read.Ok) return PointsOf(read.Value);
-        log.LogError("{Text} ({Operation})", RankReadFailed, operation);
-        return null;
     }
 
     /// <summary>The points of a rank node's children, by group key; values that are not counts are skipped.</summary>

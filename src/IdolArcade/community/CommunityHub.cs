@@ -487,28 +487,7 @@ public sealed class CommunityHub : Component
     /// Listens to a count for a row; each value reaches <paramref name="shown"/> on the main loop, and only
     /// while the listener is alive: once disposed, nothing more arrives, not even an event already queued.
     /// </summary>
-    public IDisposable ListenCount(string path, Action<long?> shown)
-    {
-        var alive = new LiveToken();
-        var inner = Service.ListenCount(path, n => MainThread.Enqueue(() =>
-        {
-            if (alive.Alive) shown(n);
-        }));
-        alive.Inner = inner;
-        return alive;
-    }
-
-    private sealed class LiveToken : IDisposable
-    {
-        public IDisposable? Inner;
-        public bool Alive { get; private set; } = true;
-
-        public void Dispose()
-        {
-            Alive = false;
-            Inner?.Dispose();
-        }
-    }
+    public IDisposable ListenCount(string path, Action<long?> shown) => Service.ListenCount(path, shown, MainThread.Enqueue);
 
     protected override void OnDestroy()
     {

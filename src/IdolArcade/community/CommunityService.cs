@@ -31,7 +31,7 @@ public sealed class CommunityService
     private readonly Func<CloudCaller> caller;
     private readonly CloudLink link;
     private readonly ILogger log;
-    private int listeners;
+    private readonly LiveListeners live;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
     /// <param name="myUid">the signed-in player's id ("" when none)</param>
@@ -46,10 +46,11 @@ public sealed class CommunityService
         this.caller = caller;
         this.link = link;
         this.log = log;
+        live = new LiveListeners(link, log);
     }
 
-    /// <summary>How many count listeners are attached right now.</summary>
-    public int ActiveListeners => Volatile.Read(ref listeners);
+    /// <summary>How many listeners (counts, boards, comment lists) are attached right now.</summary>
+    public int ActiveListeners => live.Active;
 
     // ---- boards and posts ----
 
@@ -59,7 +60,11 @@ public sealed class CommunityService
         if (!CloudPath.IsValidKey(group)) return new List<string>();
         // the common board's read has a name of its own: it runs beside every group board's
         var data = await Call(group == Feed.COMMON ? "GetCommonFeedKeys" : "GetGroupFeedKeys", () => reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize).GetValueAsync()).ConfigureAwait(false);
-        if (data == null) return null;
+        return data == null ? null : KeysOf(data);
+    }
+
+    private static List<string> KeysOf(DataSnapshot data)
+    {
         var keys = new List<string>(BoardSize);
         foreach (var child in data.Children)
             if (child.Key.Length > 0) keys.Add(child.Key);
@@ -337,7 +342,11 @@ public sealed class CommunityService
     {
         if (!target.IsValid) return new List<Comment>();
         var data = await Call("GetComments", () => reference(target.Root + "/Data").GetValueAsync()).ConfigureAwait(false);
-        if (data == null) return null;
+        return data == null ? null : CommentsOf(target, data);
+    }
+
+    private List<Comment> CommentsOf(CommentTarget target, DataSnapshot data)
+    {
         var list = new List<Comment>();
         foreach (var child in data.Children)
         {
@@ -454,50 +463,25 @@ public sealed class CommunityService
 
     /// <summary>
     /// Listens to a count: <paramref name="changed"/> gets the count (0 when there is none), or none on a
-    /// database error, on the listener's thread. Dispose the answer to stop; events not yet delivered are dropped.
+    /// database error, on the listener's thread, or through <paramref name="post"/> when given (see
+    /// <see cref="LiveListeners.Listen"/>). Dispose the answer to stop; events not yet delivered are dropped.
     /// </summary>
-    public IDisposable ListenCount(string path, Action<long?> changed)
-    {
-        DatabaseReference query;
-        try
-        {
-            query = reference(path);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // no backend (or a path that cannot be): the count stays as shown
-            log.LogWarning("count at {Path} not followed: {Reason}", path, e.Message);
-            return new CountListener(this, null, changed);
-        }
-        var live = new CountListener(this, query, changed);
-        Interlocked.Increment(ref listeners);
-        query.ValueChanged += live.Handler;
-        return live;
-    }
+    public IDisposable ListenCount(string path, Action<long?> changed, Action<Action>? post = null) =>
+        live.Listen<long?>(null, () => reference(path), s => StoredCount.TryRead(s.Value, out var n) ? Math.Max(0, n) : 0, changed, post);
 
-    private sealed class CountListener(CommunityService owner, DatabaseReference? query, Action<long?> changed) : IDisposable
-    {
-        private int stopped;
+    /// <summary>
+    /// Listens to the keys of a board's newest <see cref="BoardSize"/> posts, newest first, as
+    /// <see cref="GetGroupFeedKeys"/> reads them; none when the listener fails.
+    /// </summary>
+    public IDisposable ListenFeedKeys(string group, Action<List<string>?> changed, Action<Action>? post = null) =>
+        live.Listen(group == Feed.COMMON ? "GetCommonFeedKeys" : "GetGroupFeedKeys",
+            () => CloudPath.IsValidKey(group) ? reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize) : throw new ArgumentException("not a board: " + group),
+            KeysOf, changed, post);
 
-        public void Handler(object? sender, ValueChangedEventArgs e)
-        {
-            if (Volatile.Read(ref stopped) != 0) return;
-            if (e.Error != null)
-            {
-                owner.log.LogWarning("count at {Path} stopped: {Error}", query?.Path, e.Error.Message);
-                changed(null);
-                return;
-            }
-            changed(StoredCount.TryRead(e.Snapshot!.Value, out var n) ? Math.Max(0, n) : 0);
-        }
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref stopped, 1) != 0 || query == null) return;
-            query.ValueChanged -= Handler;
-            Interlocked.Decrement(ref owner.listeners);
-        }
-    }
+    /// <summary>Listens to a thing's comments, oldest first, as <see cref="GetComments"/> reads them; none when the listener fails.</summary>
+    public IDisposable ListenComments(CommentTarget target, Action<List<Comment>?> changed, Action<Action>? post = null) =>
+        live.Listen("GetComments", () => target.IsValid ? reference(target.Root + "/Data") : throw new ArgumentException("not a comment thread"),
+            s => CommentsOf(target, s), changed, post);
 
     // ---- plumbing ----
 

@@ -12,7 +12,7 @@ using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Ranking;
 
-/// <summary>The fan ranking of one group: the top ten and the player's own place.</summary>
+/// <summary>The fan ranking of one group: the top ten and the player's own place, followed live while shown.</summary>
 public sealed class FanRankController : Component, ILayoutLoaded
 {
     public const string Str_OpenGroupSelect = "그룹 선택";
@@ -32,6 +32,10 @@ public sealed class FanRankController : Component, ILayoutLoaded
     public IReadOnlyDictionary<string, User>? FixtureUsers;
     // answers for an earlier load are dropped
     private int loadRequest;
+    private IDisposable? listener;
+
+    /// <summary>True while the tab listens to the group's fan ranking.</summary>
+    public bool IsListening => listener != null;
 
     public void OnLayoutLoaded()
     {
@@ -61,7 +65,20 @@ public sealed class FanRankController : Component, ILayoutLoaded
 
     public void Hide()
     {
+        StopListening();
         if (canvas != null) canvas.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        base.OnDestroy();
+    }
+
+    private void StopListening()
+    {
+        listener?.Dispose();
+        listener = null;
     }
 
     public void OpenGroupSelect() => this.Run(GroupSelect);
@@ -80,6 +97,7 @@ public sealed class FanRankController : Component, ILayoutLoaded
 
     public void Load()
     {
+        StopListening();
         foreach (var item in Items) item.Clear();
         emptyText.SetActive(false);
         groupSelectBtn_Text.Text = "그룹 선택 [ " + group + " ]";
@@ -99,15 +117,18 @@ public sealed class FanRankController : Component, ILayoutLoaded
             ShowList(shown, new List<FanRank>(FixtureList), me?.GetVotes(shown) ?? 0, me?.UID ?? "", 0, me?.publicUser);
             return;
         }
-        if (BackendController.InstanceOrNull is { } backend) this.Run(() => LoadList(backend.Ranking, shown, request));
+        if (BackendController.InstanceOrNull is { } backend)
+            listener = backend.Ranking.ListenFanRank(shown, list =>
+            {
+                if (request == loadRequest) Heard(shown, list);
+            });
     }
 
-    private async Task LoadList(RankingService ranking, string shown, int request)
+    private void Heard(string shown, List<FanRank>? list)
     {
-        var list = await ranking.GetFanRank(shown);
-        if (request != loadRequest) return;
         if (list == null)
         {
+            StopListening();
             ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
             return;
         }
@@ -119,9 +140,10 @@ public sealed class FanRankController : Component, ILayoutLoaded
     /// <summary>Fills the rows from an answer (the list is this load's own and is sorted here).</summary>
     public void ShowList(string shownGroup, List<FanRank> list, long mine, string myUid, long fanCount, User? me)
     {
+        emptyText.SetActive(list.Count == 0);
         if (list.Count == 0)
         {
-            emptyText.SetActive(true);
+            foreach (var item in Items) item.Clear();
             return;
         }
         if (list.Count > 1)
@@ -132,17 +154,25 @@ public sealed class FanRankController : Component, ILayoutLoaded
         }
         var top = Math.Min(list.Count, 10);
         for (var i = 0; i < top && i < Items.Count; i++) Items[i].Show(list[i], i + 1, FixtureUsers != null && FixtureUsers.TryGetValue(list[i].UID, out var known) ? known : null);
-        if (mine <= 0 || Items.Count < Rows) return;
+        for (var i = 0; i < top && i < Items.Count; i++) Items[i].meGO.SetActive(false);
+        // an update heard later leaves rows of a shorter list, or a place no longer the player's, empty
+        var own = Items.Count < Rows ? null : OwnPlace(list, mine, myUid, fanCount);
+        var ownRow = own is { Listed: false } or { Place: > 10 };
+        for (var i = top; i < Items.Count; i++)
+            if (i != 10 || !ownRow) Items[i].Clear();
+        if (own is not { } at) return;
+        if (ownRow) Items[10].ShowMine(at.Place, mine, me);
+        else Items[at.Place - 1].meGO.SetActive(true);
+    }
+
+    // the player's place: exact when listed, estimated below the lowest listed, none without votes or a listed entry
+    private static (int Place, bool Listed)? OwnPlace(List<FanRank> list, long mine, string myUid, long fanCount)
+    {
+        if (mine <= 0) return null;
         var lowest = list[^1].Point;
-        if (mine < lowest)
-        {
-            Items[10].ShowMine(RankList.EstimatePlace(lowest, mine, fanCount, list.Count), mine, me);
-            return;
-        }
+        if (mine < lowest) return (RankList.EstimatePlace(lowest, mine, fanCount, list.Count), false);
         var index = list.FindIndex(e => e.UID == myUid);
-        if (index < 0) return;
-        if (index < 10) Items[index].meGO.SetActive(true);
-        else Items[10].ShowMine(index + 1, mine, me);
+        return index < 0 ? null : (index + 1, true);
     }
 }
 
@@ -183,8 +213,11 @@ public sealed class FanRankItem : Component, ILayoutLoaded
     public void Show(FanRank entry, int place, User? known = null)
     {
         Node.SetActive(true);
-        userID = entry.UID;
         pointText.Text = entry.Point.ToPointString();
+        // the same fan heard again: only the points moved, the record and the avatar stay
+        if (!isMine && userID == entry.UID && entry.UID.Length > 0 && (known == null || user == known)) return;
+        isMine = false;
+        userID = entry.UID;
         avatarView.LoadAvatar(entry.UID, AvatarService.AvatarSmallSize);
         var mine = ++request;
         if (known != null)
@@ -208,11 +241,13 @@ public sealed class FanRankItem : Component, ILayoutLoaded
     public void ShowMine(int place, long point, User? me)
     {
         Node.SetActive(true);
-        isMine = true;
         meGO.SetActive(true);
         rankText.Text = place.ToString(CultureInfo.InvariantCulture);
         pointText.Text = point.ToPointString();
-        avatarView.LoadAvatar(BackendController.InstanceOrNull?.MyUID ?? "", AvatarService.AvatarSmallSize);
+        var uid = BackendController.InstanceOrNull?.MyUID ?? "";
+        // heard again while shown: the avatar stays
+        if (!isMine || avatarView.curUID != uid) avatarView.LoadAvatar(uid, AvatarService.AvatarSmallSize);
+        isMine = true;
         user = me;
         if (me != null) ShowRecord(me);
         else

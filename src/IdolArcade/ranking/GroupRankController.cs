@@ -9,8 +9,9 @@ using IdolArcade.Platform.Widgets;
 namespace IdolArcade.Ranking;
 
 /// <summary>
-/// A group ranking tab: exactly the catalogue's groups, highest points first, one row each made from the
-/// layout's template and reused.
+/// A group ranking tab: exactly the catalogue's groups, highest points first, one row per group made from
+/// the layout's template and kept for it. While shown it listens to the points (one listener per showing,
+/// let go when hidden): a change moves rows and updates their numbers in place.
 /// </summary>
 public abstract class GroupRankController : Component, ILayoutLoaded
 {
@@ -22,9 +23,13 @@ public abstract class GroupRankController : Component, ILayoutLoaded
     [Bind("Failed")] public Node failedState = null!;
     [Bind("Failed/Retry")] public Button retryBtn = null!;
 
+    /// <summary>The rows: those shown first, in the order shown, then the spare ones.</summary>
     public readonly List<RankingItem> rankItemPool = new();
     public List<GroupRank> list = new();
     public string curBannerGroup = "";
+
+    /// <summary>What the tab heard last.</summary>
+    public readonly RankModel Model = new();
 
     /// <summary>The groups listed; the app's catalogue unless set (the gallery).</summary>
     public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
@@ -32,6 +37,10 @@ public abstract class GroupRankController : Component, ILayoutLoaded
     private IReadOnlyDictionary<string, GroupInfo>? CurrentCatalogue => Catalogue ?? AppManager.GroupInfoDic;
 
     private int bannerRequest;
+    private IDisposable? listener;
+
+    /// <summary>True while the tab listens to its points.</summary>
+    public bool IsListening => listener != null;
 
     public virtual void OnLayoutLoaded()
     {
@@ -41,6 +50,7 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         retryBtn.OnClick.AddListener(Load);
         foreach (var c in itemContainer.Children)
             if (c.GetComponent<RankingItem>() is { } row) rankItemPool.Add(row);
+        Model.Changed += Bind;
     }
 
     public bool IsShown => canvas?.Enabled ?? Node.ActiveSelf;
@@ -50,35 +60,58 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         if (canvas != null) canvas.Enabled = true;
     }
 
+    /// <summary>Hidden (another tab, another panel): the listener goes, so nothing is heard meanwhile.</summary>
     public virtual void Hide()
     {
+        StopListening();
         if (canvas != null) canvas.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        base.OnDestroy();
     }
 
     /// <summary>Points to show instead of reading them (the gallery has no server).</summary>
     public IReadOnlyDictionary<string, long>? FixturePoints;
 
-    public abstract void Load();
+    /// <summary>Starts listening again from the start (a retry, the new week): the fixture when set.</summary>
+    public virtual void Load()
+    {
+        StopListening();
+        var answer = BeginRead();
+        if (FixturePoints != null) answer(FixturePoints);
+        else if (BackendController.InstanceOrNull is { } backend) listener = Listen(backend.Ranking, answer);
+    }
 
-    private int readRequest;
+    /// <summary>The service's listener for this tab's points, answering <paramref name="answer"/> on the main loop.</summary>
+    protected abstract IDisposable Listen(RankingService ranking, Action<IReadOnlyDictionary<string, long>?> answer);
+
+    private void StopListening()
+    {
+        listener?.Dispose();
+        listener = null;
+    }
 
     /// <summary>
-    /// Starts a read of the points: the answer to apply them with, none when the read failed. Reads may
-    /// answer out of order; only the newest one's answer is shown, an older one landing later is dropped.
+    /// Starts an answer of the points: how to show them, none when they could not be had. Only the newest
+    /// one's answers are shown; an older one landing later is dropped.
     /// </summary>
     public Action<IReadOnlyDictionary<string, long>?> BeginRead()
     {
-        var request = ++readRequest;
-        return points =>
-        {
-            if (request != readRequest) return;
-            if (points == null) ShowFailed();
-            else Apply(points);
-        };
+        var request = Model.Begin();
+        return points => Model.Answer(request, points);
     }
 
     /// <summary>True while the tab says its read failed.</summary>
     public bool IsFailed => failedState.ActiveSelf;
+
+    private void Bind()
+    {
+        if (Model.Failed) ShowFailed();
+        else Apply(Model.Points);
+    }
 
     // an empty list would look like a ranking without votes: the rows go and the failure is said
     private void ShowFailed()
@@ -88,13 +121,10 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         failedState.SetActive(true);
     }
 
-    /// <summary>Hands the points read (none when the read failed) to <paramref name="answer"/> on the main loop.</summary>
-    protected void Read(Func<RankingService, Task<Dictionary<string, long>?>> read, Action<IReadOnlyDictionary<string, long>?> answer)
-    {
-        if (BackendController.InstanceOrNull is { } backend) this.Run(async () => answer(await read(backend.Ranking)));
-    }
-
-    /// <summary>Builds the list from the stored points and lays out the rows.</summary>
+    /// <summary>
+    /// Builds the list from the stored points and lays out the rows. A group keeps its row (its picture
+    /// stays loaded): a new order moves the rows, and only what changed is written into them.
+    /// </summary>
     public void Apply(IReadOnlyDictionary<string, long> points)
     {
         var catalogue = CurrentCatalogue;
@@ -104,22 +134,34 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         var places = RankList.Places(list);
         if (list.Count > 0 && list[0].Name != curBannerGroup) ShowBanner(list[0].Name, catalogue);
         float maxPoint = list.Count > 0 && list[0].Point > 0 ? list[0].Point : 1;
+        var listed = new HashSet<string>(list.Count, StringComparer.Ordinal);
+        foreach (var entry in list) listed.Add(entry.Name);
+        var byGroup = new Dictionary<string, RankingItem>(rankItemPool.Count, StringComparer.Ordinal);
+        var spare = new Stack<RankingItem>();
+        foreach (var row in rankItemPool)
+            if (!listed.Contains(row.group) || !byGroup.TryAdd(row.group, row)) spare.Push(row);
+        var shown = new List<RankingItem>(list.Count);
         for (var i = 0; i < list.Count; i++)
         {
-            RankingItem row;
-            if (i < rankItemPool.Count) row = rankItemPool[i];
-            else
-            {
-                var node = NodeCloner.Clone(rowTemplate, itemContainer, "Row" + i);
-                LayoutLoader.Bind(node.GetComponent<RankingItem>()!);
-                row = node.GetComponent<RankingItem>()!;
-                row.OnLayoutLoaded();
-                rankItemPool.Add(row);
-            }
+            if (!byGroup.Remove(list[i].Name, out var row)) row = spare.Count > 0 ? spare.Pop() : NewRow();
             row.Node.SetActive(true);
+            if (row.Node.SiblingIndex != i) itemContainer.AddChild(row.Node, i);
             row.SetUp(list[i], places[i], maxPoint, catalogue.TryGetValue(list[i].Name, out var info) ? info : null);
+            shown.Add(row);
         }
-        for (var i = list.Count; i < rankItemPool.Count; i++) rankItemPool[i].Node.SetActive(false);
+        foreach (var row in spare) row.Node.SetActive(false);
+        rankItemPool.Clear();
+        rankItemPool.AddRange(shown);
+        rankItemPool.AddRange(spare);
+    }
+
+    private RankingItem NewRow()
+    {
+        var node = NodeCloner.Clone(rowTemplate, itemContainer, "Row" + itemContainer.Children.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var row = node.GetComponent<RankingItem>()!;
+        LayoutLoader.Bind(row);
+        row.OnLayoutLoaded();
+        return row;
     }
 
     private void ShowBanner(string group, IReadOnlyDictionary<string, GroupInfo> catalogue)
@@ -142,21 +184,12 @@ public abstract class GroupRankController : Component, ILayoutLoaded
 /// <summary>The week ranking, with the countdown to Monday 00:00 of the server clock.</summary>
 public sealed class WeekRankController : GroupRankController
 {
-    private sealed class Holder
-    {
-        public WeekRankController? Tab;
-    }
-
-    /// <summary>The week tab of the votes panel of the calling code's game, so the vote window can reload it.</summary>
-    public static WeekRankController? InstanceOrNull => GameApp.Current?.Local<Holder>().Tab is { IsDestroyed: false } tab ? tab : null;
-
     [Bind("Header/DeadLine")] public DeadLineTextController deadLineTextController = null!;
     [Bind("Header/MyVotes")] public Button myVotesBtn = null!;
 
     public override void OnLayoutLoaded()
     {
         base.OnLayoutLoaded();
-        if ((GameApp.Of(Scene) ?? GameApp.Current) is { } app) app.Local<Holder>().Tab = this;
         // Monday 00:00 passed under the open tab: the new week's points are read
         deadLineTextController.WeekTurned += Load;
         myVotesBtn.OnClick.AddListener(ShowMyVotes);
@@ -195,18 +228,13 @@ public sealed class WeekRankController : GroupRankController
         base.Hide();
     }
 
-    public override void Load()
-    {
-        var answer = BeginRead();
-        if (FixturePoints != null) answer(FixturePoints);
-        else Read(r => r.WeekPoints(), answer);
-    }
+    protected override IDisposable Listen(RankingService ranking, Action<IReadOnlyDictionary<string, long>?> answer) => ranking.ListenWeekPoints(answer);
 }
 
 /// <summary>The all-time ranking, with each group's medal counts.</summary>
 public sealed class TotalRankController : GroupRankController
 {
-    /// <summary>How many loads ran (a second opening in a row loads nothing).</summary>
+    /// <summary>How many listeners were started (a second opening in a row starts none).</summary>
     public int LoadCount { get; private set; }
 
     public override void Show()
@@ -219,8 +247,8 @@ public sealed class TotalRankController : GroupRankController
     public override void Load()
     {
         LoadCount++;
-        var answer = BeginRead();
-        if (FixturePoints != null) answer(FixturePoints);
-        else Read(r => r.TotalPoints(), answer);
+        base.Load();
     }
+
+    protected override IDisposable Listen(RankingService ranking, Action<IReadOnlyDictionary<string, long>?> answer) => ranking.ListenTotalPoints(answer);
 }

@@ -29,11 +29,17 @@ public sealed class VoteController : Component, ITabPanel, ILayoutLoaded
     {
         if (canvas == null || canvas.Enabled && tab.selectedTab != null) return;
         canvas.Enabled = true;
-        tab.AutoSelect();
+        // the tab chosen before shows again, and listens again
+        if (tab.selectedTab is { } chosen) tab.OnTabSelected(chosen);
+        else tab.AutoSelect();
     }
 
+    /// <summary>Another main tab: every rank tab lets go of its listener.</summary>
     public void Hide()
     {
         if (canvas != null) canvas.Enabled = false;
+        weekRankController.Hide();
+        fanRankController.Hide();
+        totalRankController.Hide();
     }
 }

@@ -123,7 +123,6 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
             Title = Str_ResultTitle,
             Body = group + Str_Result1 + votes.ToString(CultureInfo.InvariantCulture) + Str_Result2,
         });
-        WeekRankController.InstanceOrNull?.Load();
     }
 
     public override void Hide()

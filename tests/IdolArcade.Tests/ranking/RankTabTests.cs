@@ -107,7 +107,7 @@ public class RankTabTests
     }
 
     [Fact]
-    public async Task At_monday_midnight_the_open_week_tab_reads_the_new_week_by_itself()
+    public async Task At_monday_midnight_the_open_week_tab_listens_to_the_new_week_by_itself()
     {
         using var f = Start();
         var reads = 0;
@@ -123,16 +123,19 @@ public class RankTabTests
         countdown.Clock = () => now;
         countdown.StartCountdown();
         var before = Volatile.Read(ref reads);
+        // a vote of the week is heard by the listener already there: no read
         await f.Backend.Ref("Rank/Week/" + f.Backend.WeekKey()).SetRawJsonValueAsync("""{ "D": 12 }""");
         now = now.AddSeconds(2);
-        f.Host.StepSeconds(1.05f);
+        Assert.True(f.StepUntil(() => Rows(tab).StartsWith("D:12@1", StringComparison.Ordinal)), Rows(tab));
         Assert.Equal(before, Volatile.Read(ref reads));
-        Assert.Equal("A:0@1,B:0@1,C:0@1,D:0@1", Rows(tab));
+        Assert.Equal(1, f.Backend.Ranking.ActiveListeners);
 
+        // the turn lets go of the old week's listener for the new week's, once
         now = new DateTime(2025, 1, 6, 0, 0, 0);
         f.Host.StepSeconds(1.05f);
+        Assert.True(f.StepUntil(() => Volatile.Read(ref reads) == before + 1));
         Assert.True(f.StepUntil(() => Rows(tab).StartsWith("D:12@1", StringComparison.Ordinal)), Rows(tab));
-        Assert.Equal(before + 1, Volatile.Read(ref reads));
+        Assert.Equal(1, f.Backend.Ranking.ActiveListeners);
         Assert.Equal(("7일", "00", "00", "00"), (countdown.dayText.Text, countdown.hourText.Text, countdown.minText.Text, countdown.secText.Text));
         // the rest of the new week reads nothing more
         now = now.AddSeconds(5);
