@@ -84,7 +84,7 @@ internal static class BoardBench
             Array.Sort(times);
             Console.WriteLine($"board of {Posts} posts ({hub.Board.Keys.Count} listed), {frames} frames coasting, {turns} turns at an end");
             Console.WriteLine($"frame mean {times.Average():F0} µs, p99 {times[(int)(frames * 0.99) - 1]:F0} µs, {bytes} bytes per frame");
-            Console.WriteLine($"count listeners alive at most: {most} (two per row, {tab.pool.Count} rows)");
+            Console.WriteLine($"listeners alive at most: {most} (two counts per row, {tab.pool.Count} rows, and the board's keys)");
             return 0;
         }
         finally

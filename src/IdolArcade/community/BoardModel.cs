@@ -11,7 +11,9 @@ public enum BoardState
 
 /// <summary>
 /// What the community tab shows: the board's group, its keys (newest first) and whether they are being
-/// read, held or could not be read. Screens bind to it; the hub changes it.
+/// read, held or could not be read, and what its listener heard since: posts written elsewhere wait in
+/// <see cref="Pending"/> until the player asks for them (the list does not jump under their finger), a
+/// deleted post goes at once. Screens bind to it; the hub changes it.
 /// </summary>
 public sealed class BoardModel
 {
@@ -25,8 +27,17 @@ public sealed class BoardModel
     /// <summary>The device clock (seconds) of the last key read; none before the first.</summary>
     public double? LastRead { get; private set; }
 
-    /// <summary>Raised after every change.</summary>
+    /// <summary>Posts heard since the keys were read and not shown yet, newest first.</summary>
+    public IReadOnlyList<string> Pending { get; private set; } = [];
+
+    /// <summary>Raised after every change of the keys but the two below: the list is shown again from the top.</summary>
     public event Action? Changed;
+
+    /// <summary>A post shown at this index was deleted elsewhere and left the keys.</summary>
+    public event Action<int>? Removed;
+
+    /// <summary><see cref="Pending"/> changed.</summary>
+    public event Action? PendingChanged;
 
     /// <summary>The number of the read in flight: an answer for another number is stale and dropped.</summary>
     internal int Request { get; private set; }
@@ -41,6 +52,7 @@ public sealed class BoardModel
     internal int BeginRead(string group, double now)
     {
         keepOnFailure = false;
+        ClearPending();
         Group = group;
         State = BoardState.Loading;
         Keys = [];
@@ -77,14 +89,74 @@ public sealed class BoardModel
     /// <summary>A post just written goes to the top without a read.</summary>
     public void AddNewFeed(string key)
     {
-        Keys = Keys.Prepend(key).ToList();
+        // the listener may have heard it first
+        if (Pending.Contains(key))
+        {
+            Pending = Pending.Where(k => k != key).ToList();
+            PendingChanged?.Invoke();
+        }
+        if (!Keys.Contains(key)) Keys = Keys.Prepend(key).ToList();
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The board's newest keys (newest first) as its listener heard them for read <paramref name="request"/>:
+    /// a shown key no longer there was deleted, unless it only fell behind a full window of newer posts; a
+    /// key not shown is a new post. An empty board shows its first posts at once. False for a stale read.
+    /// </summary>
+    internal bool Heard(int request, IReadOnlyList<string> heard)
+    {
+        if (request != Request || State != BoardState.Ready) return false;
+        var now = new HashSet<string>(heard, StringComparer.Ordinal);
+        var oldest = heard.Count > 0 ? heard[^1] : "";
+        var full = heard.Count >= CommunityService.BoardSize;
+        for (var i = Keys.Count - 1; i >= 0; i--)
+        {
+            var key = Keys[i];
+            if (now.Contains(key) || full && string.CompareOrdinal(key, oldest) < 0) continue;
+            var rest = Keys.ToList();
+            rest.RemoveAt(i);
+            Keys = rest;
+            Removed?.Invoke(i);
+        }
+        var shown = new HashSet<string>(Keys, StringComparer.Ordinal);
+        var fresh = heard.Where(k => !shown.Contains(k)).ToList();
+        if (Keys.Count == 0 && fresh.Count > 0)
+        {
+            ClearPending();
+            Keys = fresh;
+            Changed?.Invoke();
+            return true;
+        }
+        if (!fresh.SequenceEqual(Pending))
+        {
+            Pending = fresh;
+            PendingChanged?.Invoke();
+        }
+        return true;
+    }
+
+    /// <summary>The posts waiting in <see cref="Pending"/> go to the top of the keys.</summary>
+    public void ShowPending()
+    {
+        if (Pending.Count == 0) return;
+        Keys = Pending.Concat(Keys).ToList();
+        ClearPending();
+        Changed?.Invoke();
+    }
+
+    private void ClearPending()
+    {
+        if (Pending.Count == 0) return;
+        Pending = [];
+        PendingChanged?.Invoke();
     }
 
     /// <summary>Forgets the board, so the next showing reads it; an answer in flight is dropped.</summary>
     internal void Forget()
     {
         Request++;
+        ClearPending();
         Group = "";
         Keys = [];
         State = BoardState.None;

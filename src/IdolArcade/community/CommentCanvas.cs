@@ -37,13 +37,13 @@ public sealed class CommentCanvas : UIBase
     public readonly List<CommentViewController> pool = new();
 
     private string title = "";
-    private IDisposable? countListener;
+    private IDisposable? countListener, listListener;
     private long count;
 
     public CommentTarget? Target => Model.Target;
 
-    /// <summary>True while the title follows the count.</summary>
-    public bool IsActiveListeners => countListener != null;
+    /// <summary>True while the title follows the count or the list follows the comments.</summary>
+    public bool IsActiveListeners => countListener != null || listListener != null;
 
     public override void OnLayoutLoaded()
     {
@@ -69,6 +69,15 @@ public sealed class CommentCanvas : UIBase
         backBtn.OnClick.AddListener(OnBackBtn);
         sendBtn.OnClick.AddListener(ClickSubmit);
         Model.Changed += Bind;
+        Model.Inserted += (index, n) => list.Inserted(index, n);
+        Model.Removed += OnRemoved;
+    }
+
+    // a comment deleted elsewhere leaves the list where the player is
+    private void OnRemoved(int index)
+    {
+        if (Model.Comments.Count == 0) Bind();
+        else list.Removed(index);
     }
 
     /// <summary>Opens the comments of a post or a cup; <paramref name="what"/> names it in the title.</summary>
@@ -91,7 +100,22 @@ public sealed class CommentCanvas : UIBase
 
     private void ShowTitle() => titleText.Text = Str_Title.Replace("@", title, StringComparison.Ordinal).Replace("'C'", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    public void ResetLoader(CommentTarget target) => Hub.Forget(() => Hub.LoadComments(Model, target));
+    /// <summary>Reads the comments again, then follows them.</summary>
+    public void ResetLoader(CommentTarget target) => Hub.Forget(async () =>
+    {
+        StopFollowing();
+        if (await Hub.LoadComments(Model, target) && Model.State == BoardState.Ready && Model.Target == target)
+        {
+            StopFollowing();
+            listListener = Hub.FollowComments(Model);
+        }
+    });
+
+    private void StopFollowing()
+    {
+        listListener?.Dispose();
+        listListener = null;
+    }
 
     private void Bind()
     {
@@ -170,6 +194,7 @@ public sealed class CommentCanvas : UIBase
     {
         countListener?.Dispose();
         countListener = null;
+        StopFollowing();
     }
 
     public override void Hide()

@@ -24,6 +24,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     public const string Str_FirstPost = "첫 글 쓰기";
     public const string Str_Failed = "게시판을 불러오지 못했어요";
     public const string Str_Loading = "게시물을 불러오는 중이에요";
+    public const string Str_NewPosts = "새 글 @개 보기";
 
     [Bind("Header/Title")] public Label titleText = null!;
     [Bind("Header/GroupBtn")] public Button groupBtn = null!;
@@ -38,6 +39,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     [Bind("Tabs/Photos")] public Button photosTab = null!;
     [Bind("Tabs/Posts")] public Button postsTab = null!;
     [Bind("Rank")] public ProfileRankViewer profileViewer = null!;
+    [Bind("NewPosts")] public Button newPostsBtn = null!;
+    [Bind("NewPosts/Text")] public Label newPostsText = null!;
 
     /// <summary>The underlines of the two tabs; the chosen one takes <see cref="lineColor"/>.</summary>
     public Image[] tapLine = [];
@@ -86,6 +89,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
                 (part.GetComponent<Button>() ?? part.AddComponent<Button>()).OnClick.AddListener(OnGroupPageBtn);
             }
         writeBtn.OnClick.AddListener(OnPostBtn);
+        newPostsBtn.OnClick.AddListener(() => Hub.Board.ShowPending());
+        newPostsBtn.Node.SetActive(false);
         tapLine = [photosTab.Node.Find("Line")!.GetComponent<Image>()!, postsTab.Node.Find("Line")!.GetComponent<Image>()!];
         photosTab.OnClick.AddListener(() => OnTapClick(0));
         postsTab.OnClick.AddListener(() => OnTapClick(1));
@@ -107,6 +112,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         shown = true;
         foreach (var item in pool) item.Hub = Hub;
         Hub.Board.Changed += Bind;
+        Hub.Board.Removed += OnRemoved;
+        Hub.Board.PendingChanged += ShowPending;
         Common.Show();
         if (group.Length > 0 && openedFor != Account) group = "";
         if (group.Length > 0) Open(group);
@@ -114,13 +121,17 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         else OnSelectGroupBtn();
     }
 
-    /// <summary>Another tab was chosen: rows are cleared, so nothing listens while the board is hidden.</summary>
+    /// <summary>Another tab was chosen: rows are cleared and the board lets go of its listener, so nothing listens while it is hidden.</summary>
     public void Hide()
     {
         if (canvas != null) canvas.Enabled = false;
         if (!shown) return;
         shown = false;
         Hub.Board.Changed -= Bind;
+        Hub.Board.Removed -= OnRemoved;
+        Hub.Board.PendingChanged -= ShowPending;
+        Hub.StopBoard();
+        newPostsBtn.Node.SetActive(false);
         list.HideAllScrollItems();
         profileViewer.Node.SetActive(false);
         Common.Hide();
@@ -155,6 +166,8 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         if (group.Length == 0) return;
         if (tapIndex == 0)
         {
+            Hub.StopBoard();
+            newPostsBtn.Node.SetActive(false);
             list.HideAllScrollItems();
             scroll.Node.SetActive(false);
             stateGO.SetActive(false);
@@ -209,6 +222,22 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
                 list.Reset();
                 break;
         }
+    }
+
+    // a post deleted elsewhere leaves the list where the player is
+    private void OnRemoved(int index)
+    {
+        if (tapIndex != 1 || Hub.Board.Group != group) return;
+        if (Hub.Board.Keys.Count == 0) Bind();
+        else list.Removed(index);
+    }
+
+    // posts written elsewhere wait behind the strip, so the list does not move under the player's finger
+    private void ShowPending()
+    {
+        var waiting = tapIndex == 1 && Hub.Board.Group == group ? Hub.Board.Pending.Count : 0;
+        newPostsBtn.Node.SetActive(waiting > 0);
+        if (waiting > 0) newPostsText.Text = Str_NewPosts.Replace("@", waiting.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     private void ShowState(string text, string? button)

@@ -107,6 +107,7 @@ public sealed class CommunityHub : Component
     {
         if (engine != null) ownedEngines.Add(engine);
         Service = service;
+        StopBoard();
         Board.Forget();
         Common.Forget();
         FeedCookies.Clear();
@@ -143,14 +144,46 @@ public sealed class CommunityHub : Component
         if (!force && Board.IsFresh(group, now))
         {
             Board.Refresh();
+            FollowBoard();
             return;
         }
         // the same board already being read: its answer will do
         if (!force && Board.Group == group && Board.State == BoardState.Loading) return;
+        StopBoard();
         FeedCookies.TryAdd(group, new Dictionary<string, Feed>(StringComparer.Ordinal));
         var request = Board.BeginRead(group, now);
         var keys = await OnMain(Service.GetGroupFeedKeys(group));
-        Board.Answer(request, keys);
+        if (Board.Answer(request, keys)) FollowBoard();
+    }
+
+    private IDisposable? boardListener;
+    private int boardFollowed = -1;
+
+    /// <summary>True while the board shown listens to its keys.</summary>
+    public bool IsFollowingBoard => boardListener != null;
+
+    // Started once the keys are read: the listener's first value is then no older than the read, so
+    // whatever it lacks was deleted and whatever it adds is new.
+    private void FollowBoard()
+    {
+        if (Board.State != BoardState.Ready || boardListener != null && boardFollowed == Board.Request) return;
+        StopBoard();
+        var request = boardFollowed = Board.Request;
+        boardListener = Service.ListenFeedKeys(Board.Group, keys =>
+        {
+            if (request != Board.Request) return;
+            // a listener that ended keeps what the board shows; the next showing follows it again
+            if (keys == null) StopBoard();
+            else Board.Heard(request, keys);
+        }, MainThread.Enqueue);
+    }
+
+    /// <summary>The board is no longer shown: its listener goes.</summary>
+    public void StopBoard()
+    {
+        boardListener?.Dispose();
+        boardListener = null;
+        boardFollowed = -1;
     }
 
     /// <summary>Reads the common board again; when the read fails it keeps what it showed.</summary>
@@ -399,12 +432,26 @@ public sealed class CommunityHub : Component
         }
     }
 
-    /// <summary>Reads a thing's comments into <paramref name="model"/>; a stale answer is dropped.</summary>
-    public async Task LoadComments(CommentsModel model, CommentTarget target)
+    /// <summary>Reads a thing's comments into <paramref name="model"/>; a stale answer is dropped (false).</summary>
+    public async Task<bool> LoadComments(CommentsModel model, CommentTarget target)
     {
         var request = model.BeginRead(target);
         var list = await OnMain(Service.GetComments(target));
-        model.Answer(request, list);
+        return model.Answer(request, list);
+    }
+
+    /// <summary>
+    /// Follows the comments <paramref name="model"/> holds from its last read: what is heard reaches it on the
+    /// main loop, until disposed or the model reads again. Started after the read, so its first value is no
+    /// older than the list shown. A listener that ends keeps what is shown.
+    /// </summary>
+    public IDisposable FollowComments(CommentsModel model)
+    {
+        var request = model.Request;
+        return Service.ListenComments(model.Target!, list =>
+        {
+            if (list != null) model.Heard(request, list);
+        }, MainThread.Enqueue);
     }
 
     /// <summary>Writes a comment as the player; one send at a time per thing.</summary>
@@ -491,6 +538,7 @@ public sealed class CommunityHub : Component
 
     protected override void OnDestroy()
     {
+        StopBoard();
         foreach (var engine in ownedEngines) engine.Dispose();
         ownedEngines.Clear();
         base.OnDestroy();

@@ -474,13 +474,13 @@ public sealed class CommunityService
     /// <see cref="GetGroupFeedKeys"/> reads them; none when the listener fails.
     /// </summary>
     public IDisposable ListenFeedKeys(string group, Action<List<string>?> changed, Action<Action>? post = null) =>
-        live.Listen(group == Feed.COMMON ? "GetCommonFeedKeys" : "GetGroupFeedKeys",
+        live.Listen("ListenFeedKeys",
             () => CloudPath.IsValidKey(group) ? reference(POSTKEY + "/" + group).OrderByKey().LimitToLast(BoardSize) : throw new ArgumentException("not a board: " + group),
             KeysOf, changed, post);
 
     /// <summary>Listens to a thing's comments, oldest first, as <see cref="GetComments"/> reads them; none when the listener fails.</summary>
     public IDisposable ListenComments(CommentTarget target, Action<List<Comment>?> changed, Action<Action>? post = null) =>
-        live.Listen("GetComments", () => target.IsValid ? reference(target.Root + "/Data") : throw new ArgumentException("not a comment thread"),
+        live.Listen("ListenComments", () => target.IsValid ? reference(target.Root + "/Data") : throw new ArgumentException("not a comment thread"),
             s => CommentsOf(target, s), changed, post);
 
     // ---- plumbing ----

@@ -69,6 +69,61 @@ public sealed class RecyclingList : Component
         }
     }
 
+    /// <summary>
+    /// An index left the source (a post or comment deleted elsewhere). The view stays where it is: rows
+    /// above it keep what they show, rows from it on show the indices after it, and above the rows nothing
+    /// moves at all but the numbering.
+    /// </summary>
+    public void Removed(int index)
+    {
+        if (index < 0 || index >= FeedsLoaded) return;
+        if (index < FirstIndex) Renumber(-1);
+        else Refill();
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> indices came into the source at <paramref name="index"/> (newer comments at
+    /// 0). At the top they show at once; with the view further down they wait above it, reached by
+    /// scrolling up, so the rows under the player's finger stay.
+    /// </summary>
+    public void Inserted(int index, int count)
+    {
+        if (count <= 0 || index < 0) return;
+        if (index <= FirstIndex && FirstIndex > 0) Renumber(count);
+        else if (index <= FeedsLoaded) Refill();
+    }
+
+    private void Renumber(int by)
+    {
+        FirstIndex += by;
+        FeedsLoaded += by;
+        foreach (var item in pool)
+            if (item.Index >= 0) item.Index += by;
+    }
+
+    // every row shows its own index again (or goes, past the end), and unused rows take what now follows
+    private void Refill()
+    {
+        var count = Count();
+        FeedsLoaded = FirstIndex;
+        foreach (var item in pool)
+        {
+            if (item.Index < 0) continue;
+            if (item.Index < count)
+            {
+                Show(item, item.Index);
+                FeedsLoaded = item.Index + 1;
+            }
+            else item.Clear();
+        }
+        while (FeedsLoaded < count && Unused() is { } unused)
+        {
+            unused.MoveToEnd();
+            Show(unused, FeedsLoaded++);
+        }
+        Scene?.Layout();
+    }
+
     /// <summary>Clears every row, without filling any.</summary>
     public void HideAllScrollItems()
     {

@@ -72,4 +72,64 @@ public sealed class TwoGamesTests : IDisposable
         Assert.Contains((long?)phoneHome.Coin, changes.Where((_, i) => i % 2 == 0).Select(c => c.Result));
         Assert.Contains((long?)tabletHome.Coin, changes.Where((_, i) => i % 2 == 1).Select(c => c.Result));
     }
+
+    [Fact]
+    public async Task A_vote_a_post_and_a_comment_in_one_game_show_in_the_other_without_opening_anything_again()
+    {
+        using var phone = new GameFixture(openCloud: OneEngine);
+        phone.StartToMain();
+        using var tablet = new GameFixture(openCloud: OneEngine);
+        tablet.StartToMain();
+        // the catalogue is the operators' to write: the shipped rules are on
+        await (await Shared()).Database.Reference(IdolArcade.Cloud.CloudCaller.Admin, "GroupInfo").SetRawJsonValueAsync(IdolArcade.Tests.Ranking.RankingKit.Catalogue);
+        foreach (var game in new[] { phone, tablet })
+        {
+            var load = game.OnMainLoop(game.Manager.GetGroupInfo);
+            StepBoth(phone, tablet, () => load.IsCompleted);
+        }
+        tablet.Finish(tablet.Backend.Player.AddCoins(1_000));
+
+        // the phone shows the week ranking; the tablet votes
+        var panel = phone.OnMainLoop(() =>
+        {
+            MainCanvas.Instance!.naviController.OnSelect(Navi.Vote);
+            return MainCanvas.Instance.panels.Find("VoteTab/VotePanel")!.GetComponent<IdolArcade.Ranking.VoteController>()!;
+        });
+        var week = panel.weekRankController;
+        StepBoth(phone, tablet, () => week.list.Count == 4 && week.IsListening);
+        var vote = tablet.OnMainLoop(() => tablet.Backend.Ranking.Vote("C", 3, 300));
+        StepBoth(phone, tablet, () => vote.IsCompleted && week.list[0] is { Name: "C", Point: 3 });
+        Assert.Equal("3", week.rankItemPool[0].pointText.Text);
+
+        // the phone shows the board; the tablet posts to it and comments on it
+        var hub = phone.OnMainLoop(() => IdolArcade.Community.CommunityHub.Of(phone.App));
+        var board = phone.OnMainLoop(() =>
+        {
+            MainCanvas.Instance!.publicUser.P1 = "C";
+            MainCanvas.Instance.naviController.OnSelect(Navi.Community);
+            var tab = MainCanvas.Instance.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<IdolArcade.Community.CommunityCanvas>()!;
+            tab.tapIndex = 1;
+            tab.Open("C");
+            return tab;
+        });
+        StepBoth(phone, tablet, () => hub.Board is { Group: "C", State: IdolArcade.Community.BoardState.Ready } && hub.IsFollowingBoard);
+        Assert.False(week.IsListening);
+        var tabletHub = tablet.OnMainLoop(() => IdolArcade.Community.CommunityHub.Of(tablet.App));
+        var feed = new IdolArcade.Community.Feed { Group = "C", UID = tablet.Backend.MyUID, BodyTXT = "태블릿에서 쓴 글", Date = "2026-12-24 9:00" };
+        var posted = tablet.OnMainLoop(() => tabletHub.Service.UploadPost(feed, null, null, 0, 0));
+        // the board was empty: its first post shows at once, with no strip to tap
+        StepBoth(phone, tablet, () => posted.IsCompleted && board.ShownRows.FirstOrDefault() is { LoadedFeed.BodyTXT: "태블릿에서 쓴 글" });
+        Assert.False(board.newPostsBtn.Node.ActiveSelf);
+        var row = board.ShownRows.First();
+        phone.OnMainLoop(() =>
+        {
+            row.ClickCommentBtn();
+            return 0;
+        });
+        var comments = hub.Comments;
+        StepBoth(phone, tablet, () => comments.Model.State == IdolArcade.Community.BoardState.Ready && comments.IsActiveListeners);
+        var sent = tablet.OnMainLoop(() => tabletHub.Send(IdolArcade.Community.CommentTarget.Post("C", posted.Result.Stored!.Key), "폰에서도 보여요?"));
+        StepBoth(phone, tablet, () => sent.IsCompleted && comments.Model.Comments.Count == 1 && row.commentText.Text == "1");
+        Assert.Equal("폰에서도 보여요?", comments.Model.Comments[0].BodyTXT);
+    }
 }

@@ -28,7 +28,8 @@ public class CupCommentTests
         var comments = hub.Comments;
         Assert.True(rig.F.StepUntil(() => comments.Model.State == BoardState.Ready && comments.Model.Comments.Count == 1));
         Assert.Equal(CommentTarget.Cup("All"), comments.Target);
-        Assert.Equal(2, hub.Service.ActiveListeners);
+        // the results' count, and the screen's count and its list
+        Assert.True(rig.F.StepUntil(() => comments.IsActiveListeners && hub.Service.ActiveListeners == 3));
         rig.F.OnMainLoop(() =>
         {
             comments.Hide();
