@@ -12,7 +12,7 @@ namespace IdolArcade.Bench;
 /// <summary>
 /// The community tab headless at 540×960 on a board of 1,000 posts (it lists the newest 100), coasting
 /// down and back up by the wheel: the mean and p99 of a frame, bytes allocated per frame, and the most
-/// count listeners alive at once.
+/// listeners alive at once.
 /// </summary>
 internal static class BoardBench
 {
