@@ -6,7 +6,6 @@ using static IdolArcade.Tests.Main.MainKit;
 
 namespace IdolArcade.Tests.Ads;
 
-[Collection(AloneCollection.Name)]
 public class RewardAdsTests
 {
     // a short pause keeps the day's five offers quick to play through; the rule is the same as with 300 s
