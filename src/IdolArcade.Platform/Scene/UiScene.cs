@@ -42,7 +42,6 @@ public sealed class UiScene
         WindowSize = windowSize;
         Root = new Node("Scene");
         Root.AttachAsRoot(this);
-        UiEvent.Logger = Loggers.CreateLogger("UiEvent");
     }
 
     public Node Root { get; }

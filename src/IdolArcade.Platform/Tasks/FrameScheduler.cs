@@ -72,11 +72,8 @@ public sealed class FrameScheduler
 
     public ILogger Logger { get => logger; set => logger = value ?? NullLogger.Instance; }
 
-    /// <summary>The scheduler for nodes that are not (yet) in a scene.</summary>
-    public static FrameScheduler? Ambient { get; set; }
-
     internal static FrameScheduler For(Node? owner) =>
-        owner?.Scene?.Scheduler ?? Ambient ?? throw new InvalidOperationException("no scheduler: the node is not in a scene");
+        owner?.Scene?.Scheduler ?? throw new InvalidOperationException("no scheduler: the node is not in a scene");
 
     public int RunningCount
     {

@@ -59,7 +59,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ILayoutLoaded
     /// <summary>Tint of the full-screen blocker; clear by default (it still takes taps).</summary>
     public Color BlockerColor { get; set; } = Color.Clear;
 
-    public UiEvent<int> OnValueChanged { get; } = new();
+    public UiEvent<int> OnValueChanged => field ??= new(this);
 
     public bool IsExpanded => listRoot is { IsDestroyed: false };
 

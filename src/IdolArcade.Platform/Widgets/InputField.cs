@@ -116,9 +116,9 @@ public sealed class InputField : Selectable, IFocusHandler, ITextInputHandler, I
     public float CaretBlinkRate { get; set; } = 0.85f;
 
     /// <summary>Raised with the text after every change.</summary>
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged => field ??= new(this);
     /// <summary>Raised with the text when editing ends: Enter in a single line field, or the focus moving away.</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit => field ??= new(this);
 
     /// <summary>True while the field has the focus and takes typing.</summary>
     public bool IsEditing => editing;

@@ -75,10 +75,10 @@ public sealed class ScrollView : Component, IRaycastTarget, IInitializeDragHandl
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UiEvent<Vector2> OnValueChanged => field ??= new(this);
 
     /// <summary>Raised once when a drag ends (lists load more here).</summary>
-    public UiEvent OnEndDrag { get; } = new();
+    public UiEvent OnEndDrag => field ??= new(this);
 
     public bool IsDragging => dragging;
 

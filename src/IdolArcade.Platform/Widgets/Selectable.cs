@@ -103,7 +103,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A pressable widget that fires <see cref="OnClick"/> when tapped.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick => field ??= new(this);
 
     public void OnPointerClick(PointerEvent e)
     {

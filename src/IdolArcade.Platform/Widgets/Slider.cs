@@ -92,7 +92,7 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
         }
     }
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UiEvent<float> OnValueChanged => field ??= new(this);
 
     private float Lo => MathF.Min(min, max);
     private float Hi => MathF.Max(min, max);

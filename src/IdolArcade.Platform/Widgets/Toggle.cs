@@ -42,7 +42,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>Raised with the new state whenever it changes, by a tap or by code.</summary>
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> OnValueChanged => field ??= new(this);
 
     /// <summary>Changes the state (and the group's other members) without raising any event.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using IdolArcade.Platform.Scene;
 
 namespace IdolArcade.Platform.Widgets;
 
@@ -7,11 +8,10 @@ namespace IdolArcade.Platform.Widgets;
 /// A list of listeners a widget calls (a click, a changed value). A failing listener is logged and the
 /// others still run, so one broken screen cannot swallow a tap for the rest.
 /// </summary>
-public sealed class UiEvent
+/// <param name="owner">the widget that raises it; a failure is logged to its scene's loggers</param>
+public sealed class UiEvent(Component owner)
 {
     private readonly List<Action> listeners = new();
-
-    public static ILogger Logger { get; set; } = NullLogger.Instance;
 
     public int ListenerCount => listeners.Count;
 
@@ -28,13 +28,17 @@ public sealed class UiEvent
         for (var i = 0; i < count && i < listeners.Count; i++)
         {
             try { listeners[i](); }
-            catch (Exception e) { Logger.LogError(e, "ui listener failed"); }
+            catch (Exception e) { Failed(owner, e); }
         }
     }
+
+    // logged where the widget's own game logs, never to another scene's loggers
+    internal static void Failed(Component owner, Exception e) =>
+        (owner.Scene?.Loggers ?? NullLoggerFactory.Instance).CreateLogger(nameof(UiEvent)).LogError(e, "ui listener failed in {Widget}", owner.GetType().Name);
 }
 
 /// <summary>A <see cref="UiEvent"/> that carries a value.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T>(Component owner)
 {
     private readonly List<Action<T>> listeners = new();
 
@@ -52,7 +56,7 @@ public sealed class UiEvent<T>
         for (var i = 0; i < count && i < listeners.Count; i++)
         {
             try { listeners[i](value); }
-            catch (Exception e) { UiEvent.Logger.LogError(e, "ui listener failed"); }
+            catch (Exception e) { UiEvent.Failed(owner, e); }
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class MultiChoiseButton : Component, ILayoutLoaded
     [Bind("Body")] public Label bodyText = null!;
 
     /// <summary>The tap; the game screens bind button i to their answer i.</summary>
-    public UiEvent onSelected { get; } = new();
+    public UiEvent onSelected => field ??= new(this);
 
     public Color NormalColor { get; set; } = Color.White;
     /// <summary>Pure green unless the layout picks the house shade.</summary>

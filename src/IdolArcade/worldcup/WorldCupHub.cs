@@ -116,18 +116,7 @@ public sealed class WorldCupHub : Component
     /// The task's result on the main loop: code after <c>await</c> may touch widgets. A task that failed
     /// gives the default.
     /// </summary>
-    public Task<T?> OnMain<T>(Task<T> task)
-    {
-        // continuations run inline when the result is set, and it is set from the main loop's queue
-        var done = new TaskCompletionSource<T?>();
-        task.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully) Log.LogWarning(t.Exception, "a world cup operation failed");
-            var value = t.IsCompletedSuccessfully ? t.Result : default;
-            MainThread.Enqueue(() => done.TrySetResult(value));
-        }, TaskScheduler.Default);
-        return done.Task;
-    }
+    public Task<T?> OnMain<T>(Task<T> task) => MainThread.OnMain(task, Log);
 
     /// <summary>Lets a flow run on by itself; a fault in it is logged, never lost.</summary>
     public void Forget(Func<Task> flow) => this.Run(flow);

@@ -50,7 +50,8 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     public long[]? SameCardResultArray;
     /// <summary>The photos of the round being prepared or played, one per pair.</summary>
     public string[] nextUrls = [];
-    public bool readyNextRound;
+    // the preparation of those photos, done when they are ready
+    private Task nextRoundReady = Task.CompletedTask;
     public FrameTask? timer;
 
     private SameCardPlay play = new();
@@ -160,7 +161,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         notice.SetActive(false);
         readyGo.Init();
         play = new SameCardPlay();
-        readyNextRound = false;
+        nextRoundReady = Task.CompletedTask;
         nextUrls = [];
         failedPhotos.Clear();
         SetClock(SameCardRules.MaxTime);
@@ -221,7 +222,8 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             if (SameCardResultArray == null) Logger.LogWarning(FailLog);
         }
         // round 1's photos come before the heart: a game that cannot be dealt costs nothing
-        await ReadyNextRound();
+        PrepareNextRound();
+        await nextRoundReady;
         if (serial != gameSerial) return;
         if (nextUrls.Length < SameCardRules.MinPairs)
         {
@@ -235,7 +237,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             await backend.AddHearts(-1);
             if (serial != gameSerial) return;
         }
-        StartTask(NextRound());
+        await NextRound();
     }
 
     private void Stop(string noticeTitle, string noticeBody)
@@ -250,9 +252,10 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
     /// cache. Each candidate is tried at most once per round; one that cannot be had is replaced by the
     /// next, so the preparation always ends, with fewer pairs when the chosen groups run short.
     /// </summary>
+    private void PrepareNextRound() => this.Run(() => nextRoundReady = ReadyNextRound());
+
     private async Task ReadyNextRound()
     {
-        readyNextRound = false;
         var serial = gameSerial;
         var pairs = SameCardRules.PairsFor(play.Round + 1, candidates.Count);
         var order = SameCardRules.PhotoOrder(candidates.Where(c => !failedPhotos.Contains(c)), Random);
@@ -283,28 +286,31 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         }
         nextUrls = urls.ToArray();
         ShowBusy(false);
-        readyNextRound = true;
     }
 
     /// <summary>One round: at least 1.5 s after the last and once its photos are ready, the deal, all shown 2 s, then play.</summary>
-    private IEnumerator<object?> NextRound()
+    private async Task NextRound()
     {
         play.PauseClock();
         var clock = Scene!.Clock;
-        var wait = SameCardRules.WaitNextRoundStart;
-        while (!readyNextRound)
-        {
-            yield return null;
-            wait -= clock.DeltaTime;
-        }
+        var asked = clock.Time;
+        var serial = gameSerial;
+        await nextRoundReady;
+        // the game ended or the screen closed meanwhile
+        if (serial != gameSerial || !Node.ActiveInHierarchy) return;
         if (nextUrls.Length < SameCardRules.MinPairs)
         {
             // the photos ran out (offline, or too many failed): the game ends with what was cleared
             Logger.LogWarning("only {Count} photos for the next round: the game ends", nextUrls.Length);
             NoticeWindow.Instance?.Show(new Notice { Title = Str_FewPhotosTitle, Body = Str_FewPhotosBody });
             GameOver();
-            yield break;
+            return;
         }
+        StartTask(Deal(SameCardRules.WaitNextRoundStart - (float)(clock.Time - asked)));
+    }
+
+    private IEnumerator<object?> Deal(float wait)
+    {
         var urls = nextUrls;
         var round = play.Round + 1;
         // the header shows the round already while READY and GO play
@@ -330,7 +336,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
             cacheImageDic[url]?.Dispose();
             cacheImageDic.Remove(url);
         }
-        this.Run(ReadyNextRound);
+        PrepareNextRound();
     }
 
     /// <summary>Deals <paramref name="cards"/>: every card is reset first, then the dealt ones fly to their places.</summary>
@@ -460,7 +466,7 @@ public sealed class SameCardCanvas : SingletonPrefab<SameCardCanvas>, IGameScree
         roundClear.SetActive(true);
         roundClear.Scale = new Vector2(0.5f);
         Tween.Scale(roundClear, 1f, 0.3f, Ease.OutBack);
-        StartTask(NextRound());
+        this.Run(NextRound);
     }
 
     // ---- the end ----
