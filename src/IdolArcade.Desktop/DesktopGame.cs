@@ -39,6 +39,10 @@ public sealed class DesktopGame : Game
     private static readonly TimeSpan FastStartLimit = TimeSpan.FromSeconds(5);
     // what the window shows now: a frame that would draw the same is not drawn or presented again
     private readonly IdolArcade.Platform.Graphics.DrawListSnapshot shown = new();
+    // the picture on screen, kept on the device: a frame that changes a little redraws only that and copies it out
+    private RenderTarget2D? picture;
+    private readonly List<IdolArcade.Platform.Graphics.PixelRect> changed = new();
+    private IdolArcade.Platform.Graphics.FrameChange change;
     private int shownWidth, shownHeight;
     private int stopAsked;
     private bool stopping;
@@ -81,6 +85,10 @@ public sealed class DesktopGame : Game
         base.Initialize();
         fonts = FontLibrary.Load(assetsFolder);
         renderer = new DrawListRenderer(GraphicsDevice, fonts, loggers.CreateLogger("Renderer"));
+        var metrics = new FontTextMetrics(fonts);
+        shown.TextMetrics = metrics;
+        // a reset device may have lost the kept picture: the next frame draws it whole
+        GraphicsDevice.DeviceReset += (_, _) => shown.Invalidate();
         // before the first sound opens the device: a machine without one then logs the output's one line only
         AlsaMessages.Silence();
         audio = new SoundEffectAudioOutput(loggers.CreateLogger("Audio"));
@@ -90,7 +98,7 @@ public sealed class DesktopGame : Game
             WindowSize = new SysVector2(launch.Width, launch.Height),
             Loggers = loggers,
             Audio = Offscreen ? new IdolArcade.Platform.Audio.SilentAudioOutput() : audio,
-            TextMetrics = new FontTextMetrics(fonts),
+            TextMetrics = metrics,
             AssetsFolder = assetsFolder,
             Backend = backend,
             Ads = ads,
@@ -329,12 +337,15 @@ public sealed class DesktopGame : Game
 
 
 
-    /// <summary>Skips drawing and presenting a frame whose draw list equals the one on screen.</summary>
+    /// <summary>Skips drawing and presenting a frame whose draw list would give the picture on screen.</summary>
     protected override bool BeginDraw()
     {
         if (app == null || Offscreen) return base.BeginDraw();
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == shownWidth && pp.BackBufferHeight == shownHeight && shown.Matches(app.Scene.DrawList)) return false;
+        change = pp.BackBufferWidth == shownWidth && pp.BackBufferHeight == shownHeight
+            ? shown.Compare(app.Scene.DrawList, changed)
+            : IdolArcade.Platform.Graphics.FrameChange.Full;
+        if (change == IdolArcade.Platform.Graphics.FrameChange.None) return false;
         return base.BeginDraw();
     }
 
@@ -346,11 +357,31 @@ public sealed class DesktopGame : Game
             DrawOffscreen();
             return;
         }
-        var c = app.Scene.DrawList.ClearColor;
-        GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));
+        var list = app.Scene.DrawList;
         var pp = GraphicsDevice.PresentationParameters;
-        renderer.Render(app.Scene.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
-        shown.Capture(app.Scene.DrawList);
+        var w = Math.Max(1, pp.BackBufferWidth);
+        var h = Math.Max(1, pp.BackBufferHeight);
+        if (picture == null || picture.IsDisposed || picture.Width != w || picture.Height != h)
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            change = IdolArcade.Platform.Graphics.FrameChange.Full;
+        }
+        GraphicsDevice.SetRenderTarget(picture);
+        if (change == IdolArcade.Platform.Graphics.FrameChange.Partial)
+        {
+            foreach (var area in changed) renderer.Redraw(list, area);
+        }
+        else
+        {
+            var c = list.ClearColor;
+            GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));
+            renderer.Render(list, w, h);
+        }
+        GraphicsDevice.SetRenderTarget(null);
+        // the back buffer holds nothing of the last present, so the whole picture goes out each time
+        renderer.Copy(picture);
+        shown.Capture(list);
         shownWidth = pp.BackBufferWidth;
         shownHeight = pp.BackBufferHeight;
         base.Draw(gameTime);
@@ -433,6 +464,7 @@ public sealed class DesktopGame : Game
     {
         if (disposing)
         {
+            picture?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();

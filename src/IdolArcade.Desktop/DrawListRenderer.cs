@@ -14,7 +14,7 @@ namespace IdolArcade.Desktop;
 /// Executes a scene's draw list with one sprite batch. Platform pictures are straight alpha; they are
 /// premultiplied on upload and every colour is premultiplied too, so one blend state serves quads and text.
 /// </summary>
-public sealed class DrawListRenderer : IDisposable
+public sealed class DrawListRenderer : IDrawTarget, IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;
@@ -22,12 +22,10 @@ public sealed class DrawListRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Texture2D white;
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly List<XRect> clips = new();
+    private readonly DrawListPlayer player = new();
     private readonly StringBuilder scratch = new();
     private const int UploadBandBytes = 256 * 1024;
     private byte[] uploadScratch = [];
-    private XRect target;
-    private XRect currentClip;
     private bool batchOpen;
 
     /// <summary>Marks a picture the device refused (too large, bad data) so it is not tried every frame.</summary>
@@ -43,49 +41,60 @@ public sealed class DrawListRenderer : IDisposable
         white.SetData([XColor.White]);
     }
 
-    /// <summary>Commands executed in the last frame (for frame statistics).</summary>
-    public int LastCommandCount { get; private set; }
+    /// <summary>Commands drawn in the last frame (for frame statistics).</summary>
+    public int LastCommandCount => player.LastDrawn;
 
     /// <summary>Draws the list onto the current render target of the given size (already cleared).</summary>
-    public void Render(DrawList list, int width, int height)
+    public void Render(DrawList list, int width, int height) =>
+        Render(list, new PixelRect(0, 0, Math.Max(1, width), Math.Max(1, height)));
+
+    /// <summary>
+    /// Clears <paramref name="area"/> of the current render target to the list's clear colour and draws what of the
+    /// list falls in it; the rest of the target keeps what it holds.
+    /// </summary>
+    public void Redraw(DrawList list, PixelRect area)
     {
-        target = new XRect(0, 0, Math.Max(1, width), Math.Max(1, height));
-        clips.Clear();
-        currentClip = target;
-        Begin();
-        var commands = list.Commands;
-        for (var i = 0; i < commands.Length; i++)
-        {
-            ref readonly var c = ref commands[i];
-            switch (c.Kind)
-            {
-                case DrawKind.Quad:
-                    DrawQuad(in c);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in c);
-                    break;
-                case DrawKind.PushClip:
-                    clips.Add(ToPixels(c.Dest));
-                    SetClip(clips[^1]);
-                    break;
-                case DrawKind.PopClip:
-                    // A stray pop (a node destroyed while drawing) must not drop the enclosing clips.
-                    if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
-                    SetClip(clips.Count > 0 ? clips[^1] : target);
-                    break;
-            }
-        }
-        End();
-        LastCommandCount = commands.Length;
+        var c = list.ClearColor;
+        Fill(area, c);
+        Render(list, area);
     }
 
-    private void Begin()
+    /// <summary>Copies a picture of the target's size onto the current target as it is.</summary>
+    public void Copy(Texture2D picture)
     {
-        device.ScissorRectangle = currentClip;
+        End();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(picture, XVector2.Zero, XColor.White);
+        batch.End();
+    }
+
+    private void Render(DrawList list, PixelRect area)
+    {
+        player.Play(list, area, this);
+        End();
+    }
+
+    public void Fill(PixelRect area, Color color)
+    {
+        End();
+        device.ScissorRectangle = ToXna(area);
+        // written as it is, alpha included, as a clear of the target would leave it
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, scissored);
+        batch.Draw(white, new XRect(area.X, area.Y, area.Width, area.Height), new XColor(color.R, color.G, color.B, color.A));
+        batch.End();
+    }
+
+    public void SetClip(PixelRect clip)
+    {
+        End();
+        device.ScissorRectangle = ToXna(clip);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
         batchOpen = true;
     }
+
+    public void Quad(in DrawCommand c) => DrawQuad(in c);
+
+    public void Text(in DrawCommand c) => DrawText(in c);
 
     private void End()
     {
@@ -94,23 +103,7 @@ public sealed class DrawListRenderer : IDisposable
         batchOpen = false;
     }
 
-    private void SetClip(XRect clip)
-    {
-        if (clip == currentClip) return;
-        End();
-        currentClip = clip;
-        Begin();
-    }
-
-    /// <summary>A clip in window pixels to whole pixels inside the target; pixels whose centres lie inside are kept.</summary>
-    private XRect ToPixels(RectF r)
-    {
-        var left = Math.Clamp((int)MathF.Round(r.Left), target.Left, target.Right);
-        var top = Math.Clamp((int)MathF.Round(r.Top), target.Top, target.Bottom);
-        var right = Math.Clamp((int)MathF.Round(r.Right), left, target.Right);
-        var bottom = Math.Clamp((int)MathF.Round(r.Bottom), top, target.Bottom);
-        return new XRect(left, top, right - left, bottom - top);
-    }
+    private static XRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 
     internal static XColor Premultiplied(Color c) =>
         new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);

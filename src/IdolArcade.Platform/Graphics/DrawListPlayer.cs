@@ -1,0 +1,57 @@
+namespace IdolArcade.Platform.Graphics;
+
+/// <summary>
+/// Walks a draw list onto a target inside one area of the window: each clip is cut to the area, and commands that
+/// cannot reach it are left out. The whole window and a changed rectangle of it are drawn the same way, so a
+/// partial redraw gives the pixels a full one would.
+/// </summary>
+public sealed class DrawListPlayer
+{
+    private readonly List<PixelRect> clips = new();
+
+    /// <summary>Commands given to the target in the last play.</summary>
+    public int LastDrawn { get; private set; }
+
+    /// <summary>Draws the commands of <paramref name="list"/> that reach <paramref name="area"/>, clipped to it.</summary>
+    public void Play(DrawList list, PixelRect area, IDrawTarget target)
+    {
+        clips.Clear();
+        var clip = area;
+        var drawn = 0;
+        target.SetClip(clip);
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    if (clip.IsEmpty || !clip.Overlaps(CommandReach.Of(in c, null))) break;
+                    target.Quad(in c);
+                    drawn++;
+                    break;
+                case DrawKind.Text:
+                    if (clip.IsEmpty || !clip.Overlaps(CommandReach.Of(in c, null))) break;
+                    target.Text(in c);
+                    drawn++;
+                    break;
+                case DrawKind.PushClip:
+                    clips.Add(area.Round(c.Dest));
+                    clip = SetClip(target, clip, clips[^1]);
+                    break;
+                case DrawKind.PopClip:
+                    // a stray pop (a node destroyed while drawing) must not drop the enclosing clips
+                    if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
+                    clip = SetClip(target, clip, clips.Count > 0 ? clips[^1] : area);
+                    break;
+            }
+        }
+        LastDrawn = drawn;
+    }
+
+    private static PixelRect SetClip(IDrawTarget target, PixelRect current, PixelRect next)
+    {
+        if (next != current) target.SetClip(next);
+        return next;
+    }
+}
