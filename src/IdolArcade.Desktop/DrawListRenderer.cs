@@ -54,9 +54,8 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
     /// </summary>
     public void Redraw(DrawList list, PixelRect area)
     {
-        var c = list.ClearColor;
-        Fill(area, c);
-        Render(list, area);
+        player.Redraw(list, area, this);
+        End();
     }
 
     /// <summary>Copies a picture of the target's size onto the current target as it is.</summary>

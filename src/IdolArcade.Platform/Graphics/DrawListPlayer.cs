@@ -12,6 +12,16 @@ public sealed class DrawListPlayer
     /// <summary>Commands given to the target in the last play.</summary>
     public int LastDrawn { get; private set; }
 
+    /// <summary>
+    /// Clears <paramref name="area"/> to the list's clear colour and draws what of the list falls in it; the rest of
+    /// the target keeps what it holds.
+    /// </summary>
+    public void Redraw(DrawList list, PixelRect area, IDrawTarget target)
+    {
+        target.Fill(area, list.ClearColor);
+        Play(list, area, target);
+    }
+
     /// <summary>Draws the commands of <paramref name="list"/> that reach <paramref name="area"/>, clipped to it.</summary>
     public void Play(DrawList list, PixelRect area, IDrawTarget target)
     {

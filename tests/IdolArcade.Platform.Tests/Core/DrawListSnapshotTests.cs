@@ -90,10 +90,12 @@ public class DrawListSnapshotTests
         for (var n = 1; n <= 600; n += 97)
         {
             list.Clear();
+            list.CanvasSize = new(600, 10);
             for (var i = 0; i < n; i++) list.AddQuad(new RectF(i, 0, 1, 1), null, RectF.Unit, Color.White, i);
             shown.Capture(list);
             Assert.True(shown.Matches(list));
-            list[n - 1].Dest = new RectF(-1, 0, 1, 1);
+            // moved, but still inside the window: a change wholly outside it would show the same picture
+            list[n - 1].Dest = new RectF(n - 1, 2, 1, 1);
             Assert.False(shown.Matches(list));
         }
     }
