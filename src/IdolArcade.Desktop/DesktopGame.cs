@@ -41,7 +41,7 @@ public sealed class DesktopGame : Game
     private readonly IdolArcade.Platform.Graphics.DrawListSnapshot shown = new();
     // the picture on screen, kept on the device: a frame that changes a little redraws only that and copies it out
     private RenderTarget2D? picture;
-    private readonly List<IdolArcade.Platform.Graphics.PixelRect> changed = new();
+    private readonly List<IdolArcade.Platform.Graphics.PixelArea> changed = new();
     private IdolArcade.Platform.Graphics.FrameChange change;
     private int shownWidth, shownHeight;
     private int stopAsked;

@@ -46,13 +46,13 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
 
     /// <summary>Draws the list onto the current render target of the given size (already cleared).</summary>
     public void Render(DrawList list, int width, int height) =>
-        Render(list, new PixelRect(0, 0, Math.Max(1, width), Math.Max(1, height)));
+        Render(list, new PixelArea(0, 0, Math.Max(1, width), Math.Max(1, height)));
 
     /// <summary>
     /// Clears <paramref name="area"/> of the current render target to the list's clear colour and draws what of the
     /// list falls in it; the rest of the target keeps what it holds.
     /// </summary>
-    public void Redraw(DrawList list, PixelRect area)
+    public void Redraw(DrawList list, PixelArea area)
     {
         player.Redraw(list, area, this);
         End();
@@ -67,13 +67,13 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         batch.End();
     }
 
-    private void Render(DrawList list, PixelRect area)
+    private void Render(DrawList list, PixelArea area)
     {
         player.Play(list, area, this);
         End();
     }
 
-    public void Fill(PixelRect area, Color color)
+    public void Fill(PixelArea area, Color color)
     {
         End();
         device.ScissorRectangle = ToXna(area);
@@ -83,7 +83,7 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         batch.End();
     }
 
-    public void SetClip(PixelRect clip)
+    public void SetClip(PixelArea clip)
     {
         End();
         device.ScissorRectangle = ToXna(clip);
@@ -102,7 +102,7 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         batchOpen = false;
     }
 
-    private static XRect ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static XRect ToXna(PixelArea r) => new(r.X, r.Y, r.Width, r.Height);
 
     internal static XColor Premultiplied(Color c) =>
         new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);

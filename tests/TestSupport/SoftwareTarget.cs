@@ -10,26 +10,26 @@ namespace IdolArcade.TestSupport;
 /// </summary>
 public sealed class SoftwareTarget : IDrawTarget
 {
-    private PixelRect clip;
+    private PixelArea clip;
 
     public SoftwareTarget(int width, int height) => Picture = new PixelBuffer(width, height);
 
     public PixelBuffer Picture { get; }
 
-    private PixelRect Whole => new(0, 0, Picture.Width, Picture.Height);
+    private PixelArea Whole => new(0, 0, Picture.Width, Picture.Height);
 
-    public void Fill(PixelRect area, Color color)
+    public void Fill(PixelArea area, Color color)
     {
         for (var y = Math.Max(0, area.Y); y < Math.Min(Picture.Height, area.Bottom); y++)
             for (var x = Math.Max(0, area.X); x < Math.Min(Picture.Width, area.Right); x++)
                 Picture[x, y] = color;
     }
 
-    public void SetClip(PixelRect next)
+    public void SetClip(PixelArea next)
     {
         var left = Math.Max(0, next.X);
         var top = Math.Max(0, next.Y);
-        clip = new PixelRect(left, top, Math.Max(0, Math.Min(Picture.Width, next.Right) - left), Math.Max(0, Math.Min(Picture.Height, next.Bottom) - top));
+        clip = new PixelArea(left, top, Math.Max(0, Math.Min(Picture.Width, next.Right) - left), Math.Max(0, Math.Min(Picture.Height, next.Bottom) - top));
     }
 
     public void Quad(in DrawCommand command)
@@ -80,7 +80,7 @@ public sealed class SoftwareTarget : IDrawTarget
         }
     }
 
-    private void ForEach(PixelRect area, Func<int, int, Color?> colorAt)
+    private void ForEach(PixelArea area, Func<int, int, Color?> colorAt)
     {
         var left = Math.Max(area.X, clip.X);
         var top = Math.Max(area.Y, clip.Y);

@@ -7,7 +7,7 @@ namespace IdolArcade.Platform.Graphics;
 /// </summary>
 public sealed class DrawListPlayer
 {
-    private readonly List<PixelRect> clips = new();
+    private readonly List<PixelArea> clips = new();
 
     /// <summary>Commands given to the target in the last play.</summary>
     public int LastDrawn { get; private set; }
@@ -16,14 +16,14 @@ public sealed class DrawListPlayer
     /// Clears <paramref name="area"/> to the list's clear colour and draws what of the list falls in it; the rest of
     /// the target keeps what it holds.
     /// </summary>
-    public void Redraw(DrawList list, PixelRect area, IDrawTarget target)
+    public void Redraw(DrawList list, PixelArea area, IDrawTarget target)
     {
         target.Fill(area, list.ClearColor);
         Play(list, area, target);
     }
 
     /// <summary>Draws the commands of <paramref name="list"/> that reach <paramref name="area"/>, clipped to it.</summary>
-    public void Play(DrawList list, PixelRect area, IDrawTarget target)
+    public void Play(DrawList list, PixelArea area, IDrawTarget target)
     {
         clips.Clear();
         var clip = area;
@@ -59,7 +59,7 @@ public sealed class DrawListPlayer
         LastDrawn = drawn;
     }
 
-    private static PixelRect SetClip(IDrawTarget target, PixelRect current, PixelRect next)
+    private static PixelArea SetClip(IDrawTarget target, PixelArea current, PixelArea next)
     {
         if (next != current) target.SetClip(next);
         return next;

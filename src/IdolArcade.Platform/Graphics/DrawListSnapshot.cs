@@ -19,7 +19,7 @@ public sealed class DrawListSnapshot
     private int[] versions = [];
     private RectF[] clips = [];
     private RectF[] nowClips = [];
-    private readonly List<PixelRect> scratch = new();
+    private readonly List<PixelArea> scratch = new();
     private readonly List<RectF> open = new();
     private int count = -1;
     private Vector2 canvasSize;
@@ -57,13 +57,13 @@ public sealed class DrawListSnapshot
     /// <see cref="MaxRectangles"/>) outside which every pixel stays as it is. A new window size or clear colour,
     /// no capture yet, or changes over half the window are <see cref="FrameChange.Full"/>.
     /// </summary>
-    public FrameChange Compare(DrawList list, List<PixelRect> changed)
+    public FrameChange Compare(DrawList list, List<PixelArea> changed)
     {
         changed.Clear();
         if (count < 0 || canvasSize != list.CanvasSize || clearColor != list.ClearColor) return FrameChange.Full;
         var now = list.Commands;
         Clips(now, canvasSize, ref nowClips);
-        var window = new PixelRect(0, 0, (int)MathF.Ceiling(canvasSize.X), (int)MathF.Ceiling(canvasSize.Y));
+        var window = new PixelArea(0, 0, (int)MathF.Ceiling(canvasSize.X), (int)MathF.Ceiling(canvasSize.Y));
         var prefix = 0;
         while (prefix < now.Length && prefix < count && Same(prefix, now, prefix)) prefix++;
         if (prefix == now.Length && prefix == count) return FrameChange.None;
@@ -106,7 +106,7 @@ public sealed class DrawListSnapshot
     }
 
     /// <summary>Adds the pixels <paramref name="reach"/> touches, joined with every rectangle near them.</summary>
-    private static void Add(List<PixelRect> changed, PixelRect window, RectF reach)
+    private static void Add(List<PixelArea> changed, PixelArea window, RectF reach)
     {
         if (reach.Width <= 0 || reach.Height <= 0) return;
         var r = window.Cover(reach);

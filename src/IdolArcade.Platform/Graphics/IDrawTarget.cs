@@ -4,9 +4,9 @@ namespace IdolArcade.Platform.Graphics;
 public interface IDrawTarget
 {
     /// <summary>Fills the rectangle with the colour as it is, alpha included (what clearing it would leave).</summary>
-    void Fill(PixelRect area, Color color);
+    void Fill(PixelArea area, Color color);
     /// <summary>Later quads and runs touch only pixels inside this rectangle.</summary>
-    void SetClip(PixelRect clip);
+    void SetClip(PixelArea clip);
     void Quad(in DrawCommand c);
     void Text(in DrawCommand c);
 }

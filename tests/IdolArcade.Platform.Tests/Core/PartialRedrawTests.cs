@@ -217,8 +217,8 @@ public class PartialRedrawTests
         var shown = new DrawListSnapshot { TextMetrics = metrics };
         var player = new DrawListPlayer();
         var kept = new SoftwareTarget(Width, Height);
-        var window = new PixelRect(0, 0, Width, Height);
-        var changed = new List<PixelRect>();
+        var window = new PixelArea(0, 0, Width, Height);
+        var changed = new List<PixelArea>();
         var seen = new HashSet<FrameChange>();
         for (var f = 0; f < frames; f++)
         {
