@@ -9,7 +9,8 @@ namespace IdolArcade.Bench;
 /// The built game's window under the current display (Xvfb with software GL here): the second launch to
 /// the main screen, then the idle main screen's CPU and resident memory against a blank 30 fps window
 /// measured over the same seconds in the same run.
-/// Usage: window --desktop PATH/IdolArcade.Desktop.dll [--baseline PATH/IdolArcade.Desktop.dll] [--seconds N] [--launches N]
+/// With a baseline build its launches and idle windows alternate with the measured build's.
+/// Usage: window --desktop PATH/IdolArcade.Desktop.dll [--baseline PATH/IdolArcade.Desktop.dll] [--seconds N] [--launches N] [--rounds N]
 /// </summary>
 internal static class WindowBench
 {
@@ -40,28 +41,38 @@ internal static class WindowBench
             Console.WriteLine($"second launch: median {Median(times)} ms to the main screen (runs: {string.Join(", ", times)})");
             if (baseline != null) Console.WriteLine($"second launch of the baseline: median {Median(baseTimes)} ms (runs: {string.Join(", ", baseTimes)})");
 
-            using var game = Start("dotnet", $"\"{desktop}\" --data-dir \"{folder}\"");
-            using var blank = Start("dotnet", $"\"{typeof(WindowBench).Assembly.Location}\" window --blank");
-            // the start-up and its announcements settle, then both are measured over the same seconds
-            Thread.Sleep(10_000);
-            var g0 = CpuSeconds(game);
-            var b0 = CpuSeconds(blank);
-            Thread.Sleep(seconds * 1000);
-            var g1 = CpuSeconds(game);
-            var b1 = CpuSeconds(blank);
-            var rss = ResidentMb(game);
-            var gameCores = (g1 - g0) / seconds;
-            var blankCores = (b1 - b0) / seconds;
-            Console.WriteLine($"idle main screen: {gameCores:F3} cores, blank 30 fps window: {blankCores:F3} cores, ratio {gameCores / blankCores:F2} (over {seconds} s, load {Load()})");
-            Console.WriteLine($"idle main screen resident memory: {rss:F0} MB");
-            Stop(game);
-            Stop(blank);
+            // idle windows of the two builds in turn, each against a blank window over the same seconds
+            var rounds = int.Parse(Arg(args, "--rounds") ?? "1", CultureInfo.InvariantCulture);
+            for (var round = 0; round < rounds; round++)
+            {
+                Idle("idle main screen", desktop, folder, seconds);
+                if (baseline != null) Idle("idle main screen of the baseline", baseline, folder, seconds);
+            }
             return 0;
         }
         finally
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static void Idle(string name, string desktop, string folder, int seconds)
+    {
+        using var game = Start("dotnet", $"\"{desktop}\" --data-dir \"{folder}\"");
+        using var blank = Start("dotnet", $"\"{typeof(WindowBench).Assembly.Location}\" window --blank");
+        // the start-up and its announcements settle, then both are measured over the same seconds
+        Thread.Sleep(10_000);
+        var g0 = CpuSeconds(game);
+        var b0 = CpuSeconds(blank);
+        Thread.Sleep(seconds * 1000);
+        var g1 = CpuSeconds(game);
+        var b1 = CpuSeconds(blank);
+        var rss = ResidentMb(game);
+        var gameCores = (g1 - g0) / seconds;
+        var blankCores = (b1 - b0) / seconds;
+        Console.WriteLine($"{name}: {gameCores:F3} cores, blank 30 fps window: {blankCores:F3} cores, ratio {gameCores / blankCores:F2} (over {seconds} s, load {Load()}), resident {rss:F0} MB");
+        Stop(game);
+        Stop(blank);
     }
 
     private static long Median(List<long> values) => values.Order().ElementAt(values.Count / 2);
