@@ -44,6 +44,8 @@ public sealed class DesktopGame : Game
     private readonly List<IdolArcade.Platform.Graphics.PixelArea> changed = new();
     private IdolArcade.Platform.Graphics.FrameChange change;
     private int shownWidth, shownHeight;
+    private FramePacer? pacer;
+    private bool paced;
     private int stopAsked;
     private bool stopping;
     private int galleryIndex = -1;
@@ -115,11 +117,13 @@ public sealed class DesktopGame : Game
         app.Started += () => mainScreen.TrySetResult();
         app.Started += () => _ = ReturnStartupMemoryAsync();
         Exiting += (_, _) => mainScreen.TrySetCanceled();
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, app.TargetFrameRate));
-        // off-screen runs keep real time too, so background work (the backend) has its real share of each frame;
-        // until the main screen is up, frames run back to back so each start-up step follows the last at once
-        IsFixedTimeStep = Offscreen;
-        app.Started += () => IsFixedTimeStep = true;
+        pacer = new FramePacer(Math.Max(1, app.TargetFrameRate));
+        // the window paces its frames itself (FramePacer); off-screen runs keep real time too, so background work (the
+        // backend) has its real share of each frame; until the main screen is up, frames run back to back so each
+        // start-up step follows the last at once
+        IsFixedTimeStep = false;
+        paced = Offscreen;
+        app.Started += () => paced = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         // a window brought back to the front may have lost what it showed
         Activated += (_, _) => shown.Invalidate();
@@ -286,7 +290,8 @@ public sealed class DesktopGame : Game
         }
         if (app == null) return;
         // a start-up that waits longer (no network, the update notice) waits at the normal frame rate
-        if (!IsFixedTimeStep && gameTime.TotalGameTime > FastStartLimit) IsFixedTimeStep = true;
+        if (!paced && gameTime.TotalGameTime > FastStartLimit) paced = true;
+        if (paced) pacer!.WaitForFrame();
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!Offscreen && IsActive) ReadInput();
         app.Frame(Math.Clamp(dt, 0, 0.25f));
