@@ -1,21 +1,17 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using IdolArcade.Platform.Tasks;
 using IdolArcade.App.Art;
 using IdolArcade.Backend;
-using IdolArcade.App.Text;
 using IdolArcade.Platform.Device;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Resources;
 using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
 using IdolArcade.Platform.Time;
 using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.App;
-
-/// <summary>A screen the gallery renders with fixture data.</summary>
-public sealed record GalleryEntry(string Name, Action<GameApp> Show);
 
 public sealed partial class GameApp
 {

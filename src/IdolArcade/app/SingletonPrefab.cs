@@ -1,6 +1,5 @@
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
-using Microsoft.Extensions.Logging;
 
 namespace IdolArcade.App;
 
@@ -77,11 +76,4 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
         base.OnDestroy();
         owner?.Forget(typeof(T), this);
     }
-}
-
-/// <summary>Names the stored layout of a screen whose class name does not say where it lives.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class ScreenLayoutAttribute(string path) : Attribute
-{
-    public string Path { get; } = path;
 }

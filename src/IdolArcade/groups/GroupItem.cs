@@ -1,6 +1,5 @@
 using IdolArcade.App.Art;
 using IdolArcade.Platform.Graphics;
-using IdolArcade.Platform.Imaging;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -116,15 +115,5 @@ public sealed class GroupItem : Component
     {
         roundPicture?.Dispose();
         roundPicture = null;
-    }
-}
-
-/// <summary>Cuts a picture into a disc: the centred square, with the corners clear and a smooth edge.</summary>
-public static class RoundPicture
-{
-    public static Texture Cut(Texture source)
-    {
-        var src = source.Pixels ?? throw new ObjectDisposedException(source.Name, "the picture has been released");
-        return new Texture(source.Name + "#round", PictureOps.CutDisc(src));
     }
 }
