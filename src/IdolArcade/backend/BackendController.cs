@@ -26,6 +26,10 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private volatile bool backendIsInited;
     private ILogger logger = AppLog.For(nameof(BackendController));
     private CloudServices? services;
+    // an open still under way at quit closes what it opened itself
+    private readonly Lock servicesGate = new();
+    private volatile bool servicesClosed;
+    private Task<bool> opening = Task.FromResult(false);
     private DatabaseReference? myUserRef, myPrivateUserRef, coinRef;
 
     public bool BackendIsInited => backendIsInited;
@@ -125,24 +129,44 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         OpenFault = StorageFault.None;
         var app = App;
         logger = app.Options.Loggers.CreateLogger(nameof(BackendController));
-        return Task.Run(async () =>
+        return opening = Task.Run(async () =>
         {
             try
             {
-                services ??= await app.OpenCloud().ConfigureAwait(false);
-                var status = await services.Auth.CheckReadyAsync().ConfigureAwait(false);
+                var current = services;
+                if (current == null)
+                {
+                    current = await app.OpenCloud().ConfigureAwait(false);
+                    bool kept;
+                    lock (servicesGate)
+                    {
+                        kept = !servicesClosed;
+                        if (kept) services = current;
+                    }
+                    if (!kept)
+                    {
+                        current.Dispose();
+                        return false;
+                    }
+                }
+                var status = await current.Auth.CheckReadyAsync().ConfigureAwait(false);
                 if (status != ServiceStatus.Available)
                 {
                     logger.LogError("서버접속 실패 ({Status})", status);
                     return false;
                 }
-                await SignIn.ResumeKeptSession(services.Auth).ConfigureAwait(false);
-                Auth = services.Auth;
-                Database = services.Database;
-                Storage = services.Files;
+                await SignIn.ResumeKeptSession(current.Auth).ConfigureAwait(false);
+                Auth = current.Auth;
+                Database = current.Database;
+                Storage = current.Files;
                 SignIn.Watch(Auth);
                 backendIsInited = true;
                 return true;
+            }
+            catch (Exception e) when (servicesClosed)
+            {
+                logger.LogDebug(e, "set-up ended by the quit");
+                return false;
             }
             catch (Exception e)
             {
@@ -273,8 +297,16 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     internal void CloseServices()
     {
         backendIsInited = false;
-        var s = services;
-        services = null;
+        CloudServices? s;
+        lock (servicesGate)
+        {
+            servicesClosed = true;
+            s = services;
+            services = null;
+        }
         s?.Dispose();
     }
+
+    /// <summary>Completes once the last set-up has ended; after the quit, nothing of the services is open then.</summary>
+    internal Task WhenSetUpEnded => opening;
 }

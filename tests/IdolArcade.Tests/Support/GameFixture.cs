@@ -173,6 +173,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         App.Quit();
+        // a set-up still opening the folder's databases closes them itself; the folder goes after that
+        App.Backend.WhenSetUpEnded.Wait(TimeSpan.FromMinutes(1));
         if (!ownsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

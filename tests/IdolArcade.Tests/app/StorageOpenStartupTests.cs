@@ -100,4 +100,34 @@ public class StorageOpenStartupTests
         ConfirmWindow.Instance!.OnCancleBtn();
         Assert.True(f.StepUntil(() => f.App.HasQuit));
     }
+
+    [Fact]
+    public async Task A_quit_while_the_storage_opens_leaves_nothing_of_it_open()
+    {
+        var folder = Directory.CreateTempSubdirectory("idolarcade-test-").FullName;
+        try
+        {
+            var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var f = new GameFixture(dataFolder: folder, openCloud: async (dir, loggers) =>
+            {
+                asked.TrySetResult();
+                await release.Task;
+                return await CloudServices.OpenEmbeddedAsync(dir, loggers, new AuthOptions { Pbkdf2Iterations = 1_000 }, GameApp.Version);
+            });
+            f.App.Start();
+            Assert.True(f.StepUntil(() => asked.Task.IsCompleted), "the storage was never opened");
+            f.App.Quit();
+            release.SetResult();
+            await f.App.Backend.WhenSetUpEnded.WaitAsync(TimeSpan.FromMinutes(1));
+            f.Dispose();
+            // the late open closed what it opened: another copy takes the folder at once
+            using var next = CloudServices.OpenEmbedded(folder, NullLoggerFactory.Instance, new AuthOptions { Pbkdf2Iterations = 1_000 });
+            Assert.NotNull(next.Database);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
