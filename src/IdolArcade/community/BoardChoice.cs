@@ -5,20 +5,37 @@ namespace IdolArcade.Community;
 
 /// <summary>
 /// The board the community tab opens on: the one this account chose last on this device, else its first
-/// favourite, else its second. A kept board no longer in the catalogue is passed over, so a removed group
-/// never opens an empty board; the favourites are the player's record's own.
+/// favourite, else its second, else the group with the most fans, whose board is the likeliest to have
+/// something to read. A kept board no longer in the catalogue is passed over, so a removed group never opens
+/// an empty board; the favourites are the player's record's own.
 /// </summary>
 public static class BoardChoice
 {
     /// <summary>Prefix of the device setting holding an account's last board; the account id follows.</summary>
     public const string PrefPrefix = "CommuBoard/";
 
-    /// <summary>The group to open, or none (the tab asks for one).</summary>
-    public static string? Opening(string remembered, User? player, Func<string, bool> known)
+    /// <summary>The group to open, or none with an empty catalogue (the tab asks for one).</summary>
+    public static string? Opening(string remembered, User? player, IReadOnlyDictionary<string, GroupInfo>? catalogue)
     {
-        if (remembered.Length > 0 && known(remembered)) return remembered;
+        if (remembered.Length > 0 && catalogue?.ContainsKey(remembered) == true) return remembered;
         if (player is { Pick1_Exists: true }) return player.P1;
-        return player is { Pick2_Exists: true } ? player.P2 : null;
+        if (player is { Pick2_Exists: true }) return player.P2;
+        return MostFollowed(catalogue);
+    }
+
+    // ties go to the key's order, so every start picks the same board
+    private static string? MostFollowed(IReadOnlyDictionary<string, GroupInfo>? catalogue)
+    {
+        string? best = null;
+        long bestFans = 0;
+        if (catalogue == null) return null;
+        foreach (var (key, info) in catalogue)
+            if (best == null || info.FC > bestFans || (info.FC == bestFans && string.CompareOrdinal(key, best) < 0))
+            {
+                best = key;
+                bestFans = info.FC;
+            }
+        return best;
     }
 
     /// <summary>The board this account chose last on this device; empty when none (or no account yet).</summary>

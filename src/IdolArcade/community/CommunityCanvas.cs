@@ -104,7 +104,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         if (group.Length > 0 && GameApp.Current is { } app) GroupPageHub.Of(app).ShowGroupPage(group);
     }
 
-    /// <summary>The tab was chosen: the board of the current group, or the one kept for this account, or a favourite, or the group question.</summary>
+    /// <summary>The tab was chosen: the board of the current group, or the one kept for this account, or a favourite, or the most followed group's.</summary>
     public void Show()
     {
         if (canvas != null) canvas.Enabled = true;
@@ -192,8 +192,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         var prefs = GameApp.Current?.Prefs;
         var remembered = prefs == null ? "" : BoardChoice.Remembered(prefs, Account);
         var player = MainCanvas.Exists ? MainCanvas.Instance?.publicUser : null;
-        var catalogue = AppManager.GroupInfoDic;
-        return BoardChoice.Opening(remembered, player, g => catalogue?.ContainsKey(g) ?? false);
+        return BoardChoice.Opening(remembered, player, AppManager.GroupInfoDic);
     }
 
     private static string Account => Backend.BackendController.Instance?.MyUID ?? "";

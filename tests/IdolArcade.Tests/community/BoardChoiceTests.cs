@@ -7,25 +7,28 @@ namespace IdolArcade.Tests.Community;
 
 public class BoardChoiceTests
 {
-    // kept board, first and second favourite, the groups in the catalogue → the board opened
+    // kept board, first and second favourite, the groups in the catalogue with their fans → the board opened
     public static TheoryData<string, string, string, string, string?> Openings => new()
     {
-        { "G3", "G1", "G2", "G1,G2,G3", "G3" },   // the kept choice wins over the favourites
-        { "", "G1", "G2", "G1,G2", "G1" },
-        { "", "", "G2", "G1,G2", "G2" },          // no first favourite: the second
-        { "", "", User.LOCK, "G1", null },        // a locked slot is no group
-        { "GONE", "G1", "", "G1", "G1" },         // a group no longer listed is passed over
-        { "GONE", "", "", "G1", null },
-        { "GONE", "", "G2", "G1", "G2" },
-        { "", "", "", "G1", null },
+        { "G3", "G1", "G2", "G1:5,G2:5,G3:5", "G3" },   // the kept choice wins over the favourites
+        { "", "G1", "G2", "G1:5,G2:5", "G1" },
+        { "", "", "G2", "G1:9,G2:5", "G2" },            // no first favourite: the second
+        { "", "", User.LOCK, "G1:5,G2:9", "G2" },       // a locked slot is no group: the most followed board
+        { "GONE", "G1", "", "G1:5", "G1" },             // a group no longer listed is passed over
+        { "GONE", "", "", "G1:5,G2:80,G3:7", "G2" },
+        { "GONE", "", "G2", "G1:5", "G2" },
+        { "", "", "", "G2:7,G1:7,G3:3", "G1" },         // equal fans: the first key, whatever the catalogue's order
+        { "", "", "", "G1:-4", "G1" },
+        { "", "", "", "", null },                       // no catalogue yet: the tab asks
     };
 
     [Theory]
     [MemberData(nameof(Openings))]
-    public void The_tab_opens_on_the_kept_board_while_listed_else_a_favourite(string remembered, string p1, string p2, string listed, string? expected)
+    public void The_tab_opens_on_the_kept_board_while_listed_else_a_favourite_else_the_most_followed(string remembered, string p1, string p2, string listed, string? expected)
     {
-        var known = listed.Split(',').ToHashSet();
-        Assert.Equal(expected, BoardChoice.Opening(remembered, new User { P1 = p1, P2 = p2 }, known.Contains));
+        var catalogue = listed.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':'))
+            .ToDictionary(e => e[0], e => new GroupInfo { Key = e[0], FC = long.Parse(e[1], System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.Equal(expected, BoardChoice.Opening(remembered, new User { P1 = p1, P2 = p2 }, catalogue));
     }
 
     private static void Catalogue(BoardKit kit, params string[] groups) => kit.F.OnMainLoop(() =>

@@ -62,6 +62,13 @@ public class PlayerJourneyTests
                     f.Host.Step(2);
                 }
 
+                // with no favourite yet the community tab opens a board that has something to read
+                f.Host.Tap("MainCanvas/NaviBar/Items/Community");
+                var tab = main.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
+                Assert.True(f.StepUntil(() => tab.group.Length > 0), "no board opened");
+                Assert.True((await f.Backend.Ref("PostKey/" + tab.group).GetValueAsync()).HasChildren, tab.group + "'s board is empty");
+                Assert.False(SelectGroupWindow.Exists && SelectGroupWindow.Instance!.IsAsking);
+
                 // settings tab → first favourite → the picker → a group → the confirmation
                 f.Host.Tap("MainCanvas/NaviBar/Items/Setting");
                 f.Host.Tap("MainCanvas/Panels/SettingTab/SettingPanel/Favourites/Pick1Btn");
