@@ -57,6 +57,34 @@ public sealed class ContentService(IBackendSession session, ILogger log)
         return list;
     }
 
+    private Task<IReadOnlyDictionary<string, AchvData>?>? contentTotals;
+
+    /// <summary>
+    /// Every group's content totals ("Achv/&lt;group&gt;": quizzes, faces, songs), read in one small read and kept
+    /// for the run; an entry with a member that does not read is left out. None when the read failed, and the
+    /// next call reads again. Called on the main loop.
+    /// </summary>
+    public Task<IReadOnlyDictionary<string, AchvData>?> GetContentTotals()
+    {
+        if (contentTotals is { IsCompleted: false } or { IsCompletedSuccessfully: true, Result: not null }) return contentTotals;
+        return contentTotals = ReadContentTotals();
+    }
+
+    private async Task<IReadOnlyDictionary<string, AchvData>?> ReadContentTotals()
+    {
+        var read = await calls.Read("GetContentTotals", () => session.Ref("Achv").GetValueAsync()).ConfigureAwait(false);
+        if (!read.Ok) return null;
+        var totals = new Dictionary<string, AchvData>(StringComparer.Ordinal);
+        foreach (var child in read.Value.Children)
+        {
+            var entry = AchvData.Read(child.GetRawJsonValue(), out var bad);
+            // a count that does not read is not known to be 0: the entry is left out
+            if (bad.Count == 0) totals[child.Key] = entry;
+            else log.LogWarning("content totals of {Group}: members {Members} do not read; left out", child.Key, string.Join(",", bad));
+        }
+        return totals;
+    }
+
     /// <summary>Writes activity records "/T/G" below the player's "Achv" node in one update; true once stored.</summary>
     public Task<bool> UpdateActivity(IReadOnlyDictionary<string, object?> updates)
     {

@@ -234,6 +234,16 @@ public sealed class AchvData
     public int Quiz;
     public int Face;
     public int IntroSong;
+
+    /// <summary>Stored totals read member by member: a member that does not read (named in <paramref name="bad"/>) is 0, and so is a count below 0.</summary>
+    public static AchvData Read(string? json, out List<string> bad)
+    {
+        var read = RecordJson.ReadMembers(json, () => new AchvData(), out bad) ?? new AchvData();
+        read.Quiz = Math.Max(0, read.Quiz);
+        read.Face = Math.Max(0, read.Face);
+        read.IntroSong = Math.Max(0, read.IntroSong);
+        return read;
+    }
 }
 
 /// <summary>One group of the catalogue.</summary>

@@ -46,13 +46,8 @@ public sealed class IntimacyService
         if (!CloudPath.IsValidKey(group)) return null;
         var data = await Read("GetAchvData", ACHV + "/" + group).ConfigureAwait(false);
         if (data == null) return null;
-        var read = RecordJson.ReadMembers(data.GetRawJsonValue(), () => new AchvData(), out var bad);
+        var totalsRead = AchvData.Read(data.GetRawJsonValue(), out var bad);
         if (bad.Count > 0) log.LogWarning("content totals of {Group}: members {Members} do not read; counted as 0", group, string.Join(",", bad));
-        // totals below 0 are no content at all
-        var totalsRead = read ?? new AchvData();
-        totalsRead.Quiz = Math.Max(0, totalsRead.Quiz);
-        totalsRead.Face = Math.Max(0, totalsRead.Face);
-        totalsRead.IntroSong = Math.Max(0, totalsRead.IntroSong);
         lock (totals) totals[group] = totalsRead;
         return totalsRead;
     }

@@ -299,7 +299,10 @@ public sealed class GameItem : Component, ILayoutLoaded
         {
             var picker = SelectGroupWindow.Instance;
             if (picker == null) return;
-            var result = await picker.Pick(type, Offered(type));
+            // the song game offers only groups with songs, which the content totals tell (one small read a run)
+            var totals = type == TypeOfGame.IntroSong && BackendController.InstanceOrNull is { } backend ? await backend.Content.GetContentTotals() : null;
+            if (!Node.ActiveInHierarchy) return;
+            var result = await picker.Pick(type, Offered(type, totals));
             // the list went away meanwhile (another tab): the start goes with it
             if (!Node.ActiveInHierarchy) return;
             if (string.IsNullOrEmpty(result) || result == SelectGroupWindow.CANCEL) return;
@@ -314,11 +317,13 @@ public sealed class GameItem : Component, ILayoutLoaded
 
     /// <summary>
     /// The groups a game's picker offers: a question game leaves out the groups whose content this run
-    /// already read and found empty (no read is made to learn it); null offers every group.
+    /// already read and found empty; the song game also those whose content totals count no song (songs come
+    /// only from the operators, so their total is exact; a group the totals do not name is offered). Null
+    /// offers every group.
     /// </summary>
-    internal static Func<string, bool>? Offered(TypeOfGame kind) => kind switch
+    internal static Func<string, bool>? Offered(TypeOfGame kind, IReadOnlyDictionary<string, AchvData>? totals = null) => kind switch
     {
-        TypeOfGame.IntroSong => g => !Games.IntroSongCanvas.KnownEmpty(g),
+        TypeOfGame.IntroSong => g => !Games.IntroSongCanvas.KnownEmpty(g) && !(totals != null && totals.TryGetValue(g, out var t) && t.IntroSong == 0),
         TypeOfGame.ZoomedInFace => g => !Games.ZoomedInFacesCanvas.KnownEmpty(g),
         TypeOfGame.Quiz => g => !Games.QuizCanvas.KnownEmpty(g),
         _ => null,

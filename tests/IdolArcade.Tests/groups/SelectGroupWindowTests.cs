@@ -6,6 +6,8 @@ using IdolArcade.Main;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Imaging;
 using IdolArcade.Platform.Net;
+using IdolArcade.Tests.Main;
+using IdolArcade.Tests.Support;
 using static IdolArcade.Tests.Groups.GroupsKit;
 
 namespace IdolArcade.Tests.Groups;
@@ -152,6 +154,60 @@ public class SelectGroupWindowTests
         Picker.Show(TypeOfGame.Quiz, GameItem.Offered(TypeOfGame.Quiz));
         f.Host.Step();
         Assert.All(Picker.groupItemController.Pool, t => Assert.True(t.IsShown));
+    }
+
+    // the stored content totals → the groups the song game's picker offers
+    public static TheoryData<string, string> SongTotals => new()
+    {
+        { """{ "A": { "IntroSong": 2 }, "B": { "IntroSong": 0 }, "C": { "Quiz": 4 }, "D": { "IntroSong": 1 } }""", "A,D" },
+        // a group the totals do not name, or whose count does not read, is offered: only a counted 0 leaves it out
+        { """{ "A": { "IntroSong": 0 }, "C": { "IntroSong": "many" } }""", "B,C,D" },
+        { """{ "B": { "IntroSong": -3 } }""", "A,C,D" },
+        // no totals stored: every group
+        { "null", "A,B,C,D" },
+    };
+
+    private static string Offered() => string.Join(",", Picker.groupItemController.InListOrder().Where(t => t.IsShown).Select(t => t.group));
+
+    private static void Play(GameFixture f, TypeOfGame game)
+    {
+        f.OnMainLoop(() => { MainKit.Item(game).OnSelectGroupWindow(); return 0; });
+        Assert.True(f.StepUntil(() => Picker.IsAsking && Picker.canSubmit), "the picker did not open");
+    }
+
+    [Theory]
+    [MemberData(nameof(SongTotals))]
+    public async Task The_song_games_picker_offers_only_groups_the_content_totals_give_songs(string totals, string offered)
+    {
+        using var f = Start();
+        await f.Backend.Ref("Achv").SetRawJsonValueAsync(totals);
+        Play(f, TypeOfGame.IntroSong);
+        Assert.Equal(offered, Offered());
+        // the quiz is not judged by the song totals
+        Picker.OnCancleBtn();
+        f.Host.Step();
+        Play(f, TypeOfGame.Quiz);
+        Assert.Equal("A,B,C,D", Offered());
+    }
+
+    [Fact]
+    public async Task Totals_that_cannot_be_read_offer_every_group_and_are_read_again_next_time()
+    {
+        using var f = Start();
+        await f.Backend.Ref("Achv").SetRawJsonValueAsync("""{ "B": { "IntroSong": 0 } }""");
+        var reads = 0;
+        var failing = true;
+        f.App.CloudLink.FailWhen = op => op == "GetContentTotals" && Interlocked.Increment(ref reads) > 0 && failing;
+        foreach (var expected in new[] { "A,B,C,D", "A,C,D", "A,C,D" })
+        {
+            Play(f, TypeOfGame.IntroSong);
+            Assert.Equal(expected, Offered());
+            Picker.OnCancleBtn();
+            f.Host.Step();
+            failing = false;
+        }
+        // one failed read, then one that worked and was kept
+        Assert.Equal(2, reads);
     }
 
     [Theory]
