@@ -88,4 +88,20 @@ public class WritingScreenTests
         kit.F.Host.Step();
         Assert.True(strip.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_kind_buttons_mark_the_chosen_kind_and_only_it()
+    {
+        using var kit = BoardKit.Start();
+        var writer = OpenWriter(kit);
+        string Marked() => string.Join(",", writer.KindButtons.Select((b, i) => (b, i))
+            .Where(x => x.b.Node.GetComponent<IdolArcade.Platform.Widgets.Image>()!.Color == IdolArcade.App.Art.Palette.PinkDeep).Select(x => (FeedType)x.i));
+        Assert.Equal("Free", Marked());
+        foreach (var kind in new[] { FeedType.Quiz, FeedType.Face, FeedType.Profile, FeedType.Free })
+        {
+            kit.F.OnMainLoop(() => { writer.KindButtons[(int)kind].OnClick.Invoke(); return 0; });
+            Assert.Equal(kind, writer.Editor.Kind);
+            Assert.Equal(kind.ToString(), Marked());
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IdolArcade.App;
+using IdolArcade.App.Art;
 using IdolArcade.Games;
 using IdolArcade.Photos;
 using IdolArcade.Platform.Graphics;
@@ -142,6 +143,7 @@ public sealed class PostCanvas : UIBase
         var kind = Editor.Kind;
         titleText.Text = Editor.IsEdit ? Str_EditTitle : Str_NewTitle.Replace("@", KindNames[(int)kind], StringComparison.Ordinal);
         kindsGO.SetActive(!Editor.IsEdit);
+        ShowChosenKind(kind);
         memberBtn.Node.SetActive(Editor.Entries.Count > 0);
         if (Editor.Entries.Count > 0) memberText.Text = Editor.Entries[Editor.Chosen];
         quizGO.SetActive(kind == FeedType.Quiz);
@@ -171,6 +173,21 @@ public sealed class PostCanvas : UIBase
             FeedType.Face => Str_FourByFive,
             _ => Str_FreeSize,
         };
+    }
+
+    /// <summary>The kind buttons in <see cref="FeedType"/> order.</summary>
+    public Button[] KindButtons => [freeBtn, profileBtn, faceBtn, quizBtn];
+
+    // the chosen kind is a full pill with white text, the others stay soft
+    private void ShowChosenKind(FeedType kind)
+    {
+        var buttons = KindButtons;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var chosen = i == (int)kind;
+            if (buttons[i].Node.GetComponent<Image>() is { } pill) pill.Color = chosen ? Palette.PinkDeep : Palette.PinkSoft;
+            if (buttons[i].Node.Find("Text")?.GetComponent<Label>() is { } name) name.Color = chosen ? Color.White : Palette.PinkDeep;
+        }
     }
 
     /// <summary>Width over height a picked picture is cut to: 4 : 5 for a face, square for a profile photo, any other shape.</summary>
