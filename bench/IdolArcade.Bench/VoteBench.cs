@@ -96,7 +96,7 @@ internal static class VoteBench
                 var fanTask = root.Child("Rank/Fan/" + group).RunTransactionAsync(d =>
                 {
                     Interlocked.Increment(ref c.FanRuns);
-                    var step = RankTransactions.FanRankStep(d.Value, uid, total);
+                    var step = RankTransactions.FanRankStep(d.Value, uid, total, RankingService.FanRankSize);
                     if (step.List == null) return TransactionOutcome.Abort();
                     d.Value = RankTransactions.ToStored(step.List);
                     return TransactionOutcome.Success(d);

@@ -162,6 +162,14 @@ internal sealed class ChangeChecks
         return votes != null && new[] { votes.Week, votes.Total, votes.Own, votes.Ledger }.Any(p => Overlaps(p, path));
     }
 
+    /// <summary>How many entries the fans check over <paramref name="path"/> lets its list hold; none when no fans check covers it.</summary>
+    public int? ListSize(CloudPath path)
+    {
+        foreach (var c in checks)
+            if (c.Kind == Kind.Fans && c.Pattern.Length == path.Segments.Count && Bind(c.Pattern, path.Segments) != null) return c.Size;
+        return null;
+    }
+
     /// <summary>Why the change may not be stored, or null when it may.</summary>
     public string? Judge(CloudCaller caller, ProposedChange change)
     {

@@ -18,7 +18,8 @@ public static class RankTransactions
     /// One run of the fan-ranking transaction on the stored value. <c>List</c> is the new list to store, or
     /// none to abort; <c>Cutline</c> is the lowest point of a full list, when the list was full.
     /// </summary>
-    public static (List<FanRank>? List, long? Cutline) FanRankStep(object? current, string uid, long point, int size = RankingService.FanRankSize)
+    /// <param name="size">how many players the list holds</param>
+    public static (List<FanRank>? List, long? Cutline) FanRankStep(object? current, string uid, long point, int size)
     {
         var list = new List<FanRank>();
         // every stored child counts, whatever its key: a list with an entry removed is stored as a map

@@ -14,8 +14,8 @@ namespace IdolArcade.Backend;
 /// <param name="weekKey">the week key of the server clock</param>
 public sealed class RankingService
 {
-    /// <summary>The fan ranking of a group holds at most this many players.</summary>
-    public const int FanRankSize = 50;
+    /// <summary>The fan ranking of a group holds at most this many players (the shipped rules' size).</summary>
+    public static int FanRankSize => ShippedRules.FanListSize;
 
     private readonly IBackendSession session;
     private readonly PlayerModel model;

@@ -1,3 +1,4 @@
+using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 
 namespace IdolArcade.Backend;
@@ -14,4 +15,10 @@ public static class ShippedRules
 
     /// <summary>The rules; throws <see cref="FormatException"/> when the file is missing or wrong, so the game does not start without them.</summary>
     public static AccessRules Value => Loaded.Value;
+
+    private static readonly Lazy<int> FanList = new(() =>
+        Value.ListSize(CloudPath.Parse("Rank/Fan/any")) ?? throw new FormatException(FileName + " gives the fan rankings no size"));
+
+    /// <summary>How many players a group's fan ranking holds: the size the rules' fans check allows, so the game keeps the lists the server accepts.</summary>
+    public static int FanListSize => FanList.Value;
 }

@@ -97,6 +97,23 @@ public class AccessRulesTests
         Assert.True(e.Message.Contains(word, StringComparison.Ordinal), $"{name}: {e.Message}");
     }
 
+    // a list's path → the size its fans check gives it (0: no limit)
+    [Theory]
+    [InlineData("F/g1", 7)]
+    [InlineData("F/g1/0", 0)]     // an entry of the list is not a list
+    [InlineData("F", 0)]
+    [InlineData("G/g1", 0)]
+    [InlineData("C/g1", 0)]       // another kind of check has no size
+    public void A_list_size_is_the_fans_checks_over_that_path(string path, int size)
+    {
+        var rules = AccessRules.Parse("""
+            {"default":{"read":"anyone","write":"nobody"},"checks":[
+              {"path":"C/$g","check":"count"},
+              {"path":"F/$g","check":"fans","record":"U/$caller/V/$g","size":7}]}
+            """);
+        Assert.Equal(size, rules.ListSize(CloudPath.Parse(path)) ?? 0);
+    }
+
     [Fact]
     public async Task The_engine_refuses_a_multi_path_transaction_that_touches_another_players_record_and_writes_none_of_it()
     {

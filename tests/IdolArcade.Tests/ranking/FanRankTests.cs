@@ -45,8 +45,8 @@ public class FanRankTests
     {
         var current = Parse(stored);
         var before = JsonSerializer.Serialize(current);
-        var first = RankTransactions.FanRankStep(current, uid, point);
-        var again = RankTransactions.FanRankStep(current, uid, point);
+        var first = RankTransactions.FanRankStep(current, uid, point, RankingService.FanRankSize);
+        var again = RankTransactions.FanRankStep(current, uid, point, RankingService.FanRankSize);
         Assert.Equal(after, Text(first.List));
         Assert.Equal(cutline, first.Cutline);
         // a retried run sees the same input and gives the same answer
@@ -114,7 +114,7 @@ public class FanRankTests
                     var total = final * v / votesEach;
                     fan.RunTransactionAsync(d =>
                     {
-                        var step = RankTransactions.FanRankStep(d.Value, uid, total);
+                        var step = RankTransactions.FanRankStep(d.Value, uid, total, RankingService.FanRankSize);
                         if (step.List == null) return TransactionOutcome.Abort();
                         d.Value = RankTransactions.ToStored(step.List);
                         return TransactionOutcome.Success(d);
