@@ -76,8 +76,11 @@ public static class IntimacyTexts
     public static string Description(int stage, string nic, string group) =>
         Fill(Desc[IntimacyRules.ClampStage(stage, Desc.Count)], (ID, Who(nic).EscapeRichText()), (GROUP, group.EscapeRichText()));
 
-    /// <summary>The player as the texts name them: a player without a nickname is called as the top bar calls them.</summary>
-    public static string Who(string nic) => string.IsNullOrEmpty(nic) ? Main.MainCanvas.NoNickName : nic;
+    /// <summary>How the texts address a player without a nickname ("팬님").</summary>
+    public const string NoNickName = "팬";
+
+    /// <summary>The player as the texts name them.</summary>
+    public static string Who(string nic) => string.IsNullOrEmpty(nic) ? NoNickName : nic;
 
     public static string Percent(int score) => N(score) + "%";
 }

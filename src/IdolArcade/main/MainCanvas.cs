@@ -17,7 +17,8 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
 {
     public const string COLON = ":";
     public const string MAX = "MAX";
-    public const string NoNickName = "닉네임";
+    /// <summary>The top bar without a nickname: the own profile's invitation to set one, which a tap on the bar opens.</summary>
+    public const string NoNickName = Profile.ProfileWindow.Str_NullNic;
     /// <summary>The refill by time stops at this many hearts.</summary>
     public static int RefillCap => AppManager.Economy.RefillCap;
 

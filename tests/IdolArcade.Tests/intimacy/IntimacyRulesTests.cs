@@ -142,5 +142,8 @@ public class IntimacyRulesTests
         Assert.Contains("+99", text);
         // a nickname cannot bring markup in
         Assert.Contains("<noparse><b>x</noparse>", IntimacyTexts.Description(2, "<b>x", "G"));
+        // a player without a nickname is addressed as a fan, not by the name of the missing field
+        Assert.StartsWith("<b><noparse>팬</noparse></b>님 ", IntimacyTexts.Description(0, "", "G"));
+        Assert.Contains("<b><noparse>팬</noparse></b>님은", IntimacyTexts.Explain(new SourceScore(TypeOfIntimacy.Vote, 99, 5, 1000), "", "G"));
     }
 }

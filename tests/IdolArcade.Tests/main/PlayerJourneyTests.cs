@@ -47,6 +47,8 @@ public class PlayerJourneyTests
                 // a new player meets their profile first, and the announcements wait for it
                 Assert.True(f.StepUntil(() => ProfileWindow.Exists && ProfileWindow.Instance!.IsCanvasShown));
                 Assert.Equal(ProfileWindow.Str_NullNic, ProfileWindow.Instance!.nickNameText.Text);
+                // the top bar invites the nickname the profile asks for, rather than naming the empty field
+                Assert.Equal(ProfileWindow.Str_NullNic, main.nickNameText.Text);
                 f.Host.Step(40);
                 Assert.False(PopUpWindow.Exists && PopUpWindow.Instance!.IsCanvasShown);
                 f.Host.Tap("ProfileWindow/MainRect/Ok");
