@@ -11,8 +11,8 @@ using IdolArcade.Images;
 namespace IdolArcade.GroupPage;
 
 /// <summary>
-/// A group's page: its banner, picture and name, the player's intimacy summary, and the ranking of its
-/// profile photos; in manager mode the tool that adopts the top photos. Showing the group already shown
+/// A group's page: its banner, picture and name, its points and place this week (live while shown), the
+/// player's intimacy summary, and the ranking of its profile photos; in manager mode the tool that adopts the top photos. Showing the group already shown
 /// keeps what it shows.
 /// </summary>
 public sealed class ProfileViewer : UIBase
@@ -29,6 +29,7 @@ public sealed class ProfileViewer : UIBase
     [Bind("Top/Banner")] public RawImage banner = null!;
     [Bind("Top/Profile/Photo")] public RawImage profile = null!;
     [Bind("Top/GroupName")] public Label groupName = null!;
+    [Bind("Top/Standing")] public Ranking.GroupStanding standing = null!;
     [Bind("Top/BackBtn")] public Button backBtn = null!;
     [Bind("Intimacy")] public IntimacyViewer intimacyViewer = null!;
     [Bind("Rank")] public ProfileRankViewer rankViewer = null!;
@@ -60,6 +61,7 @@ public sealed class ProfileViewer : UIBase
         rankViewer.Hub = Hub;
         intimacyViewer.Hub = Hub.Intimacy;
         updateAllProfileBtn.Node.SetActive(AppManager.ManagerMode);
+        standing.Show(_group);
         if (_group == group) return;
         group = _group;
         var mine = ++request;
@@ -90,6 +92,7 @@ public sealed class ProfileViewer : UIBase
     public override void Hide()
     {
         rankViewer.StopLoad();
+        standing.Hide();
         base.Hide();
     }
 

@@ -20,6 +20,11 @@ public static class RankingGallery
             ShowTab(0);
             var w = VoteWindow.Instance!;
             w.CoinsOverride = 12_340;
+            if (MainCanvas.Instance!.panels.Find("VoteTab/VotePanel")?.GetComponent<VoteController>() is { } panel)
+            {
+                w.standing.Catalogue = panel.weekRankController.Catalogue;
+                w.standing.FixturePoints = panel.weekRankController.FixturePoints;
+            }
             w.Show("LUMIPOP");
             w.voteInput.Text = "25";
         });

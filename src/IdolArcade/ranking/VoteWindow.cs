@@ -8,7 +8,10 @@ using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Ranking;
 
-/// <summary>The vote window: a number of votes for one group, paid with coins in the same transaction.</summary>
+/// <summary>
+/// The vote window: a number of votes for one group, paid with coins in the same transaction, with the
+/// group's points and place this week followed live while it is open.
+/// </summary>
 public sealed class VoteWindow : SingletonPrefab<VoteWindow>
 {
     public const string Str_Description1 = "<size=54>G</size>";
@@ -25,6 +28,7 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
     [Bind("MainRect/BottomRect/Submit")] public Button submitBtn = null!;
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
     [Bind("MainRect/InputBox/Max")] public Button maxBtn = null!;
+    [Bind("MainRect/Standing")] public GroupStanding standing = null!;
 
     public string groupName = "";
     public long maxVote;
@@ -60,6 +64,7 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
         // the title names the group by key and full name; a name is shown as written, never as markup
         descriptionText.Text = Str_Description1.Replace("G", Groups.GroupNames.Titled(_groupName, AppManager.GroupInfoDic).EscapeRichText(), StringComparison.Ordinal)
             + Str_Description2.Replace("100", cost.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        standing.Show(_groupName);
         maxVote = cost > 0 ? Coins / cost : 0;
         maxVoteText.Text = Str_MaxVote1 + maxVote.ToString(CultureInfo.InvariantCulture) + Str_MaxVote2;
         amount = 0;
@@ -128,6 +133,7 @@ public sealed class VoteWindow : SingletonPrefab<VoteWindow>
     public override void Hide()
     {
         base.Hide();
+        standing?.Hide();
         maxVote = 0;
         amount = 0;
         groupName = "";

@@ -111,4 +111,49 @@ public class LiveRankTests
         f.Host.Step(3);
         Assert.False(fan.IsListening);
     }
+
+    [Fact]
+    public async Task The_vote_window_and_the_group_page_follow_the_groups_standing_while_open()
+    {
+        using var f = Start(coins: 1_000);
+        var week = "Rank/Week/" + f.Backend.WeekKey();
+        await f.Backend.Ref(week).SetRawJsonValueAsync("""{ "A": 9, "B": 5 }""");
+        var ranking = f.Backend.Ranking;
+        var window = f.OnMainLoop(() =>
+        {
+            VoteWindow.Instance!.Show("B");
+            return VoteWindow.Instance;
+        });
+        Assert.True(f.StepUntil(() => window.standing.Node.GetComponent<IdolArcade.Platform.Widgets.Label>()!.Text == "이번 주 5표 · 2위"));
+        // another player's votes pass A
+        await f.Backend.Ref(week + "/B").SetValueAsync(12L);
+        Assert.True(f.StepUntil(() => window.standing.Node.GetComponent<IdolArcade.Platform.Widgets.Label>()!.Text == "이번 주 12표 · 1위"));
+        Assert.Equal(1, ranking.ActiveListeners);
+        f.OnMainLoop(() =>
+        {
+            window.Hide();
+            return 0;
+        });
+        Assert.Equal(0, ranking.ActiveListeners);
+
+        // the group page of a group without points this week, opened twice: one listener, gone with the page
+        var page = f.OnMainLoop(() =>
+        {
+            var hub = IdolArcade.GroupPage.GroupPageHub.Of(f.App);
+            hub.ShowGroupPage("C");
+            return hub.ShowGroupPage("C");
+        });
+        var line = page.standing.Node.GetComponent<IdolArcade.Platform.Widgets.Label>()!;
+        Assert.True(f.StepUntil(() => line.Text == "이번 주 0표 · 3위"), line.Text);
+        Assert.Equal(1, ranking.ActiveListeners);
+        await f.Backend.Ref(week + "/C").SetValueAsync(30L);
+        Assert.True(f.StepUntil(() => line.Text == "이번 주 30표 · 1위"), line.Text);
+        f.OnMainLoop(() =>
+        {
+            page.Hide();
+            return 0;
+        });
+        Assert.Equal(0, ranking.ActiveListeners);
+    }
 }
+
