@@ -160,6 +160,4 @@ internal sealed class FileIndex : IDisposable
         }
         tx.Commit();
     }
-
-    private static void Exec(SqliteConnection c, string sql) => DurableSqlite.Exec(c, sql);
 }

@@ -353,8 +353,6 @@ public sealed class FileStore : IFileStore
         return file;
     }
 
-    private string CheckedDirectory(string dir, bool create) => CheckedDirectory(dir, create, out _);
-
     private string CheckedDirectory(string dir, bool create, out bool made)
     {
         made = false;

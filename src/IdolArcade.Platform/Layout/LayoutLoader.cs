@@ -43,11 +43,6 @@ public sealed class LayoutLoader
     private readonly IResourceProvider resources;
     private readonly SpriteRegistry sprites;
 
-    private static readonly HashSet<string> NodeKeys = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "name", "active", "anchor", "anchorMin", "anchorMax", "pivot", "pos", "size", "stretch", "scale", "rotation", "children", "components", "comment", "layout",
-    };
-
     public LayoutLoader(IResourceProvider resources, SpriteRegistry sprites)
     {
         this.resources = resources;

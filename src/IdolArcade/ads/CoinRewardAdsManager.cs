@@ -37,9 +37,6 @@ public sealed class CoinRewardAdsManager : Component
     /// <summary>Videos paid today.</summary>
     public int count => counts.Count;
 
-    /// <summary>The video loaded or loading now (none before the first load).</summary>
-    public IRewardedVideo? CoinAd => coinAd;
-
     /// <param name="pay">adds coins to the server's total by transaction: the committed total, or none</param>
     /// <param name="clock">the server clock</param>
     public void Connect(AdSettings settings, IAdNetwork ads, ILocalPrefs prefs, Func<long, Task<long?>> pay, Func<DateTime> clock, ILogger logger)

@@ -36,8 +36,6 @@ public sealed class HeartRewardAdsManager : Component
     /// <summary>Whether a heart video may still be paid today.</summary>
     public bool IsEnable => counts.CanPay;
 
-    public IRewardedVideo? HeartAd => heartAd;
-
     /// <param name="pay">adds hearts on the server by transaction: whether they were stored</param>
     /// <param name="clock">the server clock</param>
     public void Connect(AdSettings settings, IAdNetwork ads, ILocalPrefs prefs, Func<int, Task<bool>> pay, Func<DateTime> clock, ILogger logger)

@@ -45,8 +45,6 @@ public sealed partial class AppManager : Singleton<AppManager>
     /// <summary>The screen stack; the last element is the top.</summary>
     public readonly List<UIBase> UIList = new();
 
-    private ILogger logger = AppLog.For(nameof(AppManager));
-
     protected override bool WantsUpdate => true;
 
     public static AppSetting? APP_SETTING => InstanceOrNull?.Settings;
@@ -78,7 +76,6 @@ public sealed partial class AppManager : Singleton<AppManager>
     /// <summary>The start of the app: frame rate, cached texts, the screen shape, then the start-up screen.</summary>
     internal void StartUp(GameApp app, bool showStartUpScreen = true)
     {
-        logger = app.Options.Loggers.CreateLogger(nameof(AppManager));
         app.TargetFrameRate = 30;
         CacheString.Load();
         matchHeight = IsWide(app.Scene.WindowSize.X, app.Scene.WindowSize.Y);

@@ -16,9 +16,6 @@ public abstract class SingletonPrefab<T> : UIBase where T : SingletonPrefab<T>
 
     private GameApp? owner;
 
-    /// <summary>The node of the created screen, or none.</summary>
-    public static Node? GameObject => InstanceOrNull?.Node;
-
     /// <summary>The layout path for this class: its <see cref="ScreenLayoutAttribute"/>, else found from its name.</summary>
     public static string LayoutPath
     {

@@ -1,11 +1,9 @@
 using IdolArcade.App;
 using IdolArcade.Backend;
-using IdolArcade.Platform.Layout;
-using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.Main;
 
-/// <summary>The games tab and the stand-in game screen with fixture missions, for the screen gallery.</summary>
+/// <summary>The games tab with fixture missions, for the screen gallery.</summary>
 public static class GamesGallery
 {
     /// <summary>Missions in every state: fresh, under way, a combo one, one ready to claim.</summary>
@@ -33,31 +31,5 @@ public static class GamesGallery
         foreach (var (_, line) in lines)
             if (line is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var text)) parsed.Add(WorldCups.CupNews.Parse(text));
         if (parsed.Count > 0) news.Play(parsed);
-    }
-
-    /// <summary>
-    /// The games tab. Where the main screen does not hold it (the gallery runs without a player), it
-    /// goes on a full screen of its own, under a plain title bar.
-    /// </summary>
-    public static void ShowGamePanel(GameApp app)
-    {
-        if (GameController.InstanceOrNull == null)
-        {
-            var node = app.Scene.Root.CreateChild("GamesGallery");
-            node.Stretch();
-            node.AddComponent(new CanvasScaler { MatchWidthOrHeight = AppManager.MatchHeight ? 1 : 0 });
-            node.AddComponent(new Canvas());
-            node.AddComponent(new Image { Sprite = app.Scene.Sprites.Get("bg/main") });
-            var screen = node.AddComponent(new GamesGalleryScreen { isCanvas = true });
-            var panel = app.Layouts.Load("Main/GamePanel", node);
-            panel.Stretch(new Platform.Graphics.Insets(0, 60, 0, 0));
-            screen.Show();
-        }
-        FillMissions();
-    }
-
-
-    private sealed class GamesGalleryScreen : UIBase
-    {
     }
 }

@@ -97,7 +97,7 @@ public sealed class CropSelection
         var z = float.IsFinite(zoom) && zoom > 0 ? zoom : 1f;
         var px = float.IsFinite(point.X) ? Math.Clamp(point.X, 0f, 1f) : 0.5f;
         var py = float.IsFinite(point.Y) ? Math.Clamp(point.Y, 0f, 1f) : 0.5f;
-        var (width, height) = s.Sized(s.w / z, s.h / z);
+        var (width, height) = s.Sized(s.w / z);
         s.Place(px * pictureWidth, py * pictureHeight, width, height);
         return s;
     }
@@ -193,12 +193,12 @@ public sealed class CropSelection
     {
         if (!float.IsFinite(factor) || factor <= 0) return;
         var c = Centre;
-        var (nw, nh) = Sized(w / factor, h / factor);
+        var (nw, nh) = Sized(w / factor);
         Place(c.X, c.Y, nw, nh);
     }
 
-    /// <summary>A wanted size brought within the limits, keeping the shape where the limits allow.</summary>
-    private (float W, float H) Sized(float wantW, float wantH)
+    /// <summary>A wanted width brought within the limits, keeping the shape where the limits allow.</summary>
+    private (float W, float H) Sized(float wantW)
     {
         if (IsFixed)
         {

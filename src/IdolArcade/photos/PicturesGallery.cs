@@ -8,15 +8,15 @@ public static class PicturesGallery
 {
     public static IEnumerable<GalleryEntry> Entries()
     {
-        yield return new(nameof(GalleryPicker), app => ShowPicker(app, SampleFolder(app)));
-        yield return new("GalleryPicker_Empty", app => ShowPicker(app, Path.Combine(app.Options.DataFolder, "NoPicturesHere")));
+        yield return new(nameof(GalleryPicker), app => ShowPicker(SampleFolder(app)));
+        yield return new("GalleryPicker_Empty", app => ShowPicker(Path.Combine(app.Options.DataFolder, "NoPicturesHere")));
         yield return new("CropView_Ratio1", app => ShowCrop(app, 1f, zoom: 1f));
         yield return new("CropView_Free", app => ShowCrop(app, 0f, zoom: 1.45f));
     }
 
     private static string SampleFolder(GameApp app) => Path.Combine(app.Options.DataFolder, PictureFiles.SampleFolderName);
 
-    private static void ShowPicker(GameApp app, string folder)
+    private static void ShowPicker(string folder)
     {
         var picker = GalleryPicker.Instance!;
         picker.Folder = folder;

@@ -150,7 +150,7 @@ public sealed class FanRankController : Component, ILayoutLoaded
                 BackendController.InstanceOrNull?.Ranking.SetFanRankCutline(shownGroup, list[^1].Point);
         }
         var top = Math.Min(list.Count, 10);
-        for (var i = 0; i < top && i < Items.Count; i++) Items[i].Show(list[i], i + 1, FixtureUsers != null && FixtureUsers.TryGetValue(list[i].UID, out var known) ? known : null);
+        for (var i = 0; i < top && i < Items.Count; i++) Items[i].Show(list[i], FixtureUsers != null && FixtureUsers.TryGetValue(list[i].UID, out var known) ? known : null);
         for (var i = 0; i < top && i < Items.Count; i++) Items[i].meGO.SetActive(false);
         // an update heard later leaves rows of a shorter list, or a place no longer the player's, empty
         var own = Items.Count < Rows ? null : OwnPlace(list, mine, myUid, fanCount);

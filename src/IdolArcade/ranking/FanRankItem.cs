@@ -44,7 +44,7 @@ public sealed class FanRankItem : Component, ILayoutLoaded
     }
 
     /// <summary>A listed fan; the record is read and shown when it arrives (unless the row was reused).</summary>
-    public void Show(FanRank entry, int place, User? known = null)
+    public void Show(FanRank entry, User? known = null)
     {
         Node.SetActive(true);
         pointText.Text = entry.Point.ToPointString();

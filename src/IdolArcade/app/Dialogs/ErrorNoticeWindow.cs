@@ -79,8 +79,6 @@ public sealed class ErrorNoticeWindow : SingletonPrefab<ErrorNoticeWindow>
         okBtn.OnClick.AddListener(OnClick);
     }
 
-    public static string MessageOf(ErrorNotice kind) => (int)kind >= 0 && (int)kind < Messages.Length ? Messages[(int)kind] : "";
-
     /// <summary>The kind last shown.</summary>
     public ErrorNotice Kind { get; private set; }
 

@@ -58,8 +58,6 @@ public sealed class IntroSongAnswerWindow : Component, ILayoutLoaded
         cover.Texture = _texture;
     }
 
-    public bool IsCounting => countdown is { IsRunning: true };
-
     public void Show()
     {
         Node.SetActive(true);

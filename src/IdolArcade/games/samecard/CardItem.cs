@@ -160,9 +160,6 @@ public sealed class CardItem : Component, IPointerClickHandler
     /// <summary>True while the face shows (after the turn's edge-on step).</summary>
     public bool FaceShown => image.Node.ActiveSelf;
 
-    /// <summary>True while the card is turning or waiting to turn back.</summary>
-    public bool IsBusy => turn != null || closing != null;
-
     private void FaceUp(bool up)
     {
         image.Node.SetActive(up);

@@ -47,7 +47,6 @@ public sealed class SameCardPlay
     public bool Ended { get; private set; }
 
     public int CardCount => names.Length;
-    public string NameOf(int slot) => names[slot];
     public bool IsOpen(int slot) => open[slot];
     public bool IsFound(int slot) => found[slot];
 
