@@ -41,9 +41,6 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         white.SetData([XColor.White]);
     }
 
-    /// <summary>Commands drawn in the last frame (for frame statistics).</summary>
-    public int LastCommandCount => player.LastDrawn;
-
     /// <summary>Draws the list onto the current render target of the given size (already cleared).</summary>
     public void Render(DrawList list, int width, int height) =>
         Render(list, new PixelArea(0, 0, Math.Max(1, width), Math.Max(1, height)));

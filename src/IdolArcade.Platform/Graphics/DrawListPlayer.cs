@@ -9,9 +9,6 @@ public sealed class DrawListPlayer
 {
     private readonly List<PixelArea> clips = new();
 
-    /// <summary>Commands given to the target in the last play.</summary>
-    public int LastDrawn { get; private set; }
-
     /// <summary>
     /// Clears <paramref name="area"/> to the list's clear colour and draws what of the list falls in it; the rest of
     /// the target keeps what it holds.
@@ -27,7 +24,6 @@ public sealed class DrawListPlayer
     {
         clips.Clear();
         var clip = area;
-        var drawn = 0;
         target.SetClip(clip);
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
@@ -38,12 +34,10 @@ public sealed class DrawListPlayer
                 case DrawKind.Quad:
                     if (clip.IsEmpty || !clip.Overlaps(CommandReach.Of(in c, null))) break;
                     target.Quad(in c);
-                    drawn++;
                     break;
                 case DrawKind.Text:
                     if (clip.IsEmpty || !clip.Overlaps(CommandReach.Of(in c, null))) break;
                     target.Text(in c);
-                    drawn++;
                     break;
                 case DrawKind.PushClip:
                     clips.Add(area.Round(c.Dest));
@@ -56,7 +50,6 @@ public sealed class DrawListPlayer
                     break;
             }
         }
-        LastDrawn = drawn;
     }
 
     private static PixelArea SetClip(IDrawTarget target, PixelArea current, PixelArea next)
