@@ -6,18 +6,15 @@ using System.Security.Cryptography;
 using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 using IdolArcade.Cloud.Remote;
-using IdolArcade.Server;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
+using IdolArcade.Server.Bench;
 using Npgsql;
 
-// Many game clients on two server processes (hosts) over one PostgreSQL, doing the game's mix:
+// Many game clients on two server processes over one PostgreSQL, doing the game's mix:
 // 50% reads, 20% votes by transaction on one of ten counters, 30% likes (plain writes), and a listener
 // per client on one of the counters. Reports operations/s, latency and
-// whether any acknowledged increment was lost or doubled; with --kill, one server is stopped halfway and
-// started again on its port while the clients go on. --votes picks how a vote is made: "counter" (the
+// whether any acknowledged increment was lost or doubled; with --kill, one server process is killed
+// (SIGKILL) halfway and started again on its port while the clients go on. The servers are the built
+// server (dotnet IdolArcade.Server.dll, Release with the bench); the clients run in this process. --votes picks how a vote is made: "counter" (the
 // default) a transaction function that reads the counter and adds 1; "game" the game's vote, a multi-path
 // transaction that adds 1 point by a server increment (never reading the counter) and takes 1 coin from
 // the voter's own purse, which it reads and checks.
@@ -61,25 +58,25 @@ int FreePort()
     l.Start();
     return ((IPEndPoint)l.LocalEndpoint).Port;
 }
-async Task<WebApplication> Start(int port)
-{
-    var app = ServerHost.Build([], c =>
-    {
-        c["Urls"] = $"http://127.0.0.1:{port}";
-        c["Postgres"] = connection;
-        c["TokenKey"] = key;
-        c["Logging:LogLevel:Default"] = "Error";
-        c["Rules"] = Path.Combine(AppContext.BaseDirectory, "bench-rules.json");
-    });
-    await app.StartAsync();
-    return app;
-}
+var rules = Path.Combine(AppContext.BaseDirectory, "bench-rules.json");
+Task<ServerProcess> Start(int port) => ServerProcess.StartAsync(port, connection, key, rules);
 var ports = new[] { FreePort(), FreePort() };
-var servers = new WebApplication?[] { await Start(ports[0]), await Start(ports[1]) };
+var servers = new ServerProcess?[] { await Start(ports[0]), await Start(ports[1]) };
+// a bench that fails or is stopped leaves no server behind
+void KillServers()
+{
+    foreach (var s in servers) s?.Dispose();
+}
+AppDomain.CurrentDomain.ProcessExit += (_, _) => KillServers();
+AppDomain.CurrentDomain.UnhandledException += (_, _) => KillServers();
+Console.CancelKeyPress += (_, _) => KillServers();
+// The machine is shared: the load average says how quiet it was.
+string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 const int Groups = 10;
 
-Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one stopped and restarted halfway" : "")}, votes by {(gameVotes ? "the game's multi-path transaction" : "a counter transaction")}");
-var all = new List<(RemoteAuth Auth, RemoteDatabase Db)>();
+Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one killed and restarted halfway" : "")}, votes by {(gameVotes ? "the game's multi-path transaction" : "a counter transaction")}");
+// each client with the server it talks to: the list fills in the order the sign-ins finish
+var all = new List<(RemoteAuth Auth, RemoteDatabase Db, int Server)>();
 var signIn = Stopwatch.StartNew();
 await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
 {
@@ -88,7 +85,7 @@ await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { 
     await auth.SignInAnonymouslyAsync();
     var db = new RemoteDatabase(server, auth, new RemoteDatabaseOptions { MaxTransactionRetries = 1000 });
     await db.WaitConnectedAsync(TimeSpan.FromSeconds(60));
-    lock (all) all.Add((auth, db));
+    lock (all) all.Add((auth, db, i % 2));
 });
 Console.WriteLine($"signed in and connected in {signIn.Elapsed.TotalSeconds:F1} s");
 
@@ -112,14 +109,24 @@ for (var i = 0; i < all.Count; i++)
 var killer = kill ? Task.Run(async () =>
 {
     await Task.Delay(TimeSpan.FromSeconds(seconds / 2.0));
-    Console.WriteLine("stopping server 0");
-    await servers[0]!.StopAsync();
-    await servers[0]!.DisposeAsync();
-    await Task.Delay(TimeSpan.FromSeconds(2));
+    Console.WriteLine($"killing server 0 (load average {Load()})");
+    servers[0]!.Kill();
+    servers[0]!.Dispose();
+    servers[0] = null;
+    var back = Stopwatch.StartNew();
     servers[0] = await Start(ports[0]);
-    Console.WriteLine("server 0 is back");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server 0 is back after {back.Elapsed.TotalSeconds:F1} s"));
 }) : Task.CompletedTask;
 
+var loads = new List<string> { Load() };
+var sampler = Task.Run(async () =>
+{
+    while (!stop.IsCancellationRequested)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(10), stop.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        lock (loads) loads.Add(Load());
+    }
+});
 var run = Stopwatch.StartNew();
 var runStart = Stopwatch.GetTimestamp();
 await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
@@ -177,6 +184,8 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
 }))).ConfigureAwait(false);
 var elapsed = run.Elapsed;
 await killer;
+await sampler;
+lock (loads) Console.WriteLine($"load average (1, 5, 15 min) every 10 s: {string.Join(" | ", loads)}");
 
 var sorted = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -196,7 +205,7 @@ for (var k = 0; k < 3; k++)
 }
 
 // When the slow tail happened: a stall of a whole server shows as many clients' slowest starting together.
-foreach (var slow in slowest.Select((s, i) => (s.Ticks, s.At, s.Kind, Server: i % 2)).Where(s => Ms(s.Ticks) > 5_000)
+foreach (var slow in slowest.Select((s, i) => (s.Ticks, s.At, s.Kind, all[i].Server)).Where(s => Ms(s.Ticks) > 5_000)
     .GroupBy(s => (Seconds: (long)Ms(s.At) / 1000, Ended: (long)Ms(s.At + s.Ticks) / 1000, s.Kind, s.Server)).OrderByDescending(g => g.Count()).Take(8))
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  slow: {slow.Count()} clients of server {slow.Key.Server} whose slowest was a {kinds[slow.Key.Kind][..^1]} started {slow.Key.Seconds} s and ended {slow.Key.Ended} s into the run"));
@@ -220,12 +229,7 @@ await Parallel.ForEachAsync(all, async (c, _) =>
     await c.Db.DisposeAsync();
     c.Auth.Dispose();
 });
-foreach (var s in servers)
-{
-    if (s == null) continue;
-    await s.StopAsync();
-    await s.DisposeAsync();
-}
+KillServers();
 NpgsqlConnection.ClearAllPools();
 await using (var conn = new NpgsqlConnection(pg))
 {
