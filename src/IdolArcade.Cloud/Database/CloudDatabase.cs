@@ -741,12 +741,14 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// </summary>
     private bool ProcessBatch(WriterRun claim, List<Work> batch, bool mayRetryAlone)
     {
+        var heard = new List<RefreshWork>();
         foreach (var w in batch)
         {
             if (w is not RefreshWork rf) continue;
             rf.Finished = true;
-            Heard(rf);
+            heard.Add(rf);
         }
+        if (heard.Count > 0) Heard(heard);
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
         List<Action> onCommit;
@@ -1010,6 +1012,16 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// <summary>Reloads paths from storage after another writer changed them, telling listeners what changed.</summary>
     private void Refresh(IReadOnlyList<CloudPath> paths)
     {
+        var before = root;
+        var after = Reload(before, paths);
+        if (ReferenceEquals(before, after)) return;
+        root = after;
+        Notify(new Step(before, after, paths));
+    }
+
+    /// <summary><paramref name="tree"/> with <paramref name="paths"/> as storage holds them now.</summary>
+    private Node? Reload(Node? tree, IReadOnlyList<CloudPath> paths)
+    {
         // All paths land in one step: a listener above several of them (one multi-path commit of another
         // engine) hears the whole change once, never a half of it.
         // They are read in one storage call (one round trip and one snapshot on a shared store).
@@ -1040,30 +1052,43 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             foreach (var p in paths) loaded.Add((p, loaders[p.Text].Build()));
             feedLog?.Read(loaded);
         }
-        var before = root;
-        var after = before;
-        foreach (var (p, node) in loaded) after = Tree.Set(after, p.Segments, node);
-        if (ReferenceEquals(before, after)) return;
-        root = after;
-        Notify(new Step(before, after, paths));
+        foreach (var (p, node) in loaded) tree = Tree.Set(tree, p.Segments, node);
+        return tree;
     }
 
-    /// <summary>A commit from the feed: applied whole when it carries its changes, otherwise its paths are read again.</summary>
-    private void Heard(RefreshWork rf)
+    /// <summary>
+    /// Commits from the feed, in feed order: those that carry their changes are applied whole, and the paths
+    /// of those that carry only their paths are read again, all in one read after the rest; a listener
+    /// hears the state after them all, once. A writer behind the feed hears hundreds of commits in one
+    /// batch: a read for each of them (often of a coarse path, a whole subtree) kept it behind for as long
+    /// as the load lasted.
+    /// </summary>
+    private void Heard(List<RefreshWork> heard)
     {
-        var e = rf.Event;
-        if (feedLog == null || e.Changes == null)
-        {
-            // An own commit too large to carry its changes is in the tree already: nothing to read.
-            if (e.Mark != null && feedLog != null && feedLog.Echo(e)) return;
-            if (rf.Paths.Count > 0) Refresh(rf.Paths);
-            return;
-        }
         var before = root;
-        var after = feedLog.Apply(before, e);
-        if (ReferenceEquals(before, after)) return;
-        root = after;
-        Notify(new Step(before, after, rf.Paths));
+        var tree = before;
+        var readAgain = new List<CloudPath>();
+        if (feedLog == null)
+        {
+            foreach (var rf in heard) readAgain.AddRange(rf.Paths);
+        }
+        else
+        {
+            var unchanged = new List<int>();
+            tree = feedLog.Apply(tree, [.. heard.Select(rf => rf.Event)], unchanged);
+            foreach (var i in unchanged) readAgain.AddRange(heard[i].Paths);
+        }
+        try
+        {
+            if (readAgain.Count > 0) tree = Reload(tree, StorageDiff.Cover(readAgain));
+        }
+        finally
+        {
+            // A failed read still leaves the commits applied, and told.
+            root = tree;
+            if (!ReferenceEquals(before, tree))
+                Notify(new Step(before, tree, heard.Count == 1 ? heard[0].Paths : StorageDiff.Cover(heard.SelectMany(rf => rf.Paths))));
+        }
     }
 
     private void Notify(Step s)

@@ -47,21 +47,79 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
         return echo >= 0;
     }
 
-    /// <summary>The tree after the commit of <paramref name="e"/> (which carries its changes).</summary>
-    public Node? Apply(Node? root, StorageFeedEvent e)
+    /// <summary>
+    /// The tree after the commits of <paramref name="heard"/>, in feed order: those that carry their changes
+    /// are applied; those that carry only their paths (and are not own echoes) are named in
+    /// <paramref name="readAgain"/> by their place in the run, for the caller to read after the whole run.
+    /// What this engine knows ahead is laid over once for the run, and entries the run forgets on the way
+    /// just before they go, not all of them after every commit: a writer behind the feed hears hundreds of
+    /// commits in one batch while it holds as many own commits awaiting their echo.
+    /// </summary>
+    public Node? Apply(Node? root, IReadOnlyList<StorageFeedEvent> heard, List<int> readAgain)
     {
-        if (Echo(e)) return root;
-        // Another writer's commit, or an own one whose commit was reported failed and went in after all.
-        root = Changed(root, e.Changes!, null);
-        if (entries.Count == 0) return root;
-        // Only what the commit touched can have been put back: lay over it only what meets its paths.
-        var touched = new Touched(e.Paths);
-        foreach (var x in entries)
+        // what the run changed since the entries were last laid over it
+        Touched? owed = null;
+        for (var i = 0; i < heard.Count; i++)
         {
+            var e = heard[i];
+            if (owed != null)
+            {
+                var (gone, prefix) = Forgotten(e);
+                if (gone > 0 && prefix)
+                {
+                    // The oldest go: the rest are newer and laid over at the end, after them.
+                    root = LayOver(root, owed, gone);
+                }
+                else if (gone > 0)
+                {
+                    root = LayOver(root, owed, entries.Count);
+                    owed = null;
+                }
+            }
+            if (Echo(e)) continue;
+            if (e.Changes == null)
+            {
+                readAgain.Add(i);
+                continue;
+            }
+            // Another writer's commit, or an own one whose commit was reported failed and went in after all.
+            root = Changed(root, e.Changes, null);
+            if (entries.Count > 0) (owed ??= new Touched()).Add(e.Paths);
+        }
+        return owed == null ? root : LayOver(root, owed, entries.Count);
+    }
+
+    /// <summary>How many entries hearing <paramref name="e"/> drops, and whether they are the oldest ones.</summary>
+    private (int Gone, bool Prefix) Forgotten(StorageFeedEvent e)
+    {
+        var echo = e.Mark == null ? -1 : entries.FindIndex(x => x.Committed != null && Equals(x.Mark, e.Mark));
+        int gone = 0, last = -1;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var x = entries[i];
+            var drops = x.Loaded != null ? e.Mark == null || !feed.Saw(x.Mark, e) : i <= echo;
+            if (!drops) continue;
+            gone++;
+            last = i;
+        }
+        return (gone, last == gone - 1);
+    }
+
+    /// <summary>Lays the oldest <paramref name="count"/> entries over the paths <paramref name="touched"/> meets, oldest first.</summary>
+    private Node? LayOver(Node? root, Touched touched, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var x = entries[i];
             if (x.Committed != null) root = Changed(root, x.Committed, touched);
             else
                 foreach (var (path, node) in x.Loaded!)
-                    if (touched.Meets(path.Text)) root = Tree.Set(root, path.Segments, node);
+                {
+                    if (!touched.Meets(path.Text)) continue;
+                    root = Tree.Set(root, path.Segments, node);
+                    // The whole subtree went back to that read: later entries inside it are laid again.
+                    touched.Add(path.Text);
+                }
         }
         return root;
     }
@@ -72,14 +130,16 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
         private readonly HashSet<string> paths = new(StringComparer.Ordinal);
         private readonly HashSet<string> above = new(StringComparer.Ordinal);
 
-        public Touched(IReadOnlyList<string> changed)
+        public void Add(IReadOnlyList<string> changed)
         {
-            foreach (var p in changed)
-            {
-                paths.Add(p);
-                for (var i = p.LastIndexOf('/'); i > 0; i = p.LastIndexOf('/', i - 1)) above.Add(p[..i]);
-                if (p.Length > 0) above.Add("");
-            }
+            foreach (var p in changed) Add(p);
+        }
+
+        public void Add(string p)
+        {
+            if (!paths.Add(p)) return;
+            for (var i = p.LastIndexOf('/'); i > 0; i = p.LastIndexOf('/', i - 1)) above.Add(p[..i]);
+            if (p.Length > 0) above.Add("");
         }
 
         public bool Meets(string path)
@@ -96,6 +156,8 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
         foreach (var c in changes)
         {
             if (only != null && !only.Meets(c.Path)) continue;
+            // A removal laid again takes its subtree back with it: later entries inside it are laid again.
+            if (only != null && c.Kind == StorageChangeKind.Remove) only.Add(c.Path);
             if (!CloudPath.TryParse(c.Path, out var path, out var error) || path!.Text != c.Path)
             {
                 skip(new StorageProblem(c.Path, error ?? "path is not in canonical form"));
