@@ -50,36 +50,14 @@ public sealed class GalleryWorld : IHttpFetcher
     }
 
     /// <summary>
-    /// Loads the picture at <paramref name="url"/> through the picture service, as the screens do, and hands it
-    /// to <paramref name="show"/> on the main loop: none when it cannot be had (the screen then shows its stand-in).
+    /// The picture at <paramref name="url"/> through the picture service, as the screens load it, on the main
+    /// loop: none when it cannot be had (the screen then shows its stand-in).
     /// </summary>
-    public static void Picture(string url, Action<Texture?> show)
-    {
-        if (url.Length == 0 || Images.ImageService.InstanceOrNull is not { } images) show(null);
-        else images.GetTexture(url, show, false);
-    }
+    public static Task<Texture?> Picture(string url) =>
+        url.Length == 0 || Images.ImageService.InstanceOrNull is not { } images ? Task.FromResult<Texture?>(null) : images.GetTexture(url, isCache: false);
 
-    /// <summary>Loads every picture of <paramref name="urls"/> (see <see cref="Picture"/>) and hands them over together, in order, once the last is in.</summary>
-    public static void Pictures(IReadOnlyList<string> urls, Action<Texture?[]> done)
-    {
-        var got = new Texture?[urls.Count];
-        var left = urls.Count;
-        if (left == 0)
-        {
-            done(got);
-            return;
-        }
-        for (var i = 0; i < urls.Count; i++)
-        {
-            var at = i;
-            // the answers come on the main loop, one at a time
-            Picture(urls[i], t =>
-            {
-                got[at] = t;
-                if (--left == 0) done(got);
-            });
-        }
-    }
+    /// <summary>Every picture of <paramref name="urls"/> (see <see cref="Picture"/>), in order, once the last is in.</summary>
+    public static Task<Texture?[]> Pictures(IReadOnlyList<string> urls) => Task.WhenAll(urls.Select(Picture));
 
     public Task<FetchResult> FetchAsync(Uri address, long maxBytes, TimeSpan timeout, CancellationToken ct)
     {

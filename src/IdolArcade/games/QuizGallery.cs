@@ -52,9 +52,9 @@ public static class QuizGallery
             then?.Invoke(canvas);
             return;
         }
-        GalleryWorld.Picture(quiz.Url, picture =>
+        canvas.Run(async () =>
         {
-            canvas.ShowForGallery(quiz, picture ?? GameArt.Stage(), answer);
+            canvas.ShowForGallery(quiz, await GalleryWorld.Picture(quiz.Url) ?? GameArt.Stage(), answer);
             then?.Invoke(canvas);
         });
     }

@@ -91,22 +91,17 @@ public sealed class GroupPageHub : Component
         return await OnMain(Service.Rank(group, target, ServerNow, DateFormat, stop)) ?? ProfileRankLoad.Of(ProfileRankOutcome.NoPosts);
     }
 
-    /// <summary>A picture by address, always answered on the main loop (none when it cannot be had).</summary>
-    public void Picture(string url, Action<Texture?> done, bool memoryCache)
+    /// <summary>A content picture by address (not kept in memory), on the main loop; none when it cannot be had.</summary>
+    public Task<Texture?> Picture(string url)
     {
         var images = ImageService.InstanceOrNull;
-        if (FixturePictures != null) done(FixturePictures(url));
-        else if (images == null || string.IsNullOrEmpty(url)) done(null);
-        else images.GetTexture(url, done, memoryCache);
+        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
+        if (images == null || string.IsNullOrEmpty(url)) return Task.FromResult<Texture?>(null);
+        return images.GetTexture(url, isCache: false);
     }
 
-    /// <summary>The pixels of a photo for the manager tool (no memory cache), none when it cannot be had.</summary>
-    public Task<PixelBuffer?> Photo(string url)
-    {
-        var done = new TaskCompletionSource<PixelBuffer?>();
-        Picture(url, texture => done.TrySetResult(texture?.Pixels), false);
-        return done.Task;
-    }
+    /// <summary>The pixels of a photo for the manager tool, none when it cannot be had.</summary>
+    public async Task<PixelBuffer?> Photo(string url) => (await Picture(url))?.Pixels;
 
     public void Open(Feed feed)
     {

@@ -53,12 +53,14 @@ public sealed class ProfileRankItem : Component, ILayoutLoaded
             Hub?.Log.LogInformation("{Key} has not image", feed.Key);
             return;
         }
+        if (Hub is not { } hub) return;
         var mine = request;
-        Hub?.Picture(feed.ImageURL, picture =>
+        this.Run(async () =>
         {
+            var picture = await hub.Picture(feed.ImageURL);
             if (mine != request || IsDestroyed) return;
             Set(picture);
-        }, false);
+        });
     }
 
     private void Set(Texture? picture)

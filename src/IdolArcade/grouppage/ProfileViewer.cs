@@ -73,17 +73,18 @@ public sealed class ProfileViewer : UIBase
         picture.Clear();
         if (info != null)
         {
-            Hub.Picture(info.Banner, texture =>
+            var hub = Hub;
+            this.Run(async () =>
             {
-                if (mine != request || texture == null) return;
+                if (await hub.Picture(info.Banner) is not { } texture || mine != request) return;
                 banner.Texture = texture;
                 banner.UvRect = ProfileRankItem.CenteredCrop(texture.Width, texture.Height, BannerAspect);
                 banner.Node.SetActive(true);
-            }, false);
-            Hub.Picture(info.Profile, texture =>
+            });
+            this.Run(async () =>
             {
-                if (mine == request && texture != null) picture.Show(texture);
-            }, false);
+                if (await hub.Picture(info.Profile) is { } texture && mine == request) picture.Show(texture);
+            });
         }
         rankViewer.Show(_group, null);
         intimacyViewer.Show(_group);

@@ -144,15 +144,6 @@ public sealed class IntimacyHub : Component
         return canvas;
     }
 
-    /// <summary>A picture by address, always answered on the main loop (none when it cannot be had).</summary>
-    public void Picture(string url, Action<Texture?> done)
-    {
-        var images = ImageService.InstanceOrNull;
-        if (FixturePictures != null) done(FixturePictures(url));
-        else if (images == null || string.IsNullOrEmpty(url)) done(null);
-        else images.GetTexture(url, done, true);
-    }
-
     /// <summary>The task's result on the main loop; a task that failed gives the default (logged).</summary>
     public Task<T?> OnMain<T>(Task<T> task) => MainThread.OnMain(task, Log);
 }

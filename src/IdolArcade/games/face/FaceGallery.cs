@@ -60,7 +60,7 @@ public static class FaceGallery
             new(group, face.Name),
             new("STARLOOP", Other("STARLOOP", "")),
         ];
-        GalleryWorld.Picture(face.Url, photo => canvas.ShowForGallery(face, photo ?? Portrait(), buttons, 2, answer));
+        canvas.Run(async () => canvas.ShowForGallery(face, await GalleryWorld.Picture(face.Url) ?? Portrait(), buttons, 2, answer));
     }
 
     /// <summary>Game screens of earlier entries would cover this one.</summary>

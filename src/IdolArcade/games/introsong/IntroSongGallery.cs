@@ -37,7 +37,7 @@ public static class IntroSongGallery
             canvas.ShowForGallery(fixture[1], fixture, 1, Cover(), answer);
             return;
         }
-        GalleryWorld.Picture(songs[1].Image_Url, cover => canvas.ShowForGallery(songs[1], songs, 1, cover ?? Cover(), answer));
+        canvas.Run(async () => canvas.ShowForGallery(songs[1], songs, 1, await GalleryWorld.Picture(songs[1].Image_Url) ?? Cover(), answer));
     }
 
     /// <summary>A square cover: a pastel gradient, a big star and sparkles.</summary>

@@ -32,6 +32,6 @@ public static class PuzzleGallery
             canvas.ShowForGallery(level, standIn(), cleared);
             return;
         }
-        GalleryWorld.Picture(url, texture => canvas.ShowForGallery(level, texture?.Pixels ?? standIn(), cleared));
+        canvas.Run(async () => canvas.ShowForGallery(level, (await GalleryWorld.Picture(url))?.Pixels ?? standIn(), cleared));
     }
 }

@@ -26,7 +26,11 @@ public static class SameCardGallery
             SameCardCanvas.Instance!.ShowForGallery(Enumerable.Range(0, Photos).Select(i => GameArt.Member(i)).ToList(), round, cards, combo);
             return;
         }
-        GalleryWorld.Pictures(urls, photos =>
-            SameCardCanvas.Instance!.ShowForGallery(photos.Select((t, i) => t ?? GameArt.Member(i)).ToList(), round, cards, combo));
+        var canvas = SameCardCanvas.Instance!;
+        canvas.Run(async () =>
+        {
+            var photos = await GalleryWorld.Pictures(urls);
+            canvas.ShowForGallery(photos.Select((t, i) => t ?? GameArt.Member(i)).ToList(), round, cards, combo);
+        });
     }
 }
