@@ -1,4 +1,3 @@
-using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 using Microsoft.Extensions.Logging;
 
@@ -53,10 +52,10 @@ public sealed class LiveListeners(CloudLink link, ILogger log)
     private sealed class Listener<T>(LiveListeners owner, Query? query, Func<DataSnapshot, T> read, Action<T?> changed, Action<Action>? post) : IDisposable
     {
         private int stopped, attached, posted;
-        private StrongBox? latest;
+        private HeardValue? latest;
         private Action? show;
 
-        private sealed class StrongBox(T? value)
+        private sealed class HeardValue(T? value)
         {
             public readonly T? Value = value;
         }
@@ -89,7 +88,7 @@ public sealed class LiveListeners(CloudLink link, ILogger log)
                 changed(value);
                 return;
             }
-            Volatile.Write(ref latest, new StrongBox(value));
+            Volatile.Write(ref latest, new HeardValue(value));
             // one post at a time: a value heard meanwhile replaces the one waiting
             if (Interlocked.Exchange(ref posted, 1) == 0) post(show ??= Show);
         }

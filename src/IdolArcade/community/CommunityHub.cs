@@ -131,6 +131,7 @@ public sealed class CommunityHub : Component
     public async Task ShowBoard(string group, bool force = false)
     {
         var now = Now;
+        boardShown = true;
         if (!force && Board.IsFresh(group, now))
         {
             Board.Refresh();
@@ -139,15 +140,17 @@ public sealed class CommunityHub : Component
         }
         // the same board already being read: its answer will do
         if (!force && Board.Group == group && Board.State == BoardState.Loading) return;
-        StopBoard();
+        DropBoardListener();
         FeedCookies.TryAdd(group, new Dictionary<string, Feed>(StringComparer.Ordinal));
         var request = Board.BeginRead(group, now);
         var keys = await OnMain(Service.GetGroupFeedKeys(group));
-        if (Board.Answer(request, keys)) FollowBoard();
+        // a board hidden while its keys were on their way is not followed
+        if (Board.Answer(request, keys) && boardShown) FollowBoard();
     }
 
     private IDisposable? boardListener;
     private int boardFollowed = -1;
+    private bool boardShown;
 
     /// <summary>True while the board shown listens to its keys.</summary>
     public bool IsFollowingBoard => boardListener != null;
@@ -157,19 +160,25 @@ public sealed class CommunityHub : Component
     private void FollowBoard()
     {
         if (Board.State != BoardState.Ready || boardListener != null && boardFollowed == Board.Request) return;
-        StopBoard();
+        DropBoardListener();
         var request = boardFollowed = Board.Request;
         boardListener = Service.ListenFeedKeys(Board.Group, keys =>
         {
             if (request != Board.Request) return;
             // a listener that ended keeps what the board shows; the next showing follows it again
-            if (keys == null) StopBoard();
+            if (keys == null) DropBoardListener();
             else Board.Heard(request, keys);
         }, MainThread.Enqueue);
     }
 
     /// <summary>The board is no longer shown: its listener goes.</summary>
     public void StopBoard()
+    {
+        boardShown = false;
+        DropBoardListener();
+    }
+
+    private void DropBoardListener()
     {
         boardListener?.Dispose();
         boardListener = null;

@@ -156,6 +156,32 @@ public class LiveBoardTests
     }
 
     [Fact]
+    public void A_board_hidden_while_its_keys_are_on_their_way_is_not_followed()
+    {
+        using var kit = BoardKit.Start();
+        kit.Board("G1", 3);
+        kit.F.OnMainLoop(() =>
+        {
+            MainCanvas.Instance!.publicUser.P1 = "G1";
+            MainCanvas.Instance.naviController.OnSelect(Navi.Community);
+            kit.Tab.tapIndex = 1;
+            kit.Tab.Open("G1");
+            // another tab before the answer
+            MainCanvas.Instance.naviController.OnSelect(Navi.Game);
+            return 0;
+        });
+        Assert.True(kit.F.StepUntil(() => kit.Hub.Board is { Group: "G1", State: BoardState.Ready }));
+        kit.F.Host.Step(10);
+        Assert.False(kit.Hub.IsFollowingBoard);
+        Assert.Equal(0, kit.Hub.Service.ActiveListeners);
+
+        // shown again: followed again
+        kit.Open("G1");
+        Assert.True(kit.F.StepUntil(() => kit.Hub.IsFollowingBoard));
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+    }
+
+    [Fact]
     public async Task Comments_from_elsewhere_come_in_at_the_top_and_go_when_deleted()
     {
         using var kit = BoardKit.Start();
