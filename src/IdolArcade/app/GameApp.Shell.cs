@@ -189,7 +189,14 @@ public sealed partial class GameApp
     public void Start() => Start(showStartUpScreen: true);
 
     /// <summary>The app's start without the start-up sequence: the gallery sets up each screen itself.</summary>
-    public void StartForGallery() => Start(showStartUpScreen: false);
+    public void StartForGallery()
+    {
+        IsGallery = true;
+        Start(showStartUpScreen: false);
+    }
+
+    /// <summary>The game runs as the screen gallery: fixture data and no backend, by design.</summary>
+    public bool IsGallery { get; private set; }
 
     private void Start(bool showStartUpScreen)
     {

@@ -113,12 +113,13 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         return ended.Task;
     }
 
-    public DatabaseReference Ref(string path) =>
-        (Database ?? throw new InvalidOperationException("the backend is not set up")).Reference(Caller, path);
+    public DatabaseReference Ref(string path) => SetUpDatabase.Reference(Caller, path);
 
     /// <summary>One transaction over several locations of the database.</summary>
     private Task<MultiPathTransactionResult> RunAll(IReadOnlyList<DatabaseReference> paths, Func<MultiPathData, TransactionOutcome> update) =>
-        (Database ?? throw new InvalidOperationException("the backend is not set up")).RunTransactionAsync(paths, update);
+        SetUpDatabase.RunTransactionAsync(paths, update);
+
+    private ICloudDatabase SetUpDatabase => Database ?? throw new NoBackendException(OwnerApp is { IsGallery: true });
 
     // ---- set-up ----
 

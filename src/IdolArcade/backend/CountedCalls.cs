@@ -21,19 +21,7 @@ public sealed class CountedCalls(CloudLink link, ILogger log, TimeSpan? firstPau
     public ILogger Log => log;
 
     /// <summary>The call through the link; none when it failed (logged).</summary>
-    public async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
-    {
-        try
-        {
-            await SessionCalls.FailIfRefused(link, operation).ConfigureAwait(false);
-            return await call().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
-        {
-            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
-            return null;
-        }
-    }
+    public Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class => ServiceCall.Run(link, log, operation, call);
 
     /// <summary>The call with the counted retry.</summary>
     public async Task<T?> WithRetry<T>(string operation, Func<Task<T?>> attempt) where T : class

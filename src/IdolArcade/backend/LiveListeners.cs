@@ -35,7 +35,7 @@ public sealed class LiveListeners(CloudLink link, ILogger log)
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // no backend (or a path that cannot be): what is shown stays as it is
-            log.LogWarning("{Operation} not followed: {Reason}", operation ?? "a value", e.Message);
+            log.Log(ServiceCall.LevelOf(e), "{Operation} not followed: {Reason}", operation ?? "a value", e.Message);
             return new Listener<T>(this, null, read, changed, post);
         }
         var live = new Listener<T>(this, q, read, changed, post);

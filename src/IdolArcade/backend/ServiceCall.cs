@@ -18,8 +18,11 @@ public static class ServiceCall
         }
         catch (Exception e) when (e is CloudException or FileStoreException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
         {
-            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
+            log.Log(LevelOf(e), "{Operation} failed: {Reason}", operation, e.Message);
             return null;
         }
     }
+
+    /// <summary>How loud a failed call is logged: a warning, unless the game has no backend by design (the screen gallery).</summary>
+    public static LogLevel LevelOf(Exception e) => e is NoBackendException { ByDesign: true } ? LogLevel.Debug : LogLevel.Warning;
 }

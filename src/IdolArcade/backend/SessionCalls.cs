@@ -25,7 +25,7 @@ public sealed class SessionCalls(IBackendSession session, ILogger log)
         catch (Exception e)
         {
             // any failure is the caller's answer: a backend call never takes the game down
-            log.LogWarning("{Operation} failed: {Reason}", operation, Reason(e));
+            log.Log(ServiceCall.LevelOf(e), "{Operation} failed: {Reason}", operation, Reason(e));
             return Reply<T>.Failed;
         }
     }

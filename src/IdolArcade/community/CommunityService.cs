@@ -496,17 +496,5 @@ public sealed class CommunityService
         Call(operation, () => reference(path).RunTransactionAsync(update));
 
     /// <summary>The call through the link; none when it failed (logged).</summary>
-    private async Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class
-    {
-        try
-        {
-            if (link.Refuse(operation) is { } refused) throw new CloudException(CloudErrorKind.Disconnected, operation + ": " + refused);
-            return await call().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or FileStoreException or InvalidOperationException or ArgumentException or TimeoutException or IOException)
-        {
-            log.LogWarning("{Operation} failed: {Reason}", operation, e.Message);
-            return null;
-        }
-    }
+    private Task<T?> Call<T>(string operation, Func<Task<T>> call) where T : class => ServiceCall.Run(link, log, operation, call);
 }

@@ -280,8 +280,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         var backend = BackendController.InstanceOrNull;
         if (backend is not { BackendIsInited: true })
         {
-            // no server behind the window (the screen gallery): nothing to pay
-            Log.LogWarning("no backend: {Point} vote points for {Group} not paid", point, group);
+            NotPaid();
+            Log.Log(NotPaidLevel, "no backend: {Point} vote points for {Group} not paid", point, group);
             next();
             return;
         }
@@ -290,6 +290,16 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
             if (!(await backend.Ranking.Vote(group, point)).Stored) PaymentFailed = true;
             next();
         });
+    }
+
+    // the screen gallery has no server behind the window by design; anywhere else an unpaid reward is a failure the player is told
+    private static bool Gallery => GameApp.Current is { IsGallery: true };
+
+    private static LogLevel NotPaidLevel => Gallery ? LogLevel.Debug : LogLevel.Warning;
+
+    private void NotPaid()
+    {
+        if (!Gallery) PaymentFailed = true;
     }
 
     private void PayCoins()
@@ -304,7 +314,8 @@ public sealed class ScoreWindow : SingletonPrefab<ScoreWindow>
         var backend = BackendController.InstanceOrNull;
         if (backend is not { BackendIsInited: true })
         {
-            Log.LogWarning("no backend: {Coin} coins not paid", getCoin);
+            NotPaid();
+            Log.Log(NotPaidLevel, "no backend: {Coin} coins not paid", getCoin);
             Finish();
             return;
         }
