@@ -36,6 +36,7 @@ public sealed class MailboxService
     private readonly Func<ICloudDatabase?> database;
     private readonly Func<string?> playerPath;
     private readonly CountedCalls calls;
+    private readonly LiveListeners live;
     private readonly ILogger log;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
@@ -49,6 +50,35 @@ public sealed class MailboxService
         this.playerPath = playerPath;
         this.log = log;
         calls = new CountedCalls(link, log);
+        live = new LiveListeners(link, log);
+    }
+
+    /// <summary>
+    /// The messages of a stored mailbox node in stored order (oldest first); a child that is not a message is
+    /// left out. Each takes its child's key, which is where it is removed from, whatever the record says.
+    /// </summary>
+    public static List<Message> ReadMessages(DataSnapshot mailbox)
+    {
+        var list = new List<Message>();
+        foreach (var child in mailbox.Children)
+            if (RecordJson.TryRead<Message>(child.GetRawJsonValue()) is { } message)
+            {
+                message.Key = child.Key;
+                list.Add(message);
+            }
+        return list;
+    }
+
+    /// <summary>
+    /// Follows the player's mailbox: <paramref name="changed"/> gets the waiting messages after every change
+    /// (a reward sent while the game runs), none on a database error, through <paramref name="post"/> (the main
+    /// loop). Dispose the answer to stop.
+    /// </summary>
+    public IDisposable Listen(Action<List<Message>?> changed, Action<Action> post)
+    {
+        var player = playerPath();
+        return live.Listen("ListenMessages", () => reference((player ?? throw new InvalidOperationException("no player signed in")) + "/" + MES),
+            ReadMessages, changed, post);
     }
 
     /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>

@@ -68,6 +68,17 @@ public sealed class MessageButton : Component, ILayoutLoaded
         Show();
     }
 
+    /// <summary>The waiting messages changed: the count follows, and the button goes when none waits; a collection under way goes on.</summary>
+    public void Refresh()
+    {
+        if (Messages.Count > 0)
+        {
+            ShowCount();
+            Show();
+        }
+        else if (!isBlock) Hide();
+    }
+
     public void Show()
     {
         UpdateRect();
@@ -114,13 +125,13 @@ public sealed class MessageButton : Component, ILayoutLoaded
             {
                 case CollectOutcome.Collected:
                     totals(result);
-                    Messages.Remove(message);
+                    Drop(message);
                     NoticeWindow.Instance?.Show(new Notice { Title = message.Title, Body = message.Body.ReplaceNewLine() });
                     break;
                 case CollectOutcome.AlreadyTaken:
                     // paid before (another device, or a commit whose answer was lost): the totals say so
                     totals(result);
-                    Messages.Remove(message);
+                    Drop(message);
                     AppLog.For(nameof(MessageButton)).LogInformation("a message was already collected; dropped from the list");
                     break;
                 default:
@@ -136,4 +147,7 @@ public sealed class MessageButton : Component, ILayoutLoaded
         if (Messages.Count == 0) Hide();
         else ShowCount();
     }
+
+    // by key: the list may have been read again meanwhile
+    private void Drop(Message message) => Messages.RemoveAll(m => m.Key == message.Key);
 }

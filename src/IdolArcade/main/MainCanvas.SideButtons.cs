@@ -44,9 +44,12 @@ public sealed partial class MainCanvas
 
     private MailboxService? mailbox;
 
+    private IDisposable? mailWatch;
+
     partial void SideButtonsSetUp(bool newPlayer)
     {
         mesBtn?.SetUp();
+        FollowMailbox();
         AdsSetUp();
         if (newPlayer && mailbox != null) this.Run(() => Welcome(mailbox));
     }
@@ -58,8 +61,31 @@ public sealed partial class MainCanvas
         var given = await service.GiveWelcome();
         // another account may have loaded meanwhile: the mail went to the node it was written for
         if (given.Count == 0 || uid != UID) return;
-        messages.AddRange(given);
-        mesBtn?.SetUp();
+        // the mailbox may have heard them already
+        foreach (var message in given)
+            if (!messages.Exists(m => m.Key == message.Key)) messages.Add(message);
+        mesBtn?.Refresh();
+    }
+
+    // a message that arrives while the game runs (the reward for an adopted post) shows at once, not at the next start
+    private void FollowMailbox()
+    {
+        ForgetMailbox();
+        if (mailbox == null || GameApp.Current is not { } app) return;
+        var uid = UID;
+        mailWatch = mailbox.Listen(list =>
+        {
+            if (list == null || uid != UID) return;
+            messages.Clear();
+            messages.AddRange(list);
+            mesBtn?.Refresh();
+        }, app.Scene.MainThread.Enqueue);
+    }
+
+    partial void ForgetMailbox()
+    {
+        mailWatch?.Dispose();
+        mailWatch = null;
     }
 
     // the device copy follows what the server committed

@@ -188,6 +188,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     protected override void OnDestroy()
     {
         Player.Changed -= OnPlayerChanged;
+        ForgetMailbox();
         base.OnDestroy();
     }
 
@@ -317,13 +318,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
                     foreach (var w in child.Children) playedWorldCups.Add(w.Key);
                     break;
                 case "Mes":
-                    foreach (var m in child.Children)
-                        if (RecordJson.TryRead<Message>(m.GetRawJsonValue()) is { } message)
-                        {
-                            // the child's key is where the message is removed from, whatever the record says
-                            message.Key = m.Key;
-                            messages.Add(message);
-                        }
+                    messages.AddRange(Mailbox.MailboxService.ReadMessages(child));
                     break;
                 case "Achv":
                     foreach (var kind in child.Children)
@@ -350,6 +345,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     /// <summary>Empties every per-account collection (a log-in to another account must not carry them over).</summary>
     public void ClearAccountState()
     {
+        ForgetMailbox();
         Player.Clear();
         ResetAchvFileState();
         avatarView.Init();
@@ -490,6 +486,7 @@ public sealed partial class MainCanvas : SingletonPrefab<MainCanvas>
     partial void SettingHooks(Node settingPanel);
     partial void SideButtonHooks(GameApp app);
     partial void SideButtonsSetUp(bool newPlayer);
+    partial void ForgetMailbox();
     partial void AdsSetUp();
 
     /// <summary>

@@ -130,6 +130,8 @@ public class MailboxTests
     public async Task A_message_collected_on_another_device_is_dropped_and_the_device_follows_the_server()
     {
         using var f = Start();
+        // the mailbox does not hear the other device (its listener is down), so the tap finds out
+        f.App.CloudLink.FailWhen = op => op == "ListenMessages";
         Mail(f, ("m1", 3000, 0), ("m2", 100, 0));
         var coins = StoredCoins(f);
         // the other device took m1 and was paid for it
@@ -142,6 +144,31 @@ public class MailboxTests
         Assert.False(NoticeWindow.Exists && NoticeWindow.Instance!.IsCanvasShown);
         Assert.Equal("1", Button.countText!.Text);
         Assert.Equal("m2", Home.messages[0].Key);
+    }
+
+    [Fact]
+    public async Task A_message_sent_while_the_game_runs_shows_at_once_and_one_taken_elsewhere_goes()
+    {
+        using var f = Start();
+        Assert.False(Button.Node.ActiveSelf);
+        var coins = StoredCoins(f);
+
+        // a reward arrives (an adopted post), no restart
+        Put(f, MyNode(f) + "/Mes/r1", """{ "Key": "r1", "Title": "채택 보상", "Body": "b", "Coin": 3000, "Energy": 0 }""");
+        Assert.True(f.StepUntil(() => Button.Node.ActiveSelf && Button.countText!.Text == "1"), "the mailbox did not hear the new message");
+        Put(f, MyNode(f) + "/Mes/r2", """{ "Key": "r2", "Title": "편지", "Body": "b", "Coin": 100, "Energy": 0 }""");
+        Assert.True(f.StepUntil(() => Button.countText!.Text == "2"));
+
+        // another device takes r1: it goes from the list, and the tap opens r2
+        await f.Backend.Ref(MyNode(f) + "/Mes/r1").RemoveValueAsync();
+        Assert.True(f.StepUntil(() => Button.countText!.Text == "1"));
+        Assert.Equal(["r2"], Home.messages.Select(m => m.Key));
+        Tap(f, Button.Node);
+        Assert.True(f.StepUntil(() => Settled() && Home.messages.Count == 0));
+        Assert.Equal("편지", NoticeWindow.Instance!.TitleText.Text);
+        Assert.Equal(coins + 100, StoredCoins(f));
+        f.Host.Step(5);
+        Assert.False(Button.Node.ActiveSelf);
     }
 
     // coins and hearts attached, what the server's totals gain
