@@ -88,15 +88,14 @@ internal static class ImageBench
     /// <summary>One request from the call to its answer, running frames back to back meanwhile.</summary>
     private static double Request(UiScene scene, ImageService service, string url)
     {
-        Texture? answer = null;
-        var answered = false;
         var watch = Stopwatch.StartNew();
-        service.GetTexture(url, t => { answer = t; answered = true; }, _isCache: false);
-        while (!answered)
+        var asked = service.GetTexture(url, isCache: false);
+        while (!asked.IsCompleted)
         {
             scene.RunFrame(1f / 30);
-            if (!answered && scene.MainThread.PendingCount == 0) Thread.Yield();
+            if (!asked.IsCompleted && scene.MainThread.PendingCount == 0) Thread.Yield();
         }
+        var answer = asked.Result;
         watch.Stop();
         if (answer is null) throw new InvalidOperationException("a picture did not load");
         return watch.Elapsed.TotalMilliseconds;

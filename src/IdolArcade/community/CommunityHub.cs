@@ -223,11 +223,12 @@ public sealed class CommunityHub : Component
         return user;
     }
 
-    public void Picture(string url, Action<Texture?> done)
+    /// <summary>A post's picture (not kept in memory), on the main loop; none when it cannot be had.</summary>
+    public Task<Texture?> Picture(string url)
     {
-        if (FixturePictures != null) done(FixturePictures(url));
-        else if (ImageService.InstanceOrNull is { } images && url.Length > 0) images.GetTexture(url, done, false);
-        else done(null);
+        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
+        if (ImageService.InstanceOrNull is { } images && url.Length > 0) return images.GetTexture(url, isCache: false);
+        return Task.FromResult<Texture?>(null);
     }
 
     // ---- post actions, each guarded against a second tap while the first is in flight ----

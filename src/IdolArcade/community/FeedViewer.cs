@@ -184,12 +184,16 @@ public sealed class FeedViewer : ScrollViewItem, ILayoutLoaded
             pictureRect.SizeDelta = new Vector2(feed.Width * s, Math.Max(1, feed.Height) * s);
             pictureRect.SetActive(true);
         }
-        if (feed.HasPicture) Hub.Picture(feed.ImageURL, texture =>
+        if (feed.HasPicture)
         {
-            if (mine != request || texture == null) return;
-            if (feed.Kind == FeedType.Face) faceViewer.Show(texture, Zooms(feed), Points(feed));
-            else picture.Texture = texture;
-        });
+            var hub = Hub;
+            this.Run(async () =>
+            {
+                if (await hub.Picture(feed.ImageURL) is not { } texture || mine != request) return;
+                if (feed.Kind == FeedType.Face) faceViewer.Show(texture, Zooms(feed), Points(feed));
+                else picture.Texture = texture;
+            });
+        }
         UpdateUIRect();
         AttachListeners(feed);
     }

@@ -1,3 +1,4 @@
+using IdolArcade.App;
 using IdolArcade.Backend;
 using IdolArcade.Images;
 using IdolArcade.Main;
@@ -81,11 +82,12 @@ public sealed class GroupItemController : Component
         }
     }
 
-    private static void RequestPicture(ImageService? images, GroupItem item, string key, string url)
+    private void RequestPicture(ImageService? images, GroupItem item, string key, string url)
     {
         if (images == null || string.IsNullOrEmpty(url)) return;
-        images.GetResizedTexture(url, picture =>
+        this.Run(async () =>
         {
+            var picture = await images.GetResizedTexture(url);
             // the tile may have been given another group (a new catalogue) before the picture came
             if (!item.IsDestroyed && item.group == key) item.SetPicture(picture);
         });

@@ -98,16 +98,14 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
             return;
         }
         // the cache's picture is shared: the disc is cut from a copy
-        images.GetTexture(url, texture =>
+        var texture = await images.GetTexture(url, isCache: true);
+        if (mine != request) return;
+        if (texture?.Pixels is not { } pixels)
         {
-            if (mine != request) return;
-            if (texture?.Pixels is not { } pixels)
-            {
-                SettledRequest = mine;
-                return;
-            }
-            Show(mine, () => pixels, size);
-        }, true);
+            SettledRequest = mine;
+            return;
+        }
+        Show(mine, () => pixels, size);
     }
 
     private async Task ShowOther(AvatarService avatars, string uid, int mine, int size)

@@ -150,20 +150,6 @@ public sealed class ImageService : Singleton<ImageService>
         return await InBackground(() => WriteReducedAsync(files, hash, pixels, now));
     }
 
-    // The operations as callbacks, for the screens that answer that way: each runs on the main loop when
-    // its task completes there. A null callback only fetches and files the picture.
-    public void GetTexture(string _url, Action<Texture?>? _callback, bool _isCache) => Answer(GetTexture(_url, _isCache), _callback);
-
-    public void GetResizedTexture(string _url, Action<Texture?> _callback) => Answer(GetResizedTexture(_url), _callback ?? throw new ArgumentNullException(nameof(_callback)));
-
-    public void DownloadAndResize(string _url, Action<bool> _callback) => Answer(DownloadAndResize(_url), _callback ?? throw new ArgumentNullException(nameof(_callback)));
-
-    private static void Answer<T>(Task<T> task, Action<T>? callback)
-    {
-        if (callback == null) return;
-        task.ContinueWith(done => callback(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
     /// <summary>A task that completes with <paramref name="value"/> when the main loop next drains its queue.</summary>
     private static Task<T> Posted<T>(MainThreadQueue queue, T value)
     {

@@ -1,3 +1,4 @@
+using IdolArcade.App;
 using IdolArcade.Groups;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Widgets;
@@ -23,13 +24,15 @@ public sealed class RoundPictureSlot(RawImage view)
     {
         Clear();
         if (string.IsNullOrEmpty(url)) return;
+        if (ImageService.InstanceOrNull is not { } images) return;
         var mine = request;
-        ImageService.InstanceOrNull?.GetTexture(url, picture =>
+        MainLoop.Run(nameof(RoundPictureSlot), async () =>
         {
+            var picture = await images.GetTexture(url, isCache: true);
             if (mine != request || picture?.Pixels == null) return;
             Set(RoundPicture.Cut(picture));
             shown?.Invoke();
-        }, true);
+        });
     }
 
     /// <summary>Shows a picture the caller already has, cut to a disc (the caller keeps its picture).</summary>

@@ -102,12 +102,7 @@ public sealed class FanRankController : Component, ILayoutLoaded
         var shown = group;
         bannerImage.Node.SetActive(false);
         if (AppManager.GroupInfoDic is { } cat && cat.TryGetValue(shown, out var info) && info.Banner.Length > 0)
-            ImageService.InstanceOrNull?.GetTexture(info.Banner, tex =>
-            {
-                if (request != loadRequest || tex == null) return;
-                bannerImage.Texture = tex;
-                bannerImage.Node.SetActive(true);
-            }, false);
+            ShowBanner(info.Banner, request);
         if (FixtureList != null)
         {
             var me = MainCanvas.Exists ? MainCanvas.Instance : null;
@@ -119,6 +114,17 @@ public sealed class FanRankController : Component, ILayoutLoaded
             {
                 if (request == loadRequest) Heard(shown, list);
             });
+    }
+
+    private void ShowBanner(string url, int request)
+    {
+        if (ImageService.InstanceOrNull is not { } images) return;
+        this.Run(async () =>
+        {
+            if (await images.GetTexture(url, isCache: false) is not { } tex || request != loadRequest) return;
+            bannerImage.Texture = tex;
+            bannerImage.Node.SetActive(true);
+        });
     }
 
     private void Heard(string shown, List<FanRank>? list)

@@ -171,12 +171,12 @@ public abstract class GroupRankController : Component, ILayoutLoaded
         curBannerGroup = group;
         var request = ++bannerRequest;
         bannerImage.Node.SetActive(false);
-        if (named != null && named.Banner.Length > 0)
-            ImageService.InstanceOrNull?.GetTexture(named.Banner, tex =>
-            {
-                if (request != bannerRequest || tex == null) return;
-                bannerImage.Texture = tex;
-                bannerImage.Node.SetActive(true);
-            }, false);
+        if (named == null || named.Banner.Length == 0 || ImageService.InstanceOrNull is not { } images) return;
+        this.Run(async () =>
+        {
+            if (await images.GetTexture(named.Banner, isCache: false) is not { } tex || request != bannerRequest) return;
+            bannerImage.Texture = tex;
+            bannerImage.Node.SetActive(true);
+        });
     }
 }

@@ -1,3 +1,4 @@
+using IdolArcade.App;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Scene;
 using IdolArcade.Platform.Widgets;
@@ -21,10 +22,10 @@ public sealed class CandidateView(RawImage picture, Node? standIn)
         Clear();
         Name = name;
         var mine = request;
-        hub.CandidatePicture(name, texture =>
+        MainLoop.Run(nameof(CandidateView), async () =>
         {
-            if (mine != request) return;
-            Set(texture);
+            var texture = await hub.CandidatePicture(name);
+            if (mine == request) Set(texture);
         });
     }
 

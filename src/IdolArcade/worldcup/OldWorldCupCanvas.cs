@@ -89,7 +89,7 @@ public sealed class OldWorldCupCanvas : UIBase, IWorldCupScreen
         foreach (var name in bracket!.Candidates)
         {
             if (mine != play) yield break;
-            if (Hub.WolrdCupProfileUrlDic.TryGetValue(name, out var url)) Hub.Picture(url, static _ => { });
+            if (Hub.WolrdCupProfileUrlDic.TryGetValue(name, out var url)) _ = Hub.Picture(url);
             yield return null;
         }
         Hub.Busy(false);

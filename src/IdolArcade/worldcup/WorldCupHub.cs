@@ -143,20 +143,20 @@ public sealed class WorldCupHub : Component
         return WolrdCupProfileUrlDic;
     }
 
-    /// <summary>The picture of a candidate, or none when it has none or it cannot be had; always answers on the main loop.</summary>
-    public void CandidatePicture(string name, Action<Texture?> done)
+    /// <summary>The picture of a candidate, or none when it has none or it cannot be had; on the main loop.</summary>
+    public Task<Texture?> CandidatePicture(string name)
     {
-        if (FixturePictures != null) done(FixturePictures(name));
-        else if (!WolrdCupProfileUrlDic.TryGetValue(name, out var url) || string.IsNullOrEmpty(url)) done(null);
-        else Picture(url, done);
+        if (FixturePictures != null) return Task.FromResult(FixturePictures(name));
+        return WolrdCupProfileUrlDic.TryGetValue(name, out var url) ? Picture(url) : Task.FromResult<Texture?>(null);
     }
 
-    public void Picture(string url, Action<Texture?> done)
+    /// <summary>A content picture by address (not kept in memory), on the main loop; none when it cannot be had.</summary>
+    public Task<Texture?> Picture(string url)
     {
         var images = ImageService.InstanceOrNull;
-        if (FixturePictures != null) done(FixturePictures(url));
-        else if (images == null || string.IsNullOrEmpty(url)) done(null);
-        else images.GetTexture(url, done, false);
+        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
+        if (images == null || string.IsNullOrEmpty(url)) return Task.FromResult<Texture?>(null);
+        return images.GetTexture(url, isCache: false);
     }
 
     /// <summary>Asks a yes/no question; true for yes.</summary>

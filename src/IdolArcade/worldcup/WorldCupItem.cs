@@ -1,3 +1,4 @@
+using IdolArcade.App;
 using IdolArcade.App.Art;
 using IdolArcade.Platform.Graphics;
 using IdolArcade.Platform.Layout;
@@ -79,9 +80,9 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
         if (cup.Url.Length > 0)
         {
             var mine = bannerRequest;
-            hub.Picture(cup.Url, texture =>
+            this.Run(async () =>
             {
-                if (mine != bannerRequest || texture == null) return;
+                if (await hub.Picture(cup.Url) is not { } texture || mine != bannerRequest) return;
                 bannerImage.Texture = texture;
                 bannerImage.UvRect = CandidateView.Cover(texture.Width, texture.Height, bannerImage.Node.Parent!.SizeDelta.X, bannerImage.Node.Parent.SizeDelta.Y);
                 bannerImage.Node.SetActive(true);

@@ -82,16 +82,13 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
             return;
         }
         if (!hub.WolrdCupProfileUrlDic.TryGetValue(name, out var url) || url.Length == 0) return;
-        void Arrived(Texture? texture)
+        if (ImageService.InstanceOrNull is not { } images) return;
+        this.Run(async () =>
         {
-            if (mine != request || texture == null) return;
-            slot.Show(texture);
-        }
-        var images = ImageService.InstanceOrNull;
-        if (images == null) return;
-        // rows past the first three use the reduced copies
-        if (full) images.GetTexture(url, Arrived, false);
-        else images.GetResizedTexture(url, Arrived);
+            // rows past the first three use the reduced copies
+            var texture = await (full ? images.GetTexture(url, isCache: false) : images.GetResizedTexture(url));
+            if (mine == request && texture != null) slot.Show(texture);
+        });
     }
 
     public void Clear()

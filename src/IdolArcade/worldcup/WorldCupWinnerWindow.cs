@@ -66,10 +66,10 @@ public sealed class WorldCupWinnerWindow : UIBase, IWorldCupScreen
         mainRect.SizeDelta = new System.Numerics.Vector2(mainRect.SizeDelta.X, paid > 0 ? FullHeight : FullHeight - RewardHeight);
         rewardText.Text = "+" + paid.ToString(CultureInfo.InvariantCulture) + "G";
         var mine = ++request;
-        Hub.CandidatePicture(winner, texture =>
+        var hub = Hub;
+        this.Run(async () =>
         {
-            if (mine != request || texture == null) return;
-            picture.Show(texture);
+            if (await hub.CandidatePicture(winner) is { } texture && mine == request) picture.Show(texture);
         });
         mainRect.Scale = new System.Numerics.Vector2(0.7f);
         Tween.Scale(mainRect, 1f, 0.3f, Ease.OutBack);

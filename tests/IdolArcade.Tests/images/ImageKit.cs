@@ -32,23 +32,27 @@ public sealed class ImageFixture : IDisposable
     public Answer<Texture?> Get(string url, bool isCache)
     {
         var box = new Answer<Texture?>();
-        Service.GetTexture(url, t => box.Set(t), isCache);
+        Answer(Service.GetTexture(url, isCache), box);
         return box;
     }
 
     public Answer<Texture?> GetResized(string url)
     {
         var box = new Answer<Texture?>();
-        Service.GetResizedTexture(url, t => box.Set(t));
+        Answer(Service.GetResizedTexture(url), box);
         return box;
     }
 
     public Answer<bool> Resize(string url)
     {
         var box = new Answer<bool>();
-        Service.DownloadAndResize(url, ok => box.Set(ok));
+        Answer(Service.DownloadAndResize(url), box);
         return box;
     }
+
+    /// <summary>Puts the task's result in the box where it completes (on the main loop), as a caller that awaits it sees it.</summary>
+    private static void Answer<T>(Task<T> task, Answer<T> box) =>
+        task.ContinueWith(t => box.Set(t.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Steps frames until every box has its answer (background work gets real time to finish).</summary>
     public void Await(params IAnswer[] answers) =>

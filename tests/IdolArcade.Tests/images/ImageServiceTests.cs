@@ -20,11 +20,12 @@ public class ImageServiceTests
         f.Net.Hold();
         var order = new List<int>();
         var answers = new List<Texture?>();
-        void Ask(int n, bool isCache) => f.Service.GetTexture(Url, t => { order.Add(n); answers.Add(t); }, isCache);
+        void Ask(int n, bool isCache) => f.Service.GetTexture(Url, isCache).ContinueWith(t => { order.Add(n); answers.Add(t.Result); },
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
         Ask(1, isCache: false);
         Ask(2, isCache: true);
-        f.Service.GetTexture(Url, null, _isCache: false); // a prefetch rides along and is answered with nothing
+        _ = f.Service.GetTexture(Url, isCache: false); // a prefetch rides along, and nobody waits for it
         Ask(3, isCache: false);
         Assert.Equal(4, f.Service.DownloadingQueu[Url].Count);
 

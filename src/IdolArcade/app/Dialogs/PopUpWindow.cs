@@ -37,11 +37,13 @@ public sealed class PopUpWindow : SingletonPrefab<PopUpWindow>
         PopUpImage.Texture = null;
         // the picture is this announcement's own: a late answer for another one is dropped
         var asked = popUp;
-        ImageService.Instance?.GetTexture(popUp.ImageUrl, texture =>
+        if (ImageService.Instance is not { } images) return;
+        this.Run(async () =>
         {
+            var texture = await images.GetTexture(popUp.ImageUrl, isCache: false);
             if (IsDestroyed || !ReferenceEquals(curPopUp, asked) || texture == null) return;
             PopUpImage.Texture = texture;
-        }, false);
+        });
     }
 
     public void OnCloseBtn() => Close();

@@ -117,8 +117,11 @@ public sealed class PostCanvas : UIBase
         if (feed.Kind == FeedType.Quiz)
             (QInput.Text, RInput.Text, W1Input.Text, W2Input.Text, W3Input.Text, DescInput.Text) = (feed.Q, feed.R, feed.W1, feed.W2, feed.W3, feed.Desc);
         Editor.Open(feed, CommunityHub.MembersOf(feed.Group) ?? []);
-        if (feed.HasPicture) Hub.Picture(feed.ImageURL, texture =>
+        if (!feed.HasPicture) return;
+        var hub = Hub;
+        this.Run(async () =>
         {
+            var texture = await hub.Picture(feed.ImageURL);
             // the picture service keeps the texture; the screen only shows it while the same post is open
             if (Editor.Stored != feed) return;
             storedPicture = texture;
