@@ -20,9 +20,18 @@ public sealed class SoftwareTarget : IDrawTarget
 
     public void Fill(PixelArea area, Color color)
     {
+        var bytes = Picture.Pixels;
         for (var y = Math.Max(0, area.Y); y < Math.Min(Picture.Height, area.Bottom); y++)
+        {
             for (var x = Math.Max(0, area.X); x < Math.Min(Picture.Width, area.Right); x++)
-                Picture[x, y] = color;
+            {
+                var i = (y * Picture.Width + x) * 4;
+                bytes[i] = color.R;
+                bytes[i + 1] = color.G;
+                bytes[i + 2] = color.B;
+                bytes[i + 3] = color.A;
+            }
+        }
     }
 
     public void SetClip(PixelArea next)
@@ -32,28 +41,34 @@ public sealed class SoftwareTarget : IDrawTarget
         clip = new PixelArea(left, top, Math.Max(0, Math.Min(Picture.Width, next.Right) - left), Math.Max(0, Math.Min(Picture.Height, next.Bottom) - top));
     }
 
-    public void Quad(in DrawCommand command)
+    public void Quad(in DrawCommand c)
     {
-        var c = command;
         if (c.Dest.Width <= 0 || c.Dest.Height <= 0 || c.Color.A == 0) return;
         var pixels = c.Texture is { IsDisposed: false } t ? t.Pixels : null;
         if (c.Texture != null && pixels == null) return;
         var (sin, cos) = MathF.SinCos(c.Rotation);
-        var area = Whole.Cover(CommandReach.Of(in c, null));
-        ForEach(area, (x, y) =>
+        var (left, top, right, bottom) = Clipped(Whole.Cover(CommandReach.Of(in c, null)));
+        for (var y = top; y < bottom; y++)
         {
-            var dx = x + 0.5f - c.Dest.X;
-            var dy = y + 0.5f - c.Dest.Y;
-            var u = dx * cos + dy * sin;
-            var v = -dx * sin + dy * cos;
-            if (u < 0 || v < 0 || u >= c.Dest.Width || v >= c.Dest.Height) return null;
-            if (pixels == null) return c.Color;
-            var tx = Math.Clamp((int)((c.Uv.X + u / c.Dest.Width * c.Uv.Width) * pixels.Width), 0, pixels.Width - 1);
-            var ty = Math.Clamp((int)((c.Uv.Y + v / c.Dest.Height * c.Uv.Height) * pixels.Height), 0, pixels.Height - 1);
-            var texel = pixels[tx, ty];
-            return new Color((byte)(texel.R * c.Color.R / 255), (byte)(texel.G * c.Color.G / 255), (byte)(texel.B * c.Color.B / 255),
-                (byte)(texel.A * c.Color.A / 255));
-        });
+            for (var x = left; x < right; x++)
+            {
+                var dx = x + 0.5f - c.Dest.X;
+                var dy = y + 0.5f - c.Dest.Y;
+                var u = dx * cos + dy * sin;
+                var v = -dx * sin + dy * cos;
+                if (u < 0 || v < 0 || u >= c.Dest.Width || v >= c.Dest.Height) continue;
+                if (pixels == null)
+                {
+                    Blend(x, y, c.Color);
+                    continue;
+                }
+                var tx = Math.Clamp((int)((c.Uv.X + u / c.Dest.Width * c.Uv.Width) * pixels.Width), 0, pixels.Width - 1);
+                var ty = Math.Clamp((int)((c.Uv.Y + v / c.Dest.Height * c.Uv.Height) * pixels.Height), 0, pixels.Height - 1);
+                var texel = pixels[tx, ty];
+                Blend(x, y, new Color((byte)(texel.R * c.Color.R / 255), (byte)(texel.G * c.Color.G / 255), (byte)(texel.B * c.Color.B / 255),
+                    (byte)(texel.A * c.Color.A / 255)));
+            }
+        }
     }
 
     public void Text(in DrawCommand c)
@@ -64,7 +79,6 @@ public sealed class SoftwareTarget : IDrawTarget
         var fit = c.Dest.Width > 0 && natural > 0 ? Math.Clamp(c.Dest.Width / natural, 0.9f, 1.1f) : 1f;
         var x = c.Dest.X;
         var size = c.FontSize;
-        var color = c.Color;
         for (var i = 0; i < c.Length; i++)
         {
             var ch = c.Text[c.Start + i];
@@ -73,41 +87,38 @@ public sealed class SoftwareTarget : IDrawTarget
             {
                 // each letter its own shade, wider and taller than its cell as real glyphs can be
                 var glyph = RectF.FromEdges(x - 0.2f * size, c.Dest.Y - 0.3f * size, x + advance + 0.2f * size, c.Dest.Y + 1.2f * size);
-                var shade = color with { A = (byte)(color.A * (96 + ch % 128) / 255) };
-                ForEach(Whole.Cover(glyph), (px, py) => glyph.Contains(new(px + 0.5f, py + 0.5f)) ? shade : null);
+                var shade = c.Color with { A = (byte)(c.Color.A * (96 + ch % 128) / 255) };
+                var (left, top, right, bottom) = Clipped(Whole.Cover(glyph));
+                for (var py = top; py < bottom; py++)
+                    for (var px = left; px < right; px++)
+                        if (glyph.Contains(new(px + 0.5f, py + 0.5f))) Blend(px, py, shade);
             }
             x += advance;
         }
     }
 
-    private void ForEach(PixelArea area, Func<int, int, Color?> colorAt)
+    private (int Left, int Top, int Right, int Bottom) Clipped(PixelArea area) =>
+        (Math.Max(area.X, clip.X), Math.Max(area.Y, clip.Y), Math.Min(area.Right, clip.Right), Math.Min(area.Bottom, clip.Bottom));
+
+    private void Blend(int x, int y, Color s)
     {
-        var left = Math.Max(area.X, clip.X);
-        var top = Math.Max(area.Y, clip.Y);
-        var right = Math.Min(area.Right, clip.Right);
-        var bottom = Math.Min(area.Bottom, clip.Bottom);
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                if (colorAt(x, y) is not { } s || s.A == 0) continue;
-                var d = Picture[x, y];
-                var keep = 255 - s.A;
-                Picture[x, y] = new Color(
-                    (byte)((s.R * s.A + d.R * keep + 127) / 255),
-                    (byte)((s.G * s.A + d.G * keep + 127) / 255),
-                    (byte)((s.B * s.A + d.B * keep + 127) / 255),
-                    (byte)(s.A + (d.A * keep + 127) / 255));
-            }
-        }
+        if (s.A == 0) return;
+        var bytes = Picture.Pixels;
+        var i = (y * Picture.Width + x) * 4;
+        var keep = 255 - s.A;
+        bytes[i] = (byte)((s.R * s.A + bytes[i] * keep + 127) / 255);
+        bytes[i + 1] = (byte)((s.G * s.A + bytes[i + 1] * keep + 127) / 255);
+        bytes[i + 2] = (byte)((s.B * s.A + bytes[i + 2] * keep + 127) / 255);
+        bytes[i + 3] = (byte)(s.A + (bytes[i + 3] * keep + 127) / 255);
     }
 
     /// <summary>Where two pictures of one size first differ, or null when they are the same.</summary>
     public static string? FirstDifference(PixelBuffer a, PixelBuffer b)
     {
-        for (var y = 0; y < a.Height; y++)
-            for (var x = 0; x < a.Width; x++)
-                if (a[x, y] != b[x, y]) return $"({x}, {y}): {a[x, y]} against {b[x, y]}";
-        return null;
+        var at = a.Pixels.AsSpan().CommonPrefixLength(b.Pixels);
+        if (at == a.Pixels.Length) return null;
+        var x = at / 4 % a.Width;
+        var y = at / 4 / a.Width;
+        return $"({x}, {y}): {a[x, y]} against {b[x, y]}";
     }
 }
