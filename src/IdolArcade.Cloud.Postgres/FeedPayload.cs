@@ -6,8 +6,10 @@ namespace IdolArcade.Cloud.Postgres;
 
 /// <summary>
 /// The text of a commit's notification: {"o": store, "p": [paths], "c": [[path] | [path, kind, value]], "x": "transaction id"}.
-/// "c" (the changes) is left out when they do not fit; the engines then read the paths again. The
-/// transaction id is added by the commit itself, so <see cref="Write"/> leaves the text open after "x":".
+/// A text too long for one notification goes in parts (<see cref="Split"/>, <see cref="FeedParts"/>); "c"
+/// (the changes) is left out when even the parts would be too many, and the engines then read the paths
+/// again. The transaction id is added by the commit itself, so <see cref="Write"/> leaves the text open
+/// after "x":".
 /// </summary>
 internal static class FeedPayload
 {
@@ -47,6 +49,33 @@ internal static class FeedPayload
         }
         var text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         return text[..^1] + ",\"x\":\"";
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="text"/> into pieces of at most <paramref name="maxBytes"/> UTF-8 bytes, never
+    /// between the two halves of a surrogate pair.
+    /// </summary>
+    public static List<string> Split(string text, int maxBytes)
+    {
+        var pieces = new List<string>();
+        var start = 0;
+        var bytes = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            var pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            var size = pair ? 4 : c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+            if (bytes + size > maxBytes)
+            {
+                pieces.Add(text[start..i]);
+                start = i;
+                bytes = 0;
+            }
+            bytes += size;
+            if (pair) i++;
+        }
+        pieces.Add(text[start..]);
+        return pieces;
     }
 
     /// <summary>The event of a notification's text; null when it is not one.</summary>

@@ -14,7 +14,7 @@ internal static class OneStatementCommit
     public const string Sql = "SELECT stale, xid FROM commit_leaves($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22)";
 
     /// <summary>The call's parameters, or null when the batch needs the longer way.</summary>
-    public static NpgsqlParameter[]? Parameters(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards, string channel, string? payload)
+    public static NpgsqlParameter[]? Parameters(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards, string channel, string[] payload)
     {
         var guardPaths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var g in guards)
@@ -67,7 +67,7 @@ internal static class OneStatementCommit
             Value(eGuard.ToArray()), .. Leaves(expected),
             Value(ancestors.ToArray()), Value(removes.ToArray()), Value(rLo), Value(rHi),
             .. Leaves(putLeaves),
-            Value(channel), new NpgsqlParameter { Value = (object?)payload ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text },
+            Value(channel), Value(payload),
         ];
     }
 

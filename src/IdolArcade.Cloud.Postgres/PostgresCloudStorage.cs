@@ -18,8 +18,11 @@ namespace IdolArcade.Cloud.Postgres;
 public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
 {
     private const int MaxAttempts = 30;
-    // NOTIFY payloads must stay under 8000 bytes; longer path lists are coarsened to their parents.
-    private const int MaxPayloadChars = 7000;
+    // A notification holds under 8000 bytes: a longer commit goes in parts of this size (with room for
+    // the header and the transaction id), up to MaxParts; past that only its paths are sent, coarsened
+    // to their parents until they fit, and the engines read those again.
+    private const int MaxPartBytes = 7000;
+    private const int MaxParts = 64;
 
     private readonly NpgsqlDataSource source;
     // Connections whose every statement is a serializable transaction of its own: one-statement commits.
@@ -32,6 +35,8 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     private readonly CancellationTokenSource stop = new();
     private readonly Thread listener;
     private readonly ManualResetEventSlim listening = new();
+    // On the listening thread: a commit whose notification comes in parts.
+    private readonly FeedParts parts = new();
     private Action<StorageFeedEvent>? watcher;
     private volatile bool disposed;
 
@@ -144,7 +149,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         LastMark = null;
         foreach (var c in changes)
             if (c.Kind == StorageChangeKind.Put) StoragePaths.KindOf(c.Value!);
-        var payload = changes.Count == 0 ? null : Payload(changes);
+        var payload = changes.Count == 0 ? [] : Payload(changes);
         var call = OneStatementCommit.Parameters(changes, guards, channel, payload);
         for (var attempt = 1; ; attempt++)
         {
@@ -258,10 +263,12 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     }
 
     /// <summary>Writes the changes and announces them; returns the transaction's id, which the announcement carries.</summary>
-    private string? Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string? payload)
+    private string? Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string[] payload)
     {
         using var batch = new NpgsqlBatch(conn, tx);
-        if (payload != null) batch.BatchCommands.Add(Command("SELECT pg_current_xact_id()::text"));
+        // A notification goes out at the commit, so announcing first sends the same, and its id comes back first.
+        if (payload.Length > 0)
+            batch.BatchCommands.Add(Command("SELECT announce_commit($1, $2)", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
         // A row at an ancestor of a put would hide the put value: the store keeps the tree shape itself,
         // whatever an engine that has not heard of another's write believes.
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
@@ -294,13 +301,11 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 : Command("DELETE FROM leaves WHERE path = $1 OR (path >= $2 AND path < $3)", Params(c.Path)));
         }
         FlushPuts();
-        if (payload == null)
+        if (payload.Length == 0)
         {
             batch.ExecuteNonQuery();
             return null;
         }
-        // the id closes the payload's JSON: {..., "x": "<id>"}
-        batch.BatchCommands.Add(Command("SELECT pg_notify($1, $2 || pg_current_xact_id()::text || '\"}')", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
         using var r = batch.ExecuteReader();
         r.Read();
         var xid = r.GetString(0);
@@ -389,18 +394,20 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     }
 
     /// <summary>
-    /// The commit for the engines, without its closing transaction id: its changes when they fit a
-    /// notification, otherwise only its paths, coarsened to parents until they fit (those are read again).
+    /// The commit for the engines, in the parts of its notification, without its closing transaction id:
+    /// its changes when they fit, otherwise only its paths, coarsened to parents until they fit (those are
+    /// read again). Parts let a batch of a few hundred writes carry its changes: read again instead, a
+    /// coarsened path like "Post" would cost every other engine a read of that whole subtree per commit.
     /// </summary>
-    private string Payload(IReadOnlyList<StorageChange> changes)
+    private string[] Payload(IReadOnlyList<StorageChange> changes)
     {
         var paths = changes.Select(c => c.Path).Distinct(StringComparer.Ordinal).ToList();
-        var whole = FeedPayload.Write(origin, paths, changes);
-        if (whole.Length <= MaxPayloadChars) return whole;
+        var whole = FeedPayload.Split(FeedPayload.Write(origin, paths, changes), MaxPartBytes);
+        if (whole.Count <= MaxParts) return [.. whole];
         while (true)
         {
-            var text = FeedPayload.Write(origin, paths, null);
-            if (text.Length <= MaxPayloadChars) return text;
+            var text = FeedPayload.Split(FeedPayload.Write(origin, paths, null), MaxPartBytes);
+            if (text.Count <= MaxParts) return [.. text];
             var parents = paths.Select(p => p.LastIndexOf('/') is var i and > 0 ? p[..i] : "").Distinct(StringComparer.Ordinal).ToList();
             paths = parents.Count < paths.Count || parents.Any(p => p.Length > 0) ? parents : [""];
         }
@@ -415,6 +422,8 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
             try
             {
                 using var conn = source.OpenConnection();
+                // parts of a commit heard on a lost connection are covered by the reload below
+                parts.Reset();
                 conn.Notification += (_, e) => OnNotification(e.Payload);
                 using (var cmd = new NpgsqlCommand($"LISTEN \"{channel.Replace("\"", "\"\"", StringComparison.Ordinal)}\"", conn)) cmd.ExecuteNonQuery();
                 // Whatever was committed while the feed was down is unknown: reload everything.
@@ -448,6 +457,22 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
 
     private void OnNotification(string payload)
     {
+        if (payload.StartsWith(FeedParts.Mark))
+        {
+            if (!parts.Add(payload, out var whole))
+            {
+                logger.LogWarning("A part of a change notification came out of place; reloading everything");
+                Tell(Everything);
+            }
+            if (whole == null) return;
+            payload = whole;
+        }
+        else if (parts.Pending)
+        {
+            parts.Reset();
+            logger.LogWarning("A change notification came in parts with some missing; reloading everything");
+            Tell(Everything);
+        }
         var e = FeedPayload.Read(payload, origin);
         if (e == null)
         {

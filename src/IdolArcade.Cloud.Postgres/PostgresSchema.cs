@@ -28,6 +28,27 @@ internal static class PostgresSchema
             account_id text,
             written_ms bigint NOT NULL,
             bytes bytea NOT NULL);
+        -- A commit's announcement, closed by its transaction id, which it returns: one notification, or
+        -- parts "~id~k~n~text" when it is too long for one (a transaction's notifications are delivered
+        -- together, in the order sent).
+        CREATE OR REPLACE FUNCTION announce_commit(chan text, notes text[]) RETURNS text LANGUAGE plpgsql AS $fn$
+        DECLARE
+            x text := pg_current_xact_id()::text;
+            n int := cardinality(notes);
+        BEGIN
+            IF n = 1 THEN
+                PERFORM pg_notify(chan, notes[1] || x || '"}');
+            ELSE
+                FOR k IN 1 .. n LOOP
+                    PERFORM pg_notify(chan, '~' || x || '~' || k || '~' || n || '~' || notes[k] || CASE WHEN k = n THEN x || '"}' ELSE '' END);
+                END LOOP;
+            END IF;
+            RETURN x;
+        END
+        $fn$;
+        -- The announcement was one text before it could come in parts.
+        DROP FUNCTION IF EXISTS commit_leaves(text[], text[], text[], int[], text[], smallint[], text[], bigint[], double precision[], boolean[],
+            text[], text[], text[], text[], text[], smallint[], text[], bigint[], double precision[], boolean[], text, text);
         -- A commit in one statement, so in one round trip, holding its row locks only while PostgreSQL
         -- runs it: lock and compare the guarded rows (the numbers of the stale guards come back and
         -- nothing is written), then delete the removed subtrees and the rows above puts, upsert the
@@ -37,7 +58,7 @@ internal static class PostgresSchema
             e_guard int[], e_path text[], e_kind smallint[], e_t text[], e_i bigint[], e_d double precision[], e_b boolean[],
             anc text[], r_path text[], r_lo text[], r_hi text[],
             p_path text[], p_kind smallint[], p_t text[], p_i bigint[], p_d double precision[], p_b boolean[],
-            chan text, note text)
+            chan text, notes text[])
         RETURNS TABLE (stale int[], xid text) LANGUAGE plpgsql AS $fn$
         DECLARE
             bad int[];
@@ -66,9 +87,8 @@ internal static class PostgresSchema
                 INSERT INTO leaves (path, kind, t, i, d, b) SELECT * FROM unnest(p_path, p_kind, p_t, p_i, p_d, p_b)
                     ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, t = excluded.t, i = excluded.i, d = excluded.d, b = excluded.b;
             END IF;
-            IF note IS NOT NULL THEN
-                x := pg_current_xact_id()::text;
-                PERFORM pg_notify(chan, note || x || '"}');
+            IF cardinality(notes) > 0 THEN
+                x := announce_commit(chan, notes);
             END IF;
             RETURN QUERY SELECT NULL::int[], x;
         END

@@ -164,22 +164,76 @@ public sealed class PostgresStorageTests
     [InlineData("""{"o":"x","p":["Fan"],"x":"1","c":[["Fan/n",2,"seven"]]}""")]
     [InlineData("""{"o":"x","p":["Fan"],"x":"1","c":[[]]}""")]
     [InlineData("""{"o":"x","p":[1],"x":"1"}""")]
-    public async Task A_notification_that_is_not_a_commit_makes_the_engine_read_everything_again(string payload)
+    public Task A_notification_that_is_not_a_commit_makes_the_engine_read_everything_again(string payload) =>
+        HeardAfterARowChangedBehindTheBack(7L, payload);
+
+    /// <summary>
+    /// A commit's notification too long for one comes in parts "~id~k~n~text": parts in their place make
+    /// the commit, applied from the feed (the row written behind the engine's back stays unseen); parts out
+    /// of place (another commit's in between, one missing, one twice, a bad header, a whole notification
+    /// among them) make the engine read everything again, so nothing is applied from a broken text and the
+    /// feed goes on.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(3L, """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """~5~2~2~3]],"x":"5"}""")]
+    [InlineData(3L, """~5~1~3~{"o":"x","p":["Fan"],"c":""", """~5~2~3~[["Fan/n",2,""", """~5~3~3~3]],"x":"5"}""")]
+    [InlineData(7L, """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """~6~2~2~3]],"x":"6"}""")]
+    [InlineData(7L, """~5~1~3~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """~5~3~3~3]],"x":"5"}""")]
+    [InlineData(7L, """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""")]
+    [InlineData(7L, """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """{"o":"x","p":["Other"],"x":"6","c":[["Other/v",2,1]]}""")]
+    [InlineData(7L, """~5~x~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,3]],"x":"5"}""")]
+    [InlineData(7L, """~5~1~1~{"o":"x","p":["Fan"],"c":[["Fan/n",2,3]],"x":"5"}""")]
+    [InlineData(7L, """~5~1~2~{"o":"x","p":["Fan"],"c":[["Fan/n",2,""", """"~5~2~2~3]],"x":"5"""")]
+    public Task A_commit_in_parts_is_applied_whole_and_parts_out_of_place_make_the_engine_read_everything_again(long expected, params string[] payloads) =>
+        HeardAfterARowChangedBehindTheBack(expected, payloads);
+
+    /// <summary>
+    /// Fan/n is 1 on the engine; then 7 is written behind its back, and the notifications are sent: the
+    /// listener ends at <paramref name="expected"/> (7 when the engine read everything again).
+    /// </summary>
+    private static async Task HeardAfterARowChangedBehindTheBack(long expected, params string[] payloads)
     {
         using var schema = Postgres.NewSchema();
         using var db = CloudDatabase.Open(new PostgresCloudStorage(schema.ConnectionString));
         await db.Reference(Cloud.CloudCaller.None, "Fan/n").SetValueAsync(1L);
         using var watch = new Watch(db.Reference(Cloud.CloudCaller.None, "Fan"));
         await watch.UntilAsync("""{"n":1}""");
-        // written behind the engine's back, then the bad notification
         PgRows.Put(schema.ConnectionString, "Fan/n", 7L);
         using (var conn = new NpgsqlConnection(schema.ConnectionString))
         {
             conn.Open();
-            using var cmd = new NpgsqlCommand("SELECT pg_notify('leaves_' || current_schema(), $1)", conn);
-            cmd.Parameters.Add(new NpgsqlParameter { Value = payload });
-            cmd.ExecuteNonQuery();
+            foreach (var payload in payloads)
+            {
+                using var cmd = new NpgsqlCommand("SELECT pg_notify('leaves_' || current_schema(), $1)", conn);
+                cmd.Parameters.Add(new NpgsqlParameter { Value = payload });
+                cmd.ExecuteNonQuery();
+            }
         }
-        await watch.UntilAsync("""{"n":7}""");
+        await watch.UntilAsync($$"""{"n":{{expected}}}""");
+    }
+
+    /// <summary>
+    /// A commit of hundreds of writes, Korean text and emoji among them, is many notifications long. The
+    /// other engine applies it whole from the feed, with every value exact; it does not read the subtree
+    /// again (the row written behind both engines' backs stays unseen), which for a large subtree cost
+    /// every engine a read of all of it per commit.
+    /// </summary>
+    [PostgresFact]
+    public async Task A_commit_too_long_for_one_notification_reaches_the_other_engine_whole_from_the_feed()
+    {
+        using var schema = Postgres.NewSchema();
+        using var a = CloudDatabase.Open(new PostgresCloudStorage(schema.ConnectionString));
+        using var b = CloudDatabase.Open(new PostgresCloudStorage(schema.ConnectionString));
+        await a.Reference(Cloud.CloudCaller.None, "Big/k000").SetValueAsync("first");
+        using var watch = new Watch(b.Reference(Cloud.CloudCaller.None, "Big"));
+        await watch.UntilAsync("""{"k000":"first"}""");
+        PgRows.Put(schema.ConnectionString, "Big/unseen", 1L);
+        var values = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        for (var i = 0; i < 400; i++) values[$"k{i:D3}"] = $"하나 둘 셋 🎵 {i} " + new string('x', i % 40);
+        await a.Reference(Cloud.CloudCaller.None, "Big").UpdateChildrenAsync(values);
+        var written = await a.Reference(Cloud.CloudCaller.None, "Big").GetValueAsync();
+        Assert.Equal(400, written.ChildrenCount);
+        Assert.Equal("하나 둘 셋 🎵 399 " + new string('x', 39), written.Child("k399").Value);
+        await watch.UntilAsync(written.GetRawJsonValue()!);
     }
 }
