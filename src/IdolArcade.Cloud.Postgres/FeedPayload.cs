@@ -5,7 +5,7 @@ using IdolArcade.Cloud.Database;
 namespace IdolArcade.Cloud.Postgres;
 
 /// <summary>
-/// The text of a commit's notification: {"o": store, "p": [paths], "c": [[path] | [path, kind, value]], "x": "transaction id"}.
+/// The text of a commit's notification: {"o": store, "p": [paths], "c": [[path] | [path, kind, value] | [path, 0, added]], "x": "transaction id"}.
 /// A text too long for one notification goes in parts (<see cref="Split"/>, <see cref="FeedParts"/>); "c"
 /// (the changes) is left out when even the parts would be too many, and the engines then read the paths
 /// again. The transaction id is added by the commit itself, so <see cref="Write"/> leaves the text open
@@ -30,7 +30,13 @@ internal static class FeedPayload
                 {
                     w.WriteStartArray();
                     w.WriteStringValue(c.Path);
-                    if (c.Kind == StorageChangeKind.Put)
+                    if (c.Kind == StorageChangeKind.Add)
+                    {
+                        // kind 0: a whole number added to what the engine holds there
+                        w.WriteNumberValue(0);
+                        w.WriteNumberValue((long)c.Value!);
+                    }
+                    else if (c.Kind == StorageChangeKind.Put)
                     {
                         w.WriteNumberValue(StoragePaths.KindOf(c.Value!));
                         switch (c.Value)
@@ -121,6 +127,7 @@ internal static class FeedPayload
         if (e.GetArrayLength() == 1) return StorageChange.Remove(path);
         if (e.GetArrayLength() != 3 || e[1].ValueKind != JsonValueKind.Number) return null;
         var v = e[2];
+        if (e[1].GetInt32() == 0) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) ? StorageChange.Add(path, n) : null;
         object? value = e[1].GetInt32() switch
         {
             1 when v.ValueKind == JsonValueKind.String => v.GetString(),

@@ -11,7 +11,7 @@ namespace IdolArcade.Cloud.Postgres;
 /// </summary>
 internal static class OneStatementCommit
 {
-    public const string Sql = "SELECT stale, xid FROM commit_leaves($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22)";
+    public const string Sql = "SELECT stale, xid, b_kind, b_t, b_i, b_d, b_b, n_kind, n_i, n_d FROM commit_leaves($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22, $23, $24, $25, $26)";
 
     /// <summary>The call's parameters, or null when the batch needs the longer way.</summary>
     public static NpgsqlParameter[]? Parameters(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards, string channel, string[] payload)
@@ -27,9 +27,16 @@ internal static class OneStatementCommit
         var removes = new List<string>();
         var puts = new Dictionary<string, object>(StringComparer.Ordinal);
         var putSoFar = new SortedSet<string>(StringComparer.Ordinal);
+        // the engine's adds lie apart from everything else the batch writes
+        var adds = new List<StorageChange>();
         foreach (var c in changes)
         {
             if (c.Path.Length == 0) return null;
+            if (c.Kind == StorageChangeKind.Add)
+            {
+                adds.Add(c);
+                continue;
+            }
             if (c.Kind == StorageChangeKind.Put)
             {
                 // the same path again with no remove between: the later value is the one that stands
@@ -56,9 +63,9 @@ internal static class OneStatementCommit
                 expected.Add(l);
             }
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in puts.Keys)
+        foreach (var p in puts.Keys.Concat(adds.Select(a => a.Path)))
             foreach (var a in Ancestors(p)) ancestors.Add(a);
-        if (puts.Count > 0) ancestors.Add("");
+        if (puts.Count > 0 || adds.Count > 0) ancestors.Add("");
         var (rLo, rHi) = Ranges(removes);
         var putLeaves = puts.Select(p => new StoredLeaf(p.Key, p.Value)).ToList();
         return
@@ -67,8 +74,50 @@ internal static class OneStatementCommit
             Value(eGuard.ToArray()), .. Leaves(expected),
             Value(ancestors.ToArray()), Value(removes.ToArray()), Value(rLo), Value(rHi),
             .. Leaves(putLeaves),
+            .. AddParameters(adds),
             Value(channel), Value(payload),
         ];
+    }
+
+    /// <summary>The paths of adds, their numbers, and the ranges below them, as four arrays (of <c>add_leaves</c>).</summary>
+    public static NpgsqlParameter[] AddParameters(IReadOnlyList<StorageChange> adds)
+    {
+        var (lo, hi) = Ranges(adds.Select(a => a.Path).ToList());
+        return [Value(adds.Select(a => a.Path).ToArray()), Value(adds.Select(a => (long)a.Value!).ToArray()), Value(lo), Value(hi)];
+    }
+
+    /// <summary>What the adds found and left, from the eight columns (or arrays) <c>add_leaves</c> answers, starting at <paramref name="first"/>.</summary>
+    public static List<StoredAdd> Found(NpgsqlDataReader r, int first, bool arrays)
+    {
+        var found = new List<StoredAdd>();
+        if (!arrays)
+        {
+            while (r.Read()) found.Add(OneFound(r, first, -1));
+            return found;
+        }
+        if (r.IsDBNull(first)) return found;
+        var n = r.GetFieldValue<short?[]>(first).Length;
+        for (var i = 0; i < n; i++) found.Add(OneFound(r, first, i));
+        return found;
+    }
+
+    private static StoredAdd OneFound(NpgsqlDataReader r, int first, int index)
+    {
+        T? At<T>(int column)
+        {
+            if (index < 0) return r.IsDBNull(first + column) ? default : r.GetFieldValue<T>(first + column);
+            return r.GetFieldValue<T?[]>(first + column)[index];
+        }
+        object? before = At<short?>(0) switch
+        {
+            1 => At<string>(1),
+            2 => At<long?>(2),
+            3 => At<double?>(3),
+            4 => At<bool?>(4),
+            _ => null,
+        };
+        object after = At<short?>(5) == 3 ? At<double?>(7)!.Value : (object)At<long?>(6)!.Value;
+        return new StoredAdd(before, after);
     }
 
     /// <summary>Path, kind and the four value columns of each leaf, as six arrays.</summary>

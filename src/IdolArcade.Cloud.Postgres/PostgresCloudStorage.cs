@@ -72,6 +72,10 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
 
     public bool IsShared => true;
 
+    public bool TakesAdds => true;
+
+    public IReadOnlyList<StoredAdd> LastAdds { get; private set; } = [];
+
     /// <summary>Commits retried after PostgreSQL refused them as not serializable (for tests and benchmarks).</summary>
     public long SerializationRetries => Interlocked.Read(ref serializationRetries);
     private long serializationRetries;
@@ -147,8 +151,12 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         LastMark = null;
+        LastAdds = [];
         foreach (var c in changes)
+        {
             if (c.Kind == StorageChangeKind.Put) StoragePaths.KindOf(c.Value!);
+            if (c.Kind == StorageChangeKind.Add && c.Value is not long) throw new ArgumentException($"an add at '{c.Path}' must be a whole number", nameof(changes));
+        }
         var payload = changes.Count == 0 ? [] : Payload(changes);
         var call = OneStatementCommit.Parameters(changes, guards, channel, payload);
         for (var attempt = 1; ; attempt++)
@@ -169,6 +177,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                         return [.. numbers.Select(n => guards[n - 1])];
                     }
                     LastMark = r.IsDBNull(1) ? null : r.GetString(1);
+                    LastAdds = OneStatementCommit.Found(r, 2, arrays: true);
                     return [];
                 }
                 using var conn = source.OpenConnection();
@@ -179,9 +188,10 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                     tx.Rollback();
                     return stale;
                 }
-                var xid = Apply(conn, tx, changes, payload);
+                var (xid, found) = Apply(conn, tx, changes, payload);
                 tx.Commit();
                 LastMark = xid;
+                LastAdds = found;
                 return [];
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
@@ -263,18 +273,21 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
     }
 
     /// <summary>Writes the changes and announces them; returns the transaction's id, which the announcement carries.</summary>
-    private string? Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string[] payload)
+    private (string? Xid, List<StoredAdd> Found) Apply(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes, string[] payload)
     {
         using var batch = new NpgsqlBatch(conn, tx);
-        // A notification goes out at the commit, so announcing first sends the same, and its id comes back first.
+        // A notification goes out at the commit, so announcing first sends the same, and its id comes back
+        // first; the adds (apart from every other change) answer next.
         if (payload.Length > 0)
             batch.BatchCommands.Add(Command("SELECT announce_commit($1, $2)", new NpgsqlParameter { Value = channel }, new NpgsqlParameter { Value = payload }));
+        var adds = changes.Where(c => c.Kind == StorageChangeKind.Add).ToList();
+        if (adds.Count > 0) batch.BatchCommands.Add(Command("SELECT * FROM add_leaves($1, $2, $3, $4)", OneStatementCommit.AddParameters(adds)));
         // A row at an ancestor of a put would hide the put value: the store keeps the tree shape itself,
         // whatever an engine that has not heard of another's write believes.
         var ancestors = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in changes)
         {
-            if (c.Kind != StorageChangeKind.Put) continue;
+            if (c.Kind == StorageChangeKind.Remove) continue;
             for (var i = c.Path.IndexOf('/'); i > 0; i = c.Path.IndexOf('/', i + 1)) ancestors.Add(c.Path[..i]);
             if (c.Path.Length > 0) ancestors.Add("");
         }
@@ -290,6 +303,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         }
         foreach (var c in changes)
         {
+            if (c.Kind == StorageChangeKind.Add) continue;
             if (c.Kind == StorageChangeKind.Put)
             {
                 puts.Add(c);
@@ -304,15 +318,16 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
         if (payload.Length == 0)
         {
             batch.ExecuteNonQuery();
-            return null;
+            return (null, []);
         }
         using var r = batch.ExecuteReader();
         r.Read();
         var xid = r.GetString(0);
+        var found = adds.Count > 0 && r.NextResult() ? OneStatementCommit.Found(r, 0, arrays: false) : [];
         while (r.NextResult())
         {
         }
-        return xid;
+        return (xid, found);
     }
 
     private static NpgsqlBatchCommand UpsertCommand(List<StorageChange> run)

@@ -46,20 +46,54 @@ internal static class PostgresSchema
             RETURN x;
         END
         $fn$;
-        -- The announcement was one text before it could come in parts.
+        -- Whole numbers added to the numbers stored at paths (a_path in order, so engines lock the rows in
+        -- one order), as the engine's increment does: an overflow makes a double, anything but a number
+        -- gives way to the number alone, and the path is a leaf afterwards. Each row tells what was
+        -- there (all null for nothing) and what was left.
+        CREATE OR REPLACE FUNCTION add_leaves(a_path text[], a_n bigint[], a_lo text[], a_hi text[])
+        RETURNS TABLE (b_kind smallint, b_t text, b_i bigint, b_d double precision, b_b boolean, n_kind smallint, n_i bigint, n_d double precision)
+        LANGUAGE plpgsql AS $fn$
+        DECLARE
+            o leaves%ROWTYPE;
+        BEGIN
+            FOR k IN 1 .. coalesce(cardinality(a_path), 0) LOOP
+                o := NULL;
+                SELECT * INTO o FROM leaves WHERE path = a_path[k] FOR UPDATE;
+                DELETE FROM leaves WHERE path >= a_lo[k] AND path < a_hi[k];
+                b_kind := o.kind; b_t := o.t; b_i := o.i; b_d := o.d; b_b := o.b;
+                n_i := NULL; n_d := NULL;
+                IF o.kind = 2 AND o.i IS NOT NULL AND o.i <= 9223372036854775807 - greatest(a_n[k], 0) AND o.i >= -9223372036854775807 - 1 - least(a_n[k], 0) THEN
+                    n_kind := 2; n_i := o.i + a_n[k];
+                ELSIF o.kind = 2 AND o.i IS NOT NULL THEN
+                    n_kind := 3; n_d := o.i::double precision + a_n[k]::double precision;
+                ELSIF o.kind = 3 AND o.d IS NOT NULL THEN
+                    n_kind := 3; n_d := o.d + a_n[k]::double precision;
+                ELSE
+                    n_kind := 2; n_i := a_n[k];
+                END IF;
+                INSERT INTO leaves (path, kind, t, i, d, b) VALUES (a_path[k], n_kind, NULL, n_i, n_d, NULL)
+                    ON CONFLICT (path) DO UPDATE SET kind = excluded.kind, t = NULL, i = excluded.i, d = excluded.d, b = NULL;
+                RETURN NEXT;
+            END LOOP;
+        END
+        $fn$;
+        -- Before adds, and before the announcement could come in parts.
         DROP FUNCTION IF EXISTS commit_leaves(text[], text[], text[], int[], text[], smallint[], text[], bigint[], double precision[], boolean[],
             text[], text[], text[], text[], text[], smallint[], text[], bigint[], double precision[], boolean[], text, text);
         -- A commit in one statement, so in one round trip, holding its row locks only while PostgreSQL
         -- runs it: lock and compare the guarded rows (the numbers of the stale guards come back and
-        -- nothing is written), then delete the removed subtrees and the rows above puts, upsert the
-        -- puts, and announce the commit with its transaction id.
+        -- nothing is written), then delete the removed subtrees and the rows above puts and adds, upsert
+        -- the puts, make the adds (what they found and left comes back), and announce the commit with its
+        -- transaction id.
         CREATE OR REPLACE FUNCTION commit_leaves(
             g_path text[], g_lo text[], g_hi text[],
             e_guard int[], e_path text[], e_kind smallint[], e_t text[], e_i bigint[], e_d double precision[], e_b boolean[],
             anc text[], r_path text[], r_lo text[], r_hi text[],
             p_path text[], p_kind smallint[], p_t text[], p_i bigint[], p_d double precision[], p_b boolean[],
+            a_path text[], a_n bigint[], a_lo text[], a_hi text[],
             chan text, notes text[])
-        RETURNS TABLE (stale int[], xid text) LANGUAGE plpgsql AS $fn$
+        RETURNS TABLE (stale int[], xid text, b_kind smallint[], b_t text[], b_i bigint[], b_d double precision[], b_b boolean[],
+                       n_kind smallint[], n_i bigint[], n_d double precision[]) LANGUAGE plpgsql AS $fn$
         DECLARE
             bad int[];
             x text;
@@ -73,7 +107,8 @@ internal static class PostgresSchema
                            JOIN leaves l ON l.path = r.p OR (l.path >= r.lo AND l.path < r.hi))
                 SELECT array_agg(DISTINCT g)::int[] INTO bad FROM ((SELECT * FROM a EXCEPT SELECT * FROM e) UNION ALL (SELECT * FROM e EXCEPT SELECT * FROM a)) AS diff;
                 IF bad IS NOT NULL THEN
-                    RETURN QUERY SELECT bad, NULL::text;
+                    RETURN QUERY SELECT bad, NULL::text, NULL::smallint[], NULL::text[], NULL::bigint[], NULL::double precision[], NULL::boolean[],
+                        NULL::smallint[], NULL::bigint[], NULL::double precision[];
                     RETURN;
                 END IF;
             END IF;
@@ -90,7 +125,15 @@ internal static class PostgresSchema
             IF cardinality(notes) > 0 THEN
                 x := announce_commit(chan, notes);
             END IF;
-            RETURN QUERY SELECT NULL::int[], x;
+            IF cardinality(a_path) > 0 THEN
+                RETURN QUERY SELECT NULL::int[], x, array_agg(a.b_kind ORDER BY a.n), array_agg(a.b_t ORDER BY a.n), array_agg(a.b_i ORDER BY a.n),
+                    array_agg(a.b_d ORDER BY a.n), array_agg(a.b_b ORDER BY a.n), array_agg(a.n_kind ORDER BY a.n), array_agg(a.n_i ORDER BY a.n),
+                    array_agg(a.n_d ORDER BY a.n)
+                    FROM add_leaves(a_path, a_n, a_lo, a_hi) WITH ORDINALITY AS a(b_kind, b_t, b_i, b_d, b_b, n_kind, n_i, n_d, n);
+                RETURN;
+            END IF;
+            RETURN QUERY SELECT NULL::int[], x, NULL::smallint[], NULL::text[], NULL::bigint[], NULL::double precision[], NULL::boolean[],
+                NULL::smallint[], NULL::bigint[], NULL::double precision[];
         END
         $fn$;
         """;

@@ -178,7 +178,12 @@ internal sealed class DatabaseSession(WebSocket socket, CloudDatabase db, CloudC
                     var result = await db.RunTransactionAsync(refs, d =>
                     {
                         for (var i = 0; i < d.Count; i++)
-                            if (!expected[i].Any && (d[i].Owner.Root is { } node ? Json.Write(node) : null) != expected[i].Json) return TransactionOutcome.Abort();
+                        {
+                            if (expected[i].Any) continue;
+                            // the commit depends on what was compared, so the engine guards it
+                            d[i].Owner.Read = true;
+                            if ((d[i].Owner.Root is { } node ? Json.Write(node) : null) != expected[i].Json) return TransactionOutcome.Abort();
+                        }
                         for (var i = 0; i < d.Count; i++) d[i].Value = values[i];
                         return TransactionOutcome.Success(d);
                     });

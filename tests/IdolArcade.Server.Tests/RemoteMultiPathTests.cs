@@ -168,4 +168,35 @@ public sealed class RemoteMultiPathTests() : ServersOnOneSchema(2)
             foreach (var c in clients) await c.DisposeAsync();
         }
     }
+
+    /// <summary>
+    /// A client's function that reads the counter and then adds to it by an increment only below a limit
+    /// decides on what it read: the server checks that value inside the commit, so when the counter went
+    /// past the limit behind the server's back the function runs again on the stored value and aborts,
+    /// instead of the store adding to it blindly.
+    /// </summary>
+    [PostgresFact]
+    public async Task An_increment_that_a_read_decided_is_checked_against_the_stored_value()
+    {
+        var client = await TestClient.SignedInAsync(One.Address);
+        try
+        {
+            await client.Ref("Limited/n").SetValueAsync(5L);
+            Assert.Equal(5L, (await client.Ref("Limited/n").GetValueAsync()).Value);
+            PgRows.Put(Schema!.ConnectionString, "Limited/n", 9L);
+            var r = await client.Ref("Limited/n").RunTransactionAsync(d =>
+            {
+                if (Number(d.Value) >= 7) return TransactionOutcome.Abort();
+                d.Value = ServerValue.Increment(1);
+                return TransactionOutcome.Success(d);
+            });
+            Assert.False(r.Committed);
+            Assert.Equal(9L, r.Snapshot.Value);
+            Assert.Equal(9L, PgRows.All(Schema!.ConnectionString)["Limited/n"]);
+        }
+        finally
+        {
+            await client.DisposeAsync();
+        }
+    }
 }

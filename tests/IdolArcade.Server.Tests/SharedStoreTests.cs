@@ -1,3 +1,4 @@
+using IdolArcade.Cloud;
 using IdolArcade.Cloud.Database;
 using IdolArcade.Cloud.Postgres;
 using Npgsql;
@@ -166,6 +167,135 @@ public sealed class SharedStoreTests
         Assert.Equal(5L, bRead.Value);
     }
 
+    /// <summary>
+    /// Two engines that may not retry anything add to one counter at once, by increments and by the game's
+    /// vote (the counter added to, the voter's own coins read and checked): the store adds, so no commit is
+    /// refused for the other's, none fails, and the counter and both engines end at the exact sum.
+    /// </summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Increments_from_two_engines_on_one_counter_never_refuse_each_other(string store)
+    {
+        using var s = SharedStore.Make(store);
+        var impatient = new CloudDatabaseOptions { MaxTransactionRetries = 0 };
+        var engines = new[] { s.Engine(impatient), s.Engine(impatient) };
+        const int voters = 6, each = 30;
+        var tasks = new List<Task>();
+        for (var v = 0; v < voters; v++)
+        {
+            var db = engines[v % 2];
+            var coins = $"Users/u{v}/Coin";
+            tasks.Add(Task.Run(async () =>
+            {
+                for (var i = 0; i < each; i++)
+                {
+                    if (i % 2 == 0)
+                    {
+                        await db.Ref("Votes/g1").SetValueAsync(ServerValue.Increment(1));
+                        continue;
+                    }
+                    var r = await db.RunTransactionAsync([db.Ref("Votes/g1"), db.Ref(coins)], d =>
+                    {
+                        var left = d[1].Value is long c ? c : 100;
+                        if (left < 1) return TransactionOutcome.Abort();
+                        d[0].Value = ServerValue.Increment(1);
+                        d[1].Value = left - 1;
+                        return TransactionOutcome.Success(d);
+                    });
+                    Assert.True(r.Committed);
+                }
+            }));
+        }
+        await Task.WhenAll(tasks);
+        const long sum = voters * each;
+        Assert.Equal(sum, s.Rows()["Votes/g1"]);
+        Assert.Equal(100L - each / 2, s.Rows()["Users/u0/Coin"]);
+        foreach (var db in engines)
+        {
+            using var w = new Watch(db.Ref("Votes/g1"));
+            await w.UntilAsync(sum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// The counter went from 5 to 9 behind the engine's back. An increment through it adds to the 9: the
+    /// caller's result, a read, the store and a listener all show 10, and the listener never hears the 6
+    /// the engine would have made of the 5 it knew.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StoresAndDoors))]
+    public async Task An_increment_through_an_engine_that_missed_a_write_adds_to_what_is_stored(string store, string door)
+    {
+        using var s = SharedStore.Make(store);
+        var db = s.Engine();
+        await db.Ref("Votes/g1").SetValueAsync(5L);
+        await db.Ref("Users/u1/Coin").SetValueAsync(3L);
+        using var watch = new Watch(db.Ref("Votes"));
+        await watch.UntilAsync("""{"g1":5}""");
+        s.PutRowUnannounced("Votes/g1", 9L);
+        object? result = null;
+        switch (door)
+        {
+            case "set":
+                await db.Ref("Votes/g1").SetValueAsync(ServerValue.Increment(1));
+                break;
+            case "update":
+                await db.Ref("Votes").UpdateChildrenAsync(new Dictionary<string, object?> { ["g1"] = ServerValue.Increment(1) });
+                break;
+            case "transaction":
+                result = (await db.Ref("Votes/g1").RunTransactionAsync(d =>
+                {
+                    d.Value = ServerValue.Increment(1);
+                    return TransactionOutcome.Success(d);
+                })).Snapshot.Value;
+                break;
+            case "the game's vote":
+                result = (await db.RunTransactionAsync([db.Ref("Votes/g1"), db.Ref("Users/u1/Coin")], d =>
+                {
+                    d[0].Value = ServerValue.Increment(1);
+                    d[1].Value = (long)d[1].Value! - 1;
+                    return TransactionOutcome.Success(d);
+                })).Snapshots[0].Value;
+                Assert.Equal(2L, s.Rows()["Users/u1/Coin"]);
+                break;
+        }
+        if (result != null) Assert.Equal(10L, result);
+        Assert.Equal(10L, (await db.Ref("Votes/g1").GetValueAsync()).Value);
+        Assert.Equal(10L, s.Rows()["Votes/g1"]);
+        await watch.UntilAsync("""{"g1":10}""");
+        Assert.DoesNotContain("""{"g1":6}""", watch.Seen);
+    }
+
+    public static TheoryData<string, string> StoresAndDoors()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in SharedStore.Kinds())
+            foreach (var door in new[] { "set", "update", "transaction", "the game's vote" })
+                data.Add(store, door);
+        return data;
+    }
+
+    /// <summary>
+    /// A counter the rules judge ("move by at most 1 and stay whole from 0") is guarded as before, not
+    /// added to blindly: it went from 1 to 0 behind the engine's back, so a player's -1 is judged on the 0
+    /// and refused, and nothing is stored; a +1 is judged on the 0 and stored as 1.
+    /// </summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_judged_increment_is_judged_on_what_is_stored(string store)
+    {
+        using var s = SharedStore.Make(store);
+        var rules = AccessRules.Load(Path.Combine(AppContext.BaseDirectory, TestServer.ShippedRules));
+        var db = s.Engine(new CloudDatabaseOptions { Rules = rules });
+        var player = new CloudCaller("hana01");
+        const string rc = "Quiz/g1/Data/0/RC";
+        await db.Reference(CloudCaller.Admin, rc).SetValueAsync(1L);
+        s.PutRowUnannounced(rc, 0L);
+        var refused = await Assert.ThrowsAsync<CloudException>(() => db.Reference(player, rc).SetValueAsync(ServerValue.Increment(-1)));
+        Assert.Equal(CloudErrorKind.PermissionDenied, refused.Kind);
+        Assert.Equal(0L, s.Rows()[rc]);
+        await db.Reference(player, rc).SetValueAsync(ServerValue.Increment(1));
+        Assert.Equal(1L, s.Rows()[rc]);
+    }
+
     [Theory, MemberData(nameof(Stores))]
     public async Task A_set_through_an_engine_that_missed_a_write_leaves_nothing_of_it_behind(string store)
     {
@@ -215,9 +345,9 @@ public abstract class SharedStore : IDisposable
 
     public abstract IReadOnlyDictionary<string, object> Rows();
 
-    public CloudDatabase Engine()
+    public CloudDatabase Engine(CloudDatabaseOptions? options = null)
     {
-        var db = CloudDatabase.Open(OpenStore(), new CloudDatabaseOptions { MaxTransactionRetries = 1000 });
+        var db = CloudDatabase.Open(OpenStore(), options ?? new CloudDatabaseOptions { MaxTransactionRetries = 1000 });
         lock (open) open.Add(db);
         return db;
     }

@@ -729,6 +729,16 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     private sealed record Step(Node? Before, Node? After, IReadOnlyList<CloudPath> Paths);
 
+    /// <summary>The changes as the store left them: each add as the value it stored.</summary>
+    private static List<StorageChange> AsStored(List<StorageChange> changes, IReadOnlyList<StoredAdd> found)
+    {
+        var stored = new List<StorageChange>(changes.Count);
+        var next = 0;
+        foreach (var c in changes)
+            stored.Add(c.Kind == StorageChangeKind.Add ? StorageChange.Put(c.Path, found[next++].After) : c);
+        return stored;
+    }
+
     // Whole-batch tries after a shared store reported its commits kept out by other writers.
     private const int MaxBusyRounds = 10;
 
@@ -755,14 +765,20 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         // Writes and listener additions in queue order: a listener sees the writes queued after it.
         List<object> timeline;
         var busyRounds = 0;
+        // Set once the store took the batch's adds on values other than this engine's: the batch is applied
+        // again on those values, as committed, without committing again.
+        (Node? Base, List<CloudPath> Moved, List<(CloudPath Path, long Delta)> Adds, IReadOnlyList<StoredAdd> Found)? rebase = null;
         while (true)
         {
-            var before = root;
+            var before = rebase?.Base ?? root;
             var working = before;
             timeline = [];
             onCommit = [];
             var written = new List<CloudPath>();
             var guarded = storage.IsShared ? new List<CloudPath>() : null;
+            var adds = guarded != null && storage.TakesAdds ? new BatchAdds() : null;
+            // What another engine committed there first, as one step, as a reload would tell it.
+            if (rebase != null) timeline.Add(new Step(root, before, rebase.Value.Moved));
 
             foreach (var w in batch)
             {
@@ -772,17 +788,23 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     case WriteWork ww:
                     {
                         var next = working;
-                        var now = ww.Stamped ? clock() : 0;
+                        // applied again on the store's values: at the time it was committed
+                        var now = ww.Stamped ? rebase != null ? ww.Now : clock() : 0;
+                        ww.Now = now;
                         for (var i = 0; i < ww.Paths.Length; i++)
                             next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.Resolve(ww.Nodes[i], now, Tree.Get(next, ww.Paths[i].Segments)) : ww.Nodes[i]);
-                        if (JudgedRefusal(ww.Caller, ww.Paths, working, next, guarded) is { } refused)
+                        // judged once, on the values it was committed by
+                        if (rebase == null && JudgedRefusal(ww.Caller, ww.Paths, working, next, guarded) is { } refused)
                         {
                             ww.Finished = true;
                             final.Add(() => ww.Fail(refused));
                             break;
                         }
-                        // An increment adds to the stored value: on a shared store that must be the newest one.
-                        if (guarded != null && ww.Adds) guarded.AddRange(ww.Paths);
+                        // An increment adds to the stored value: on a shared store that must be the newest one,
+                        // unless the store adds it.
+                        if (guarded != null && ww.Adds)
+                            for (var i = 0; i < ww.Paths.Length; i++)
+                                if (adds?.TryTake(ww.Paths[i], ww.Nodes[i], Tree.Get(working, ww.Paths[i].Segments)) != true) guarded.Add(ww.Paths[i]);
                         if (!ReferenceEquals(next, working))
                         {
                             timeline.Add(new Step(working, next, ww.Paths));
@@ -800,9 +822,21 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     case TransactionWork tw:
                     {
                         var paths = tw.Paths;
-                        var values = new TransactionValue[paths.Length];
-                        for (var i = 0; i < paths.Length; i++) values[i] = new TransactionValue(paths[i], Tree.Get(working, paths[i].Segments));
-                        var outcome = RunFunction(claim, tw, values, out var thrown);
+                        TransactionValue[] values;
+                        TransactionOutcome outcome;
+                        Exception? thrown = null;
+                        if (rebase != null)
+                        {
+                            // The function does not run again: what it made is what was committed.
+                            (values, outcome) = tw.Ran!.Value;
+                        }
+                        else
+                        {
+                            values = new TransactionValue[paths.Length];
+                            for (var i = 0; i < paths.Length; i++) values[i] = new TransactionValue(paths[i], Tree.Get(working, paths[i].Segments));
+                            outcome = RunFunction(claim, tw, values, out thrown);
+                            tw.Ran = (values, outcome);
+                        }
                         if (thrown != null)
                         {
                             var error = thrown is CloudException or InvalidPathException
@@ -838,19 +872,24 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             final.Add(() => tw.Fail(e));
                             break;
                         }
-                        var now = values.Any(v => v.Stamped) ? clock() : 0;
+                        var now = values.Any(v => v.Stamped) ? rebase != null ? tw.Now : clock() : 0;
+                        tw.Now = now;
                         var next = working;
                         for (var i = 0; i < paths.Length; i++)
                         {
                             results[i] = values[i].Stamped ? Tree.Resolve(values[i].Root, now, Tree.Get(working, paths[i].Segments)) : values[i].Root;
                             next = Tree.Set(next, paths[i].Segments, results[i]);
                         }
-                        if (JudgedRefusal(tw.Caller, paths, working, next, guarded) is { } judged)
+                        if (rebase == null && JudgedRefusal(tw.Caller, paths, working, next, guarded) is { } judged)
                         {
                             tw.Finished = true;
                             final.Add(() => tw.Fail(judged));
                             break;
                         }
+                        // A path the function only added to, without looking, the store may add to itself.
+                        if (guarded != null)
+                            for (var i = 0; i < paths.Length; i++)
+                                if (values[i].Read || adds?.TryTake(paths[i], values[i].Root, Tree.Get(working, paths[i].Segments)) != true) guarded.Add(paths[i]);
                         if (!ReferenceEquals(next, working))
                         {
                             // One step for all its paths: a listener above several of them hears one event.
@@ -858,7 +897,6 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             written.AddRange(paths);
                             working = next;
                         }
-                        guarded?.AddRange(paths);
                         var committed = new DataSnapshot[paths.Length];
                         for (var i = 0; i < paths.Length; i++) committed[i] = new DataSnapshot(this, tw.Caller, paths[i], results[i]);
                         onCommit.Add(() => tw.Succeed(true, committed));
@@ -874,11 +912,22 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                 }
             }
 
+            if (rebase is { } done)
+            {
+                // The store's values stand, whatever this engine would have made of them.
+                for (var i = 0; i < done.Adds.Count; i++)
+                    working = Tree.Set(working, done.Adds[i].Path.Segments, Leaf.FromStored(done.Found[i].After));
+                root = working;
+                break;
+            }
+            var added = adds?.Settle(written, guarded!) ?? [];
             var guards = guarded is { Count: > 0 } ? StorageDiff.Cover(guarded).Select(p => StorageDiff.Guard(before, p)).ToList() : [];
-            if (written.Count == 0 && guards.Count == 0) break;
+            if (written.Count == 0 && guards.Count == 0 && added.Count == 0) break;
             // A shared store may hold what this engine has not heard of yet: replace written subtrees whole.
             var changes = StorageDiff.Changes(before, working, StorageDiff.Cover(written), replace: storage.IsShared);
+            foreach (var (path, delta) in added) changes.Add(StorageChange.Add(path.Text, delta));
             IReadOnlyList<StorageGuard> stale;
+            IReadOnlyList<StoredAdd> found = [];
             try
             {
                 if (changes.Count == 0 && guards.Count == 0)
@@ -890,7 +939,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                     lock (storageLock)
                     {
                         stale = storage.Commit(changes, guards);
-                        if (stale.Count == 0 && changes.Count > 0) feedLog?.Committed(changes);
+                        if (stale.Count == 0 && added.Count > 0) found = storage.LastAdds;
+                        if (stale.Count == 0 && changes.Count > 0) feedLog?.Committed(added.Count == 0 ? changes : AsStored(changes, found));
                     }
                 }
             }
@@ -920,6 +970,21 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             }
             if (stale.Count == 0)
             {
+                var moved = new List<CloudPath>();
+                var rebased = before;
+                for (var i = 0; i < added.Count; i++)
+                {
+                    var stored = Leaf.FromStored(found[i].Before);
+                    var mine = Tree.Get(before, added[i].Path.Segments);
+                    if (stored == null ? mine == null : mine is Leaf l && Leaf.SameValue(l.Value, stored.Value)) continue;
+                    rebased = Tree.Set(rebased, added[i].Path.Segments, stored);
+                    moved.Add(added[i].Path);
+                }
+                if (moved.Count > 0)
+                {
+                    rebase = (rebased, moved, added, found);
+                    continue;
+                }
                 root = working;
                 break;
             }
@@ -1159,6 +1224,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         public bool Adds { get; } = stamped && nodes.Any(Tree.HasIncrement);
         /// <summary>Times a shared store's newer value made it run again.</summary>
         public int Conflicts { get; set; }
+        /// <summary>The clock its placeholders were resolved at, the last time it was applied.</summary>
+        public long Now { get; set; }
         public void Succeed() => tcs.TrySetResult();
         public override void Fail(Exception e) => tcs.TrySetException(e);
         public override void Cancel() => tcs.TrySetCanceled();
@@ -1184,6 +1251,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         /// <summary>Started with several references (its function is given a MultiPathData).</summary>
         public bool IsMulti { get; init; }
         public int Conflicts { get; set; }
+        /// <summary>What its function made the last time it ran, and the clock its placeholders were resolved at.</summary>
+        public (TransactionValue[] Values, TransactionOutcome Outcome)? Ran { get; set; }
+        public long Now { get; set; }
         public string Describe => string.Join("', '", Paths.Select(p => p.Text));
         public void Succeed(bool committed, DataSnapshot[] snapshots) => succeed(committed, snapshots);
         public override void Fail(Exception e) => fail(e);

@@ -168,6 +168,14 @@ internal sealed class FeedLog(ICloudStorageFeed feed, Action<StorageProblem> ski
                 root = Tree.Set(root, path.Segments, null);
                 continue;
             }
+            if (c.Kind == StorageChangeKind.Add)
+            {
+                // Another engine's add, on the value as it stood before that commit: the own commits laid
+                // over afterwards hold what the store left, so they are added to only once.
+                if (c.Value is long delta) root = Tree.Set(root, path.Segments, new IncrementPlaceholder(delta).AddTo(Tree.Get(root, path.Segments)));
+                else skip(new StorageProblem(c.Path, "an add of something other than a whole number"));
+                continue;
+            }
             if (Leaf.FromStored(c.Value) is { } leaf) root = Tree.Set(root, path.Segments, leaf);
             else skip(new StorageProblem(c.Path, $"value of type {c.Value?.GetType().Name ?? "null"} is not stored"));
         }

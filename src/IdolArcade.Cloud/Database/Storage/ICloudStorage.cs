@@ -44,7 +44,23 @@ public interface ICloudStorage : IDisposable
     /// Returns the guards that no longer hold; if any is returned, nothing was written.
     /// </summary>
     IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards);
+
+    /// <summary>
+    /// True when <see cref="Commit"/> takes <see cref="StorageChangeKind.Add"/>: a shared store then adds to
+    /// the value it holds inside the commit, so engines that increment one counter need no guard on it and
+    /// do not refuse each other's commits.
+    /// </summary>
+    bool TakesAdds => false;
+
+    /// <summary>
+    /// After a <see cref="Commit"/> on this thread that wrote: for each of its adds, in order, the leaf
+    /// value the store held there (null when none) and the one it left.
+    /// </summary>
+    IReadOnlyList<StoredAdd> LastAdds => [];
 }
+
+/// <summary>What an add found (a leaf value, or null for none) and what it stored.</summary>
+public readonly record struct StoredAdd(object? Before, object After);
 
 /// <summary>A stored leaf: <see cref="Value"/> is a string, long, double or bool.</summary>
 public readonly record struct StoredLeaf(string Path, object Value);
@@ -58,12 +74,19 @@ public enum StorageChangeKind
     Put,
     /// <summary>Delete the leaf at the path and every leaf below it.</summary>
     Remove,
+    /// <summary>
+    /// Add a whole number (<see cref="StorageChange.Value"/>, a long) to the number stored at the path, as
+    /// <see cref="ServerValue.Increment(long)"/> does (the number alone where none is stored), leaving a
+    /// leaf there. Only for a store whose <see cref="ICloudStorage.TakesAdds"/> is true.
+    /// </summary>
+    Add,
 }
 
 public readonly record struct StorageChange(StorageChangeKind Kind, string Path, object? Value)
 {
     public static StorageChange Put(string path, object value) => new(StorageChangeKind.Put, path, value);
     public static StorageChange Remove(string path) => new(StorageChangeKind.Remove, path, null);
+    public static StorageChange Add(string path, long delta) => new(StorageChangeKind.Add, path, delta);
 }
 
 /// <summary>

@@ -15,8 +15,13 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
     // is kept for its own thread (the engine reads it right after its call).
     private long commits;
     [ThreadStatic] private static object? lastMark;
+    [ThreadStatic] private static List<StoredAdd>? lastAdds;
 
     public bool IsShared { get; } = shared;
+
+    public bool TakesAdds => IsShared;
+
+    public IReadOnlyList<StoredAdd> LastAdds => lastAdds ?? [];
 
     /// <summary>Commits that wrote something (for tests of group commit).</summary>
     public int CommitCount { get; private set; }
@@ -38,20 +43,29 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
         {
             var stale = guards.Where(g => !g.Matches(Below(g.Path))).ToList();
             lastMark = null;
+            lastAdds = null;
             if (stale.Count > 0) return stale;
+            if (!TakesAdds && changes.Any(c => c.Kind == StorageChangeKind.Add)) throw new ArgumentException("this store takes no adds", nameof(changes));
             foreach (var c in changes)
             {
-                if (c.Kind == StorageChangeKind.Put)
+                switch (c.Kind)
                 {
-                    StoragePaths.KindOf(c.Value!);
-                    // A row above the put would hide it; the store keeps the tree's shape as a shared server must.
-                    for (var i = c.Path.IndexOf('/'); i > 0; i = c.Path.IndexOf('/', i + 1)) rows.Remove(c.Path[..i]);
-                    if (c.Path.Length > 0) rows.Remove("");
-                    rows[c.Path] = c.Value!;
-                }
-                else
-                {
-                    foreach (var p in rows.Keys.Where(p => StoragePaths.IsUnder(p, c.Path)).ToList()) rows.Remove(p);
+                    case StorageChangeKind.Put:
+                        StoragePaths.KindOf(c.Value!);
+                        PutLeaf(c.Path, c.Value!);
+                        break;
+                    case StorageChangeKind.Add:
+                    {
+                        rows.TryGetValue(c.Path, out var was);
+                        var now = new IncrementPlaceholder((long)c.Value!).AddTo(Leaf.FromStored(was)).Value;
+                        foreach (var p in rows.Keys.Where(p => p != c.Path && StoragePaths.IsUnder(p, c.Path)).ToList()) rows.Remove(p);
+                        PutLeaf(c.Path, now);
+                        (lastAdds ??= []).Add(new StoredAdd(was, now));
+                        break;
+                    }
+                    default:
+                        foreach (var p in rows.Keys.Where(p => StoragePaths.IsUnder(p, c.Path)).ToList()) rows.Remove(p);
+                        break;
                 }
             }
             if (changes.Count > 0)
@@ -63,6 +77,15 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
             }
         }
         return [];
+    }
+
+    /// <summary>Called under the lock.</summary>
+    private void PutLeaf(string path, object value)
+    {
+        // A row above the put would hide it; the store keeps the tree's shape as a shared server must.
+        for (var i = path.IndexOf('/'); i > 0; i = path.IndexOf('/', i + 1)) rows.Remove(path[..i]);
+        if (path.Length > 0) rows.Remove("");
+        rows[path] = value;
     }
 
     public object? LastMark => IsShared && feed ? lastMark : null;

@@ -273,6 +273,11 @@ public sealed class SqliteCloudStorage : IIndexedCloudStorage
                     put.Parameters[2].Value = c.Value is bool b ? (b ? 1L : 0L) : c.Value;
                     put.ExecuteNonQuery();
                 }
+                else if (c.Kind == StorageChangeKind.Add)
+                {
+                    // the engine sends adds only to a shared store that takes them
+                    throw new ArgumentException("this store takes no adds", nameof(changes));
+                }
                 else if (c.Path.Length == 0)
                 {
                     removeAll.ExecuteNonQuery();
