@@ -53,11 +53,8 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
     internal int Request => request;
     internal int SettledRequest { get; private set; }
 
-    /// <summary>Raised on the main loop when a made picture comes back, with the number of its request, current or not.</summary>
-    internal event Action<int>? PictureArrived;
-
-    /// <summary>Turns the bytes or pixels that arrived into the disc shown, off the main loop; tests hold answers back here.</summary>
-    internal Func<Func<PixelBuffer?>, int, PixelBuffer?> Prepare { get; set; } = static (source, size) => source() is { } p ? MakeDisc(p, size) : null;
+    // turns the bytes or pixels that arrived into the disc shown, off the main loop
+    private static PixelBuffer? Prepare(Func<PixelBuffer?> source, int size) => source() is { } p ? MakeDisc(p, size) : null;
 
     internal ILogger Logger { get; } = AppLog.For(nameof(AvatarViewController));
 
@@ -149,13 +146,12 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
     {
         var queue = Scene?.MainThread;
         if (queue == null) return;
-        var prepare = Prepare;
         _ = Task.Run(() =>
         {
             PixelBuffer? disc = null;
             try
             {
-                disc = prepare(source, size);
+                disc = Prepare(source, size);
             }
             catch (Exception e)
             {
@@ -167,7 +163,6 @@ public sealed class AvatarViewController : Component, ILayoutLoaded
 
     private void Arrived(int mine, PixelBuffer? disc)
     {
-        PictureArrived?.Invoke(mine);
         // a stale answer is dropped before it becomes a texture, so there is nothing to release
         if (mine != request || IsDestroyed) return;
         SettledRequest = mine;

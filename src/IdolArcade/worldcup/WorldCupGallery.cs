@@ -11,7 +11,8 @@ public static class WorldCupGallery
 {
     private static readonly DateTime Clock = new(2026, 12, 23, 14, 27, 41);
 
-    private static readonly List<WorldCup> Cups =
+    // made anew for each game: a game may change its cups, and another game's gallery must not see that
+    private static List<WorldCup> Cups() =>
     [
         new() { Key = "GalleryAll", Q = "최고의 아이돌 그룹은?", IsGroup = true, Dl = "2027-01-15", Rwd = 500 },
         new() { Key = "GalleryLeader", Q = "최고의 리더는?", Cndd = ["LUMIPOP_하린", "NOVAREEF_도윤", "HALCYRO_세아", "STARLOOP_유나", "ORBITONE_지오", "MINTARIA_라희", "BOLTRIVE_태하", "AURELLIS_서윤", "IONWAKE_한결", "PEACHVEIL_미소", "ZEPHYRIK_이안", "DEWDROPIA_아린"], Dl = "2026-12-26", Rwd = 400 },
@@ -102,11 +103,11 @@ public static class WorldCupGallery
     private static List<WorldCup> CupsOf(GameApp app)
     {
         var world = app.Options.Gallery?.ReadAll<WorldCup>(WorldCupService.ROOT).ToList();
-        if (world == null) return Cups;
+        if (world == null) return Cups();
         bool Open(WorldCup c) => !c.Lock && c.Deadline is { } d && d > Clock;
         var all = world.FirstOrDefault(c => c.IsGroup && !c.IsGrid && c.Sex == 0 && Open(c));
         var grid = world.FirstOrDefault(c => c.IsGrid && Open(c));
-        if (all == null || grid == null) return Cups;
+        if (all == null || grid == null) return Cups();
         return [all, grid, .. world.Where(c => c != all && c != grid)];
     }
 

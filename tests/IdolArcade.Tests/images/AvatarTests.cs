@@ -213,20 +213,18 @@ public class AvatarTests
         Put(f, "fanAA", 128, Jpeg(128, Red));
         Put(f, "fanBB", 128, Jpeg(128, Blue));
         var view = NewView(f);
-        using var gate = new ManualResetEventSlim(false);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var held = 0;
-        view.Prepare = (source, size) =>
+        var gone = 0;
+        // only the first read is held back at the network edge; each read counts as it goes out
+        f.App.CloudLink.HoldWhen = op => op == "GetProfileImage" && Interlocked.Increment(ref held) == 1 ? gate.Task : null;
+        f.App.CloudLink.FailWhen = op =>
         {
-            var picture = source();
-            // only the first answer is held back
-            if (Interlocked.Increment(ref held) == 1) gate.Wait();
-            return picture is null ? null : AvatarViewController.MakeDisc(picture, size);
+            if (op == "GetProfileImage") Interlocked.Increment(ref gone);
+            return false;
         };
-        var arrived = new ConcurrentBag<int>();
-        view.PictureArrived += arrived.Add;
 
         view.LoadAvatar("fanAA", 128);
-        var first = view.Request;
         Assert.True(f.StepUntil(() => Volatile.Read(ref held) == 1));
         if (reused)
         {
@@ -241,8 +239,10 @@ public class AvatarTests
         }
         var shown = view.AvatarTexture;
 
-        gate.Set();
-        Assert.True(f.StepUntil(() => arrived.Contains(first)));
+        gate.SetResult();
+        // the late read has gone out: its answer has time to come back and must change nothing
+        Assert.True(f.StepUntil(() => Volatile.Read(ref gone) == Volatile.Read(ref held)));
+        Assert.False(f.Settle(() => !ReferenceEquals(shown, view.AvatarTexture), maxFrames: 100));
         Assert.Same(shown, view.AvatarTexture);
         if (reused) Assert.True(Shows(view, Blue));
         else Assert.True(ShowsDefault(view));
