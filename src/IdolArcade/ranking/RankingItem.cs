@@ -70,8 +70,17 @@ public class RankingItem : Component, ILayoutLoaded
             rankingText.Text = _ranking.ToString(CultureInfo.InvariantCulture);
         }
         pointSlider.FillAmount = maxPoint > 0 ? Math.Clamp(_groupRank.Point / maxPoint, 0f, 1f) : 0f;
-        pointText.Text = _groupRank.Point.ToPointString();
+        // a live ranking sets every row on each change: only a row whose points moved makes a new text
+        if (shownPoint != _groupRank.Point || group != shownFor)
+        {
+            shownPoint = _groupRank.Point;
+            shownFor = group;
+            pointText.Text = _groupRank.Point.ToPointString();
+        }
     }
+
+    private long shownPoint = -1;
+    private string shownFor = "";
 
     protected virtual void SetGroupExtras(Backend.GroupInfo? info) { }
 }
