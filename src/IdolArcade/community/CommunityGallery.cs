@@ -43,6 +43,25 @@ public static class CommunityGallery
                 Enumerable.Range(0, 5).Select(i => new GroupPage.ProfileRank(Post(FeedType.Profile, Key(i), i), 100 - i * 7, 120 - i * 21)).ToList(), []));
             Board(app, Group, FeedType.Profile, tab: 0);
         });
+        // two posts written elsewhere once the board is read: they wait behind the strip
+        yield return new("CommunityCanvas_NewPosts", app =>
+        {
+            var write = Board(app, Group, null);
+            var hub = CommunityHub.Of(app);
+            void Written()
+            {
+                if (hub.Board.State != BoardState.Ready) return;
+                hub.Board.Changed -= Written;
+                var updates = new Dictionary<string, object?>();
+                for (var i = 5; i < 7; i++)
+                {
+                    updates["Post/" + Group + "/" + Key(i) + "/Feed"] = RecordJson.ToTree(Post(FeedType.Free, Key(i), i));
+                    updates["PostKey/" + Group + "/" + Key(i)] = 0L;
+                }
+                hub.Forget(() => write(updates));
+            }
+            hub.Board.Changed += Written;
+        });
         yield return new(nameof(CommonViewer), app =>
         {
             Board(app, Group, null);
@@ -66,11 +85,14 @@ public static class CommunityGallery
 
     private static CommunityCanvas Tab() => MainCanvas.Instance!.panels.Find("CommunityTab/CommunityPanel")!.GetComponent<CommunityCanvas>()!;
 
-    /// <summary>The community tab on a board whose newest post is of <paramref name="first"/> (all kinds when none), on its posts or photos tab.</summary>
-    private static void Board(GameApp app, string group, FeedType? first, int tab = 1)
+    /// <summary>
+    /// The community tab on a board whose newest post is of <paramref name="first"/> (all kinds when none), on
+    /// its posts or photos tab; how to write into its engine as another player would.
+    /// </summary>
+    private static Func<IReadOnlyDictionary<string, object?>, Task> Board(GameApp app, string group, FeedType? first, int tab = 1)
     {
         if (IntroLoadingCanvas.Exists) IntroLoadingCanvas.Instance!.Hide();
-        var hub = Hub(app, first ?? FeedType.Free);
+        var hub = Hub(app, first ?? FeedType.Free, out var write);
         // full screens of earlier entries would cover the main screen
         var shown = app.AppManager.UIList;
         for (var i = shown.Count - 1; i >= 0; i--)
@@ -80,6 +102,7 @@ public static class CommunityGallery
         Tab().tapIndex = tab;
         Tab().group = group;
         MainCanvas.Instance.naviController.NaviItemArr[(int)Navi.Community - 1].OnSelect();
+        return write;
     }
 
     /// <summary>The key of the newest fixture post, the one with the comment thread.</summary>
@@ -88,7 +111,10 @@ public static class CommunityGallery
     private static string Key(int i) => "-Gallery" + i.ToString("D12", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The hub over an engine of fixture posts, newest first of kind <paramref name="first"/>.</summary>
-    private static CommunityHub Hub(GameApp app, FeedType first)
+    private static CommunityHub Hub(GameApp app, FeedType first) => Hub(app, first, out _);
+
+    /// <summary>The same, with a way to write into that engine as another player would.</summary>
+    private static CommunityHub Hub(GameApp app, FeedType first, out Func<IReadOnlyDictionary<string, object?>, Task> write)
     {
         var hub = CommunityHub.Of(app);
         var db = CloudDatabase.Open(new MemoryCloudStorage());
@@ -133,6 +159,7 @@ public static class CommunityGallery
         var stage = app.Scene.Sprites.Get("bg/intro")?.Texture;
         hub.FixturePictures = url => url.Contains("face", StringComparison.Ordinal) || url.Contains("profile", StringComparison.Ordinal) ? portrait : stage ?? portrait;
         hub.FixtureAuthors = Author;
+        write = updates => Ref("").UpdateChildrenAsync(updates);
         hub.Player = () => MainCanvas.Instance!.publicUser;
         return hub;
     }

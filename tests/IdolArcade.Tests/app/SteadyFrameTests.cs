@@ -23,7 +23,7 @@ public sealed class SteadyFrameTests
         "ProfileWindow_Own", "ProfileWindow_Other", "ProfileEditWindow",
         "GalleryPicker", "GalleryPicker_Empty", "CropView_Ratio1", "SelectGroupWindow",
         "CommunityCanvas", "CommunityCanvas_Profile", "CommunityCanvas_Face", "CommunityCanvas_Quiz", "CommunityCanvas_Empty",
-        "CommunityCanvas_Photos", "CommonViewer", "CommentCanvas", "PostCanvas", "PostCanvas_Quiz",
+        "CommunityCanvas_Photos", "CommunityCanvas_NewPosts", "CommonViewer", "CommentCanvas", "PostCanvas", "PostCanvas_Quiz",
     ];
 
     [Fact]
