@@ -31,7 +31,7 @@ public class ProfilePhotoWorldTests
                     Assert.Equal(1, feed["Type"]!.GetValue<int>());
                     Assert.Equal(target, feed["R"]!.GetValue<string>());
                     Assert.Equal(key, feed["Key"]!.GetValue<string>());
-                    Assert.True(DateTime.TryParseExact(feed["Date"]!.GetValue<string>(), "yyyy-MM-dd h:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
+                    Assert.True(DateTime.TryParseExact(feed["Date"]!.GetValue<string>(), "yyyy-MM-dd H:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
                     Assert.True(W.Tree.Node($"Post/{g.Key}/{key}")["Like"]!.GetValue<long>() >= 0);
                     var path = feed["ImageURL"]!.GetValue<string>()[WorldSeed.Placeholder("").Length..];
                     Assert.Contains(path, files);

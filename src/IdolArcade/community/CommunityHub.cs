@@ -370,7 +370,7 @@ public sealed class CommunityHub : Component
     {
         // the common board is written by managers only
         if ((editor.Group == Feed.COMMON || draft.Group == Feed.COMMON) && !ManagerMode) return new PostUpload(CommunityResult.Refused, null);
-        var feed = PostRules.Build(draft, editor.Stored, Me.UID, ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture));
+        var feed = PostRules.Build(draft, editor.Stored, Me.UID, ServerNow.ToString(Feed.DateFormat, System.Globalization.CultureInfo.InvariantCulture));
         byte[]? jpeg = null;
         var (width, height) = (0, 0);
         if (editor.Picked is { Pixels: { } pixels })
@@ -404,7 +404,7 @@ public sealed class CommunityHub : Component
     public async Task<AdoptionResult> Adopt(Feed post, bool rewardOnly)
     {
         var me = Me;
-        var thanks = new Comment { UID = me.UID, Nic = me.Nic, Date = ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture) };
+        var thanks = new Comment { UID = me.UID, Nic = me.Nic, Date = ServerNow.ToString(Feed.DateFormat, System.Globalization.CultureInfo.InvariantCulture) };
         Busy(true);
         var result = await OnMain(rewardOnly ? Adoption.RewardOnly(post.Group, post.Key, thanks) : Adoption.Adopt(post.Group, post.Key, thanks));
         Busy(false);
@@ -466,7 +466,7 @@ public sealed class CommunityHub : Component
             {
                 UID = me.UID,
                 Nic = me.Nic,
-                Date = ServerNow.ToString("yyyy-MM-dd h:mm", System.Globalization.CultureInfo.InvariantCulture),
+                Date = ServerNow.ToString(Feed.DateFormat, System.Globalization.CultureInfo.InvariantCulture),
                 BodyTXT = typed,
             };
             var (result, _) = await OnMain(Service.SetComment(target, comment));

@@ -8,6 +8,9 @@ public sealed class Feed
 {
     public const string COMMON = "Common";
 
+    /// <summary>How posts and comments keep their server time (UTC+9): a 24-hour clock, as a day has no AM/PM mark here.</summary>
+    public const string DateFormat = "yyyy-MM-dd H:mm";
+
     public string Key = "";
     public string Group = "";
     public int Type;

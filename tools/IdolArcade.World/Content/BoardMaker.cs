@@ -116,7 +116,7 @@ internal static class BoardMaker
                 ["ImageURL"] = "",
                 ["Width"] = 0,
                 ["Height"] = 0,
-                ["Date"] = time.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                ["Date"] = time.AddHours(9).ToString(WorldMaker.PostDate, CultureInfo.InvariantCulture),
                 ["Updated"] = false,
             };
             var post = new JsonObject { ["Feed"] = feed, ["Like"] = (long)rng.Next(20, 160) };
@@ -184,8 +184,8 @@ internal static class BoardMaker
                 ["ImageURL"] = "",
                 ["Width"] = 0,
                 ["Height"] = 0,
-                // the server clock is UTC+9; posts keep the game's "yyyy-MM-dd h:mm"
-                ["Date"] = time.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                // the server clock is UTC+9; posts keep the game's 24-hour date
+                ["Date"] = time.AddHours(9).ToString(WorldMaker.PostDate, CultureInfo.InvariantCulture),
                 ["Updated"] = false,
             };
             var picture = "Users/" + author.Uid[..2] + "/" + author.Uid + "/" + key + ".jpg";
@@ -285,7 +285,7 @@ internal static class BoardMaker
                 ["Key"] = key,
                 ["UID"] = who.Uid,
                 ["Nic"] = who.Nic,
-                ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                ["Date"] = at.AddHours(9).ToString(WorldMaker.PostDate, CultureInfo.InvariantCulture),
                 ["BodyTXT"] = rng.Pick(texts),
             };
             if (rng.Chance(0.15))
@@ -325,7 +325,7 @@ internal static class BoardMaker
             ["Key"] = key,
             ["UID"] = who.Uid,
             ["Nic"] = who.Nic,
-            ["Date"] = at.AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+            ["Date"] = at.AddHours(9).ToString(WorldMaker.PostDate, CultureInfo.InvariantCulture),
             ["BodyTXT"] = HiddenText,
             ["Report"] = (long)(HideAt + 2),
         };

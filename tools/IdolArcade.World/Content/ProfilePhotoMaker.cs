@@ -77,8 +77,8 @@ internal static class ProfilePhotoMaker
                 ["ImageURL"] = WorldSeed.Placeholder(path),
                 ["Width"] = size.Width,
                 ["Height"] = size.Height,
-                // the server clock is UTC+9; posts keep the game's "yyyy-MM-dd h:mm"
-                ["Date"] = times[i].AddHours(9).ToString("yyyy-MM-dd h:mm", CultureInfo.InvariantCulture),
+                // the server clock is UTC+9; posts keep the game's 24-hour date
+                ["Date"] = times[i].AddHours(9).ToString(WorldMaker.PostDate, CultureInfo.InvariantCulture),
                 ["Updated"] = false,
                 ["R"] = target,
             };

@@ -10,6 +10,9 @@ internal static class WorldMaker
     /// <summary>The day the demo world is set around: some cups and notices are over by then, some are not.</summary>
     public static readonly DateOnly Today = new(2026, 12, 23);
 
+    /// <summary>The game's form of a post's or comment's date: UTC+9 on a 24-hour clock.</summary>
+    public const string PostDate = "yyyy-MM-dd H:mm";
+
     private sealed record Cup(string Key, string Q, bool IsGroup, int Sex, List<string>? Cndd, bool Lock, string Dl, int Rwd, uint Colour);
 
     public static void Add(int seed, IReadOnlyList<DemoGroup> groups, JsonObject tree, List<WorldFile> files)
