@@ -99,6 +99,17 @@ public sealed class GameFixture : IDisposable
         return condition();
     }
 
+    /// <summary>Steps several games side by side until the condition holds; each one's background answers get real time to arrive.</summary>
+    public static void StepAll(Func<bool> done, params GameFixture[] games)
+    {
+        for (var i = 0; i < 20_000 && !done(); i++)
+        {
+            foreach (var g in games) g.Host.Step();
+            if (games.All(g => g.App.Scene.MainThread.PendingCount == 0)) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the games did not finish");
+    }
+
     /// <summary>
     /// Waits for the condition with frames that take no game time: for an answer from the backend while
     /// something counts game time (a countdown), which a wait of ordinary frames would move on by as much

@@ -31,16 +31,7 @@ public sealed class TwoGamesTests : IDisposable
         catch (IOException) { }
     }
 
-    private static void StepBoth(GameFixture a, GameFixture b, Func<bool> done)
-    {
-        for (var i = 0; i < 20_000 && !done(); i++)
-        {
-            a.Host.Step();
-            b.Host.Step();
-            if (a.App.Scene.MainThread.PendingCount == 0 && b.App.Scene.MainThread.PendingCount == 0) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the two games did not finish");
-    }
+    private static void StepBoth(GameFixture a, GameFixture b, Func<bool> done) => GameFixture.StepAll(done, a, b);
 
     [Fact]
     public async Task Both_add_and_spend_coins_at_once_and_the_stored_total_is_exactly_the_sum()
