@@ -165,6 +165,12 @@ public static class FavouriteGroups
         ShowBusy(false);
         LastOutcome = PickOutcome.Changed;
         RaiseChanged(log);
+        // the stage shown for a favourite is the player's standing with that group, not the slot's old one
+        if (GameApp.Current is { } app)
+        {
+            var hub = Intimacy.IntimacyHub.Of(app);
+            hub.Run(() => hub.UpdateUserData());
+        }
     }
 
     private static async Task UnlockPick2(MainCanvas main, BackendController backend)

@@ -344,6 +344,8 @@ public sealed partial class MainCanvas
     /// </summary>
     private void OnQuitting()
     {
+        // the services close after this hook: the mailbox lets go first instead of hearing them go
+        ForgetMailbox();
         if (achvSettled || newAchvDic.Count == 0) return;
         var updates = PendingUpdates();
         var upload = Upload(updates);

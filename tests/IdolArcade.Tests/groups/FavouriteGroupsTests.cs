@@ -71,6 +71,28 @@ public class FavouriteGroupsTests
         Assert.Equal(first, ListOrder()[0]);
     }
 
+    [Fact]
+    public async Task A_new_favourite_gets_its_own_stage_without_opening_the_intimacy_window()
+    {
+        using var f = Start();
+        SetFavourites(f, "A", "LOCK");
+        await f.Backend.Ref(PubPath(f) + "/Achv").SetValueAsync("A3");
+        Player.publicUser.Achv = "A3";
+        // the player is already C's top voter, which is a stage above the first
+        var me = f.Backend.MyUID;
+        await f.Backend.Ref("Rank/Fan/C").SetRawJsonValueAsync($$"""[{ "UID": "{{me}}", "Point": 50 }]""");
+        f.OnMainLoop(() => { f.App.Player.SetVotes("C", 50); return 0; });
+        // among many fans, so the vote score is full
+        f.OnMainLoop(() => { AppManager.GroupInfoDic!["C"].FC = 100_000; return 0; });
+
+        Assert.Equal(PickOutcome.Changed, await Change(f, 0, "C"));
+
+        // the stage that was A's is not shown for C: C's own is measured and stored
+        Assert.True(f.StepUntil(() => Player.publicUser.Achv.StartsWith("C", StringComparison.Ordinal)), "no stage for the new favourite: " + Player.publicUser.Achv);
+        Assert.Equal("C1", Player.publicUser.Achv);
+        Assert.Equal(Player.publicUser.Achv, (string?)(await f.Backend.Ref(PubPath(f) + "/Achv").GetValueAsync()).Value);
+    }
+
     [Theory]
     [InlineData(0, "A", "B", "A", 5000, ErrorNotice.GroupAlreadySelected)]
     [InlineData(1, "A", "B", "B", 5000, ErrorNotice.GroupAlreadySelected)]
