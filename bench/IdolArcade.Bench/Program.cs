@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "images") return IdolArcade.Bench.ImageBench.R
 if (args.Length > 0 && args[0] == "votes") return IdolArcade.Bench.VoteBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "startup") return IdolArcade.Bench.StartupBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window") return IdolArcade.Bench.WindowBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "play") return IdolArcade.Bench.PlayBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "screens") return IdolArcade.Bench.ScreenBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "photos") return IdolArcade.Bench.PhotoBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "board") return IdolArcade.Bench.BoardBench.Run(args[1..]);

@@ -51,6 +51,13 @@ public sealed class DesktopGame : Game
     private int galleryIndex = -1;
     private int galleryFrames;
     private readonly IdolArcade.Ads.AdSettings ads;
+    private readonly Stopwatch memoryClock = Stopwatch.StartNew();
+    private readonly QuietTrim quietTrim = new(TrimQuiet);
+    private TimeSpan nextSweep;
+    private int presentsOwed;
+    private bool trimAfterPresents;
+    private bool collectAsked;
+    private Task? collecting;
 
     public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers,
         string picturesFolder = "", Uri? server = null, IdolArcade.Ads.AdSettings? ads = null)
@@ -115,7 +122,7 @@ public sealed class DesktopGame : Game
         if (launch.GalleryDir != null) WriteSamplePictures();
         else app.Started += () => _ = Task.Run(WriteSamplePictures);
         app.Started += () => mainScreen.TrySetResult();
-        app.Started += () => _ = ReturnStartupMemoryAsync();
+        app.Started += () => _ = CollectAfterStartupAsync();
         Exiting += (_, _) => mainScreen.TrySetCanceled();
         pacer = new FramePacer(Math.Max(1, app.TargetFrameRate));
         // the window paces its frames itself (FramePacer); off-screen runs keep real time too, so background work (the
@@ -212,7 +219,7 @@ public sealed class DesktopGame : Game
             {
                 logger.LogInformation("demo world seeded in {Ms} ms: {Files} more files ({MiB:F1} MiB), {Nodes} content nodes", watch.ElapsedMilliseconds,
                     t.Result.Files, t.Result.Bytes / 1048576.0, t.Result.Nodes);
-                ReturnStartupMemory();
+                Volatile.Write(ref collectAsked, true);
             }
             else
                 logger.LogInformation("the demo world's content stopped ({Reason}); it is finished on the next launch", t.Exception?.GetBaseException().Message);
@@ -221,21 +228,65 @@ public sealed class DesktopGame : Game
     // long enough for the main screen's first announcements to have come in
     private static readonly TimeSpan StartupSettle = TimeSpan.FromSeconds(3);
 
-    private static async Task ReturnStartupMemoryAsync()
-    {
-        await Task.Delay(StartupSettle).ConfigureAwait(false);
-        ReturnStartupMemory();
-    }
-
     /// <summary>
     /// Start-up (and the demo world's second stage) leave the heap holding pictures' scratch that an idle window
-    /// never allocates enough to collect; one aggressive collection then gives it back to the system, once,
-    /// and so does the C heap for what the native libraries freed (docs/performance.md).
+    /// never allocates enough to collect: one collection gives it back, once (docs/performance.md).
     /// </summary>
-    private static void ReturnStartupMemory()
+    private async Task CollectAfterStartupAsync()
+    {
+        await Task.Delay(StartupSettle).ConfigureAwait(false);
+        Volatile.Write(ref collectAsked, true);
+    }
+
+    // how often pictures off the screen are looked at
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
+    // no input for this long after a screen changed: the player is reading, not playing
+    public static readonly TimeSpan TrimQuiet = TimeSpan.FromSeconds(5);
+    // the device frees a disposed texture after the next present but one
+    private const int PresentsToFree = 2;
+
+    /// <summary>
+    /// Once a frame: pictures long off the screen leave the device, and a collection runs when one is asked for
+    /// or the window went quiet after a screen changed; after the presents that let the device free what went,
+    /// the C heap is trimmed.
+    /// </summary>
+    private void LookAfterMemory()
+    {
+        var now = memoryClock.Elapsed;
+        if (now >= nextSweep)
+        {
+            nextSweep = now + SweepEvery;
+            var (released, left) = renderer!.Textures.Sweep(now);
+            if (released > 0) presentsOwed = PresentsToFree;
+            if (left > 0) quietTrim.ScreenChanged();
+        }
+        if (collecting == null && (Volatile.Read(ref collectAsked) || quietTrim.Due(now, app!.IsBusy)))
+        {
+            Volatile.Write(ref collectAsked, false);
+            collecting = Task.Run(Collect);
+        }
+        else if (collecting is { IsCompleted: true })
+        {
+            collecting = null;
+            trimAfterPresents = true;
+            presentsOwed = PresentsToFree;
+        }
+    }
+
+    private static void Collect()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        // device textures dropped without Dispose give their device copies back from their finalizers
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>After a present: once the owed ones are done, the C heap gives back what the device and the collection freed.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (presentsOwed == 0 || --presentsOwed > 0 || !trimAfterPresents) return;
+        trimAfterPresents = false;
+        _ = Task.Run(NativeHeap.Trim);
     }
 
     /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
@@ -295,6 +346,7 @@ public sealed class DesktopGame : Game
         var dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!Offscreen && IsActive) ReadInput();
         app.Frame(Math.Clamp(dt, 0, 0.25f));
+        if (!Offscreen) LookAfterMemory();
         base.Update(gameTime);
     }
 
@@ -311,6 +363,7 @@ public sealed class DesktopGame : Game
         else if (pos != new SysVector2(lastMouse.X, lastMouse.Y)) scene.PointerMove(pos);
         var wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
         if (wheel != 0 && inside) scene.Wheel(pos, wheel / 120f);
+        if (down != wasDown || wheel != 0 || pressedKeys.Count > 0) quietTrim.Input(memoryClock.Elapsed);
         lastMouse = mouse;
 
         while (pressedKeys.TryDequeue(out var key))
@@ -350,7 +403,7 @@ public sealed class DesktopGame : Game
         change = pp.BackBufferWidth == shownWidth && pp.BackBufferHeight == shownHeight
             ? shown.Compare(app.Scene.DrawList, changed)
             : IdolArcade.Platform.Graphics.FrameChange.Full;
-        if (change == IdolArcade.Platform.Graphics.FrameChange.None) return false;
+        if (change == IdolArcade.Platform.Graphics.FrameChange.None && presentsOwed == 0) return false;
         return base.BeginDraw();
     }
 
@@ -372,12 +425,14 @@ public sealed class DesktopGame : Game
             picture = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             change = IdolArcade.Platform.Graphics.FrameChange.Full;
         }
+        renderer.Textures.Shown(list);
         GraphicsDevice.SetRenderTarget(picture);
         if (change == IdolArcade.Platform.Graphics.FrameChange.Partial)
         {
             foreach (var area in changed) renderer.Redraw(list, area);
         }
-        else
+        // an unchanged frame drawn only to present again (the device frees what was let go at a present)
+        else if (change != IdolArcade.Platform.Graphics.FrameChange.None)
         {
             var c = list.ClearColor;
             GraphicsDevice.Clear(new Color(c.R, c.G, c.B, c.A));

@@ -24,12 +24,8 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly DrawListPlayer player = new();
     private readonly StringBuilder scratch = new();
-    private const int UploadBandBytes = 256 * 1024;
-    private byte[] uploadScratch = [];
+    private readonly DeviceTextures<Texture2D> textures;
     private bool batchOpen;
-
-    /// <summary>Marks a picture the device refused (too large, bad data) so it is not tried every frame.</summary>
-    private sealed class FailedUpload;
 
     public DrawListRenderer(GraphicsDevice device, FontLibrary fonts, ILogger logger)
     {
@@ -39,7 +35,14 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData([XColor.White]);
+        textures = new DeviceTextures<Texture2D>(new Device(device), PicturesKeptFor, logger);
     }
+
+    /// <summary>How long a picture off the screen keeps its device copy; long enough that going back to a screen finds its pictures there.</summary>
+    public static readonly TimeSpan PicturesKeptFor = TimeSpan.FromSeconds(15);
+
+    /// <summary>The pictures on the device.</summary>
+    public DeviceTextures<Texture2D> Textures => textures;
 
     /// <summary>Draws the list onto the current render target of the given size (already cleared).</summary>
     public void Render(DrawList list, int width, int height) =>
@@ -114,7 +117,7 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
             batch.Draw(white, position, null, color, c.Rotation, XVector2.Zero, new XVector2(c.Dest.Width, c.Dest.Height), SpriteEffects.None, 0f);
             return;
         }
-        var gpu = Upload(c.Texture);
+        var gpu = textures.Get(c.Texture);
         if (gpu == null) return;
         var effects = SpriteEffects.None;
         var uv = c.Uv;
@@ -142,61 +145,6 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
         batch.Draw(gpu, position, source, color, c.Rotation, XVector2.Zero, scale, effects, 0f);
     }
 
-    private Texture2D? Upload(Texture texture)
-    {
-        if (texture.IsDisposed) return null;
-        var handle = texture.RendererHandle;
-        if (texture.RendererVersion == texture.Version)
-        {
-            if (handle is Texture2D { IsDisposed: false } ready) return ready;
-            if (handle is FailedUpload) return null;
-        }
-        var pixels = texture.Pixels;
-        if (pixels == null) return null;
-        var gpu = handle as Texture2D;
-        try
-        {
-            if (gpu == null || gpu.IsDisposed || gpu.Width != pixels.Width || gpu.Height != pixels.Height)
-            {
-                gpu?.Dispose();
-                gpu = null;
-                gpu = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
-            }
-            // premultiplied a band of rows at a time, so the scratch stays small however large the picture
-            var source = pixels.Pixels;
-            var rowBytes = pixels.Width * 4;
-            var bandRows = Math.Clamp(UploadBandBytes / rowBytes, 1, pixels.Height);
-            if (uploadScratch.Length < bandRows * rowBytes) uploadScratch = new byte[bandRows * rowBytes];
-            for (var top = 0; top < pixels.Height; top += bandRows)
-            {
-                var rows = Math.Min(bandRows, pixels.Height - top);
-                var start = top * rowBytes;
-                var length = rows * rowBytes;
-                for (var i = 0; i < length; i += 4)
-                {
-                    var a = source[start + i + 3];
-                    uploadScratch[i] = (byte)((source[start + i] * a + 127) / 255);
-                    uploadScratch[i + 1] = (byte)((source[start + i + 1] * a + 127) / 255);
-                    uploadScratch[i + 2] = (byte)((source[start + i + 2] * a + 127) / 255);
-                    uploadScratch[i + 3] = a;
-                }
-                gpu.SetData(0, new XRect(0, top, pixels.Width, rows), uploadScratch, 0, length);
-            }
-            texture.RendererHandle = gpu;
-            // The device holds its own copy now; a picture that can be made again need not be held twice.
-            texture.ReleasePixels();
-        }
-        catch (Exception e)
-        {
-            logger.LogWarning("picture {Texture} could not be put on the graphics device and is left out: {Reason}", texture.Name, e.Message);
-            gpu?.Dispose();
-            gpu = null;
-            texture.RendererHandle = new FailedUpload();
-        }
-        texture.RendererVersion = texture.Version;
-        return gpu;
-    }
-
     private void DrawText(in DrawCommand c)
     {
         var text = c.Text;
@@ -221,8 +169,19 @@ public sealed class DrawListRenderer : IDrawTarget, IDisposable
 
     public void Dispose()
     {
+        textures.Clear();
         batch.Dispose();
         white.Dispose();
         scissored.Dispose();
+    }
+
+    private sealed class Device(GraphicsDevice device) : ITextureDevice<Texture2D>
+    {
+        public Texture2D Create(int width, int height) => new(device, width, height, false, SurfaceFormat.Color);
+
+        public void Write(Texture2D texture, int top, int rows, int width, byte[] premultiplied, int length) =>
+            texture.SetData(0, new XRect(0, top, width, rows), premultiplied, 0, length);
+
+        public void Destroy(Texture2D texture) => texture.Dispose();
     }
 }

@@ -27,6 +27,9 @@ public sealed partial class GameApp
 
     public void Frame(float deltaSeconds) => Scene.RunFrame(deltaSeconds);
 
+    /// <summary>Whether work for the screens is still coming in: pictures on their way, or answers queued for the main loop.</summary>
+    public bool IsBusy => Scene.MainThread.PendingCount > 0 || Kept<Images.ImageService>()?.IsLoading == true;
+
     /// <summary>
     /// Makes the main loop's context current for a call from the host between frames, so what the call
     /// starts and awaits continues on the main loop. Frames and input enter it by themselves.

@@ -41,6 +41,11 @@ public sealed class ImageService : Singleton<ImageService>
     internal readonly Dictionary<string, Texture?> Cache = new(StringComparer.Ordinal);
     /// <summary>Addresses being loaded → the requests waiting for them, in call order.</summary>
     internal readonly Dictionary<string, List<TaskCompletionSource<Texture?>>> DownloadingQueu = new(StringComparer.Ordinal);
+    // pictures read, decoded or written on the pool whose answer has not reached the main loop yet
+    private int working;
+
+    /// <summary>Whether a picture is on its way (fetched, read, decoded or filed); read on the main loop.</summary>
+    public bool IsLoading => DownloadingQueu.Count > 0 || Volatile.Read(ref working) > 0;
 
     private readonly CancellationTokenSource lifetime = new();
     private readonly SemaphoreSlim decodeGate = new(DecodeSlots, DecodeSlots);
@@ -447,6 +452,7 @@ public sealed class ImageService : Singleton<ImageService>
     {
         var queue = MainQueue;
         var answer = new TaskCompletionSource<T>();
+        Interlocked.Increment(ref working);
         _ = Task.Run(async () =>
         {
             T result = default!;
@@ -461,7 +467,11 @@ public sealed class ImageService : Singleton<ImageService>
             {
                 Logger.LogError(e, "picture work failed");
             }
-            queue.Enqueue(() => answer.SetResult(result));
+            queue.Enqueue(() =>
+            {
+                Interlocked.Decrement(ref working);
+                answer.SetResult(result);
+            });
         });
         return answer.Task;
     }

@@ -218,6 +218,40 @@ public class ImageServiceTests
         Assert.DoesNotContain(f.Log.Lines, l => l.Contains("SAME-TOKEN", StringComparison.Ordinal) || l.Contains("a.test", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_on_its_way_keeps_the_window_busy_until_its_answer_has_landed(bool reduced)
+    {
+        // the window trims its memory only while nothing is busy: a trim between the fetch and its answer would
+        // collect around the picture's decoding and leave its scratch behind
+        using var f = new ImageFixture();
+        f.Net.Respond(Url, Pictures.Jpeg(300, 200, Pink));
+        Assert.True(f.Game.StepUntil(() => !f.Game.App.IsBusy));
+        f.Net.Hold();
+        var loadingAtAnswer = true;
+        var answered = false;
+        void Answer(Texture? t)
+        {
+            loadingAtAnswer = f.Service.IsLoading;
+            answered = t != null;
+        }
+        if (reduced) f.Service.GetResizedTexture(Url, Answer);
+        else f.Service.GetTexture(Url, Answer, _isCache: false);
+
+        Assert.True(f.Game.App.IsBusy);
+        Assert.True(f.Game.StepUntil(() => f.Net.HasStarted(1)));
+        for (var i = 0; i < 5; i++)
+        {
+            f.Game.Host.Step();
+            Assert.True(f.Game.App.IsBusy);
+        }
+        f.Net.Open();
+        Assert.True(f.Game.StepUntil(() => answered), "the picture was not answered");
+        Assert.False(loadingAtAnswer);
+        Assert.False(f.Service.IsLoading);
+    }
+
     [Fact]
     public void Reduced_copies_are_made_once_and_a_failing_address_is_not_retried_without_end()
     {
