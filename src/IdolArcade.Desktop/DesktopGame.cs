@@ -242,6 +242,8 @@ public sealed class DesktopGame : Game
     private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
     // no input for this long after a screen changed: the player is reading, not playing
     public static readonly TimeSpan TrimQuiet = TimeSpan.FromSeconds(5);
+    // a frame longer than this by pictures coming back is worth a line
+    private static readonly TimeSpan NoticedPutBack = TimeSpan.FromMilliseconds(30);
     // the device frees a disposed texture after the next present but one
     private const int PresentsToFree = 2;
 
@@ -439,6 +441,9 @@ public sealed class DesktopGame : Game
             renderer.Render(list, w, h);
         }
         GraphicsDevice.SetRenderTarget(null);
+        var (putBack, putBackTime) = renderer.Textures.TakePutBack();
+        if (putBackTime > NoticedPutBack)
+            logger.LogInformation("{Count} pictures put back on the graphics device in {Ms} ms", putBack, (long)putBackTime.TotalMilliseconds);
         // the back buffer holds nothing of the last present, so the whole picture goes out each time
         renderer.Copy(picture);
         shown.Capture(list);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using IdolArcade.Platform.Graphics;
 using Microsoft.Extensions.Logging;
 
@@ -21,6 +22,8 @@ public sealed class DeviceTextures<THandle> where THandle : class
     private readonly List<Resident> residents = new();
     private byte[] scratch = [];
     private long frame;
+    private int putBack;
+    private TimeSpan putBackTime;
 
     public DeviceTextures(ITextureDevice<THandle> device, TimeSpan unusedFor, ILogger logger)
     {
@@ -34,6 +37,15 @@ public sealed class DeviceTextures<THandle> where THandle : class
     /// <summary>Pictures on the device now, and their bytes there.</summary>
     public int Count => residents.Count;
     public long Bytes { get; private set; }
+
+    /// <summary>Pictures put back on the device since <see cref="TakePutBack"/> was last asked, and the time that took (made again and written).</summary>
+    public (int Count, TimeSpan Time) TakePutBack()
+    {
+        var taken = (putBack, putBackTime);
+        putBack = 0;
+        putBackTime = TimeSpan.Zero;
+        return taken;
+    }
 
     /// <summary>Marks the pictures of the list the window shows now (drawn whole or in part, or kept as they are).</summary>
     public void Shown(DrawList list)
@@ -54,6 +66,7 @@ public sealed class DeviceTextures<THandle> where THandle : class
             if (handle is Resident { Gpu: { } ready }) return ready;
             if (handle is FailedUpload) return null;
         }
+        var coming = handle is Released ? Stopwatch.GetTimestamp() : 0;
         var pixels = texture.Pixels;
         if (pixels == null) return null;
         var resident = handle as Resident;
@@ -79,6 +92,11 @@ public sealed class DeviceTextures<THandle> where THandle : class
             // The device holds its own copy now; a picture that can be made again need not be held twice.
             texture.ReleasePixels();
             texture.RendererVersion = texture.Version;
+            if (coming != 0)
+            {
+                putBack++;
+                putBackTime += Stopwatch.GetElapsedTime(coming);
+            }
             return resident.Gpu;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -127,7 +145,7 @@ public sealed class DeviceTextures<THandle> where THandle : class
             if (now - r.LeftAt.Value < UnusedFor || r.Bytes < SmallestReleased || !CanPutBack(texture)) continue;
             Free(r);
             residents.RemoveAt(i);
-            texture.RendererHandle = null;
+            texture.RendererHandle = Released.Mark;
             texture.RendererVersion = -1;
             gone++;
         }
@@ -195,6 +213,12 @@ public sealed class DeviceTextures<THandle> where THandle : class
         public bool Disposed => disposed;
 
         public void Dispose() => disposed = true;
+    }
+
+    /// <summary>Marks a picture taken off the device that may be drawn again.</summary>
+    private sealed class Released
+    {
+        public static readonly Released Mark = new();
     }
 
     /// <summary>Marks a picture the device refused (too large, bad data) so it is not tried every frame.</summary>

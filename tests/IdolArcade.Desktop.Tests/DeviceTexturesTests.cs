@@ -93,6 +93,7 @@ public class DeviceTexturesTests
         textures.Shown(ListOf(texture));
         var first = textures.Get(texture)!;
         var uploaded = first.Bytes.ToArray();
+        Assert.Equal(0, textures.TakePutBack().Count);
 
         // the screen closes: the picture is no longer in what the window shows
         textures.Shown(ListOf());
@@ -110,6 +111,7 @@ public class DeviceTexturesTests
         Assert.NotSame(first, again);
         Assert.Equal(uploaded, again.Bytes);
         Assert.Equal(kind == "holding its pixels" ? 0 : 1, remakes());
+        Assert.Equal(1, textures.TakePutBack().Count);
         Assert.Same(again, textures.Get(texture));
         Assert.Equal(2, device.Created);
     }
