@@ -10,7 +10,8 @@ namespace IdolArcade.Bench;
 /// the quiz, the puzzle, a world cup), goes back to the main screen and waits; then its resident memory by kind.
 /// Taps go through xdotool at the 540×960 window's places; the screen is read back with ImageMagick's import to
 /// find the games' buttons and to see when a window lies over the screen.
-/// Usage: play --desktop PATH/IdolArcade.Desktop.dll [--baseline PATH/IdolArcade.Desktop.dll] [--idle SECONDS]
+/// Usage: play --desktop PATH/IdolArcade.Desktop.dll [--baseline PATH/IdolArcade.Desktop.dll] [--idle SECONDS] [--hold SECONDS] [--first-only]
+/// (--hold keeps each played window that long after its figure, for dotnet-counters, dotnet-gcdump or smaps)
 /// </summary>
 internal static class PlayBench
 {
@@ -18,6 +19,7 @@ internal static class PlayBench
     {
         var desktop = Arg(args, "--desktop") ?? throw new ArgumentException("--desktop PATH/IdolArcade.Desktop.dll is needed");
         var idle = int.Parse(Arg(args, "--idle") ?? "30", CultureInfo.InvariantCulture);
+        var hold = int.Parse(Arg(args, "--hold") ?? "0", CultureInfo.InvariantCulture);
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) throw new InvalidOperationException("DISPLAY is not set");
         var builds = new List<(string Name, string Dll)> { ("new", desktop) };
         if (Arg(args, "--baseline") is { } baseline) builds.Add(("baseline", baseline));
@@ -27,7 +29,8 @@ internal static class PlayBench
             try
             {
                 Console.WriteLine($"{name}: first launch peak {FirstLaunchPeak(dll, folder):F0} MiB (load {Load()})");
-                var played = PlayEveryGame(dll, folder, idle);
+                if (args.Contains("--first-only")) continue;
+                var played = PlayEveryGame(dll, folder, idle, hold);
                 Console.WriteLine($"{name}: after every game, {idle} s idle: {played} (load {Load()})");
             }
             finally
@@ -58,7 +61,7 @@ internal static class PlayBench
         return peak;
     }
 
-    private static string PlayEveryGame(string dll, string folder, int idle)
+    private static string PlayEveryGame(string dll, string folder, int idle, int hold)
     {
         using var p = Start(dll, folder);
         _ = Task.Run(() => { while (p.StandardOutput.ReadLine() != null) { } });
@@ -74,6 +77,11 @@ internal static class PlayBench
         w.ClearWindows();
         Thread.Sleep(idle * 1000);
         var line = $"VmRSS {Status(p, "VmRSS"):F0} MiB (anonymous {Status(p, "RssAnon"):F0}, files {Status(p, "RssFile"):F0}, shared {Status(p, "RssShmem"):F0}); peak {Status(p, "VmHWM"):F0} MiB";
+        if (hold > 0)
+        {
+            Console.WriteLine($"{line}; held {hold} s as process {p.Id}");
+            Thread.Sleep(hold * 1000);
+        }
         Stop(p);
         return line;
     }

@@ -58,6 +58,8 @@ public sealed class DesktopGame : Game
     private bool trimAfterPresents;
     private bool collectAsked;
     private Task? collecting;
+    // the demo world's second stage while it runs
+    private volatile Task seeding = Task.CompletedTask;
 
     public DesktopGame(LaunchOptions launch, BackendSettings backend, string dataFolder, string assetsFolder, ILoggerFactory loggers,
         string picturesFolder = "", Uri? server = null, IdolArcade.Ads.AdSettings? ads = null)
@@ -120,7 +122,7 @@ public sealed class DesktopGame : Game
         // drawing them takes a couple of seconds: only the gallery, which shows them at once, waits; otherwise
         // they wait for the main screen, so they do not compete with a first launch's seeding
         if (launch.GalleryDir != null) WriteSamplePictures();
-        else app.Started += () => _ = Task.Run(WriteSamplePictures);
+        else app.Started += () => _ = WriteSamplePicturesAfterSeedingAsync();
         app.Started += () => mainScreen.TrySetResult();
         app.Started += () => _ = CollectAfterStartupAsync();
         Exiting += (_, _) => mainScreen.TrySetCanceled();
@@ -213,7 +215,7 @@ public sealed class DesktopGame : Game
 
     /// <summary>One line when the demo world's second stage ends; a stage cut short by quitting is finished on the next launch.</summary>
     private void FinishContent(Task<IdolArcade.World.SeedResult> content, Stopwatch watch) =>
-        content.ContinueWith(t =>
+        seeding = content.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
@@ -291,6 +293,23 @@ public sealed class DesktopGame : Game
         _ = Task.Run(NativeHeap.Trim);
     }
 
+    /// <summary>
+    /// After the demo world's second stage, if one runs: the two drawing at once made a first launch's peak (the
+    /// largest sample photo's light alone is 72 MiB).
+    /// </summary>
+    private async Task WriteSamplePicturesAfterSeedingAsync()
+    {
+        try
+        {
+            await seeding.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // said where the stage ends; the photos are written all the same
+        }
+        await Task.Run(WriteSamplePictures).ConfigureAwait(false);
+    }
+
     /// <summary>The demo world's sample photos, so the picture picker has something on a fresh machine.</summary>
     private void WriteSamplePictures()
     {
@@ -298,7 +317,9 @@ public sealed class DesktopGame : Game
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var written = IdolArcade.World.SamplePictures.EnsureIn(Path.Combine(dataFolder, IdolArcade.Photos.PictureFiles.SampleFolderName));
-            if (written > 0) logger.LogInformation("{Count} sample pictures written in {Ms} ms", written, watch.ElapsedMilliseconds);
+            if (written == 0) return;
+            logger.LogInformation("{Count} sample pictures written in {Ms} ms", written, watch.ElapsedMilliseconds);
+            Volatile.Write(ref collectAsked, true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

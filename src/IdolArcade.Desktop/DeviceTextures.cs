@@ -15,7 +15,7 @@ public sealed class DeviceTextures<THandle> where THandle : class
 {
     private const int UploadBandBytes = 256 * 1024;
     // below this a picture is cheaper to keep than to upload again
-    public const int SmallestReleased = 64 * 1024;
+    public const int SmallestReleased = 16 * 1024;
 
     private readonly ITextureDevice<THandle> device;
     private readonly ILogger logger;

@@ -145,7 +145,7 @@ public class DeviceTexturesTests
     {
         var device = new FakeDevice();
         var textures = Textures(device);
-        var small = new Texture("icon", Pattern(64), () => Pattern(64));
+        var small = new Texture("icon", Pattern(32), () => Pattern(32));
         textures.Shown(ListOf(small));
         textures.Get(small);
 

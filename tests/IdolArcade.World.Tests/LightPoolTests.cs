@@ -13,5 +13,8 @@ public class LightPoolTests
         // kept, they were some 90 MiB a game held for the rest of the run after seeding a fresh folder
         _ = DemoWorld.MakeCatalogue(DemoWorld.DefaultSeed, null, null, draw: true);
         Assert.Equal(0, Light.SpareCount);
+        // the sample photos go up to 3000 x 2000: their light alone was 72 MiB held after a first launch
+        _ = SamplePictures.Draw();
+        Assert.Equal(0, Light.SpareCount);
     }
 }

@@ -38,13 +38,20 @@ public static class SamplePictures
     public static IReadOnlyList<SamplePicture> Draw(int seed = DemoWorld.DefaultSeed)
     {
         var list = new List<SamplePicture>(Plan.Length);
-        for (var i = 0; i < Plan.Length; i++)
+        try
         {
-            var (name, w, h, draw) = Plan[i];
-            var rng = WorldRandom.For(seed, i, "sample:" + name);
-            using var pic = new Pic(w, h);
-            draw(pic, rng);
-            list.Add(new SamplePicture(name, w, h, pic.Jpeg(88)));
+            for (var i = 0; i < Plan.Length; i++)
+            {
+                var (name, w, h, draw) = Plan[i];
+                var rng = WorldRandom.For(seed, i, "sample:" + name);
+                using var pic = new Pic(w, h);
+                draw(pic, rng);
+                list.Add(new SamplePicture(name, w, h, pic.Jpeg(88)));
+            }
+        }
+        finally
+        {
+            Light.DropSpare();
         }
         return list;
     }

@@ -16,6 +16,8 @@ internal sealed class Light
     private const int MaxSpare = 30;
     // big enough for every picture but the posters, so buffers fit whatever comes next
     private const int MinBuffer = 512 * 512;
+    // the few pictures above this (sample photos up to 3000 x 2000, 72 MiB of light) are not worth keeping for
+    private const int LargestKept = 1024 * 1024;
     private static readonly System.Collections.Concurrent.ConcurrentBag<float[]> Spare = [];
 
     private static float[] Rent(int length)
@@ -27,7 +29,7 @@ internal sealed class Light
 
     private static void Give(float[] buffer)
     {
-        if (Spare.Count < MaxSpare) Spare.Add(buffer);
+        if (Spare.Count < MaxSpare && buffer.Length <= LargestKept) Spare.Add(buffer);
     }
 
     /// <summary>
