@@ -231,13 +231,13 @@ public class ImageServiceTests
         f.Net.Hold();
         var loadingAtAnswer = true;
         var answered = false;
-        void Answer(Texture? t)
+        var asked = reduced ? f.Service.GetResizedTexture(Url) : f.Service.GetTexture(Url, isCache: false);
+        // seen where the answer lands, as a caller that awaits it
+        _ = asked.ContinueWith(t =>
         {
             loadingAtAnswer = f.Service.IsLoading;
-            answered = t != null;
-        }
-        if (reduced) f.Service.GetResizedTexture(Url, Answer);
-        else f.Service.GetTexture(Url, Answer, _isCache: false);
+            answered = t.Result != null;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
         Assert.True(f.Game.App.IsBusy);
         Assert.True(f.Game.StepUntil(() => f.Net.HasStarted(1)));
