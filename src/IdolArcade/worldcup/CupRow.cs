@@ -27,6 +27,7 @@ public static class CupRow
     public const string OLD = "@";
     public const string DATE = "최초 보상 마감일 : @";
     public const string REWARD = "최초 참여 보상 : @G";
+    public const string RECEIVED = " (받음)";
     public const string REMAIN = " (@일 남음)";
     public const string JOIN = "참여 하기";
     public const string RETRY = "다시 참여";
@@ -60,7 +61,12 @@ public static class CupRow
         return text + REMAIN.Replace(OLD, CacheString.ToStringIn100(days), StringComparison.Ordinal);
     }
 
-    public static string RewardText(WorldCup cup) => REWARD.Replace(OLD, cup.Rwd.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>The first finish's reward; once the player has finished the cup it says it was received, so "again" does not promise it twice.</summary>
+    public static string RewardText(WorldCup cup, bool received)
+    {
+        var text = REWARD.Replace(OLD, cup.Rwd.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        return received ? text + RECEIVED : text;
+    }
 
     public static StartState Start(WorldCup cup, bool isEnd, bool cleared)
     {

@@ -89,7 +89,6 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
             });
         }
         titleText.Text = cup.Q;
-        rewardText.Text = CupRow.RewardText(cup);
         var now = hub.ServerNow;
         isEnd = CupRow.IsEnd(cup, now);
         dateText.Text = CupRow.DateText(cup, now);
@@ -102,11 +101,13 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
         SetUpStartBtn(hub);
     }
 
-    /// <summary>The start button: closed for a locked cup past its deadline, "again" once finished, else "take part".</summary>
+    /// <summary>The start button: closed for a locked cup past its deadline, "again" once finished, else "take part"; the reward line with it.</summary>
     public void SetUpStartBtn(WorldCupHub hub)
     {
         if (worldCup == null) return;
-        State = CupRow.Start(worldCup, isEnd, hub.ClearWorldCupKeys.Contains(worldCup.Key));
+        var cleared = hub.ClearWorldCupKeys.Contains(worldCup.Key);
+        State = CupRow.Start(worldCup, isEnd, cleared);
+        rewardText.Text = CupRow.RewardText(worldCup, cleared);
         startBtn.Interactable = State != StartState.Dead;
         startBtnImage.Color = State switch
         {

@@ -16,6 +16,7 @@ public class BracketScreenTests
         var start = rig.Coins;
         rig.OpenCatalogue();
         Assert.Equal(CupRow.JOIN, rig.Row("All").startBtnText.Text);
+        Assert.Equal("최초 참여 보상 : 300G", rig.Row("All").rewardText.Text);
         rig.StartCup("All");
         rig.WaitForMatch();
         var first = side == 0 ? rig.Bracket.cndd[0] : rig.Bracket.cndd[^1];
@@ -31,6 +32,8 @@ public class BracketScreenTests
         Assert.Equal(start + 300, Home.Coin);
         Assert.True(rig.Winner.ShowsReward);
         Assert.Equal(CupRow.RETRY, rig.Row("All").startBtnText.Text);
+        // "again" does not promise the first finish's reward a second time
+        Assert.Equal("최초 참여 보상 : 300G (받음)", rig.Row("All").rewardText.Text);
         // the results hold the player's own win, marked
         Assert.True(rig.F.StepUntil(() => !rig.Results.IsLoading && rig.Results.ShownRows.Any()));
         Assert.Contains(rig.Results.ShownRows, r => r.entry!.Name == first && r.myPick.ActiveSelf);
