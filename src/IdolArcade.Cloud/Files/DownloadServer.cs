@@ -21,6 +21,8 @@ internal sealed class DownloadServer : IAsyncDisposable
     private readonly Func<FilePath, string, DownloadSource?> resolve;
     private readonly ILogger logger;
     private readonly Task loop;
+    // how long closing waits for the accept loop and the downloads still running
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
     private readonly object gate = new();
     private readonly HashSet<Task> handlers = [];
 
@@ -214,10 +216,12 @@ internal sealed class DownloadServer : IAsyncDisposable
             // Stop has let the port go already; closing looks the port up again and fails when another
             // process has taken it since. Nothing of ours is left to release.
         }
-        await loop.ConfigureAwait(false);
+        // A stalled client must not hold the store open for ever, and neither may the accept loop: a context
+        // asked for in the moment the listener closes can be left unanswered by it, and the loop with it.
+        var given = Task.Delay(StopWait);
+        await Task.WhenAny(loop, given).ConfigureAwait(false);
         Task[] running;
         lock (gate) running = [.. handlers];
-        // A stalled client must not hold the store open for ever.
-        await Task.WhenAny(Task.WhenAll(running), Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
+        await Task.WhenAny(Task.WhenAll(running), given).ConfigureAwait(false);
     }
 }
