@@ -41,6 +41,9 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     [Bind("Rank")] public ProfileRankViewer profileViewer = null!;
     [Bind("NewPosts")] public Button newPostsBtn = null!;
     [Bind("NewPosts/Text")] public Label newPostsText = null!;
+    // the list's place as laid out, before any strip took its top
+    private (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)? listTop;
+    private const float StripGap = 12f;
 
     /// <summary>The underlines of the two tabs; the chosen one takes <see cref="lineColor"/>.</summary>
     public Image[] tapLine = [];
@@ -90,7 +93,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
             }
         writeBtn.OnClick.AddListener(OnPostBtn);
         newPostsBtn.OnClick.AddListener(() => Hub.Board.ShowPending());
-        newPostsBtn.Node.SetActive(false);
+        ShowStrip(false);
         tapLine = [photosTab.Node.Find("Line")!.GetComponent<Image>()!, postsTab.Node.Find("Line")!.GetComponent<Image>()!];
         photosTab.OnClick.AddListener(() => OnTapClick(0));
         postsTab.OnClick.AddListener(() => OnTapClick(1));
@@ -131,7 +134,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         Hub.Board.Removed -= OnRemoved;
         Hub.Board.PendingChanged -= ShowPending;
         Hub.StopBoard();
-        newPostsBtn.Node.SetActive(false);
+        ShowStrip(false);
         list.HideAllScrollItems();
         profileViewer.Node.SetActive(false);
         Common.Hide();
@@ -167,7 +170,7 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
         if (tapIndex == 0)
         {
             Hub.StopBoard();
-            newPostsBtn.Node.SetActive(false);
+            ShowStrip(false);
             list.HideAllScrollItems();
             scroll.Node.SetActive(false);
             stateGO.SetActive(false);
@@ -235,8 +238,22 @@ public sealed class CommunityCanvas : Component, ITabPanel, ILayoutLoaded
     private void ShowPending()
     {
         var waiting = tapIndex == 1 && Hub.Board.Group == group ? Hub.Board.Pending.Count : 0;
-        newPostsBtn.Node.SetActive(waiting > 0);
+        ShowStrip(waiting > 0);
         if (waiting > 0) newPostsText.Text = Str_NewPosts.Replace("@", waiting.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    // The strip takes a band of its own above the list rather than lying over the top row: the list's top
+    // comes down by the band and keeps its scroll, so the same posts stay in view, below it.
+    private void ShowStrip(bool shown)
+    {
+        if (newPostsBtn.Node.ActiveSelf == shown && listTop != null) return;
+        var node = scroll.Node;
+        listTop ??= (node.AnchoredPosition, node.SizeDelta);
+        var (at, size) = listTop.Value;
+        var band = shown ? newPostsBtn.Node.AnchoredPosition.Y + newPostsBtn.Node.SizeDelta.Y + StripGap - (at.Y - size.Y / 2) : 0f;
+        node.AnchoredPosition = at + new System.Numerics.Vector2(0, band / 2);
+        node.SizeDelta = size - new System.Numerics.Vector2(0, band);
+        newPostsBtn.Node.SetActive(shown);
     }
 
     private void ShowState(string text, string? button)

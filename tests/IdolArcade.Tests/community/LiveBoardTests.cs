@@ -116,11 +116,18 @@ public class LiveBoardTests
         Assert.True(kit.F.StepUntil(() => tab.newPostsBtn.Node.ActiveSelf && tab.newPostsText.Text == "새 글 2개 보기"), tab.newPostsText.Text);
         Assert.Equal((first, at), (tab.list.FirstIndex, tab.container.AnchoredPosition));
         Assert.Equal(shown, ShownKeys(kit));
+        // the strip has a band of its own: the rows are cut at the list's view, which starts below it, and
+        // the list's top comes back when it goes
+        var listTop = kit.F.OnMainLoop(() => { kit.F.App.Scene.Layout(); return tab.scroll.Node.Find("Viewport")!.ScreenRect.Top; });
+        var strip = tab.newPostsBtn.Node.ScreenRect;
+        Assert.True(strip.Bottom <= listTop, $"the strip reaches {strip.Bottom}, the rows start at {listTop}");
 
         IdolArcade.Tests.Main.MainKit.Tap(kit.F, tab.newPostsBtn.Node);
         Assert.True(kit.F.StepUntil(() => tab.list.FirstIndex == 0 && kit.Settled() && ShownKeys(kit).Count > 2));
         Assert.Equal(newer.Reverse().Concat(keys.Take(CommunityCanvas.PoolSize - 2)), ShownKeys(kit));
         Assert.False(tab.newPostsBtn.Node.ActiveSelf);
+        kit.F.App.Scene.Layout();
+        Assert.True(tab.scroll.Node.ScreenRect.Top < strip.Top, "the list did not take its top back");
         Assert.Equal(keys.Count + 2, kit.Hub.Board.Keys.Count);
         Assert.Equal(1, kit.KeyReads);
     }
