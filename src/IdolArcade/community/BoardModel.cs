@@ -136,6 +136,20 @@ public sealed class BoardModel
         return true;
     }
 
+    /// <summary>
+    /// The keys its listener heard for read <paramref name="request"/>, taken whole (the common board: a few
+    /// notices, shown at once rather than waiting). False for a stale read.
+    /// </summary>
+    internal bool Take(int request, IReadOnlyList<string> heard)
+    {
+        if (request != Request || State != BoardState.Ready) return false;
+        if (heard.SequenceEqual(Keys, StringComparer.Ordinal)) return true;
+        ClearPending();
+        Keys = heard.ToList();
+        Changed?.Invoke();
+        return true;
+    }
+
     /// <summary>The posts waiting in <see cref="Pending"/> go to the top of the keys.</summary>
     public void ShowPending()
     {

@@ -7,7 +7,8 @@ namespace IdolArcade.Community;
 
 /// <summary>
 /// The common board, where managers write to every player: a strip on the community tab with its newest
-/// post, and its list opened over the tab. Its rows listen to their counts only while the list is open.
+/// post, and its list opened over the tab. Its keys are followed while the strip shows, so a notice
+/// written or deleted meanwhile shows at once; its rows listen to their counts only while the list is open.
 /// In manager mode its title (and write button) opens the writing screen for a free post to everybody.
 /// </summary>
 public sealed class CommonViewer : Component, ILayoutLoaded
@@ -64,7 +65,7 @@ public sealed class CommonViewer : Component, ILayoutLoaded
         foreach (var item in pool) item.Hub = Hub;
         Hub.Common.Changed += Bind;
         Bind();
-        Renew();
+        Hub.ShowCommon();
     }
 
     /// <summary>Another tab was chosen: the list closes, so none of its rows listens.</summary>
@@ -73,6 +74,7 @@ public sealed class CommonViewer : Component, ILayoutLoaded
         if (!shown) return;
         shown = false;
         Hub.Common.Changed -= Bind;
+        Hub.StopCommon();
         Close();
     }
 

@@ -108,6 +108,7 @@ public sealed class CommunityHub : Component
         if (engine != null) ownedEngines.Add(engine);
         Service = service;
         StopBoard();
+        DropCommonListener();
         Board.Forget();
         Common.Forget();
         FeedCookies.Clear();
@@ -191,7 +192,49 @@ public sealed class CommunityHub : Component
         FeedCookies.TryAdd(Feed.COMMON, new Dictionary<string, Feed>(StringComparer.Ordinal));
         var request = Common.BeginRenew(Feed.COMMON, Now);
         var keys = await OnMain(Service.GetGroupFeedKeys(Feed.COMMON));
-        Common.Answer(request, keys);
+        if (Common.Answer(request, keys) && commonShown) FollowCommon();
+    }
+
+    private IDisposable? commonListener;
+    private int commonFollowed = -1;
+    private bool commonShown;
+
+    /// <summary>True while the common board's keys are listened to (while the community tab shows its strip).</summary>
+    public bool IsFollowingCommon => commonListener != null;
+
+    /// <summary>The community tab shows the common board's strip: it is read again, then followed.</summary>
+    public void ShowCommon()
+    {
+        commonShown = true;
+        Forget(RenewCommon);
+    }
+
+    /// <summary>The strip is no longer shown: its listener goes.</summary>
+    public void StopCommon()
+    {
+        commonShown = false;
+        DropCommonListener();
+    }
+
+    // as the board's: started once the keys are read, so the first value heard is no older than them
+    private void FollowCommon()
+    {
+        if (Common.State != BoardState.Ready || commonListener != null && commonFollowed == Common.Request) return;
+        DropCommonListener();
+        var request = commonFollowed = Common.Request;
+        commonListener = Service.ListenFeedKeys(Feed.COMMON, keys =>
+        {
+            if (request != Common.Request) return;
+            if (keys == null) DropCommonListener();
+            else Common.Take(request, keys);
+        }, MainThread.Enqueue);
+    }
+
+    private void DropCommonListener()
+    {
+        commonListener?.Dispose();
+        commonListener = null;
+        commonFollowed = -1;
     }
 
     /// <summary>A post of a board, from this run's reads or read now; none when it cannot be shown (and whether the read failed).</summary>
@@ -539,6 +582,7 @@ public sealed class CommunityHub : Component
     protected override void OnDestroy()
     {
         StopBoard();
+        StopCommon();
         foreach (var engine in ownedEngines) engine.Dispose();
         ownedEngines.Clear();
         base.OnDestroy();

@@ -126,6 +126,10 @@ public sealed class WorldCupHub : Component
     public Task<List<WorldCupRank>?> ReadRanks(WorldCup cup) =>
         FixtureRanks != null ? Task.FromResult<List<WorldCupRank>?>(FixtureRanks(cup)) : OnMain(Service.GetWorldCupRank(cup));
 
+    /// <summary>Follows a cup's win counts on the main loop; none for the fixture cups, which nobody else plays.</summary>
+    public IDisposable? ListenRanks(WorldCup cup, Action<List<WorldCupRank>?> heard) =>
+        FixtureRanks != null ? null : Service.ListenWorldCupRank(cup, heard, MainThread.Enqueue);
+
     /// <summary>The picture table, read once; an unreadable table gives an empty one (candidates then show the stand-in).</summary>
     public Task<Dictionary<string, string>> PictureTable()
     {

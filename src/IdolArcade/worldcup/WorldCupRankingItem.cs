@@ -35,6 +35,7 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
 
     private RoundPictureSlot? slot;
     private int request;
+    private (string Name, bool Full)? pictureOf;
 
     public void OnLayoutLoaded() => slot = new RoundPictureSlot(photo);
 
@@ -74,6 +75,9 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
 
     private void LoadPicture(WorldCupHub hub, string name, bool full)
     {
+        // the same candidate at a place of the same size (a count heard again) keeps the picture it has
+        if (pictureOf == (name, full)) return;
+        pictureOf = (name, full);
         var mine = ++request;
         slot!.Clear();
         if (hub.FixturePictures?.Invoke(name) is { } fixture)
@@ -94,6 +98,7 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
     public void Clear()
     {
         request++;
+        pictureOf = null;
         slot?.Clear();
         entry = null;
         rankText.Text = "";

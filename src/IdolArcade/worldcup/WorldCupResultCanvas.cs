@@ -3,14 +3,16 @@ using IdolArcade.Community;
 using System.Globalization;
 using IdolArcade.Platform.Layout;
 using IdolArcade.Platform.Scene;
+using IdolArcade.Platform.Tasks;
 using IdolArcade.Platform.Widgets;
 
 namespace IdolArcade.WorldCups;
 
 /// <summary>
 /// A cup's win-count ranking, most wins first, with medals for the first three, a larger winner row and
-/// the player's own pick marked. Read afresh at every opening. The comment button opens the cup's
-/// comments and shows their count live, with one listener while the screen is shown.
+/// the player's own pick marked. Read afresh at every opening, then followed while shown: wins counted
+/// elsewhere move the rows in place. The comment button opens the cup's comments and shows their count
+/// live; each is one listener while the screen is shown.
 /// </summary>
 public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
 {
@@ -46,9 +48,14 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
 
     private int request;
     private IDisposable? DRCommentCnt;
+    private IDisposable? ranksListener;
+    private FrameTask? filling;
 
     /// <summary>True while the button follows the cup's comment count.</summary>
     public bool IsActiveListeners => DRCommentCnt != null;
+
+    /// <summary>True while the ranking shown follows the cup's win counts.</summary>
+    public bool IsFollowingRanks => ranksListener != null;
 
     public override void OnLayoutLoaded()
     {
@@ -86,6 +93,7 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
 
     public void ResetLoader()
     {
+        StopRanks();
         FeedsLoaded = 0;
         rankKeys = new List<WorldCupRank>();
         foreach (var row in Pool) row.Clear();
@@ -112,20 +120,50 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
         rankKeys = RankTable.Order(entries);
         MaxPoint = Math.Max(1, rankKeys[0].Point);
         IsLoading = false;
-        if (Node.ActiveInHierarchy) StartTask(FillRows(mine));
+        if (!Node.ActiveInHierarchy) return;
+        filling = StartTask(FillRows(mine, bringMineIntoView: true));
+        Follow(mine);
+    }
+
+    // Started after the read, so its first value is no older than what the rows show.
+    private void Follow(int mine)
+    {
+        if (worldCup is not { } cup) return;
+        ranksListener = Hub.ListenRanks(cup, entries => Heard(mine, entries));
+    }
+
+    // Wins counted elsewhere: the rows take the new order in place. A listener that failed keeps what shows.
+    private void Heard(int mine, List<WorldCupRank>? entries)
+    {
+        if (mine != request || entries == null) return;
+        rankKeys = RankTable.Order(entries);
+        MaxPoint = rankKeys.Count > 0 ? Math.Max(1, rankKeys[0].Point) : 1;
+        FeedsLoaded = Math.Min(FeedsLoaded, rankKeys.Count);
+        for (var i = 0; i < Pool.Count; i++)
+            if (i < FeedsLoaded) Fill(i);
+            else if (Pool[i].entry != null) Pool[i].Clear();
+        emptyText.Text = Str_Empty;
+        emptyText.Node.SetActive(rankKeys.Count == 0);
+        if (filling is not { IsRunning: true } && FeedsLoaded < rankKeys.Count) filling = StartTask(FillRows(mine, bringMineIntoView: false));
     }
 
     // a few rows a frame: the first screenful at once, the long tail behind it
-    private IEnumerator<object?> FillRows(int mine)
+    private IEnumerator<object?> FillRows(int mine, bool bringMineIntoView)
     {
-        var mineAt = myPick == null ? -1 : rankKeys.FindIndex(r => r.Name == myPick);
         while (FeedsLoaded < rankKeys.Count && mine == request)
         {
             for (var i = 0; i < AutoLoadCount * 4 && FeedsLoaded < rankKeys.Count; i++) Fill(FeedsLoaded++);
             yield return null;
         }
         // the player's own pick further down is brought into view
+        var mineAt = myPick == null || !bringMineIntoView ? -1 : rankKeys.FindIndex(r => r.Name == myPick);
         if (mineAt >= 5) scrollView.NormalizedPosition = new System.Numerics.Vector2(0, Math.Clamp(1f - (float)(mineAt - 2) / Math.Max(1, rankKeys.Count - 5), 0f, 1f));
+    }
+
+    private void StopRanks()
+    {
+        ranksListener?.Dispose();
+        ranksListener = null;
     }
 
     private void Fill(int index)
@@ -154,6 +192,7 @@ public sealed class WorldCupResultCanvas : UIBase, IWorldCupScreen
     public override void Hide()
     {
         request++;
+        StopRanks();
         DRCommentCnt?.Dispose();
         DRCommentCnt = null;
         base.Hide();

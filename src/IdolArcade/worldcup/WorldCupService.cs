@@ -25,6 +25,7 @@ public sealed class WorldCupService
     private readonly Func<string?> playerPath;
     private readonly PlayerService player;
     private readonly CountedCalls calls;
+    private readonly LiveListeners live;
     private readonly ILogger log;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
@@ -38,7 +39,11 @@ public sealed class WorldCupService
         this.player = player;
         this.log = log;
         calls = new CountedCalls(link, log);
+        live = new LiveListeners(link, log);
     }
+
+    /// <summary>Listeners attached right now (the open result screen's ranking).</summary>
+    public int ActiveListeners => live.Active;
 
     /// <summary>Pause before retry <paramref name="attempt"/> (1, 2, 3).</summary>
     public Func<int, TimeSpan> RetryDelay
@@ -176,6 +181,16 @@ public sealed class WorldCupService
             log.LogWarning("랭크 배열 얻기 실패");
             return null;
         }
+        return RanksOf(cup, data);
+    }
+
+    /// <summary>Follows the cup's win counts as <see cref="GetWorldCupRank"/> reads them; none when the listener fails.</summary>
+    public IDisposable ListenWorldCupRank(WorldCup cup, Action<List<WorldCupRank>?> changed, Action<Action>? post = null) =>
+        live.Listen("ListenWorldCupRank", () => CloudPath.IsValidKey(cup.Key) ? reference(RANK + "/" + cup.Key) : throw new ArgumentException("not a cup: " + cup.Key),
+            s => RanksOf(cup, s), changed, post);
+
+    private List<WorldCupRank> RanksOf(WorldCup cup, DataSnapshot data)
+    {
         var list = new List<WorldCupRank>();
         foreach (var child in data.Children)
         {

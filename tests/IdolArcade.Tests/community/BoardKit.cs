@@ -16,6 +16,9 @@ internal sealed class BoardKit : IDisposable
         Hub.Clock = () => Now;
     }
 
+    /// <summary>Key listeners while the tab shows a board: the board's and the common board's strip.</summary>
+    public const int TabKeyListeners = 2;
+
     public GameFixture F { get; }
     public CommunityHub Hub { get; }
     /// <summary>The device clock the re-read rule reads, in seconds.</summary>

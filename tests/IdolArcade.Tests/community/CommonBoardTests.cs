@@ -125,6 +125,36 @@ public class CommonBoardTests
     }
 
     [Fact]
+    public void A_notice_written_or_deleted_elsewhere_shows_at_once_while_the_tab_shows_and_is_not_followed_after()
+    {
+        using var kit = BoardKit.Start();
+        var notices = kit.Board(Feed.COMMON, 2, Notice);
+        kit.Board("G1", 1);
+        kit.Open("G1");
+        var common = Common(kit);
+        Assert.True(kit.F.StepUntil(() => common.latestText.Text == "공지 1" && kit.Hub.IsFollowingCommon));
+        OpenCommon(kit, 2);
+        var reads = kit.KeyReads;
+
+        // a manager on another device writes one: strip, count and the open list take it, without a read
+        var newer = kit.Board(Feed.COMMON, 1, _ => Notice(7)).Single();
+        Assert.True(kit.F.StepUntil(() => common.latestText.Text == "공지 7" && common.countText.Text == "3" && Settled(common) && common.ShownRows.Count() == 3), common.latestText.Text);
+        Assert.Equal(notices.Prepend(newer), common.ShownRows.Select(r => r.feedKey));
+        // and deletes an older one
+        kit.Remove("PostKey/" + Feed.COMMON + "/" + notices[1]);
+        Assert.True(kit.F.StepUntil(() => common.countText.Text == "2" && common.ShownRows.Count() == 2));
+        Assert.Equal([newer, notices[0]], common.ShownRows.Select(r => r.feedKey));
+        Assert.Equal(reads, kit.KeyReads);
+
+        kit.F.OnMainLoop(() => { MainCanvas.Instance!.naviController.OnSelect(Navi.Game); return 0; });
+        Assert.False(kit.Hub.IsFollowingCommon);
+        Assert.Equal(0, kit.Hub.Service.ActiveListeners);
+        kit.Board(Feed.COMMON, 1, _ => Notice(8));
+        kit.F.Host.Step(20);
+        Assert.Equal("공지 7", common.latestText.Text);
+    }
+
+    [Fact]
     public void The_photo_tab_ranks_the_groups_photos_and_the_posts_come_back_without_a_read()
     {
         using var kit = BoardKit.Start();
@@ -137,7 +167,9 @@ public class CommonBoardTests
         Assert.Equal("G1", tab.profileViewer.group);
         Assert.False(tab.scroll.Node.ActiveSelf);
         Assert.Empty(tab.ShownRows);
-        Assert.Equal(0, kit.Hub.Service.ActiveListeners);
+        // only the common board's strip, which the photo tab shows too
+        Assert.Equal(1, kit.Hub.Service.ActiveListeners);
+        Assert.True(kit.Hub.IsFollowingCommon);
         Assert.Equal((tab.lineColor, CommunityCanvas.IdleLine), (tab.tapLine[0].Color, tab.tapLine[1].Color));
 
         kit.F.OnMainLoop(() => { tab.OnTapClick(1); return 0; });

@@ -159,7 +159,7 @@ public class LiveBoardTests
         Assert.Equal(left.Skip(tab.list.FirstIndex).Take(ShownKeys(kit).Count), ShownKeys(kit));
         Assert.Equal(left, kit.Hub.Board.Keys);
         Assert.Equal(1, kit.KeyReads);
-        Assert.Equal(2 * tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class LiveBoardTests
         // shown again: followed again
         kit.Open("G1");
         Assert.True(kit.F.StepUntil(() => kit.Hub.IsFollowingBoard));
-        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class LiveBoardTests
         Assert.True(kit.F.StepUntil(() => Texts() == "둘째"), Texts());
         kit.F.OnMainLoop(() => { screen.Hide(); return 0; });
         Assert.False(screen.IsActiveListeners);
-        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
         kit.F.OnMainLoop(() => { MainCanvas.Instance!.naviController.OnSelect(Navi.Game); return 0; });
         Assert.Equal(0, kit.Hub.Service.ActiveListeners);
         Assert.False(kit.Hub.IsFollowingBoard);

@@ -108,7 +108,7 @@ public class PostScreenTests
         for (var i = 0; i < keys.Count; i++) kit.Put("Post/G1/" + keys[i] + "/Like", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         kit.Open("G1");
         // two counts a row, and the board's keys
-        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
         kit.ScrollToEnd(bottom: true);
         kit.ScrollToEnd(bottom: false);
         kit.ScrollToEnd(bottom: true);
@@ -118,7 +118,7 @@ public class PostScreenTests
         kit.F.StepUntil(() => false, 30);
         foreach (var row in kit.Tab.ShownRows)
             Assert.Equal((keys.IndexOf(row.feedKey) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row.likeText.Text);
-        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
         kit.F.OnMainLoop(() => { MainCanvas.Instance!.naviController.OnSelect(Navi.Game); return 0; });
         Assert.Equal(0, kit.Hub.Service.ActiveListeners);
     }
@@ -186,7 +186,7 @@ public class PostScreenTests
 
         kit.F.OnMainLoop(() => { screen.Hide(); return 0; });
         Assert.False(screen.IsActiveListeners);
-        Assert.Equal(2 * kit.Tab.ShownRows.Count() + 1, kit.Hub.Service.ActiveListeners);
+        Assert.Equal(2 * kit.Tab.ShownRows.Count() + BoardKit.TabKeyListeners, kit.Hub.Service.ActiveListeners);
     }
 
     [Fact]
