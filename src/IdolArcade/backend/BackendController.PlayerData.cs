@@ -40,6 +40,8 @@ public sealed partial class BackendController
     public DatabaseReference? CoinRef => MyPrivateUserRef is { } p ? coinRef ??= p.Child("Coin") : null;
 
     private PlayerService? player;
+    // commits told (any thread) and shown (main loop only)
+    private long coinCommits, coinsShown, heartCommits, heartsShown;
 
     /// <summary>The player's counters on the server; the device copy follows what it commits.</summary>
     public PlayerService Player
@@ -52,12 +54,29 @@ public sealed partial class BackendController
             {
                 RetryDelay = CountedCalls.Doubling(App.BackendSettings.RetryPause),
             };
-            made.CoinsCommitted += total => Post(() => model.Coins = total);
-            made.HeartsCommitted += h => Post(() =>
+            // the events come in commit order, but one may run at once on the main loop while an earlier one
+            // still waits in the queue: the copy takes only a commit newer than the one it shows
+            made.CoinsCommitted += total =>
             {
-                model.Private.LastEnergyUsedTime = h.Stamp;
-                model.Hearts = h.Hearts;
-            });
+                var n = Interlocked.Increment(ref coinCommits);
+                OnMainLoop(() =>
+                {
+                    if (n <= coinsShown) return;
+                    coinsShown = n;
+                    model.Coins = total;
+                });
+            };
+            made.HeartsCommitted += h =>
+            {
+                var n = Interlocked.Increment(ref heartCommits);
+                OnMainLoop(() =>
+                {
+                    if (n <= heartsShown) return;
+                    heartsShown = n;
+                    model.Private.LastEnergyUsedTime = h.Stamp;
+                    model.Hearts = h.Hearts;
+                });
+            };
             return player = made;
         }
     }
@@ -88,5 +107,5 @@ public sealed partial class BackendController
     private OwnRecordService? own;
 
     /// <summary>The player's own records.</summary>
-    public OwnRecordService Own => own ??= new OwnRecordService(this, App.Player, LoggerFor(nameof(OwnRecordService)));
+    public OwnRecordService Own => own ??= new OwnRecordService(this, App.Player, Player, LoggerFor(nameof(OwnRecordService)));
 }

@@ -86,11 +86,12 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private GroupService? groups;
 
     /// <summary>Favourites, fan counts and other players' public records.</summary>
-    public GroupService Groups => groups ??= new GroupService(this, App.Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
+    public GroupService Groups => groups ??= new GroupService(this, App.Player, Player, () => AppManager.GroupInfoDic, LoggerFor(nameof(GroupService)));
 
     Task<MultiPathTransactionResult> IBackendSession.RunAll(IReadOnlyList<DatabaseReference> paths, Func<MultiPathData, TransactionOutcome> update) => RunAll(paths, update);
 
     void IBackendSession.Post(Action action) => Post(action);
+    void IBackendSession.OnMainLoop(Action action) => OnMainLoop(action);
 
     void IBackendSession.NetworkTrouble() => Post(ShowNetworkNotice);
 
@@ -212,6 +213,15 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
         var app = OwnerApp ?? GameApp.Current;
         if (app == null || AppIsClosing) return;
         app.Scene.MainThread.Enqueue(action);
+    }
+
+    // a commit that completed at once on the main loop would otherwise resume its caller before the post ran
+    private void OnMainLoop(Action action)
+    {
+        var app = OwnerApp ?? GameApp.Current;
+        if (app == null || AppIsClosing) return;
+        if (SynchronizationContext.Current is MainLoopContext here && here.Queue == app.Scene.MainThread) action();
+        else app.Scene.MainThread.Enqueue(action);
     }
 
     /// <summary>The log category of the notices the backend shows the player (what the player was told, and when).</summary>

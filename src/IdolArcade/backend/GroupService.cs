@@ -10,56 +10,41 @@ namespace IdolArcade.Backend;
 /// results; the device copy of the favourites changes (on the main loop, before the task completes) only
 /// once the server has them. Completions arrive on other threads.
 /// </summary>
+/// <param name="player">the coins a change of favourite is paid from</param>
 /// <param name="catalogue">the loaded catalogue: only its groups are counted</param>
-public sealed class GroupService(IBackendSession session, PlayerModel model, Func<IReadOnlyDictionary<string, GroupInfo>?> catalogue, ILogger log)
+public sealed class GroupService(IBackendSession session, PlayerModel model, PlayerService player, Func<IReadOnlyDictionary<string, GroupInfo>?> catalogue, ILogger log)
 {
     private readonly SessionCalls calls = new(session, log);
 
     private DatabaseReference? MyPublic => session.UserPath(session.MyUID) is { } p ? session.Ref(p + "/Pub") : null;
 
-    /// <summary>Writes the first favourite.</summary>
-    public Task<bool> SetPick1(string pick) => WritePick("P1", pick);
-
-    /// <summary>Writes the second favourite (the empty text opens the slot).</summary>
-    public Task<bool> SetPick2(string pick) => WritePick("P2", pick);
-
-    private async Task<bool> WritePick(string member, string pick)
-    {
-        var pub = MyPublic;
-        if (pub == null || !IsPickValue(pick))
-        {
-            log.LogWarning("{Member} not written: no player node or a value that cannot name a group", member);
-            return false;
-        }
-        if (!await calls.Write("Set" + member, () => pub.Child(member).SetValueAsync(pick)).ConfigureAwait(false)) return false;
-        session.Post(() =>
-        {
-            if (member == "P1") model.Public.P1 = pick;
-            else model.Public.P2 = pick;
-        });
-        return true;
-    }
-
     /// <summary>
-    /// Writes both favourites in one update (a favourite moving to the other slot), so a failure leaves what
-    /// the player sees equal to what is stored.
+    /// Changes the favourites (none: that slot stays; the empty text opens it) and takes <paramref name="price"/>
+    /// coins in one transaction checked against the stored coins: both or neither. The device copy follows
+    /// what was stored, before the task completes.
     /// </summary>
-    public async Task<bool> SetPicks(string pick1, string pick2)
+    public async Task<PaidChange> ChangePicks(string? pick1, string? pick2, long price)
     {
-        var pub = MyPublic;
-        if (pub == null || !IsPickValue(pick1) || !IsPickValue(pick2))
+        if ((pick1 == null && pick2 == null) || (pick1 != null && !IsPickValue(pick1)) || (pick2 != null && !IsPickValue(pick2)))
         {
-            log.LogWarning("favourites not written: no player node or a value that cannot name a group");
-            return false;
+            log.LogWarning("favourites not written: nothing to change or a value that cannot name a group");
+            return new PaidChange(PaidOutcome.Refused);
         }
-        var update = new Dictionary<string, object?> { ["P1"] = pick1, ["P2"] = pick2 };
-        if (!await calls.Write("SetPick", () => pub.UpdateChildrenAsync(update)).ConfigureAwait(false)) return false;
-        session.Post(() =>
+        var writes = new Dictionary<string, object?>();
+        if (pick1 != null) writes["Pub/P1"] = pick1;
+        if (pick2 != null) writes["Pub/P2"] = pick2;
+        // the operation keeps the names of the single writes it replaced
+        var operation = pick2 == null ? "SetP1" : pick1 == null ? "SetP2" : "SetPick";
+        var paid = await player.Pay(operation, price, writes).ConfigureAwait(false);
+        if (paid.Paid)
         {
-            model.Public.P1 = pick1;
-            model.Public.P2 = pick2;
-        });
-        return true;
+            session.OnMainLoop(() =>
+            {
+                if (pick1 != null) model.Public.P1 = pick1;
+                if (pick2 != null) model.Public.P2 = pick2;
+            });
+        }
+        return paid;
     }
 
     // A favourite is a group key or the empty text; anything else would write a path the catalogue cannot hold.

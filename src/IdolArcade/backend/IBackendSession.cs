@@ -34,6 +34,12 @@ public interface IBackendSession
     /// <summary>Runs <paramref name="action"/> on the game's main loop; dropped once the game has quit.</summary>
     void Post(Action action);
 
+    /// <summary>
+    /// Runs <paramref name="action"/> at once when called on the game's main loop, else posts it: either way it
+    /// has run before an await that began on the main loop resumes after the caller's task. Dropped once the game has quit.
+    /// </summary>
+    void OnMainLoop(Action action);
+
     /// <summary>Tells the player the network is down (several failures at once share one notice). Any thread.</summary>
     void NetworkTrouble();
 

@@ -5,12 +5,12 @@ using Microsoft.Extensions.Logging;
 namespace IdolArcade.Backend;
 
 /// <summary>
-/// The signed-in player's own records: the whole node read at a load, both records written together, and
-/// the plain members (nickname, message); another player's nickname. The device
+/// The signed-in player's own records: the whole node read at a load, both records written together, the
+/// nickname and message changed with their price; another player's nickname. The device
 /// copy follows a write that was stored, on the main loop, before its task completes. Expected failures
 /// are results. Completions arrive on other threads.
 /// </summary>
-public sealed class OwnRecordService(IBackendSession session, PlayerModel model, ILogger log)
+public sealed class OwnRecordService(IBackendSession session, PlayerModel model, PlayerService player, ILogger log)
 {
     private readonly SessionCalls calls = new(session, log);
 
@@ -63,18 +63,27 @@ public sealed class OwnRecordService(IBackendSession session, PlayerModel model,
         }
     }
 
-    /// <summary>Writes the nickname; the device copy follows once it is stored.</summary>
-    public Task<bool> SetNickname(string nic) => WriteMember("Pub", "Nic", nic, () => model.Nickname = nic);
-
-    /// <summary>Writes the profile message; the device copy follows once it is stored.</summary>
-    public Task<bool> SetMessage(string mes) => WriteMember("Pub", "Mes", mes, () => model.Public.Mes = mes);
-
-    private async Task<bool> WriteMember(string record, string member, object value, Action? onStored)
+    /// <summary>
+    /// Changes the nickname and the profile message (none: it stays) and takes <paramref name="price"/> coins in
+    /// one transaction checked against the stored coins: all or nothing. The device copy follows what was
+    /// stored, before the task completes.
+    /// </summary>
+    public async Task<PaidChange> ChangeProfile(string? nic, string? mes, long price)
     {
-        if (Me is not { } me) return false;
-        if (!await calls.Write("Set" + member, () => session.Ref(me + "/" + record + "/" + member).SetValueAsync(value)).ConfigureAwait(false)) return false;
-        if (onStored != null) session.Post(onStored);
-        return true;
+        if (nic == null && mes == null) return new PaidChange(PaidOutcome.Refused);
+        var writes = new Dictionary<string, object?>();
+        if (nic != null) writes["Pub/Nic"] = nic;
+        if (mes != null) writes["Pub/Mes"] = mes;
+        var paid = await player.Pay(mes == null ? "SetNic" : nic == null ? "SetMes" : "SetProfile", price, writes).ConfigureAwait(false);
+        if (paid.Paid)
+        {
+            session.OnMainLoop(() =>
+            {
+                if (nic != null) model.Nickname = nic;
+                if (mes != null) model.Public.Mes = mes;
+            });
+        }
+        return paid;
     }
 
     /// <summary>Another player's nickname, or none when it cannot be read or the player has none.</summary>

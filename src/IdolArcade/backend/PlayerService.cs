@@ -8,6 +8,25 @@ namespace IdolArcade.Backend;
 /// <summary>Hearts and their stamp as the server committed them.</summary>
 public readonly record struct HeartsCommitted(int Hearts, long Stamp);
 
+/// <summary>How a paid change ended.</summary>
+public enum PaidOutcome
+{
+    /// <summary>The price was taken and the change stored, together.</summary>
+    Paid,
+    /// <summary>Nothing was sent: no player, a negative price or a path that cannot name a member.</summary>
+    Refused,
+    /// <summary>The stored coins do not cover the price (another device may have spent them): nothing stored.</summary>
+    NotEnoughCoins,
+    /// <summary>The connection or the write failed: nothing stored.</summary>
+    Failed,
+}
+
+/// <summary>A paid change's answer, with the coins left once it is stored.</summary>
+public readonly record struct PaidChange(PaidOutcome Outcome, long Coins = 0)
+{
+    public bool Paid => Outcome == PaidOutcome.Paid;
+}
+
 /// <summary>
 /// The player's counters on the server. Coins and hearts change by transaction with the delta, never by a
 /// plain write of a total the device worked out, so two devices on one account both count. Expected
@@ -166,6 +185,57 @@ public sealed class PlayerService
             gate.Release();
         }
     }
+
+    /// <summary>
+    /// Takes <paramref name="price"/> coins and stores <paramref name="writes"/> (members of the player's node,
+    /// "Pub/Nic" → value) in one transaction, checked against the stored coins: the price is taken exactly, or
+    /// nothing is written at all. Not tried again: a lost answer to a committed change would charge twice.
+    /// </summary>
+    public async Task<PaidChange> Pay(string operation, long price, IReadOnlyDictionary<string, object?> writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var player = playerPath();
+        if (player == null || runAll == null || price < 0 || !writes.Keys.All(IsMemberPath))
+        {
+            log.LogWarning("{Operation} refused: no player, a price of {Price} or a member that cannot be named", operation, price);
+            return new PaidChange(PaidOutcome.Refused);
+        }
+        List<DatabaseReference> paths = [reference(player + "/" + CoinMember), .. writes.Keys.Select(k => reference(player + "/" + k))];
+        var values = writes.Values.ToArray();
+        var kept = deviceCopy().Coin;
+        var shortOfCoins = false;
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await calls.Call(operation, () => runAll(paths, all =>
+            {
+                var coins = WholeOr(all[0].Value, kept);
+                shortOfCoins = coins < price;
+                if (shortOfCoins) return TransactionOutcome.Abort();
+                all[0].Value = coins - price;
+                for (var i = 0; i < values.Length; i++) all[i + 1].Value = values[i];
+                return TransactionOutcome.Success(all);
+            })).ConfigureAwait(false);
+            if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshots[0].Value, out var total))
+            {
+                log.LogWarning("{Operation} not stored: {Reason}", operation, shortOfCoins ? "the stored coins do not cover the price" : "the write failed");
+                return new PaidChange(shortOfCoins ? PaidOutcome.NotEnoughCoins : PaidOutcome.Failed);
+            }
+            CoinsCommitted?.Invoke(total);
+            return new PaidChange(PaidOutcome.Paid, total);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    // a member below the player's node that does not hold or lie under the coins, the transaction's own first path
+    private static bool IsMemberPath(string path) =>
+        !string.IsNullOrEmpty(path) && path.Split('/').All(CloudPath.IsValidKey)
+        && !(CoinMember + "/").StartsWith(path + "/", StringComparison.Ordinal) && !path.StartsWith(CoinMember + "/", StringComparison.Ordinal);
+
+    private const string CoinMember = "Prvt/Coin";
 
     /// <summary>
     /// Raises the stored level to <paramref name="level"/>; a level never goes down, so a higher one stored

@@ -26,8 +26,8 @@ public enum PickOutcome
 /// <summary>
 /// Changing the player's favourite groups: slot 0 is the first favourite (P1), slot 1 the second (P2).
 /// A change costs <see cref="Model.EconomySettings.EditCost"/> coins; the second slot starts locked and is
-/// unlocked once for <see cref="Model.EconomySettings.UnlockSecondSlotCost"/>. Coins are taken and fan counts changed only
-/// after the favourite is stored, so a failed write costs nothing.
+/// unlocked once for <see cref="Model.EconomySettings.UnlockSecondSlotCost"/>. The favourite and its price are one
+/// transaction checked against the stored coins, and fan counts change only after it, so a failed write costs nothing.
 /// </summary>
 public static class FavouriteGroups
 {
@@ -145,24 +145,14 @@ public static class FavouriteGroups
         var isNew = chosen != other;
         // the favourite of the other slot moves here and leaves that slot empty
         var groups = backend.Groups;
-        var written = await (!isNew && slot == Slot1 ? groups.SetPicks(chosen, "")
-            : !isNew ? groups.SetPicks("", chosen)
-            : slot == Slot1 ? groups.SetPick1(chosen)
-            : groups.SetPick2(chosen));
-
-        if (!written)
-        {
-            ShowBusy(false);
-            Notice(ErrorNotice.ServerError);
-            LastOutcome = PickOutcome.Failed;
-            return;
-        }
-        // the outcome is told once the price is committed, so the coins shown are the stored ones
-        var paid = await backend.Player.AddCoins(-cost);
-        if (paid == null) log.LogWarning("favourite changed but its price was not taken");
+        var paid = await (!isNew && slot == Slot1 ? groups.ChangePicks(chosen, "", cost)
+            : !isNew ? groups.ChangePicks("", chosen, cost)
+            : slot == Slot1 ? groups.ChangePicks(chosen, null, cost)
+            : groups.ChangePicks(null, chosen, cost));
+        ShowBusy(false);
+        if (!Paid(paid)) return;
         if (isNew) _ = groups.AddFans(chosen, +1);
         if (dropped != null) _ = groups.AddFans(dropped, -1);
-        ShowBusy(false);
         LastOutcome = PickOutcome.Changed;
         RaiseChanged(log);
         // the stage shown for a favourite is the player's standing with that group, not the slot's old one
@@ -179,17 +169,22 @@ public static class FavouriteGroups
         var cost = AppManager.Economy.UnlockSecondSlotCost;
         if (!await AskToPay(Confirm.UnlockPick2, cost, main)) return;
         ShowBusy(true);
-        var written = await backend.Groups.SetPick2("");
+        var paid = await backend.Groups.ChangePicks(null, "", cost);
         ShowBusy(false);
-        if (!written)
-        {
-            Notice(ErrorNotice.ServerError);
-            LastOutcome = PickOutcome.Failed;
-            return;
-        }
-        if (await backend.Player.AddCoins(-cost) == null) log.LogWarning("second slot unlocked but its price was not taken");
+        if (!Paid(paid)) return;
         LastOutcome = PickOutcome.Unlocked;
         RaiseChanged(log);
+    }
+
+    /// <summary>True when the change and its price were stored; otherwise the notice and <see cref="LastOutcome"/> say why not.</summary>
+    private static bool Paid(PaidChange paid)
+    {
+        if (paid.Paid) return true;
+        // another device may have spent the coins since this one's copy was read
+        var lack = paid.Outcome == PaidOutcome.NotEnoughCoins;
+        Notice(lack ? ErrorNotice.LackOfCoins : ErrorNotice.ServerError);
+        LastOutcome = lack ? PickOutcome.LackOfCoins : PickOutcome.Failed;
+        return false;
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
     [Bind("MainRect/BottomRect/Cancel")] public Button cancelBtn = null!;
     [Bind("MainRect/Cost/Text")] public Label costText = null!;
 
-    /// <summary>True from a submit until its writes and the charge have answered.</summary>
+    /// <summary>True from a submit until its change and price have answered.</summary>
     public bool IsSubmitting { get; private set; }
 
     private static int Cost => AppManager.Economy.EditCost;
@@ -88,21 +88,18 @@ public sealed class ProfileEditWindow : SingletonPrefab<ProfileEditWindow>
         this.Run(() => Store(backend, changeNic ? nic : null, changeMes ? mes : null, cost));
     }
 
-    // both changes are sent at once; the coins go only when every change asked for was kept
+    // the texts and the price are one transaction, checked against the stored coins
     private async Task Store(BackendController backend, string? nic, string? mes, int cost)
     {
-        var nicStored = nic == null ? Task.FromResult(true) : backend.Own.SetNickname(nic);
-        var mesStored = mes == null ? Task.FromResult(true) : backend.Own.SetMessage(mes);
-        var stored = await Task.WhenAll(nicStored, mesStored);
-        if (stored[0] && nic != null) ProfileWindow.InstanceOrNull?.ChangeNickName(nic);
-        if (stored[1] && mes != null) ProfileWindow.InstanceOrNull?.ChangeMessage(mes);
-        if (!stored[0] || !stored[1])
+        var paid = await backend.Own.ChangeProfile(nic, mes, cost);
+        if (!paid.Paid)
         {
             Finish(closeWindow: false);
-            ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
+            ErrorNoticeWindow.Instance?.Show(paid.Outcome == PaidOutcome.NotEnoughCoins ? ErrorNotice.LackOfCoins : ErrorNotice.ServerError);
             return;
         }
-        await backend.Player.AddCoins(-cost);
+        if (nic != null) ProfileWindow.InstanceOrNull?.ChangeNickName(nic);
+        if (mes != null) ProfileWindow.InstanceOrNull?.ChangeMessage(mes);
         Finish(closeWindow: true);
     }
 

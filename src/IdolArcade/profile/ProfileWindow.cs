@@ -290,6 +290,12 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
     /// <summary>Tries for the small copy after the large one is stored, before giving up.</summary>
     public const int SmallUploadTries = 3;
 
+    /// <summary>The checked debit an avatar is paid with, before its upload.</summary>
+    public const string PayOperation = "PayAvatar";
+
+    // A file and a record cannot be one transaction. The price goes first, checked against the stored coins,
+    // and comes back by transaction if the upload does not go through: a failure can cost a refund that is
+    // tried again, never give a free avatar, which nothing on the server could see.
     private static async Task Upload(byte[] large, byte[] small, int cost)
     {
         var backend = BackendController.InstanceOrNull;
@@ -297,30 +303,18 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         AppManager.Loading?.SetActive(true);
         try
         {
-            // the avatar before, to put back if the small copy cannot follow the large one
-            var before = await backend.Avatars.GetAvatar(backend.MyUID, AvatarSize);
-
-            if (!await backend.Avatars.Upload(large, AvatarSize))
+            var paid = await backend.Player.Pay(PayOperation, cost, new Dictionary<string, object?>());
+            if (!paid.Paid)
             {
+                ErrorNoticeWindow.Instance?.Show(paid.Outcome == PaidOutcome.NotEnoughCoins ? ErrorNotice.LackOfCoins : ErrorNotice.ServerError);
+                return;
+            }
+            if (!await UploadBoth(backend, large, small))
+            {
+                if (await backend.Player.AddCoins(cost) == null) AppLog.For(nameof(ProfileWindow)).LogWarning("the avatar was not stored and its price could not be given back");
                 ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
                 return;
             }
-
-            var sent = false;
-            for (var attempt = 1; ; attempt++)
-            {
-                sent = await backend.Avatars.Upload(small, SmallAvatarSize);
-                if (sent || attempt == SmallUploadTries) break;
-                await backend.Pause(0.5f * attempt);
-            }
-            if (!sent)
-            {
-                if (before != null) await backend.Avatars.Upload(before, AvatarSize);
-                ErrorNoticeWindow.Instance?.Show(ErrorNotice.ServerError);
-                return;
-            }
-
-            await backend.Player.AddCoins(-cost);
             if (InstanceOrNull is { } window && window.Node.ActiveSelf && window.IsMine)
                 window.avatarView.LoadAvatar(window.userID, AvatarSize);
             if (MainCanvas.Exists) MainCanvas.Instance!.ReloadAvatar();
@@ -329,6 +323,22 @@ public sealed class ProfileWindow : SingletonPrefab<ProfileWindow>
         {
             AppManager.Loading?.SetActive(false);
         }
+    }
+
+    /// <summary>Both copies stored, or false with the large one put back as it was.</summary>
+    private static async Task<bool> UploadBoth(BackendController backend, byte[] large, byte[] small)
+    {
+        // the avatar before, to put back if the small copy cannot follow the large one
+        var before = await backend.Avatars.GetAvatar(backend.MyUID, AvatarSize);
+        if (!await backend.Avatars.Upload(large, AvatarSize)) return false;
+        for (var attempt = 1; ; attempt++)
+        {
+            if (await backend.Avatars.Upload(small, SmallAvatarSize)) return true;
+            if (attempt == SmallUploadTries) break;
+            await backend.Pause(0.5f * attempt);
+        }
+        if (before != null) await backend.Avatars.Upload(before, AvatarSize);
+        return false;
     }
 
     /// <summary>The cut picture shrunk to the avatar size and encoded; any thread.</summary>

@@ -102,7 +102,7 @@ public class PlayerDataTests
     {
         using var f = new GameFixture();
         f.StartToMain();
-        Assert.True(f.Finish(f.Backend.Own.SetNickname("별빛<b>팬</b>")));
+        Assert.True(f.Finish(f.Backend.Own.ChangeProfile("별빛<b>팬</b>", null, 0)).Paid);
         Assert.Equal("별빛<b>팬</b>", MainCanvas.Instance!.Nic);
         Assert.Equal("별빛<b>팬</b>", f.Finish(f.Backend.Own.NicknameOf(f.Backend.MyUID)));
         var pub = System.Text.Json.JsonDocument.Parse((await Raw(f, f.Backend.UserPath(f.Backend.MyUID)! + "/Pub"))!);

@@ -237,8 +237,8 @@ public class FavouriteGroupsTests
     {
         using var f = Start();
         SetFavourites(f, "A", "B");
-        var ok = f.Finish(member == "P1" ? f.Backend.Groups.SetPick1(value) : f.Backend.Groups.SetPicks(value == "$" ? "A" : value, value));
-        Assert.False(ok);
+        var paid = f.Finish(member == "P1" ? f.Backend.Groups.ChangePicks(value, null, 0) : f.Backend.Groups.ChangePicks(value == "$" ? "A" : value, value, 0));
+        Assert.Equal(PaidOutcome.Refused, paid.Outcome);
         Assert.Equal(("A", "B"), StoredFavourites(f));
         Assert.Equal(("A", "B"), (Player.publicUser.P1, Player.publicUser.P2));
     }

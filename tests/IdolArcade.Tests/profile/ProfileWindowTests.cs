@@ -14,7 +14,7 @@ public class ProfileWindowTests
     private static void SetNic(GameFixture f, string nic)
     {
         if (nic.Length == 0) return;
-        Assert.True(f.Finish(f.Backend.Own.SetNickname(nic)));
+        Assert.True(f.Finish(f.Backend.Own.ChangeProfile(nic, null, 0)).Paid);
     }
 
     private static string? StoredText(GameFixture f, string member) =>
@@ -28,8 +28,9 @@ public class ProfileWindowTests
     [InlineData("", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)]
     [InlineData("   ", "", "", 1000, null, ErrorNotice.NullNickName, 1000, null, null)] // spaces are no nickname
     [InlineData("새이름", "", "옛이름", 400, null, ErrorNotice.LackOfCoins, 400, "옛이름", null)]
-    [InlineData("새이름", "안녕", "옛이름", 1000, "SetNic", ErrorNotice.ServerError, 1000, "옛이름", "안녕")] // a failed write is not paid for
-    [InlineData("새이름", "안녕", "옛이름", 1000, "SetMes", ErrorNotice.ServerError, 1000, "새이름", null)]
+    [InlineData("새이름", "안녕", "옛이름", 1000, "SetProfile", ErrorNotice.ServerError, 1000, "옛이름", null)] // a failed write is not paid for, and keeps neither text
+    [InlineData("새이름", "", "옛이름", 1000, "SetNic", ErrorNotice.ServerError, 1000, "옛이름", null)]
+    [InlineData("", "안녕", "옛이름", 1000, "SetMes", ErrorNotice.ServerError, 1000, "옛이름", null)]
     public void The_edit_window_charges_only_for_kept_changes(string nic, string mes, string before, long coins, string? failing,
         ErrorNotice? notice, long coinsAfter, string? storedNic, string? storedMes)
     {
