@@ -21,7 +21,7 @@ public enum PaidOutcome
     Failed,
 }
 
-/// <summary>A paid change's answer, with the coins left once it is stored.</summary>
+/// <summary>A paid change's answer, with the coins left once it is stored (or those stored, when they were not enough).</summary>
 public readonly record struct PaidChange(PaidOutcome Outcome, long Coins = 0)
 {
     public bool Paid => Outcome == PaidOutcome.Paid;
@@ -68,7 +68,10 @@ public sealed class PlayerService
         set => calls.RetryDelay = value;
     }
 
-    /// <summary>Raised with each committed coin total, in commit order, before the change's task completes.</summary>
+    /// <summary>
+    /// Raised with each committed coin total, and the stored total a paid change found too small, in the order
+    /// of the commits, before the change's task completes.
+    /// </summary>
     public event Action<long>? CoinsCommitted;
 
     /// <summary>Raised with each committed heart count, in commit order, before the change's task completes.</summary>
@@ -204,12 +207,13 @@ public sealed class PlayerService
         var values = writes.Values.ToArray();
         var kept = deviceCopy().Coin;
         var shortOfCoins = false;
+        var seen = 0L;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             var result = await calls.Call(operation, () => runAll(paths, all =>
             {
-                var coins = WholeOr(all[0].Value, kept);
+                var coins = seen = WholeOr(all[0].Value, kept);
                 shortOfCoins = coins < price;
                 if (shortOfCoins) return TransactionOutcome.Abort();
                 all[0].Value = coins - price;
@@ -219,7 +223,10 @@ public sealed class PlayerService
             if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshots[0].Value, out var total))
             {
                 log.LogWarning("{Operation} not stored: {Reason}", operation, shortOfCoins ? "the stored coins do not cover the price" : "the write failed");
-                return new PaidChange(shortOfCoins ? PaidOutcome.NotEnoughCoins : PaidOutcome.Failed);
+                if (!shortOfCoins || result == null) return new PaidChange(PaidOutcome.Failed);
+                // the device copy was more than is stored (another device spent it): it takes the stored total
+                CoinsCommitted?.Invoke(seen);
+                return new PaidChange(PaidOutcome.NotEnoughCoins, seen);
             }
             CoinsCommitted?.Invoke(total);
             return new PaidChange(PaidOutcome.Paid, total);

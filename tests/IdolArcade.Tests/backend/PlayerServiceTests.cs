@@ -31,7 +31,8 @@ public sealed class PlayerServiceTests : IAsyncLifetime
     }
 
     private PlayerService Device(Func<PrivateUser>? copy = null) =>
-        new(p => services.Database.Reference(services.Auth.CurrentCaller, p), () => me, link, NullLogger.Instance, copy) { RetryDelay = _ => TimeSpan.Zero };
+        new(p => services.Database.Reference(services.Auth.CurrentCaller, p), () => me, link, NullLogger.Instance, copy,
+            (paths, update) => services.Database.RunTransactionAsync(paths, update)) { RetryDelay = _ => TimeSpan.Zero };
 
     // stored as an older game or another device left it, which the rules would not let this player write now
     private Task Put(string json) => services.Database.Reference(CloudCaller.Admin, me + "/Prvt").SetRawJsonValueAsync(json);
@@ -126,5 +127,69 @@ public sealed class PlayerServiceTests : IAsyncLifetime
         Assert.All(levels.Zip(stored), p => Assert.True(p.Second >= p.First, $"raise to {p.First} answered {p.Second}"));
         Assert.Equal("13", (await services.Database.Reference(services.Auth.CurrentCaller, me + "/Pub/Lev").GetValueAsync()).GetRawJsonValue());
         Assert.Equal(13, await device.RaiseLevel(3));
+    }
+
+    private async Task<string?> Member(string path) =>
+        (await services.Database.Reference(services.Auth.CurrentCaller, me + "/" + path).GetValueAsync()).GetRawJsonValue();
+
+    // stored coins, price, the member the change writes, whether the link fails it → outcome, coins stored after
+    [Theory]
+    [InlineData(1000, 500, "Pub/Nic", false, PaidOutcome.Paid, 500)]
+    [InlineData(500, 500, "Pub/Nic", false, PaidOutcome.Paid, 0)]                 // the last coin
+    [InlineData(499, 500, "Pub/Nic", false, PaidOutcome.NotEnoughCoins, 499)]
+    [InlineData(1000, 0, "Pub/Nic", false, PaidOutcome.Paid, 1000)]
+    [InlineData(1000, 500, "Vote/A", false, PaidOutcome.Failed, 1000)]           // the rules refuse the record: the price stays
+    [InlineData(1000, 500, "Pub/Nic", true, PaidOutcome.Failed, 1000)]           // the transaction never reaches the server
+    [InlineData(1000, -1, "Pub/Nic", false, PaidOutcome.Refused, 1000)]          // a price that would pay the player
+    [InlineData(1000, 500, "Prvt", false, PaidOutcome.Refused, 1000)]            // would hold the coins it is paid from
+    [InlineData(1000, 500, "Prvt/Coin", false, PaidOutcome.Refused, 1000)]
+    [InlineData(1000, 500, "Prvt/Coin/x", false, PaidOutcome.Refused, 1000)]
+    [InlineData(1000, 500, "Pub/a.b", false, PaidOutcome.Refused, 1000)]
+    [InlineData(1000, 500, "", false, PaidOutcome.Refused, 1000)]
+    public async Task A_paid_change_stores_its_member_and_takes_the_price_together_or_neither(long coins, long price, string member, bool linkFails,
+        PaidOutcome outcome, long after)
+    {
+        await Put($$"""{ "Coin": {{coins}}, "Energy": 10 }""");
+        var device = Device(() => new PrivateUser { Coin = 1_000_000 });
+        var told = new List<long>();
+        device.CoinsCommitted += told.Add;
+        link.FailWhen = linkFails ? op => op == "Change" : null;
+        var paid = await device.Pay("Change", price, new Dictionary<string, object?> { [member] = 99 });
+
+        Assert.Equal(outcome, paid.Outcome);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), await Stored("Coin"));
+        var written = outcome == PaidOutcome.Paid;
+        if (member.Length > 0 && !member.StartsWith("Prvt", StringComparison.Ordinal) && !member.Contains('.'))
+            Assert.Equal(written ? "99" : null, await Member(member));
+        // the device copy is told what is stored whenever the server answered about the coins
+        Assert.Equal(outcome is PaidOutcome.Paid or PaidOutcome.NotEnoughCoins ? [after] : [], told);
+        if (outcome is PaidOutcome.Paid or PaidOutcome.NotEnoughCoins) Assert.Equal(after, paid.Coins);
+    }
+
+    [Fact]
+    public async Task Two_devices_paying_and_adding_at_once_never_get_a_change_for_free()
+    {
+        await Put("""{ "Coin": 5000, "Energy": 10 }""");
+        // both devices believe they hold plenty: only the stored coins decide
+        var phone = Device(() => new PrivateUser { Coin = 1_000_000 });
+        var tablet = Device(() => new PrivateUser { Coin = 1_000_000 });
+        const long price = 500, gift = 100;
+        var pays = Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? phone : tablet).Pay("Change", price, new Dictionary<string, object?> { ["Pub/Paid/c" + i] = true }))).ToArray();
+        var adds = Enumerable.Range(0, 10).Select(i => Task.Run(() => (i % 2 == 0 ? tablet : phone).AddCoins(gift))).ToArray();
+        var paid = await Task.WhenAll(pays);
+        Assert.All(await Task.WhenAll(adds), t => Assert.NotNull(t));
+
+        Assert.All(paid, p => Assert.True(p.Outcome is PaidOutcome.Paid or PaidOutcome.NotEnoughCoins, p.Outcome.ToString()));
+        var paidKeys = paid.Select((p, i) => (p, i)).Where(x => x.p.Paid).Select(x => "c" + x.i).Order(StringComparer.Ordinal).ToArray();
+        var storedKeys = (await services.Database.Reference(services.Auth.CurrentCaller, me + "/Pub/Paid").GetValueAsync()).Children
+            .Select(c => c.Key).Order(StringComparer.Ordinal).ToArray();
+        // every stored change was paid for, and every paid one is stored
+        Assert.Equal(paidKeys, storedKeys);
+        var left = 5000 + 10 * gift - price * paidKeys.Length;
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), await Stored("Coin"));
+        // a refusal is only ever for want of coins, as stored when it was judged
+        Assert.All(paid.Where(p => !p.Paid), p => Assert.InRange(p.Coins, 0, price - 1));
+        Assert.Contains(paid, p => !p.Paid);
     }
 }

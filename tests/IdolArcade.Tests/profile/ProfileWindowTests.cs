@@ -120,7 +120,7 @@ public class ProfileWindowTests
         Assert.False(IdolArcade.Groups.FavouriteGroups.IsRunning);
     }
 
-    private static Texture Square(int side)
+    internal static Texture Square(int side)
     {
         var pixels = new PixelBuffer(side, side);
         for (var i = 0; i < pixels.Pixels.Length; i += 4)
@@ -160,7 +160,7 @@ public class ProfileWindowTests
     [InlineData(400, true, null, ErrorNotice.LackOfCoins, 400, false, false)]
     [InlineData(1000, true, 128, ErrorNotice.ServerError, 1000, true, false)]
     [InlineData(1000, true, 512, ErrorNotice.ServerError, 1000, false, false)]
-    public void A_new_avatar_is_stored_in_both_sizes_before_it_is_paid_for(long coins, bool yes, int? failingSize,
+    public void A_new_avatar_is_paid_for_first_and_given_back_unless_both_sizes_are_stored(long coins, bool yes, int? failingSize,
         ErrorNotice? notice, long coinsAfter, bool large, bool small)
     {
         using var f = Start(coins);
