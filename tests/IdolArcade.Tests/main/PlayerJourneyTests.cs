@@ -140,7 +140,7 @@ public class PlayerJourneyTests
     /// <summary>
     /// The journeys beyond the first session, on the embedded engine judging the player by the server's rules:
     /// a paid vote and a game's free points with their ledger, the welcome mail, a post, a like, a comment and a
-    /// report on the board, a world cup finished for the first time, and an ad's reward. Each is stored: none
+    /// report on the board, a world cup finished for the first time, an ad's reward and the paid changes. Each is stored: none
     /// meets a refusal.
     /// </summary>
     [Fact]
@@ -215,6 +215,15 @@ public class PlayerJourneyTests
 
             // an ad's reward
             Assert.NotNull(await b.Player.AddCoins(50));
+
+            // the paid changes, each record with its price in one transaction; an avatar's price and its refund
+            Assert.NotNull(await b.Player.AddCoins(10_000));
+            var economy = AppManager.Economy;
+            Assert.Equal(PaidOutcome.Paid, (await b.Groups.ChangePicks(group, null, economy.EditCost)).Outcome);
+            Assert.Equal(PaidOutcome.Paid, (await b.Groups.ChangePicks(null, "", economy.UnlockSecondSlotCost)).Outcome);
+            Assert.Equal(PaidOutcome.Paid, (await b.Own.ChangeProfile("별빛", "안녕", economy.EditCost)).Outcome);
+            Assert.Equal(PaidOutcome.Paid, (await b.Player.Pay(ProfileWindow.PayOperation, economy.EditCost, new Dictionary<string, object?>())).Outcome);
+            Assert.NotNull(await b.Player.AddCoins(economy.EditCost));
         }
         finally
         {
