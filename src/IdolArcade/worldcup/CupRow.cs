@@ -28,6 +28,7 @@ public static class CupRow
     public const string DATE = "최초 보상 마감일 : @";
     public const string REWARD = "최초 참여 보상 : @G";
     public const string RECEIVED = " (받음)";
+    public const string CLOSED = " (마감)";
     public const string REMAIN = " (@일 남음)";
     public const string JOIN = "참여 하기";
     public const string RETRY = "다시 참여";
@@ -61,11 +62,14 @@ public static class CupRow
         return text + REMAIN.Replace(OLD, CacheString.ToStringIn100(days), StringComparison.Ordinal);
     }
 
-    /// <summary>The first finish's reward; once the player has finished the cup it says it was received, so "again" does not promise it twice.</summary>
-    public static string RewardText(WorldCup cup, bool received)
+    /// <summary>
+    /// The first finish's reward; once the player has finished the cup it says it was received, and past the
+    /// deadline (when a finish pays nothing) that it is closed, so the row never promises what a play cannot pay.
+    /// </summary>
+    public static string RewardText(WorldCup cup, bool received, bool isEnd)
     {
         var text = REWARD.Replace(OLD, cup.Rwd.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        return received ? text + RECEIVED : text;
+        return received ? text + RECEIVED : isEnd ? text + CLOSED : text;
     }
 
     public static StartState Start(WorldCup cup, bool isEnd, bool cleared)

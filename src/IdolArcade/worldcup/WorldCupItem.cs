@@ -107,7 +107,7 @@ public sealed class WorldCupItem : Component, ILayoutLoaded
         if (worldCup == null) return;
         var cleared = hub.ClearWorldCupKeys.Contains(worldCup.Key);
         State = CupRow.Start(worldCup, isEnd, cleared);
-        rewardText.Text = CupRow.RewardText(worldCup, cleared);
+        rewardText.Text = CupRow.RewardText(worldCup, cleared, isEnd);
         startBtn.Interactable = State != StartState.Dead;
         startBtnImage.Color = State switch
         {

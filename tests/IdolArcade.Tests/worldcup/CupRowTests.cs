@@ -51,6 +51,19 @@ public class CupRowTests
         Assert.Equal(text, CupRow.DateText(cup, At(now)));
     }
 
+    // finished before, past the deadline → the reward line
+    [Theory]
+    [InlineData(false, false, "최초 참여 보상 : 300G")]
+    [InlineData(true, false, "최초 참여 보상 : 300G (받음)")]
+    [InlineData(false, true, "최초 참여 보상 : 300G (마감)")]
+    [InlineData(true, true, "최초 참여 보상 : 300G (받음)")]
+    public void The_reward_line_promises_only_what_a_finish_can_still_pay(bool received, bool ended, string text)
+    {
+        var cup = Cup(dl: "2026-12-22");
+        cup.Rwd = 300;
+        Assert.Equal(text, CupRow.RewardText(cup, received, ended));
+    }
+
     [Theory]
     [InlineData(false, false, false, StartState.Join, "참여 하기")]
     [InlineData(false, true, false, StartState.Join, "참여 하기")]
