@@ -729,6 +729,41 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
 
     private sealed record Step(Node? Before, Node? After, IReadOnlyList<CloudPath> Paths);
 
+    /// <summary>
+    /// Answers the batch's reads that no write of their caller earlier in the batch meets, from the tree as
+    /// it stands now, before the batch is committed: they queued behind other engines' commits, applied
+    /// just now, or behind their caller's writes of an earlier batch, published. Waiting for this batch's
+    /// commit too held every read of a counter that another server writes for a whole commit.
+    /// </summary>
+    private void AnswerReadsAhead(List<Work> batch)
+    {
+        Dictionary<CloudCaller, PendingPaths>? writes = null;
+        void Writing(CloudCaller caller, CloudPath[] paths)
+        {
+            writes ??= [];
+            if (!writes.TryGetValue(caller, out var mine)) writes[caller] = mine = new PendingPaths();
+            foreach (var p in paths) mine.Add(p);
+        }
+        var now = root;
+        foreach (var w in batch)
+        {
+            switch (w)
+            {
+                case WriteWork ww:
+                    Writing(ww.Caller, ww.Paths);
+                    break;
+                case TransactionWork tw:
+                    Writing(tw.Caller, tw.Paths);
+                    break;
+                case ReadWork { Query: { } q, Finished: false } rw:
+                    if (writes != null && writes.TryGetValue(q.Caller, out var mine) && mine.Overlaps(q.Path)) break;
+                    rw.Finished = true;
+                    ThreadPool.UnsafeQueueUserWorkItem(static s => s.Db.Answer(s.Query, s.Root, s.Tcs), (Db: this, Query: q, Root: now, Tcs: rw.Tcs), preferLocal: false);
+                    break;
+            }
+        }
+    }
+
     /// <summary>The changes as the store left them: each add as the value it stored.</summary>
     private static List<StorageChange> AsStored(List<StorageChange> changes, IReadOnlyList<StoredAdd> found)
     {
@@ -759,6 +794,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             heard.Add(rf);
         }
         if (heard.Count > 0) Heard(heard);
+        AnswerReadsAhead(batch);
         // Completions that stand whatever the commit does (refusals, aborts, functions that threw).
         var final = new List<Action>();
         List<Action> onCommit;
@@ -1032,6 +1068,8 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             {
                 case ReadWork { Query: null } barrier:
                     barrier.Answer(null);
+                    break;
+                case ReadWork { Finished: true }:
                     break;
                 case ReadWork rw:
                     // Answered on the pool like any read, so a part still in storage is not read here.

@@ -114,14 +114,40 @@ public class FeedTests
     /// <summary>A shared store whose commits can be held at a gate, counting the reads the engine makes.</summary>
     private sealed class CountingStore(MemoryCloudStorage inner) : ICloudStorage, ICloudStorageFeed
     {
-        private readonly ManualResetEventSlim open = new(true);
+        private readonly object gate = new();
+        private bool closed;
+        // commits let through one by one while the gate is closed
+        private int passes;
         private readonly SemaphoreSlim entered = new(0);
         private int reads;
 
         public bool IsShared => true;
         public int Reads => Volatile.Read(ref reads);
-        public void Close() => open.Reset();
-        public void Release() => open.Set();
+
+        public void Close()
+        {
+            lock (gate) closed = true;
+        }
+
+        public void Release()
+        {
+            lock (gate)
+            {
+                closed = false;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        /// <summary>Lets one commit through (the one held now, or the next) while the gate stays closed.</summary>
+        public void Let()
+        {
+            lock (gate)
+            {
+                passes++;
+                Monitor.PulseAll(gate);
+            }
+        }
+
         public Task WaitEnteredAsync() => entered.WaitAsync(TimeSpan.FromSeconds(30));
 
         public void Read(string under, Action<StoredLeaf> leaf, Action<StorageProblem> problem)
@@ -139,7 +165,11 @@ public class FeedTests
         public IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards)
         {
             entered.Release();
-            open.Wait();
+            lock (gate)
+            {
+                while (closed && passes == 0) Monitor.Wait(gate);
+                if (closed) passes--;
+            }
             return inner.Commit(changes, guards);
         }
 
@@ -173,5 +203,44 @@ public class FeedTests
         await log.WaitForAsync(2);
         // the listener heard the fifty commits as one step, never a part of them
         Assert.Equal(["absent", string.Join(",", Enumerable.Range(0, 50).Select(i => $"\"k{i:D2}\":{i}")).Insert(0, "{") + "}"], log.Texts);
+    }
+
+    /// <summary>
+    /// A read queued behind another engine's commit, heard while the writer was committing, is answered
+    /// once that commit is applied, while the write queued beside it is still being committed; a read of its
+    /// caller's own write queued before it waits for that write.
+    /// </summary>
+    [Fact]
+    public async Task A_read_behind_another_engines_commit_does_not_wait_for_the_commit_of_the_writes_beside_it()
+    {
+        var shared = new MemoryCloudStorage(shared: true);
+        var store = new CountingStore(shared);
+        await using var db = CloudDatabase.Open(store);
+        var hana = new CloudCaller("hana01");
+        store.Close();
+        try
+        {
+            var first = db.Ref("first").SetValueAsync(1L);
+            await store.WaitEnteredAsync();
+            shared.PutRow("C/n", 2L);
+            var read = db.Ref("C/n").GetValueAsync();
+            var write = db.Reference(hana, "Mine/x").SetValueAsync(5L);
+            var readMine = db.Reference(hana, "Mine/x").GetValueAsync();
+            // "first" goes through; the batch of the heard commit, both reads and the write holds at its commit
+            store.Let();
+            await first;
+            await store.WaitEnteredAsync();
+            Assert.Equal(2L, (await read.WaitAsync(TimeSpan.FromSeconds(30))).Value);
+            Assert.False(write.IsCompleted);
+            Assert.False(readMine.IsCompleted);
+            store.Release();
+            await write;
+            Assert.Equal(5L, (await readMine).Value);
+        }
+        finally
+        {
+            // a failed test must not leave the writer held, or closing the engine waits for ever
+            store.Release();
+        }
     }
 }
