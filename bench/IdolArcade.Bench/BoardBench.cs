@@ -64,14 +64,40 @@ internal static class BoardBench
             var most = 0;
             var down = true;
             var turns = 0;
+            // frames that put a post into a row (or took one's record from the backend) against the rest: what a
+            // record costs on arrival is not what a frame costs
+            var shown = new Feed?[tab.pool.Count];
+            long refillBytes = 0, otherBytes = 0;
+            var refills = 0;
+            var rowsFilled = 0;
             GC.Collect();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
             {
                 using (app.EnterMainLoop()) scroll.OnScroll(down ? -0.25f : 0.25f);
+                var arriving = app.Scene.MainThread.PendingCount > 0;
+                var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 var t = Stopwatch.GetTimestamp();
                 app.Frame(1f / 30);
                 times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                var frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                var refilled = arriving;
+                for (var r = 0; r < shown.Length; r++)
+                {
+                    var now = tab.pool[r].LoadedFeed;
+                    if (!ReferenceEquals(now, shown[r]))
+                    {
+                        refilled = true;
+                        if (now != null) rowsFilled++;
+                    }
+                    shown[r] = now;
+                }
+                if (refilled)
+                {
+                    refills++;
+                    refillBytes += frameBytes;
+                }
+                else otherBytes += frameBytes;
                 most = Math.Max(most, hub.Service.ActiveListeners);
                 var y = scroll.NormalizedPosition.Y;
                 if (down && y <= 0 && tab.list.FeedsLoaded >= hub.Board.Keys.Count || !down && y >= 1 && tab.list.FirstIndex == 0)
@@ -84,7 +110,8 @@ internal static class BoardBench
             Array.Sort(times);
             Console.WriteLine($"board of {Posts} posts ({hub.Board.Keys.Count} listed), {frames} frames coasting, {turns} turns at an end");
             Console.WriteLine($"frame mean {times.Average():F0} µs, p99 {times[(int)(frames * 0.99) - 1]:F0} µs, {bytes} bytes per frame");
-            Console.WriteLine($"listeners alive at most: {most} (two counts per row, {tab.pool.Count} rows, and the board's keys)");
+            Console.WriteLine($"inside the frames: {refills} that refilled rows or took records, {(refills > 0 ? refillBytes / refills : 0)} bytes each ({rowsFilled} rows filled, {(rowsFilled > 0 ? refillBytes / rowsFilled : 0)} bytes a row); {frames - refills} others, {(frames > refills ? otherBytes / (frames - refills) : 0)} bytes each");
+            Console.WriteLine($"listeners alive at most: {most} (two counts per row, {tab.pool.Count} rows, and the keys of the board and of the common board)");
             return 0;
         }
         finally
