@@ -92,6 +92,9 @@ Console.WriteLine($"signed in and connected in {signIn.Elapsed.TotalSeconds:F1} 
 var acked = new long[Groups];
 var unknown = new long[Groups];
 long ops = 0, failures = 0, events = 0;
+// operations that ended within the set time: a client held past it sends nothing meanwhile, so a rate over
+// the time until the last one ended says little
+long inTime = 0;
 var latencies = new List<long>[all.Count];
 // each client's slowest operation: how long, when it started (ticks into the run), its kind
 var slowest = new (long Ticks, long At, int Kind)[all.Count];
@@ -172,6 +175,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
             mineByKind[kind].Add(took);
             if (took > slowest[i].Ticks) slowest[i] = (took, t0 - runStart, kind);
             Interlocked.Increment(ref ops);
+            if (!stop.IsCancellationRequested) Interlocked.Increment(ref inTime);
         }
         catch (CloudException e)
         {
@@ -190,7 +194,7 @@ lock (loads) Console.WriteLine($"load average (1, 5, 15 min) every 10 s: {string
 var sorted = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"operations: {ops} in {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0}/s; failed {failures}; listener events {events}"));
+    $"operations: {inTime} in the {seconds} s = {inTime / (double)seconds:F0}/s ({ops} until the last client ended at {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0}/s); failed {failures}; listener events {events}"));
 if (sorted.Length > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"latency: p50 {Ms(sorted[sorted.Length / 2]):F2} ms, p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F2} ms, max {Ms(sorted[^1]):F1} ms"));
