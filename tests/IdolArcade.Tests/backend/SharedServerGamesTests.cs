@@ -43,14 +43,12 @@ public sealed class SharedServerGamesTests
         var rules = new Dictionary<string, string> { ["Rules"] = TestServer.ShippedRules };
         await using var one = await TestServer.StartAsync(schema, key, settings: rules);
         await using var two = await TestServer.StartAsync(schema, key, settings: rules);
-        // the catalogue and the version are the operators' to write
-        await using (var boss = new TestClient(one.Address))
-        {
-            await boss.Auth.SignUpWithEmailAsync("boss@example.com", "boss-secret");
-            await boss.Database.WaitConnectedAsync(TimeSpan.FromSeconds(30));
-            await boss.Ref("GroupInfo").SetRawJsonValueAsync(IdolArcade.Tests.Ranking.RankingKit.Catalogue);
-            await boss.Ref("Version").SetValueAsync(GameApp.Version);
-        }
+        // the catalogue, the version and the common board are the operators' to write
+        await using var boss = new TestClient(one.Address);
+        await boss.Auth.SignUpWithEmailAsync("boss@example.com", "boss-secret");
+        await boss.Database.WaitConnectedAsync(TimeSpan.FromSeconds(30));
+        await boss.Ref("GroupInfo").SetRawJsonValueAsync(IdolArcade.Tests.Ranking.RankingKit.Catalogue);
+        await boss.Ref("Version").SetValueAsync(GameApp.Version);
 
         using var a = Game(one);
         a.StartToMain();
@@ -95,5 +93,15 @@ public sealed class SharedServerGamesTests
         GameFixture.StepAll(() => sent.IsCompleted && comments.Model.Comments.Count == 1 && bRow.commentText.Text == "1" && cRow.commentText.Text == "1", all);
         Assert.Equal(CommunityResult.Done, await sent);
         Assert.Equal("같은 서버에서도, 다른 서버에서도", comments.Model.Comments[0].BodyTXT);
+
+        // a manager's notice reaches the common board's strip on both servers
+        var notice = boss.Ref("Post/" + Feed.COMMON).Push().Key;
+        await boss.Ref("").UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            ["Post/" + Feed.COMMON + "/" + notice + "/Feed"] = RecordJson.ToTree(new Feed { Key = notice, Group = Feed.COMMON, UID = boss.Auth.CurrentCaller.AccountId!, BodyTXT = "점검 안내\n자세한 내용", Date = "2026-12-24 17:00" }),
+            ["PostKey/" + Feed.COMMON + "/" + notice] = 0L,
+        });
+        var strips = new[] { boards[0].Common, cBoard.Common };
+        GameFixture.StepAll(() => strips.All(x => x.latestText.Text == "점검 안내" && x.countText.Text == "1"), all);
     }
 }
