@@ -47,6 +47,20 @@ public sealed class GroupService(IBackendSession session, PlayerModel model, Pla
         return paid;
     }
 
+    /// <summary>
+    /// Opens the locked second slot for <paramref name="price"/> coins, once: a slot another device opened
+    /// meanwhile is not paid for again (<see cref="PaidOutcome.Stale"/>), and the device copy takes what it holds.
+    /// </summary>
+    public async Task<PaidChange> UnlockSecond(long price)
+    {
+        var paid = await player.Pay("SetP2", price, new Dictionary<string, object?> { ["Pub/P2"] = "" },
+            // a member missing or unreadable reads as locked, as the device's load takes it
+            ("Pub/P2", stored => stored is not string pick || pick == User.LOCK)).ConfigureAwait(false);
+        var open = paid.Paid ? "" : paid is { Outcome: PaidOutcome.Stale, Found: string found } && IsPickValue(found) ? found : null;
+        if (open != null) session.OnMainLoop(() => model.Public.P2 = open);
+        return paid;
+    }
+
     // A favourite is a group key or the empty text; anything else would write a path the catalogue cannot hold.
     private static bool IsPickValue(string? pick) => pick != null && (pick.Length == 0 || CloudPath.IsValidKey(pick));
 

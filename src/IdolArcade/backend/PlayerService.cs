@@ -17,12 +17,17 @@ public enum PaidOutcome
     Refused,
     /// <summary>The stored coins do not cover the price (another device may have spent them): nothing stored.</summary>
     NotEnoughCoins,
+    /// <summary>The member the change was for no longer holds what it was asked from (another device changed it): nothing stored.</summary>
+    Stale,
     /// <summary>The connection or the write failed: nothing stored.</summary>
     Failed,
 }
 
-/// <summary>A paid change's answer, with the coins left once it is stored (or those stored, when they were not enough).</summary>
-public readonly record struct PaidChange(PaidOutcome Outcome, long Coins = 0)
+/// <summary>
+/// A paid change's answer, with the coins left once it is stored (or those stored, when they were not enough),
+/// and the member's stored value when it was stale.
+/// </summary>
+public readonly record struct PaidChange(PaidOutcome Outcome, long Coins = 0, object? Found = null)
 {
     public bool Paid => Outcome == PaidOutcome.Paid;
 }
@@ -192,13 +197,17 @@ public sealed class PlayerService
     /// <summary>
     /// Takes <paramref name="price"/> coins and stores <paramref name="writes"/> (members of the player's node,
     /// "Pub/Nic" → value) in one transaction, checked against the stored coins: the price is taken exactly, or
-    /// nothing is written at all. Not tried again: a lost answer to a committed change would charge twice.
+    /// nothing is written at all. With <paramref name="unless"/>, one of the written members must still be as its
+    /// test says (a one-time purchase another device may have made already). Not tried again: a lost answer to a
+    /// committed change would charge twice.
     /// </summary>
-    public async Task<PaidChange> Pay(string operation, long price, IReadOnlyDictionary<string, object?> writes)
+    public async Task<PaidChange> Pay(string operation, long price, IReadOnlyDictionary<string, object?> writes,
+        (string Member, Func<object?, bool> Holds)? unless = null)
     {
         ArgumentNullException.ThrowIfNull(writes);
         var player = playerPath();
-        if (player == null || runAll == null || price < 0 || !writes.Keys.All(IsMemberPath))
+        var asked = unless is { } u ? writes.Keys.ToList().IndexOf(u.Member) + 1 : 0;
+        if (player == null || runAll == null || price < 0 || !writes.Keys.All(IsMemberPath) || unless != null && asked == 0)
         {
             log.LogWarning("{Operation} refused: no player, a price of {Price} or a member that cannot be named", operation, price);
             return new PaidChange(PaidOutcome.Refused);
@@ -208,11 +217,16 @@ public sealed class PlayerService
         var kept = deviceCopy().Coin;
         var shortOfCoins = false;
         var seen = 0L;
+        var stale = false;
+        object? found = null;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             var result = await calls.Call(operation, () => runAll(paths, all =>
             {
+                found = asked > 0 ? all[asked].Value : null;
+                stale = asked > 0 && !unless!.Value.Holds(found);
+                if (stale) return TransactionOutcome.Abort();
                 var coins = seen = WholeOr(all[0].Value, kept);
                 shortOfCoins = coins < price;
                 if (shortOfCoins) return TransactionOutcome.Abort();
@@ -222,8 +236,10 @@ public sealed class PlayerService
             })).ConfigureAwait(false);
             if (result is not { Committed: true } || !StoredCount.TryRead(result.Snapshots[0].Value, out var total))
             {
-                log.LogWarning("{Operation} not stored: {Reason}", operation, shortOfCoins ? "the stored coins do not cover the price" : "the write failed");
-                if (!shortOfCoins || result == null) return new PaidChange(PaidOutcome.Failed);
+                log.LogWarning("{Operation} not stored: {Reason}", operation,
+                    stale ? "the member changed meanwhile" : shortOfCoins ? "the stored coins do not cover the price" : "the write failed");
+                if (result == null || !(stale || shortOfCoins)) return new PaidChange(PaidOutcome.Failed);
+                if (stale) return new PaidChange(PaidOutcome.Stale, Found: found);
                 // the device copy was more than is stored (another device spent it): it takes the stored total
                 CoinsCommitted?.Invoke(seen);
                 return new PaidChange(PaidOutcome.NotEnoughCoins, seen);

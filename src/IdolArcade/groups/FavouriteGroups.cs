@@ -169,9 +169,10 @@ public static class FavouriteGroups
         var cost = AppManager.Economy.UnlockSecondSlotCost;
         if (!await AskToPay(Confirm.UnlockPick2, cost, main)) return;
         ShowBusy(true);
-        var paid = await backend.Groups.ChangePicks(null, "", cost);
+        var paid = await backend.Groups.UnlockSecond(cost);
         ShowBusy(false);
-        if (!Paid(paid)) return;
+        // opened on another device meanwhile: open here too, and not paid twice
+        if (paid.Outcome != PaidOutcome.Stale && !Paid(paid)) return;
         LastOutcome = PickOutcome.Unlocked;
         RaiseChanged(log);
     }

@@ -20,6 +20,8 @@ public class PaidChangeTests
         Refused,
         /// <summary>The avatar's file is not stored after its price was taken.</summary>
         UploadRefused,
+        /// <summary>Another device made the one-time purchase first (and picked a group for the slot).</summary>
+        DoneElsewhere,
     }
 
     private const long Coins = 20_000, LeftElsewhere = 100;
@@ -82,6 +84,7 @@ public class PaidChangeTests
     [InlineData(Paid.Unlock, Case.Enough)]
     [InlineData(Paid.Unlock, Case.SpentElsewhere)]
     [InlineData(Paid.Unlock, Case.Refused)]
+    [InlineData(Paid.Unlock, Case.DoneElsewhere)]       // not paid twice: the slot shows what the other device picked
     [InlineData(Paid.Nickname, Case.Enough)]
     [InlineData(Paid.Nickname, Case.SpentElsewhere)]
     [InlineData(Paid.Nickname, Case.Refused)]
@@ -95,6 +98,11 @@ public class PaidChangeTests
         SetFavourites(f, "A", "LOCK");
         f.SetStoredCoins(Coins);
         var (operation, price) = Of(kind);
+        if (what == Case.DoneElsewhere)
+        {
+            var opened = f.Backend.Ref(PubPath(f) + "/P2").SetValueAsync("C");
+            Assert.True(f.StepUntil(() => opened.IsCompleted));
+        }
         if (what == Case.SpentElsewhere)
         {
             // the device copy still says 20000
@@ -116,6 +124,7 @@ public class PaidChangeTests
         {
             Case.Enough => ((ErrorNotice?)null, Coins - price, true),
             Case.SpentElsewhere => (ErrorNotice.LackOfCoins, LeftElsewhere, false),
+            Case.DoneElsewhere => (null, Coins, false),
             _ => (ErrorNotice.ServerError, Coins, false),
         };
         Assert.Equal(shown, changed);
@@ -123,8 +132,12 @@ public class PaidChangeTests
         // the device copy follows what is stored, also when it was refused for coins it did not know were gone
         Assert.Equal(stored, Player.Coin);
         Assert.Equal(notice, ErrorNoticeWindow.Exists && ErrorNoticeWindow.Instance!.IsShowing ? ErrorNoticeWindow.Instance.Kind : null);
-        Assert.Equal(kind is Paid.Pick1 or Paid.Unlock && shown ? (kind == Paid.Pick1 ? ("B", "LOCK") : ("A", "")) : ("A", "LOCK"),
+        Assert.Equal(what == Case.DoneElsewhere ? ("A", "C") : kind is Paid.Pick1 or Paid.Unlock && shown ? (kind == Paid.Pick1 ? ("B", "LOCK") : ("A", "")) : ("A", "LOCK"),
             (Player.publicUser.P1, Player.publicUser.P2));
+        if (kind is Paid.Pick1 or Paid.Unlock)
+            Assert.Equal(what == Case.DoneElsewhere || shown ? kind == Paid.Pick1 ? PickOutcome.Changed : PickOutcome.Unlocked : Outcome(what), FavouriteGroups.LastOutcome);
         Assert.False(AppManager.Loading?.ActiveSelf ?? false);
     }
+
+    private static PickOutcome Outcome(Case what) => what == Case.SpentElsewhere ? PickOutcome.LackOfCoins : PickOutcome.Failed;
 }

@@ -192,4 +192,20 @@ public sealed class PlayerServiceTests : IAsyncLifetime
         Assert.All(paid.Where(p => !p.Paid), p => Assert.InRange(p.Coins, 0, price - 1));
         Assert.Contains(paid, p => !p.Paid);
     }
+
+    [Fact]
+    public async Task A_one_time_purchase_made_on_two_devices_at_once_is_paid_once()
+    {
+        await Put("""{ "Coin": 30000, "Energy": 10 }""");
+        await services.Database.Reference(services.Auth.CurrentCaller, me + "/Pub/P2").SetValueAsync("LOCK");
+        var phone = Device(() => new PrivateUser { Coin = 30000 });
+        var tablet = Device(() => new PrivateUser { Coin = 30000 });
+        var unlocks = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Task.Run(() => (i % 2 == 0 ? phone : tablet)
+            .Pay("SetP2", 10000, new Dictionary<string, object?> { ["Pub/P2"] = "" }, ("Pub/P2", v => Equals(v, "LOCK"))))));
+
+        Assert.Single(unlocks, u => u.Paid);
+        Assert.All(unlocks.Where(u => !u.Paid), u => Assert.Equal(new PaidChange(PaidOutcome.Stale, Found: ""), u));
+        Assert.Equal("20000", await Stored("Coin"));
+        Assert.Equal("\"\"", await Member("Pub/P2"));
+    }
 }
