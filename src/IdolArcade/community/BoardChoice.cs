@@ -18,24 +18,7 @@ public static class BoardChoice
     public static string? Opening(string remembered, User? player, IReadOnlyDictionary<string, GroupInfo>? catalogue)
     {
         if (remembered.Length > 0 && catalogue?.ContainsKey(remembered) == true) return remembered;
-        if (player is { Pick1_Exists: true }) return player.P1;
-        if (player is { Pick2_Exists: true }) return player.P2;
-        return MostFollowed(catalogue);
-    }
-
-    // ties go to the key's order, so every start picks the same board
-    private static string? MostFollowed(IReadOnlyDictionary<string, GroupInfo>? catalogue)
-    {
-        string? best = null;
-        long bestFans = 0;
-        if (catalogue == null) return null;
-        foreach (var (key, info) in catalogue)
-            if (best == null || info.FC > bestFans || (info.FC == bestFans && string.CompareOrdinal(key, best) < 0))
-            {
-                best = key;
-                bestFans = info.FC;
-            }
-        return best;
+        return Groups.MostFollowed.FavouriteOr(player, catalogue);
     }
 
     /// <summary>The board this account chose last on this device; empty when none (or no account yet).</summary>

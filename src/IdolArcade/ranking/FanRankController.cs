@@ -51,10 +51,11 @@ public sealed class FanRankController : Component, ILayoutLoaded
             Load();
             return;
         }
+        // as the board does: a favourite, else the most followed group, so the tab opens on a list, not on a question
         var main = MainCanvas.Exists ? MainCanvas.Instance : null;
-        if (main != null && main.P1_Exists)
+        if (Groups.MostFollowed.FavouriteOr(main?.publicUser, AppManager.GroupInfoDic) is { } opening)
         {
-            group = main.P1;
+            group = opening;
             Load();
         }
         else OpenGroupSelect();

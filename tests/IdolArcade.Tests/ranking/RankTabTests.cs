@@ -199,4 +199,21 @@ public class RankTabTests
         Assert.Equal("13", fan.Items[10].rankText.Text);
         Assert.True(fan.Items[10].meGO.ActiveSelf);
     }
+
+    // the player's favourites → the fan ranking the tab opens on, with no question asked (A has the most fans)
+    [Theory]
+    [InlineData("C", "LOCK", "C")]
+    [InlineData("", "D", "D")]
+    [InlineData("", "LOCK", "A")]
+    public void The_fan_tab_opens_on_a_favourite_else_the_most_followed_group(string p1, string p2, string opened)
+    {
+        using var f = Start();
+        Player.publicUser.P1 = p1;
+        Player.publicUser.P2 = p2;
+        var panel = OpenVotes(f);
+        panel.tab.OnTabSelected(panel.tab.tabButtons[1]);
+        var fan = panel.fanRankController;
+        Assert.True(f.StepUntil(() => fan.groupSelectBtn_Text.Text == "그룹 선택 [ " + opened + " ]"), fan.groupSelectBtn_Text.Text);
+        Assert.False(IdolArcade.Groups.SelectGroupWindow.Exists && IdolArcade.Groups.SelectGroupWindow.Instance!.IsAsking);
+    }
 }
