@@ -7,8 +7,11 @@ namespace IdolArcade.Desktop;
 /// <summary>The three type faces as FontStashSharp font systems, shared by measuring and drawing.</summary>
 public sealed class FontLibrary : IDisposable
 {
-    /// <summary>Side of a glyph atlas page in pixels (four bytes a pixel, on the device and, under software GL, in the process).</summary>
-    public const int AtlasSide = 1024;
+    /// <summary>
+    /// Side of a glyph atlas page in pixels (four bytes a pixel, on the device and, under software GL, in the process).
+    /// After every game was played, 1024 pages (one a face) held 8 MiB more than 512 ones: most of each stayed empty.
+    /// </summary>
+    public const int AtlasSide = 512;
 
     private readonly FontSystem[] systems;
 
@@ -23,7 +26,7 @@ public sealed class FontLibrary : IDisposable
         {
             var path = Path.Combine(assetsFolder, "fonts", files[i]);
             if (!File.Exists(path)) throw new IOException($"font file '{path}' is missing; the assets folder must sit beside the program");
-            // One page holds the glyphs of a few screens; more pages are added only when a screen needs them.
+            // One page holds the glyphs of a screen or two; more pages are added only when a screen needs them.
             var fs = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide });
             fs.AddFont(File.ReadAllBytes(path));
             systems[i] = fs;
