@@ -64,7 +64,12 @@ internal static class PlayBench
     private static string PlayEveryGame(string dll, string folder, int idle, int hold)
     {
         using var p = Start(dll, folder);
-        _ = Task.Run(() => { while (p.StandardOutput.ReadLine() != null) { } });
+        // the window says when pictures coming back to the device slowed a frame
+        _ = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } said)
+                if (said.Contains("put back on the graphics device", StringComparison.Ordinal)) Console.WriteLine("  the window: " + said.Trim());
+        });
         var w = Window.Find(p);
         Thread.Sleep(8000);
         w.ClearWindows();
