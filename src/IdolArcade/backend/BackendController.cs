@@ -58,7 +58,7 @@ public sealed partial class BackendController : Singleton<BackendController>, IB
     private RankingService? ranking;
 
     /// <summary>Votes, the group rankings and the fan ranking.</summary>
-    public RankingService Ranking => ranking ??= new RankingService(this, App.Player, WeekKey, LoggerFor(nameof(RankingService)));
+    public RankingService Ranking => ranking ??= new RankingService(this, App.Player, Player, WeekKey, LoggerFor(nameof(RankingService)));
 
     /// <summary>The week key of the server clock: the Monday of its week as "yyyy-MM-dd".</summary>
     public string WeekKey() => RankClock.WeekKey(ServerTime, AppManager.APP_SETTING?.DateFomat ?? RankClock.DefaultFormat);

@@ -253,6 +253,28 @@ public sealed class PlayerService
         }
     }
 
+    /// <summary>
+    /// Runs a change of the coins made by another service (a vote and its price) in turn with this one's own,
+    /// and tells the total it reports (<paramref name="coins"/>) as a commit, so the device copy takes every
+    /// total in the order the server stored them.
+    /// </summary>
+    public async Task<T> InTurn<T>(Func<Task<T>> change, Func<T, long?> coins)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        ArgumentNullException.ThrowIfNull(coins);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var result = await change().ConfigureAwait(false);
+            if (coins(result) is { } total) CoinsCommitted?.Invoke(total);
+            return result;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
     // a member below the player's node that does not hold or lie under the coins, the transaction's own first path
     private static bool IsMemberPath(string path) =>
         !string.IsNullOrEmpty(path) && path.Split('/').All(CloudPath.IsValidKey)

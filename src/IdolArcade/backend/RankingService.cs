@@ -19,6 +19,7 @@ public sealed class RankingService
 
     private readonly IBackendSession session;
     private readonly PlayerModel model;
+    private readonly PlayerService player;
     private readonly Func<string> weekKey;
     private readonly SessionCalls calls;
     private readonly ILogger log;
@@ -28,9 +29,11 @@ public sealed class RankingService
     private readonly Dictionary<string, long> cutlines = new();
     private readonly LiveListeners live;
 
-    public RankingService(IBackendSession session, PlayerModel model, Func<string> weekKey, ILogger log)
+    /// <param name="player">the coins' changes, which a vote's price takes its turn with</param>
+    public RankingService(IBackendSession session, PlayerModel model, PlayerService player, Func<string> weekKey, ILogger log)
     {
         this.session = session;
+        this.player = player;
         this.model = model;
         this.weekKey = weekKey;
         this.log = log;
@@ -68,16 +71,14 @@ public sealed class RankingService
             await voteGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                result = await Votes.Vote(group, week, point, price).ConfigureAwait(false);
+                // the coins go to the device copy in turn with every other change of them
+                result = await player.InTurn(() => Votes.Vote(group, week, point, price),
+                    r => r.Outcome is VoteOutcome.Stored or VoteOutcome.NotEnoughCoins ? r.Coins : null).ConfigureAwait(false);
                 if (result.Stored)
                 {
-                    var (total, coins) = (result.MyTotal, result.Coins);
+                    var total = result.MyTotal;
                     // posted inside the gate, so the device copy takes the totals in the order they were stored
-                    session.Post(() =>
-                    {
-                        model.SetVotes(group, total);
-                        if (coins is { } left) model.Coins = left;
-                    });
+                    session.Post(() => model.SetVotes(group, total));
                     await UpdateFanRank(group, total).ConfigureAwait(false);
                 }
             }

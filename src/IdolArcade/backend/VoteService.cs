@@ -19,7 +19,7 @@ public enum VoteOutcome
     TooFast,
 }
 
-/// <summary>A vote's answer: the player's new total for the group and the coins left, once stored.</summary>
+/// <summary>A vote's answer: the player's new total for the group and the coins left once stored (or those stored, when they were too few).</summary>
 public readonly record struct VoteResult(VoteOutcome Outcome, long MyTotal = 0, long? Coins = null)
 {
     public bool Stored => Outcome == VoteOutcome.Stored;
@@ -82,13 +82,14 @@ public sealed class VoteService
         entry["T"] = ServerValue.Timestamp;
         var kept = deviceCopy().Coin;
         var shortOfCoins = false;
+        var seen = 0L;
         var tooFast = false;
         var result = await calls.Call(Operation, () => Limited(runAll(paths, all =>
         {
             shortOfCoins = false;
             if (price > 0)
             {
-                var coins = PlayerService.WholeOr(all[4].Value, kept);
+                var coins = seen = PlayerService.WholeOr(all[4].Value, kept);
                 if (coins < price)
                 {
                     shortOfCoins = true;
@@ -104,7 +105,7 @@ public sealed class VoteService
         if (!result.Committed)
         {
             log.LogInformation("vote for {Group} not stored: the stored coins do not cover {Price}", group, price);
-            return new VoteResult(shortOfCoins ? VoteOutcome.NotEnoughCoins : VoteOutcome.Failed);
+            return shortOfCoins ? new VoteResult(VoteOutcome.NotEnoughCoins, Coins: seen) : new VoteResult(VoteOutcome.Failed);
         }
         var mine = StoredCount.TryRead(result.Snapshots[2].Value, out var n) ? n : points;
         long? left = price > 0 && StoredCount.TryRead(result.Snapshots[4].Value, out var c) ? c : null;

@@ -216,6 +216,8 @@ public class VoteTests
         var raw = (await f.Backend.CoinRef!.GetValueAsync()).GetRawJsonValue();
         Assert.Equal(stored ? "600" : coins, raw);
         if (stored) Assert.Equal(600, Player.Coin);
+        // too few coins stored: the device copy takes what is stored (an unreadable total counts as its own copy, 0)
+        if (outcome == VoteOutcome.NotEnoughCoins) Assert.Equal(coins == "300" ? 300 : 0, Player.Coin);
     }
 
     [Fact]
@@ -233,5 +235,8 @@ public class VoteTests
         Assert.Equal(cast, Stored(f, "Rank/Total/B"));
         Assert.Equal(cast, Stored(f, MyVotePath(f, "B")));
         Assert.Equal(2_000 + 20 * 50 - 100 * cast, Stored(f, f.Backend.UserPath(f.Backend.MyUID) + "/Prvt/Coin"));
+        // the device copy took the totals in the order they were stored: it ends on the last
+        f.Host.Step();
+        Assert.Equal(2_000 + 20 * 50 - 100 * cast, Player.Coin);
     }
 }
