@@ -65,6 +65,49 @@ public sealed class TwoGamesTests : IDisposable
     }
 
     [Fact]
+    public async Task Both_paying_at_once_take_exactly_the_prices_of_what_was_stored_and_open_the_slot_once()
+    {
+        using var phone = new GameFixture(openCloud: OneEngine);
+        phone.StartToMain();
+        using var tablet = new GameFixture(openCloud: OneEngine);
+        tablet.StartToMain();
+        var me = phone.Backend.UserPath(phone.Backend.MyUID)!;
+        var admin = (await Shared()).Database;
+        await admin.Reference(Cloud.CloudCaller.Admin, me + "/Prvt/Coin").SetValueAsync(11_500);
+        await admin.Reference(Cloud.CloudCaller.Admin, me + "/Pub/P2").SetValueAsync(User.LOCK);
+        var economy = AppManager.Economy;
+        var mesBefore = (await admin.Reference(Cloud.CloudCaller.Admin, me + "/Pub/Mes").GetValueAsync()).Value;
+
+        // each game unlocks the second slot and changes the message three times; the coins cover only part of it
+        var changes = new List<(long Price, string? Text, Task<PaidChange> Paid)>();
+        foreach (var game in new[] { phone, tablet })
+        {
+            changes.Add((economy.UnlockSecondSlotCost, null, game.OnMainLoop(() => game.Backend.Groups.UnlockSecond(economy.UnlockSecondSlotCost))));
+            for (var i = 0; i < 3; i++)
+            {
+                var text = game == phone ? "폰" + i : "탭" + i;
+                changes.Add((economy.EditCost, text, game.OnMainLoop(() => game.Backend.Own.ChangeProfile(null, text, economy.EditCost))));
+            }
+        }
+        StepBoth(phone, tablet, () => changes.All(c => c.Paid.IsCompleted));
+
+        var answers = changes.Select(c => (c.Price, c.Text, Answer: c.Paid.Result)).ToList();
+        Assert.All(answers, a => Assert.True(a.Answer.Outcome is PaidOutcome.Paid or PaidOutcome.NotEnoughCoins or PaidOutcome.Stale, a.Answer.ToString()));
+        Assert.All(answers.Where(a => a.Answer.Outcome == PaidOutcome.NotEnoughCoins), a => Assert.InRange(a.Answer.Coins, 0, a.Price - 1));
+        // the slot is bought once at most, whichever game came first
+        var unlocked = answers.Count(a => a.Text == null && a.Answer.Paid);
+        Assert.InRange(unlocked, 0, 1);
+        Assert.Equal(unlocked == 1 ? "" : User.LOCK, (await admin.Reference(Cloud.CloudCaller.Admin, me + "/Pub/P2").GetValueAsync()).Value);
+        var spent = answers.Where(a => a.Answer.Paid).Sum(a => a.Price);
+        Assert.Equal(11_500 - spent, (long)(await admin.Reference(Cloud.CloudCaller.Admin, me + "/Prvt/Coin").GetValueAsync()).Value!);
+        var storedMes = (await admin.Reference(Cloud.CloudCaller.Admin, me + "/Pub/Mes").GetValueAsync()).Value;
+        // the message stored is one that was paid for, or the one before when none was
+        var paidTexts = answers.Where(a => a.Text != null && a.Answer.Paid).Select(a => a.Text).ToList();
+        if (paidTexts.Count == 0) Assert.Equal(mesBefore, storedMes);
+        else Assert.Contains(storedMes as string, paidTexts);
+    }
+
+    [Fact]
     public async Task A_vote_a_post_and_a_comment_in_one_game_show_in_the_other_without_opening_anything_again()
     {
         using var phone = new GameFixture(openCloud: OneEngine);
