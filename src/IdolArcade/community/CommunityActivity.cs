@@ -13,11 +13,13 @@ public static class CommunityActivity
     /// <summary>
     /// The text after one more activity of <paramref name="kind"/> today. An entry that does not read (a
     /// day that is not a date, fewer than five parts, a count that is not a number) is dropped and named
-    /// in <paramref name="dropped"/>, so one bad entry never stops the counting.
+    /// in <paramref name="dropped"/>, so one bad entry never stops the counting. None before the server
+    /// clock is known (<see cref="DateTime.MinValue"/>): there is no day to count on, it would be year 1.
     /// </summary>
-    public static string Add(string? value, DateTime today, CommuAchv kind, string dateFormat, out List<string> dropped)
+    public static string? Add(string? value, DateTime today, CommuAchv kind, string dateFormat, out List<string> dropped)
     {
         dropped = new List<string>();
+        if (today == DateTime.MinValue) return null;
         var day = today.Date.ToString(dateFormat, CultureInfo.InvariantCulture);
         var entries = new List<string[]>();
         foreach (var entry in (value ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries))

@@ -57,12 +57,6 @@ public sealed class CommunityHub : Component
     /// <summary>Posts liked in this run ("group/key").</summary>
     public readonly HashSet<string> LikeCookies = new(StringComparer.Ordinal);
 
-    /// <summary>The device clock in seconds (the re-read rule); the machine's monotonic counter unless set.</summary>
-    public Func<double>? Clock;
-
-    /// <summary>The server clock (comment dates); the backend's unless set.</summary>
-    public Func<DateTime>? ServerClock;
-
     /// <summary>Pictures by address instead of the picture service (the gallery has no server).</summary>
     public Func<string, Texture?>? FixturePictures;
 
@@ -72,9 +66,11 @@ public sealed class CommunityHub : Component
     /// <summary>The player's id, nickname and level; the main screen's unless set.</summary>
     public Func<User>? Player;
 
-    public double Now => Clock?.Invoke() ?? app.Elapsed.TotalSeconds;
+    /// <summary>The device clock in seconds (the re-read rule): the machine's monotonic counter.</summary>
+    public double Now => app.Elapsed.TotalSeconds;
 
-    public DateTime ServerNow => ServerClock?.Invoke() ?? app.Backend.ServerTime;
+    /// <summary>The server clock (post and comment dates, the day of an activity).</summary>
+    public DateTime ServerNow => app.Backend.ServerTime;
 
     public MainThreadQueue MainThread => app.Scene.MainThread;
 
@@ -594,15 +590,13 @@ public sealed class CommunityHub : Component
     public void Activity(string group, CommuAchv kind)
     {
         if (!MainCanvas.Exists || MainCanvas.Instance is not { } main) return;
-        var now = ServerNow;
-        // before the server clock is known there is no day to count on (it would be year 1)
-        if (now == DateTime.MinValue)
+        var format = AppManager.APP_SETTING?.DateFomat ?? "yyyy-MM-dd";
+        var value = CommunityActivity.Add(main.GetAchv(MainCanvas.COMMU, group), ServerNow, kind, format, out var dropped);
+        if (value == null)
         {
             Log.LogWarning("activity of {Group} not counted: the server time is not known yet", group);
             return;
         }
-        var format = AppManager.APP_SETTING?.DateFomat ?? "yyyy-MM-dd";
-        var value = CommunityActivity.Add(main.GetAchv(MainCanvas.COMMU, group), now, kind, format, out var dropped);
         if (dropped.Count > 0) Log.LogWarning("activity of {Group}: {Count} entries that do not read were dropped", group, dropped.Count);
         main.SetAchv(MainCanvas.COMMU, group, value);
     }

@@ -204,14 +204,19 @@ public sealed class TestScreen : UIBase
 }
 
 /// <summary>
-/// Clocks that run with game time: the monotonic counter is game time itself, the wall clock game time plus
-/// an offset a test can move (the machine slept: the wall clock ran on, the counter did not).
+/// Clocks that run with game time: the monotonic counter is game time plus what passed between frames, the
+/// wall clock that plus an offset a test can move (the machine slept: the wall clock ran on, the counter did not).
 /// </summary>
 public sealed class GameTime(IdolArcade.Platform.Time.GameClock clock) : TimeProvider
 {
     private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+    private TimeSpan passed;
     public TimeSpan WallOffset { get; set; }
-    public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(clock.Time) + WallOffset;
+
+    /// <summary>Time goes by between two frames, on both clocks: a frame waits for nothing that counts game time.</summary>
+    public void Pass(TimeSpan span) => passed += span;
+
+    public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(clock.Time) + passed + WallOffset;
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => (long)(clock.Time * TimeSpan.TicksPerSecond);
+    public override long GetTimestamp() => (long)(clock.Time * TimeSpan.TicksPerSecond) + passed.Ticks;
 }

@@ -93,14 +93,4 @@ public class ActivityDayTests
         Assert.Equal("2026-12-24,0,0,0,1", Record(Feed.COMMON));
     }
 
-    [Fact]
-    public void Nothing_is_counted_before_the_server_clock_is_known()
-    {
-        using var kit = BoardKit.Start();
-        var keys = kit.Board("G1", 1);
-        kit.Open("G1");
-        kit.Hub.ServerClock = () => DateTime.MinValue;
-        Like(kit, keys[0]);
-        Assert.Null(Record("G1"));
-    }
 }

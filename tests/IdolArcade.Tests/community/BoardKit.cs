@@ -13,7 +13,6 @@ internal sealed class BoardKit : IDisposable
     {
         F = f;
         Hub = CommunityHub.Of(f.App);
-        Hub.Clock = () => Now;
     }
 
     /// <summary>Key listeners while the tab shows a board: the board's and the common board's strip.</summary>
@@ -21,8 +20,8 @@ internal sealed class BoardKit : IDisposable
 
     public GameFixture F { get; }
     public CommunityHub Hub { get; }
-    /// <summary>The device clock the re-read rule reads, in seconds.</summary>
-    public double Now = 1000;
+    /// <summary>Seconds go by on the machine's clocks, which the re-read rule reads.</summary>
+    public void Pass(double seconds) => F.Clocks.Pass(TimeSpan.FromSeconds(seconds));
     public int KeyReads;
 
     public static BoardKit Start()
@@ -70,7 +69,8 @@ internal sealed class BoardKit : IDisposable
             Tab.Open(group);
             return 0;
         });
-        Assert.True(F.StepUntil(() => Hub.Board.Group == group && Hub.Board.State is BoardState.Ready or BoardState.Failed && Settled()), "the board did not settle");
+        // frames that take no game time: only Pass moves the clock the re-read rule reads
+        Assert.True(F.Settle(() => Hub.Board.Group == group && Hub.Board.State is BoardState.Ready or BoardState.Failed && Settled()), "the board did not settle");
     }
 
     /// <summary>True when every row handed out shows its post (or says why not).</summary>

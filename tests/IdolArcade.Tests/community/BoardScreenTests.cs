@@ -56,11 +56,11 @@ public class BoardScreenTests
         kit.Open("G1");
         Assert.Equal(1, kit.KeyReads);
         kit.F.OnMainLoop(() => { MainCanvas.Instance!.naviController.OnSelect(Navi.Game); return 0; });
-        kit.Now += 59;
+        kit.Pass(59);
         kit.Open("G1");
         Assert.Equal(1, kit.KeyReads);
         Assert.Equal(3, kit.Tab.ShownRows.Count());
-        kit.Now += 2; // 61 s after the read
+        kit.Pass(2); // 61 s after the read
         kit.Open("G1");
         Assert.Equal(2, kit.KeyReads);
         // another board is always read
@@ -78,12 +78,12 @@ public class BoardScreenTests
         kit.Open("G1");
         Assert.Equal(8, kit.Tab.ShownRows.Count());
         foreach (var k in keys.Skip(2)) kit.Remove("PostKey/G1/" + k);
-        kit.Now += 100;
+        kit.Pass(100);
         kit.Open("G1");
         Assert.Equal(keys.Take(2), kit.Tab.ShownRows.Select(r => r.feedKey));
         Assert.Equal(2, kit.Tab.pool.Count(r => r.Node.ActiveSelf));
         foreach (var k in keys.Take(2)) kit.Remove("PostKey/G1/" + k);
-        kit.Now += 100;
+        kit.Pass(100);
         kit.Open("G1");
         Assert.Empty(kit.Tab.ShownRows);
         Assert.DoesNotContain(kit.Tab.pool, r => r.Node.ActiveSelf);

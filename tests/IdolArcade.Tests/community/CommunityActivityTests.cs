@@ -26,4 +26,15 @@ public class CommunityActivityTests
         Assert.Equal(expected, text);
         Assert.Equal(dropped, bad.Count);
     }
+
+    // the main screen is made once the server clock is known; a count asked for before has no day to land on
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-12-23,4,0,1,0")]
+    [InlineData("garbage")]
+    public void Nothing_is_counted_before_the_server_clock_is_known(string? stored)
+    {
+        Assert.Null(CommunityActivity.Add(stored, DateTime.MinValue, CommuAchv.Like, "yyyy-MM-dd", out var bad));
+        Assert.Empty(bad);
+    }
 }

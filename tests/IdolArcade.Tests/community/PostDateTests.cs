@@ -11,7 +11,7 @@ public class PostDateTests
         using var kit = BoardKit.Start();
         kit.Board("G1", 1);
         kit.Open("G1");
-        // the server clock is already the wall time of UTC+9
+        // the server clock is already the wall time of UTC+9; each case sets it just before the write
         var cases = new (DateTime At, string Shown)[]
         {
             (new(2026, 12, 24, 16, 57, 0), "2026-12-24 16:57"),
@@ -22,12 +22,12 @@ public class PostDateTests
         };
         foreach (var (at, shown) in cases)
         {
-            kit.Hub.ServerClock = () => at;
             var editor = new PostEditor();
             editor.Open(FeedType.Free, "G1", []);
             PostUpload? posted = null;
             kit.F.OnMainLoop(() =>
             {
+                kit.F.Backend.ServerTime = at;
                 kit.Hub.Forget(async () => posted = await kit.Hub.WritePost(editor, new PostDraft { Kind = FeedType.Free, Group = "G1", Body = "글 " + shown }));
                 return 0;
             });
@@ -35,7 +35,12 @@ public class PostDateTests
             Assert.Equal(shown, kit.Tab.ShownRows.First().dateText.Text);
 
             var target = CommentTarget.Post("G1", posted!.Value.Stored!.Key);
-            var sent = kit.F.OnMainLoop(() => kit.Hub.Send(target, "댓글"));
+            // set again: the frames the post took moved the server clock on
+            var sent = kit.F.OnMainLoop(() =>
+            {
+                kit.F.Backend.ServerTime = at;
+                return kit.Hub.Send(target, "댓글");
+            });
             Assert.Equal(CommunityResult.Done, kit.F.Finish(sent));
             var stored = kit.Stored(target.Root + "/Data");
             Assert.Contains("\"Date\":\"" + shown + "\"", stored, StringComparison.Ordinal);

@@ -56,7 +56,7 @@ public class ReportLimitTests
         Assert.Equal(N(CommunityService.HideAfter + 1), kit.Stored("Post/G1/" + keys[0] + "/Report/Cnt"));
         Assert.False(row.footer.ActiveSelf);
         // shown again from this run's reads, it stays hidden
-        kit.Now += 100;
+        kit.Pass(100);
         kit.Open("G1");
         Assert.Equal(FeedViewer.Str_Hidden, kit.Tab.ShownRows.Single().statusText.Text);
     }
