@@ -28,9 +28,6 @@ public sealed class IntimacyHub : Component
     /// <summary>The player as seen by intimacy; the main screen's device copy unless set (tests, the gallery).</summary>
     public Func<IntimacyPlayer>? FixturePlayer;
 
-    /// <summary>Reports to show instead of measuring (the gallery has no server).</summary>
-    public Func<string, IntimacyReport>? FixtureReports;
-
     /// <summary>Pictures by address instead of the picture service (the gallery).</summary>
     public Func<string, Texture?>? FixturePictures;
 
@@ -80,7 +77,6 @@ public sealed class IntimacyHub : Component
     /// </summary>
     public async Task<IntimacyReport> Measure(string group)
     {
-        if (FixtureReports != null) return FixtureReports(group);
         var player = Player();
         var report = await OnMain(Service.Measure(group, player, FanCount(group), ServerNow, DateFormat))
             ?? IntimacyReport.Failed(IntimacyOutcome.ContentUnread, group);

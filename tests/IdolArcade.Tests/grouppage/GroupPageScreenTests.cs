@@ -1,39 +1,51 @@
-using IdolArcade.Community;
 using IdolArcade.GroupPage;
-using IdolArcade.Intimacy;
 
 namespace IdolArcade.Tests.GroupPage;
 
 public class GroupPageScreenTests
 {
+    /// <summary>Each ranking's first read held at the network edge, in the order the loads began, until the test answers it.</summary>
     private sealed class Loads
     {
-        public readonly List<(string Target, TaskCompletionSource<ProfileRankLoad> Answer, CancellationToken Stop)> Asked = new();
+        private readonly List<TaskCompletionSource> asked = new();
 
-        public Task<ProfileRankLoad> Ask(string group, string target, CancellationToken stop)
+        public Task? Hold(string operation)
         {
-            var answer = new TaskCompletionSource<ProfileRankLoad>();
-            Asked.Add((target, answer, stop));
-            return answer.Task;
+            if (operation != "GetProfileFeedKeys") return null;
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (asked) asked.Add(gate);
+            return gate.Task;
+        }
+
+        public int Count
+        {
+            get { lock (asked) return asked.Count; }
+        }
+
+        public void Answer(int load)
+        {
+            lock (asked) asked[load].SetResult();
         }
     }
 
-    private static ProfileRankLoad Photos(params string[] keys) =>
-        new(ProfileRankOutcome.Done, keys.Select((k, i) => new ProfileRank(new Feed { Key = k, Group = "A", Type = 1 }, 100, 10 - i)).ToList(), []);
-
+    // the ranking's answers are the photo posts stored for each target
     private static (GroupPageRig Rig, Loads Loads, ProfileViewer Page) Open()
     {
         var rig = GroupPageRig.Start();
+        foreach (var key in new[] { "a1", "a2", "a3" }) rig.Post("A", key, "A", 100, "2026-12-23 10:00");
+        rig.Post("A", "m0-photo", "A_m0", 100, "2026-12-23 10:00");
+        rig.F.Pictures.Inner = new IdolArcade.Platform.Net.FakeHttpFetcher();
         var loads = new Loads();
-        rig.Hub.FixtureRanks = loads.Ask;
-        rig.Hub.FixturePictures = _ => null;
-        rig.Hub.Intimacy.FixtureReports = g => new IntimacyReport(IntimacyOutcome.Done, g, 3, [], 0.5f, 2, null);
+        rig.F.App.CloudLink.HoldWhen = loads.Hold;
         var page = rig.F.OnMainLoop(() => rig.Hub.ShowGroupPage("A"));
         rig.F.Host.Step();
         return (rig, loads, page);
     }
 
     private static ProfileRankOutcome Outcome(Task<ProfileRankLoad> ended) => ended.Result.Outcome;
+
+    private static string[] Shown(ProfileViewer page) =>
+        page.rankViewer.rankItemPool.Where(r => r.Node.ActiveSelf).Select(r => r.profileRank!.Feed.Key).Order(StringComparer.Ordinal).ToArray();
 
     private static int ShownRows(ProfileViewer page) => page.rankViewer.rankItemPool.Count(r => r.Node.ActiveSelf);
 
@@ -45,17 +57,19 @@ public class GroupPageScreenTests
         var ranking = page.rankViewer;
         Assert.Equal(["A", "A_m0", "A_m1"], ranking.dropDown.Options);
         Assert.True(ranking.loading);
+        var stale = ranking.Current!;
         rig.F.OnMainLoop(() => ranking.dropDown.Value = 1);
-        Assert.Equal(["A", "A_m0"], loads.Asked.Select(a => a.Target));
-        Assert.True(loads.Asked[0].Stop.IsCancellationRequested);
+        Assert.Equal(2, loads.Count);
+        Assert.Equal("A_m0", ranking.target);
 
         // the newer answer first, then the stale one
-        loads.Asked[1].Answer.SetResult(Photos("m0-photo"));
-        rig.F.StepUntil(() => !ranking.loading);
-        loads.Asked[0].Answer.SetResult(Photos("a1", "a2", "a3"));
+        loads.Answer(1);
+        Assert.True(rig.F.StepUntil(() => !ranking.loading), "the newer load did not end");
+        loads.Answer(0);
+        Assert.True(rig.F.StepUntil(() => stale.IsCompleted), "the stale load did not end");
         rig.F.Host.Step(5);
-        Assert.Equal(1, ShownRows(page));
-        Assert.Equal("m0-photo", ranking.rankItemPool[0].profileRank!.Feed.Key);
+        Assert.Equal(ProfileRankOutcome.Cancelled, Outcome(stale));
+        Assert.Equal(["m0-photo"], Shown(page));
         Assert.Equal("A_m0", ranking.target);
         Assert.False(ranking.loading);
     }
@@ -69,7 +83,7 @@ public class GroupPageScreenTests
         var current = ranking.Current!;
         rig.F.OnMainLoop(() => { page.Hide(); return 0; });
         Assert.False(ranking.loading);
-        loads.Asked[0].Answer.SetResult(Photos("a1"));
+        loads.Answer(0);
         Assert.True(rig.F.StepUntil(() => current.IsCompleted), "the load's waiters were left waiting");
         Assert.Equal(ProfileRankOutcome.Cancelled, Outcome(current));
         Assert.Equal(0, ShownRows(page));
@@ -80,17 +94,19 @@ public class GroupPageScreenTests
     {
         var (rig, loads, page) = Open();
         using var _ = rig;
-        loads.Asked[0].Answer.SetResult(Photos("a1", "a2"));
-        rig.F.StepUntil(() => !page.rankViewer.loading);
+        loads.Answer(0);
+        Assert.True(rig.F.StepUntil(() => !page.rankViewer.loading), "the load did not end");
         rig.F.OnMainLoop(() => rig.Hub.ShowGroupPage("A"));
         rig.F.Host.Step(2);
-        Assert.Single(loads.Asked);
-        Assert.Equal(2, ShownRows(page));
+        Assert.Equal(1, loads.Count);
+        Assert.Equal(["a1", "a2", "a3"], Shown(page));
         rig.F.OnMainLoop(() => rig.Hub.ShowGroupPage("B"));
-        Assert.Equal(["A", "B"], loads.Asked.Select(a => a.Target));
+        Assert.Equal(2, loads.Count);
+        Assert.Equal("B", page.rankViewer.target);
         Assert.Equal(["B", "B_n0"], page.rankViewer.dropDown.Options);
-        loads.Asked[1].Answer.SetResult(ProfileRankLoad.Of(ProfileRankOutcome.NoPosts));
-        rig.F.StepUntil(() => !page.rankViewer.loading);
+        // B has no photo posts
+        loads.Answer(1);
+        Assert.True(rig.F.StepUntil(() => !page.rankViewer.loading), "the load did not end");
         Assert.Equal(ProfileRankViewer.Str_null, page.rankViewer.notice.Text);
         Assert.Equal(0, ShownRows(page));
     }
@@ -105,8 +121,7 @@ public class GroupPageScreenTests
         IdolArcade.App.AppManager.ManagerMode = manager;
         try
         {
-            rig.Hub.FixturePictures = _ => null;
-            rig.Hub.Intimacy.FixtureReports = g => IntimacyReport.Failed(IntimacyOutcome.ContentUnread, g);
+            rig.F.Pictures.Inner = new IdolArcade.Platform.Net.FakeHttpFetcher();
             var page = rig.F.OnMainLoop(() => rig.Hub.ShowGroupPage("A"));
             Assert.Equal(manager, page.updateAllProfileBtn.Node.ActiveSelf);
             rig.F.OnMainLoop(() => { page.OnUpdateProfileBtn(); return 0; });
