@@ -97,7 +97,8 @@ public class AchvTests
         Home.SetAchv("Commu", "A", "2026-01-02,1,0,0,0");
         Home.AppOver();
         Assert.False(f.App.HasQuit);
-        Assert.True(f.StepUntil(() => f.App.HasQuit));
+        // frames of no game time: on a loaded machine the upload's answer may come later than the limit's frames
+        Assert.True(f.Settle(() => f.App.HasQuit));
         // read straight from the store: the services of the quit game are closed
         Assert.Equal("""{"Commu":{"A":"2026-01-02,1,0,0,0"},"Quiz":{"A":"1,2","B":"5"}}""", Stored(f.DataFolder, uid, me + "/Achv"));
         Assert.False(File.Exists(FileOf(f)));
