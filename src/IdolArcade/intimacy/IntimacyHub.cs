@@ -28,9 +28,6 @@ public sealed class IntimacyHub : Component
     /// <summary>The player as seen by intimacy; the main screen's device copy unless set (tests, the gallery).</summary>
     public Func<IntimacyPlayer>? FixturePlayer;
 
-    /// <summary>Pictures by address instead of the picture service (the gallery).</summary>
-    public Func<string, Texture?>? FixturePictures;
-
     /// <summary>The server clock; the backend's unless set.</summary>
     public Func<DateTime>? Clock;
 

@@ -67,8 +67,7 @@ public sealed class IntimacyViewer : Component, ILayoutLoaded
         var info = AppManager.GroupInfoDic is { } catalogue && catalogue.TryGetValue(_group, out var g) ? g : null;
         titleText.Text = (info?.Name ?? _group).EscapeRichText().ConcatRichText(_group.EscapeRichText(), KeySize);
         picture.Clear();
-        if (info != null && Hub != null && Hub.FixturePictures == null) picture.Load(info.Profile);
-        else if (info != null && Hub?.FixturePictures?.Invoke(info.Profile) is { } fixture) picture.Show(fixture);
+        if (info != null && Hub != null) picture.Load(info.Profile);
         achvImage.Node.SetActive(false);
         achvText.Text = "";
         slider.FillAmount = 0;

@@ -83,16 +83,10 @@ public static class WorldCupGallery
             new("LUMIPOP", 128), new("STARLOOP", 96), new("NOVAREEF", 71), new("HALCYRO", 44), new("MINTARIA", 30),
             new("ORBITONE", 12), new("AURELLIS", 5), new("PEACHVEIL", 1),
         ];
+        // the world's candidates' pictures, through the picture service as in play; without a world, the stand-ins
         if (world?.Node(WorldCupService.URLS) is System.Text.Json.Nodes.JsonObject urls)
-        {
-            // the world's candidates' pictures, through the picture service as in play
             foreach (var (name, url) in urls)
                 if (url is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var address)) hub.WolrdCupProfileUrlDic[name] = address;
-            hub.FixturePictures = null;
-            return hub;
-        }
-        var art = new[] { app.Scene.Sprites.Get("avatar/default")?.Texture, app.Scene.Sprites.Get("cup/nopicture")?.Texture, app.Scene.Sprites.Get("bg/intro")?.Texture };
-        hub.FixturePictures = name => art[(uint)name.GetHashCode(StringComparison.Ordinal) % 3 == 0 ? 2 : name.Length % 2];
         return hub;
     }
 

@@ -42,9 +42,6 @@ public sealed class WorldCupHub : Component
     /// <summary>The groups; the app's catalogue unless set (tests, the gallery).</summary>
     public IReadOnlyDictionary<string, GroupInfo>? Catalogue;
 
-    /// <summary>Pictures by address or candidate name instead of the picture service (the gallery has no server).</summary>
-    public Func<string, Texture?>? FixturePictures;
-
     /// <summary>Cups and win counts instead of the service's (the gallery).</summary>
     public List<WorldCup>? FixtureCups;
     public Func<WorldCup, List<WorldCupRank>>? FixtureRanks;
@@ -133,7 +130,8 @@ public sealed class WorldCupHub : Component
     /// <summary>The picture table, read once; an unreadable table gives an empty one (candidates then show the stand-in).</summary>
     public Task<Dictionary<string, string>> PictureTable()
     {
-        if (WolrdCupProfileUrlDic.Count > 0 || FixturePictures != null) return Task.FromResult(WolrdCupProfileUrlDic);
+        // the gallery's cups have no table to read: it gives the one of its world, or none
+        if (WolrdCupProfileUrlDic.Count > 0 || FixtureCups != null) return Task.FromResult(WolrdCupProfileUrlDic);
         if (pictureTable is { IsCompleted: false }) return pictureTable;
         pictureTable = LoadPictureTable();
         return pictureTable;
@@ -150,7 +148,6 @@ public sealed class WorldCupHub : Component
     /// <summary>The picture of a candidate, or none when it has none or it cannot be had; on the main loop.</summary>
     public Task<Texture?> CandidatePicture(string name)
     {
-        if (FixturePictures != null) return Task.FromResult(FixturePictures(name));
         return WolrdCupProfileUrlDic.TryGetValue(name, out var url) ? Picture(url) : Task.FromResult<Texture?>(null);
     }
 
@@ -158,7 +155,6 @@ public sealed class WorldCupHub : Component
     public Task<Texture?> Picture(string url)
     {
         var images = ImageService.InstanceOrNull;
-        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
         if (images == null || string.IsNullOrEmpty(url)) return Task.FromResult<Texture?>(null);
         return images.GetTexture(url, isCache: false);
     }

@@ -80,11 +80,6 @@ public sealed class WorldCupRankingItem : Component, ILayoutLoaded
         pictureOf = (name, full);
         var mine = ++request;
         slot!.Clear();
-        if (hub.FixturePictures?.Invoke(name) is { } fixture)
-        {
-            slot.Show(fixture);
-            return;
-        }
         if (!hub.WolrdCupProfileUrlDic.TryGetValue(name, out var url) || url.Length == 0) return;
         if (ImageService.InstanceOrNull is not { } images) return;
         this.Run(async () =>
