@@ -36,11 +36,10 @@ public static class CommunityGallery
         yield return new("CommunityCanvas_Empty", app => Board(app, EmptyGroup, null));
         yield return new("CommunityCanvas_Photos", app =>
         {
-            var pictures = Hub(app, FeedType.Profile).FixturePictures!;
+            Hub(app, FeedType.Profile);
             var page = GroupPage.GroupPageHub.Of(app);
-            page.FixturePictures = pictures;
             page.FixtureRanks = (group, _, _) => Task.FromResult(new GroupPage.ProfileRankLoad(GroupPage.ProfileRankOutcome.Done,
-                Enumerable.Range(0, 5).Select(i => new GroupPage.ProfileRank(Post(FeedType.Profile, Key(i), i), 100 - i * 7, 120 - i * 21)).ToList(), []));
+                Enumerable.Range(0, 5).Select(i => new GroupPage.ProfileRank(Post(app, FeedType.Profile, Key(i), i), 100 - i * 7, 120 - i * 21)).ToList(), []));
             Board(app, Group, FeedType.Profile, tab: 0);
         });
         // two posts written elsewhere once the board is read: they wait behind the strip
@@ -55,7 +54,7 @@ public static class CommunityGallery
                 var updates = new Dictionary<string, object?>();
                 for (var i = 5; i < 7; i++)
                 {
-                    updates["Post/" + Group + "/" + Key(i) + "/Feed"] = RecordJson.ToTree(Post(FeedType.Free, Key(i), i));
+                    updates["Post/" + Group + "/" + Key(i) + "/Feed"] = RecordJson.ToTree(Post(app, FeedType.Free, Key(i), i));
                     updates["PostKey/" + Group + "/" + Key(i)] = 0L;
                 }
                 hub.Forget(() => write(updates));
@@ -127,7 +126,7 @@ public static class CommunityGallery
         {
             // the greatest key is the newest: the kind asked for comes first
             var key = Key(i);
-            var feed = Post(kinds[i], key, i);
+            var feed = Post(app, kinds[i], key, i);
             updates["Post/" + Group + "/" + key + "/Feed"] = RecordJson.ToTree(feed);
             updates["Post/" + Group + "/" + key + "/Like"] = (long)(3 + i * 47);
             updates["Post/" + Group + "/" + key + "/Cmnt/Cnt"] = (long)(i % 3 + (i == kinds.Count - 1 ? 3 : 0));
@@ -155,16 +154,26 @@ public static class CommunityGallery
         hub.Forget(() => Ref("").UpdateChildrenAsync(updates));
         var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
         hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
-        var portrait = FaceGallery.Portrait();
-        var stage = app.Scene.Sprites.Get("bg/intro")?.Texture;
-        hub.FixturePictures = url => url.Contains("face", StringComparison.Ordinal) || url.Contains("profile", StringComparison.Ordinal) ? portrait : stage ?? portrait;
         hub.FixtureAuthors = Author;
         write = updates => Ref("").UpdateChildrenAsync(updates);
         hub.Player = () => MainCanvas.Instance!.publicUser;
         return hub;
     }
 
-    private static Feed Post(FeedType kind, string key, int i)
+    /// <summary>
+    /// A picture of the world's group, through the picture service as in play: a quiz's stage photo, or a
+    /// close-up's face for the profile and face posts; without a world an address nothing answers (no picture).
+    /// </summary>
+    private static string PictureOf(GameApp app, bool face)
+    {
+        var world = app.Options.Gallery;
+        var url = face
+            ? world?.ReadAll<Face>(Face.ROOT + "/" + Group + "/" + Face.DATA).FirstOrDefault(f => f.Url.Length > 0)?.Url
+            : world?.ReadAll<Quiz>(Quiz.ROOT + "/" + Group + "/" + Quiz.DATA).FirstOrDefault(q => q.Url.Length > 0)?.Url;
+        return url ?? (face ? "gallery://face" : "gallery://stage");
+    }
+
+    private static Feed Post(GameApp app, FeedType kind, string key, int i)
     {
         var feed = new Feed { Key = key, Group = Group, Type = (int)kind, UID = "fan00" + (1 + i % 3).ToString(System.Globalization.CultureInfo.InvariantCulture), Date = "2026-12-2" + (3 - i % 3).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 1:0" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         switch (kind)
@@ -173,7 +182,7 @@ public static class CommunityGallery
                 feed.BodyTXT = i == 0 ? "오늘 음방 무대 보신 분?? 안무 합이 진짜 미쳤어요\n다음 주 컴백 무대도 같이 달려요!" : "응원봉 새로 샀어요. 불빛 색이 너무 예뻐요";
                 if (i == 0)
                 {
-                    feed.ImageURL = "gallery://stage";
+                    feed.ImageURL = PictureOf(app, face: false);
                     feed.Width = 480;
                     feed.Height = 300;
                 }
@@ -181,14 +190,14 @@ public static class CommunityGallery
             case FeedType.Profile:
                 feed.BodyTXT = "하루비 프로필 사진 이걸로 바꿔주세요!";
                 feed.R = Group + "_하루비";
-                feed.ImageURL = "gallery://profile";
+                feed.ImageURL = PictureOf(app, face: true);
                 feed.Width = feed.Height = 256;
                 break;
             case FeedType.Face:
                 var face = FaceGallery.Fixture();
                 feed.BodyTXT = "누구일까요? 확대 사진으로 맞춰보세요";
                 feed.R = Group + "_하루비";
-                feed.ImageURL = "gallery://face";
+                feed.ImageURL = PictureOf(app, face: true);
                 feed.Width = feed.Height = FaceGallery.PhotoSize;
                 feed.ZoomArr = face.ZoomArr;
                 feed.PointArr = face.PointArr;

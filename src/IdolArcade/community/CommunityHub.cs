@@ -57,9 +57,6 @@ public sealed class CommunityHub : Component
     /// <summary>Posts liked in this run ("group/key").</summary>
     public readonly HashSet<string> LikeCookies = new(StringComparer.Ordinal);
 
-    /// <summary>Pictures by address instead of the picture service (the gallery has no server).</summary>
-    public Func<string, Texture?>? FixturePictures;
-
     /// <summary>Authors' records instead of the backend's (the gallery and the bench have no server).</summary>
     public Func<string, User?>? FixtureAuthors;
 
@@ -265,7 +262,6 @@ public sealed class CommunityHub : Component
     /// <summary>A post's picture (not kept in memory), on the main loop; none when it cannot be had.</summary>
     public Task<Texture?> Picture(string url)
     {
-        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
         if (ImageService.InstanceOrNull is { } images && url.Length > 0) return images.GetTexture(url, isCache: false);
         return Task.FromResult<Texture?>(null);
     }

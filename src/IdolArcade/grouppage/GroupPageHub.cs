@@ -32,9 +32,6 @@ public sealed class GroupPageHub : Component
     /// <summary>Rankings to show instead of reading them (the gallery has no server).</summary>
     public Func<string, string, CancellationToken, Task<ProfileRankLoad>>? FixtureRanks;
 
-    /// <summary>Pictures by address instead of the picture service (the gallery).</summary>
-    public Func<string, Texture?>? FixturePictures;
-
     /// <summary>The server clock; the backend's unless set.</summary>
     public Func<DateTime>? Clock;
 
@@ -95,7 +92,6 @@ public sealed class GroupPageHub : Component
     public Task<Texture?> Picture(string url)
     {
         var images = ImageService.InstanceOrNull;
-        if (FixturePictures != null) return Task.FromResult(FixturePictures(url));
         if (images == null || string.IsNullOrEmpty(url)) return Task.FromResult<Texture?>(null);
         return images.GetTexture(url, isCache: false);
     }
