@@ -80,6 +80,8 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     private bool running;
     // chosen groups that gave at least one playable item this run
     private int playableGroups;
+    // this game's heart is taken (or its write is on the way)
+    private bool paid;
 
     public const string Str_NoContentTitle = "문제를 불러오지 못했어요";
     public const string Str_NoContentBody = "선택한 그룹에 아직 풀 수 있는 문제가 없어요.\n다른 그룹을 골라 주세요.";
@@ -92,6 +94,11 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     public abstract TypeOfGame Game { get; }
     /// <summary>The kind of the player's cleared-keys record ("Quiz", "Face", "IntroSong").</summary>
     public abstract string AchvKind { get; }
+    /// <summary>
+    /// The heart waits for the first round that is ready to show (<see cref="PayHeart"/>): a game whose rounds
+    /// can each fail to load, and so can end before any round ran, costs nothing then.
+    /// </summary>
+    protected virtual bool PaysAtFirstRound => false;
     /// <summary>Time units of a full round.</summary>
     public abstract float MaxTime { get; }
     /// <summary>Seconds between two ticks of the timer.</summary>
@@ -235,6 +242,7 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
     public virtual void Init()
     {
         running = false;
+        paid = false;
         Questions.Reset();
         roundSerial++;
         timer?.Stop();
@@ -324,15 +332,33 @@ public abstract class QuestionGame<TSelf, TItem> : SingletonPrefab<TSelf>, IGame
             Hide();
             return;
         }
-        var backend = BackendController.InstanceOrNull;
-        if (backend != null)
+        if (!PaysAtFirstRound)
         {
-            // the game goes on whatever the write reports
-            await backend.AddHearts(-1);
+            await PayHeart();
             if (serial != roundSerial) return;
         }
         ShowBusy(false);
         this.Run(NextRound);
+    }
+
+    /// <summary>Takes this game's heart, once; the game goes on whatever the write reports.</summary>
+    protected async Task PayHeart()
+    {
+        if (paid) return;
+        paid = true;
+        if (BackendController.InstanceOrNull is { } backend) await backend.AddHearts(-1);
+    }
+
+    /// <summary>
+    /// The items ran out before any round could be shown: no game was played, so the screen closes with a
+    /// notice instead of a score, and with the heart kept when <see cref="PaysAtFirstRound"/>.
+    /// </summary>
+    protected void NoRoundCouldRun(Notice notice)
+    {
+        Logger.LogWarning("no item of {Groups} could be loaded: the game does not start", string.Join("/", groupArr));
+        // the network notice, when it is up, already says why
+        if (!ErrorNoticeWindow.Exists || ErrorNoticeWindow.Instance is not { IsShowing: true }) NoticeWindow.Instance?.Show(notice);
+        Hide();
     }
 
     private async Task<List<TItem>?> StartRead(string group)

@@ -150,6 +150,7 @@ public class IntroSongGameTests
         rig.PutSongs("G1", 6);
         rig.Net.Fail(QuestionGamesRig.ClipUrl("G1", "1"), FetchError.Http, 404);
         rig.Net.Respond(QuestionGamesRig.ClipUrl("G1", "3"), QuestionGamesRig.Wav(9.0));
+        var hearts = rig.Home.Energy;
         rig.OpenSong("G1");
         var played = new List<string>();
         while (rig.WaitSongQuestion())
@@ -165,19 +166,51 @@ public class IntroSongGameTests
         }
         rig.WaitSummary();
         Assert.Equal(["0", "2", "4", "5"], played.Order());
+        // the heart goes with the first round that sounded, once for the whole game
+        Assert.Equal(hearts - 1, rig.Home.Energy);
         Assert.Equal(2, rig.Log.Lines.Count(l => l.Contains("skipped", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Three_songs_cannot_fill_four_buttons_and_take_no_heart()
+    public static TheoryData<string, string, string> CannotRun => new()
+    {
+        // the groups chosen, how their songs fail, the notice's title
+        { "G2", "none stored", IntroSongCanvas.Str_NoContentTitle },
+        { "G1", "three songs", IntroSongCanvas.Str_TooFewTitle },
+        { "G1", "no clip can be had", IntroSongCanvas.Str_NoClipTitle },
+        { "G1/B1", "no clip can be had", IntroSongCanvas.Str_NoClipTitle },
+        { "G#1", "the read gives up", IntroSongCanvas.Str_NoContentTitle },
+    };
+
+    [Theory]
+    [MemberData(nameof(CannotRun))]
+    public void A_game_that_cannot_run_takes_no_heart_and_says_why_instead_of_scoring(string groups, string how, string title)
     {
         using var rig = QuestionGamesRig.Start();
-        rig.PutSongs("G1", 3);
+        var mission = Item(TypeOfGame.IntroSong).mission!.Value;
+        if (how == "three songs") rig.PutSongs("G1", 3);
+        if (how == "no clip can be had")
+        {
+            foreach (var g in QuestionGame<IntroSongCanvas, IntroSong>.ParseGroups(groups))
+            {
+                rig.PutSongs(g, 6);
+                // missing, broken, not sound at all, too short: every way a clip is refused
+                rig.Net.Fail(QuestionGamesRig.ClipUrl(g, "0"), FetchError.Http, 404);
+                rig.Net.Fail(QuestionGamesRig.ClipUrl(g, "1"), FetchError.Timeout);
+                rig.Net.Respond(QuestionGamesRig.ClipUrl(g, "2"), "not a sound"u8.ToArray());
+                for (var k = 3; k < 6; k++) rig.Net.Respond(QuestionGamesRig.ClipUrl(g, k.ToString(System.Globalization.CultureInfo.InvariantCulture)), QuestionGamesRig.Wav(9.0));
+            }
+        }
         var hearts = rig.Home.Energy;
-        rig.OpenSong("G1");
-        Assert.True(rig.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf));
+        rig.OpenSong(groups);
+        Assert.True(rig.F.StepUntil(() => NoticeWindow.Exists && NoticeWindow.Instance!.Node.ActiveSelf), "no notice said why");
+        Assert.Equal(title, NoticeWindow.Instance!.TitleText.Text);
+        rig.F.Host.Step(60);
         Assert.False(rig.Song.Node.ActiveSelf);
+        Assert.False(rig.Song.IsRunning);
+        Assert.False(rig.SummaryShown);
+        Assert.Empty(rig.Audio.Started);
         Assert.Equal(hearts, rig.Home.Energy);
+        Assert.Equal(mission, Item(TypeOfGame.IntroSong).mission!.Value);
     }
 
     public static TheoryData<string> Late => new() { "cover", "clip" };

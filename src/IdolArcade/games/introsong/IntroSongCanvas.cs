@@ -17,7 +17,8 @@ namespace IdolArcade.Games;
 /// The intro song game: each round plays the opening of a song of the chosen groups and offers four songs
 /// (group and title); after the answer a window shows the title, the group and the cover and counts five
 /// seconds down to the next round. A round starts only once its own clip is ready: a song whose clip
-/// cannot be had, or is too short, is skipped. The song stops at the answer, at the end and on the back
+/// cannot be had, or is too short, is skipped. The heart is taken with the first round that sounds, so
+/// chosen songs none of whose clips can be had end in a notice, not a score. The song stops at the answer, at the end and on the back
 /// key; nothing of a round (clip, cover, countdown) acts after its round or after the end.
 /// </summary>
 public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
@@ -25,6 +26,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
     public const float BetweenRoundsSeconds = 0.6f;
     public const string Str_TooFewTitle = "노래가 부족해요";
     public const string Str_TooFewBody = "보기를 네 곡 채울 수 없어요.\n그룹을 더 골라 주세요.";
+    public const string Str_NoClipTitle = "노래를 불러오지 못했어요";
+    public const string Str_NoClipBody = "선택한 그룹의 노래를 하나도 들을 수 없어요.\n잠시 후 다시 시도하거나 다른 그룹을 골라 주세요.";
 
     [Bind("ResultRight")] public Node resultRight = null!;
     [Bind("ResultWrong")] public Node resultWrong = null!;
@@ -55,6 +58,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
     public override string AchvKind => "IntroSong";
     public override float MaxTime => 10f;
     public override float TickSeconds => 0.2f;
+    // every clip of the chosen songs may fail to load
+    protected override bool PaysAtFirstRound => true;
 
     public IntroSong? curIntroSong => currentItem;
 
@@ -143,7 +148,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
             if (!IsRunning) return;
             if (candidates.Count == 0)
             {
-                GameOver();
+                if (round == 0) NoRoundCouldRun(new Notice { Title = Str_NoClipTitle, Body = Str_NoClipBody });
+                else GameOver();
                 return;
             }
             var song = DrawCandidate();
@@ -175,6 +181,8 @@ public sealed class IntroSongCanvas : QuestionGame<IntroSongCanvas, IntroSong>
 
         var current = currentItem!;
         var roundTag = roundSerial;
+        await PayHeart();
+        if (roundTag != roundSerial || !IsRunning) return;
         // the header shows the round already while READY and GO play
         title.SetUp(round, current.AnswerRate());
         if (round == 1)
