@@ -296,6 +296,131 @@ public sealed class SharedStoreTests
         Assert.Equal(1L, s.Rows()[rc]);
     }
 
+    /// <summary>
+    /// The shipped rules' counters changed behind the engine's back. Whether the store adds an increment
+    /// unguarded or the engine guards it, every write ends as if judged on what is stored: what the rules
+    /// judge alike on any value adds to the stored one, and what depends on it (a −1 onto 0, a like taken
+    /// back from 0) is judged again there and refused, leaving everything as it was.
+    /// </summary>
+    [Theory, MemberData(nameof(StoresAndJudgedCounters))]
+    public async Task A_judged_counter_changed_behind_the_engine_ends_as_judged_on_what_is_stored(string store, string change)
+    {
+        using var s = SharedStore.Make(store);
+        var db = s.Engine(new CloudDatabaseOptions { Rules = AccessRules.Load(Path.Combine(AppContext.BaseDirectory, TestServer.ShippedRules)) });
+        var player = new CloudCaller("hana01");
+        const string fc = "GroupInfo/g1/FC", like = "Post/g1/p1/Like", marker = "Post/g1/p1/LikeBy/hana01",
+            week = "Rank/Week/w1/g1", total = "Rank/Total/g1", own = "Users/ha/hana01/Vote/g1", coin = "Users/ha/hana01/Prvt/Coin";
+        var known = new Dictionary<string, object> { [fc] = 1L, [like] = 1L, [marker] = true, [week] = 10L, [total] = 10L, [own] = 4L, [coin] = 500L };
+        foreach (var (path, value) in known) await db.Reference(CloudCaller.Admin, path).SetValueAsync(value);
+        var stored = new Dictionary<string, object> { [fc] = 4L, [like] = 0L, [week] = 30L, [total] = 20L };
+        foreach (var (path, value) in stored) s.PutRowUnannounced(path, value);
+        Task Vote(long points, long coins) => db.RunTransactionAsync([.. new[] { week, total, own, coin, "Users/ha/hana01/Ledger/w1/e1" }.Select(p => db.Reference(player, p))], d =>
+        {
+            for (var k = 0; k < 3; k++) d[k].Value = ServerValue.Increment(points);
+            d[3].Value = (long)d[3].Value! - coins;
+            d[4].Value = new Dictionary<string, object?> { ["G"] = "g1", ["P"] = points, ["C"] = coins, ["T"] = ServerValue.Timestamp };
+            return TransactionOutcome.Success(d);
+        });
+        var (write, refused, after) = change switch
+        {
+            "fan count +1" => (db.Reference(player, fc).SetValueAsync(ServerValue.Increment(1)), false, new Dictionary<string, object> { [fc] = 5L }),
+            "fan count +2" => (db.Reference(player, fc).SetValueAsync(ServerValue.Increment(2)), true, new() { [fc] = 4L }),
+            "like with its marker" => (db.Reference(player, "Post/g1/p2").UpdateChildrenAsync(new Dictionary<string, object?> { ["Like"] = ServerValue.Increment(1), ["LikeBy/hana01"] = true }), false, new() { ["Post/g1/p2/Like"] = 1L }),
+            "like taken back from 0" => (db.Reference(player, "Post/g1/p1").UpdateChildrenAsync(new Dictionary<string, object?> { ["Like"] = ServerValue.Increment(-1), ["LikeBy/hana01"] = null }), true, new() { [like] = 0L, [marker] = true }),
+            "fan count -1 onto 0" => (SetBehindThen(fc, 0L, () => db.Reference(player, fc).SetValueAsync(ServerValue.Increment(-1))), true, new() { [fc] = 0L }),
+            "paid vote" => (Vote(2, 200), false, new() { [week] = 32L, [total] = 22L, [own] = 6L, [coin] = 300L }),
+            "vote at the wrong price" => (Vote(2, 100), true, new() { [week] = 30L, [total] = 20L, [own] = 4L, [coin] = 500L }),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        if (refused) Assert.Equal(CloudErrorKind.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => write)).Kind);
+        else await write;
+        var rows = s.Rows();
+        foreach (var (path, value) in after) Assert.Equal(value, rows[path]);
+        // a refusal that did not need the stored value commits nothing, so the engine may not have heard it yet
+        if (!refused)
+            foreach (var (path, value) in after) Assert.Equal(value, (await db.Reference(CloudCaller.Admin, path).GetValueAsync()).Value);
+
+        Task SetBehindThen(string path, object value, Func<Task> then)
+        {
+            s.PutRowUnannounced(path, value);
+            return then();
+        }
+    }
+
+    public static TheoryData<string, string> StoresAndJudgedCounters()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in SharedStore.Kinds())
+            foreach (var change in new[] { "fan count +1", "fan count +2", "fan count -1 onto 0", "like with its marker", "like taken back from 0", "paid vote", "vote at the wrong price" })
+                data.Add(store, change);
+        return data;
+    }
+
+    /// <summary>
+    /// Players on two engines that may not retry anything add at once to the shipped rules' counters: a fan
+    /// count, a post's likes (each with the player's marker) and the week's and total points of paid votes,
+    /// with refused changes among them (a fan count moved by 2, a vote at the wrong price). Nothing allowed
+    /// fails, nothing refused is stored, and every counter ends at its exact sum: the points equal the ledger.
+    /// </summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Players_on_two_engines_adding_to_judged_counters_at_once_reach_the_exact_sums(string store)
+    {
+        using var s = SharedStore.Make(store);
+        var rules = AccessRules.Load(Path.Combine(AppContext.BaseDirectory, TestServer.ShippedRules));
+        var impatient = new CloudDatabaseOptions { Rules = rules, MaxTransactionRetries = 0 };
+        var engines = new[] { s.Engine(impatient), s.Engine(impatient) };
+        const int players = 6, each = 12;
+        const long price = 100;
+        var tasks = new List<Task>();
+        for (var n = 0; n < players; n++)
+        {
+            var db = engines[n % 2];
+            var id = $"hana{n:00}";
+            var me = $"Users/ha/{id}";
+            var player = new CloudCaller(id);
+            await db.Reference(CloudCaller.Admin, me + "/Prvt/Coin").SetValueAsync(10_000L);
+            tasks.Add(Task.Run(async () =>
+            {
+                for (var i = 0; i < each; i++)
+                {
+                    await db.Reference(player, "GroupInfo/g1/FC").SetValueAsync(ServerValue.Increment(1));
+                    await db.Reference(player, "Post/g1/p" + i).UpdateChildrenAsync(new Dictionary<string, object?> { ["Like"] = ServerValue.Increment(1), ["LikeBy/" + id] = true });
+                    var wrong = i % 4 == 3;
+                    var paths = new[] { "Rank/Week/w1/g1", "Rank/Total/g1", me + "/Vote/g1", me + "/Prvt/Coin", $"{me}/Ledger/w1/e{i}" };
+                    var vote = db.RunTransactionAsync([.. paths.Select(p => db.Reference(player, p))], d =>
+                    {
+                        for (var k = 0; k < 3; k++) d[k].Value = ServerValue.Increment(1 + i % 3);
+                        d[3].Value = (long)d[3].Value! - (1 + i % 3) * price;
+                        d[4].Value = new Dictionary<string, object?> { ["G"] = "g1", ["P"] = 1 + i % 3, ["C"] = (1 + i % 3 + (wrong ? 1 : 0)) * price, ["T"] = ServerValue.Timestamp };
+                        return TransactionOutcome.Success(d);
+                    });
+                    if (!wrong)
+                    {
+                        Assert.True((await vote).Committed);
+                        continue;
+                    }
+                    Assert.Equal(CloudErrorKind.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => vote)).Kind);
+                    Assert.Equal(CloudErrorKind.PermissionDenied, (await Assert.ThrowsAsync<CloudException>(() => db.Reference(player, "GroupInfo/g1/FC").SetValueAsync(ServerValue.Increment(2)))).Kind);
+                }
+            }));
+        }
+        await Task.WhenAll(tasks);
+        var rows = s.Rows();
+        Assert.Equal((long)players * each, rows["GroupInfo/g1/FC"]);
+        for (var i = 0; i < each; i++) Assert.Equal((long)players, rows["Post/g1/p" + i + "/Like"]);
+        var ledger = rows.Where(e => e.Key.Contains("/Ledger/w1/", StringComparison.Ordinal) && e.Key.EndsWith("/P", StringComparison.Ordinal)).Sum(e => (long)e.Value);
+        var paid = Enumerable.Range(0, each).Where(i => i % 4 != 3).Sum(i => 1L + i % 3);
+        Assert.Equal(players * paid, ledger);
+        Assert.Equal(ledger, rows["Rank/Week/w1/g1"]);
+        Assert.Equal(ledger, rows["Rank/Total/g1"]);
+        Assert.Equal(10_000L - paid * price, rows["Users/ha/hana00/Prvt/Coin"]);
+        foreach (var db in engines)
+        {
+            using var w = new Watch(db.Reference(CloudCaller.Admin, "Rank/Total/g1"));
+            await w.UntilAsync(ledger.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     [Theory, MemberData(nameof(Stores))]
     public async Task A_set_through_an_engine_that_missed_a_write_leaves_nothing_of_it_behind(string store)
     {

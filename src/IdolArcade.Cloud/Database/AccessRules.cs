@@ -141,6 +141,9 @@ public sealed class AccessRules : IDatabaseRules
     /// <inheritdoc/>
     public bool Judges(CloudPath path) => checks.Touches(path);
 
+    /// <inheritdoc/>
+    public bool AddsBlind(CloudPath path, long delta) => checks.AddsBlind(path, delta);
+
     /// <summary>How many entries a list at <paramref name="path"/> may hold (a fans check's "size"); none when nothing limits it.</summary>
     public int? ListSize(CloudPath path) => checks.ListSize(path);
 

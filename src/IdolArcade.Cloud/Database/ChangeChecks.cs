@@ -162,6 +162,39 @@ internal sealed class ChangeChecks
         return votes != null && new[] { votes.Week, votes.Total, votes.Own, votes.Ledger }.Any(p => Overlaps(p, path));
     }
 
+    /// <summary>
+    /// Whether adding <paramref name="delta"/> at <paramref name="path"/> is judged alike on every value these
+    /// checks let be stored there, so a store may add it to a value this engine has not seen. A count or a
+    /// tally moving by anything but −1 (from 0 up, +1 always passes and more than one always fails), vote
+    /// points (the verdict takes the growth, not the total), a counter inside an author's, an index's or the
+    /// manager's record (judged by the record's other members). Nothing a fans check reads, no marker, no
+    /// ledger entry, no coins, and no path above a checked one: those verdicts read the value. Adding 0
+    /// changes a record only where nothing was stored.
+    /// </summary>
+    public bool AddsBlind(CloudPath path, long delta)
+    {
+        if (delta == 0) return false;
+        var n = path.Segments.Count;
+        foreach (var c in checks)
+        {
+            if (c.Marker != null && Overlaps(c.Marker, path)) return false;
+            if (c.Record != null && c.Kind == Kind.Fans && Overlaps(c.Record, path)) return false;
+            if (!Overlaps(c.Pattern, path)) continue;
+            var blind = c.Kind switch
+            {
+                Kind.Count or Kind.Tally => c.Pattern.Length == n && delta != -1,
+                Kind.Author or Kind.Index or Kind.Manager => c.Pattern.Length <= n,
+                _ => false,
+            };
+            if (!blind) return false;
+        }
+        if (votes == null) return true;
+        if (Overlaps(votes.Ledger, path)) return false;
+        foreach (var p in new[] { votes.Week, votes.Total, votes.Own })
+            if (Overlaps(p, path) && p.Length != n) return false;
+        return true;
+    }
+
     /// <summary>How many entries the fans check over <paramref name="path"/> lets its list hold; none when no fans check covers it.</summary>
     public int? ListSize(CloudPath path)
     {

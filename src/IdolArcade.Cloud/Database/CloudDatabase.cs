@@ -435,12 +435,16 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
     /// <summary>
     /// The rules' judgement of what a write would change, from the values it meets on the writer. On a
     /// shared store a judged path is guarded like a transaction's, so a value another engine changed
-    /// meanwhile is judged again once it is known here.
+    /// meanwhile is judged again once it is known here; not an increment that the rules judge alike on any
+    /// value they allow there, which the store may add.
     /// </summary>
-    private CloudException? JudgedRefusal(CloudCaller caller, CloudPath[] paths, Node? before, Node? after, List<CloudPath>? guarded)
+    private CloudException? JudgedRefusal(CloudCaller caller, CloudPath[] paths, Node?[] written, Node? before, Node? after, List<CloudPath>? guarded)
     {
         if (rules == null || caller.IsManager || !paths.Any(rules.Judges)) return null;
-        guarded?.AddRange(paths.Where(rules.Judges));
+        if (guarded != null)
+            for (var i = 0; i < paths.Length; i++)
+                if (rules.Judges(paths[i]) && !(storage.TakesAdds && written[i] is Leaf { Value: IncrementPlaceholder { Delta: long d } } && rules.AddsBlind(paths[i], d)))
+                    guarded.Add(paths[i]);
         var why = rules.Judge(caller, new ProposedChange(before, after, paths));
         return why == null ? null : new CloudException(CloudErrorKind.PermissionDenied, $"{Denied(caller, DatabaseOperation.Write, paths[0])}: {why}");
     }
@@ -830,7 +834,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         for (var i = 0; i < ww.Paths.Length; i++)
                             next = Tree.Set(next, ww.Paths[i].Segments, ww.Stamped ? Tree.Resolve(ww.Nodes[i], now, Tree.Get(next, ww.Paths[i].Segments)) : ww.Nodes[i]);
                         // judged once, on the values it was committed by
-                        if (rebase == null && JudgedRefusal(ww.Caller, ww.Paths, working, next, guarded) is { } refused)
+                        if (rebase == null && JudgedRefusal(ww.Caller, ww.Paths, ww.Nodes, working, next, guarded) is { } refused)
                         {
                             ww.Finished = true;
                             final.Add(() => ww.Fail(refused));
@@ -916,7 +920,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                             results[i] = values[i].Stamped ? Tree.Resolve(values[i].Root, now, Tree.Get(working, paths[i].Segments)) : values[i].Root;
                             next = Tree.Set(next, paths[i].Segments, results[i]);
                         }
-                        if (rebase == null && JudgedRefusal(tw.Caller, paths, working, next, guarded) is { } judged)
+                        if (rebase == null && JudgedRefusal(tw.Caller, paths, [.. values.Select(v => v.Root)], working, next, guarded) is { } judged)
                         {
                             tw.Finished = true;
                             final.Add(() => tw.Fail(judged));

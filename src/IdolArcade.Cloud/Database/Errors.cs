@@ -145,4 +145,10 @@ public interface IDatabaseRules
 
     /// <summary>Whether <see cref="Judge"/> looks at what a write at <paramref name="path"/> changes.</summary>
     bool Judges(CloudPath path) => false;
+
+    /// <summary>
+    /// Whether <see cref="Judge"/> gives the same verdict on adding <paramref name="delta"/> at a judged
+    /// <paramref name="path"/> whatever allowed value is stored there; a store may then add it unguarded.
+    /// </summary>
+    bool AddsBlind(CloudPath path, long delta) => false;
 }
