@@ -17,14 +17,19 @@ using Npgsql;
 // server (dotnet IdolArcade.Server.dll, Release with the bench); the clients run in this process. --votes picks how a vote is made: "counter" (the
 // default) a transaction function that reads the counter and adds 1; "game" the game's vote, a multi-path
 // transaction that adds 1 point by a server increment (never reading the counter) and takes 1 coin from
-// the voter's own purse, which it reads and checks.
-//   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill] [--votes counter|game]
+// the voter's own purse, which it reads and checks. --rules shipped runs the servers on the game's own rules
+// and paths: reads and votes on Rank/Total, a vote is the game's paid vote (week, total and own points by
+// increment, a ledger entry, the price from the voter's coins, read and checked; free points once the coins
+// run out), a like sets or takes back the player's marker with the post's count; the per-account limit on
+// judged writes is lifted, since each client writes far faster than a player.
+//   dotnet run -c Release --project bench/IdolArcade.Server.Bench -- [--clients N] [--seconds S] [--kill] [--votes counter|game] [--rules bench|shipped]
 // PostgreSQL from IDOLARCADE_PG (a connection string); the bench works in a schema of its own and drops it.
 
 var clients = 1000;
 var seconds = 60;
 var kill = false;
 var gameVotes = false;
+var shipped = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -33,6 +38,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--kill": kill = true; break;
         case "--votes": gameVotes = args[++i] == "game"; break;
+        case "--rules": shipped = args[++i] == "shipped"; break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
@@ -58,8 +64,9 @@ int FreePort()
     l.Start();
     return ((IPEndPoint)l.LocalEndpoint).Port;
 }
-var rules = Path.Combine(AppContext.BaseDirectory, "bench-rules.json");
-Task<ServerProcess> Start(int port) => ServerProcess.StartAsync(port, connection, key, rules);
+var rules = Path.Combine(AppContext.BaseDirectory, shipped ? "rules.json" : "bench-rules.json");
+string[] settings = shipped ? ["--JudgedWriteBurst=1000000", "--JudgedWritesPerMinute=100000000"] : [];
+Task<ServerProcess> Start(int port) => ServerProcess.StartAsync(port, connection, key, rules, settings);
 var ports = new[] { FreePort(), FreePort() };
 var servers = new ServerProcess?[] { await Start(ports[0]), await Start(ports[1]) };
 // a bench that fails or is stopped leaves no server behind
@@ -73,8 +80,12 @@ Console.CancelKeyPress += (_, _) => KillServers();
 // The machine is shared: the load average says how quiet it was.
 string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 const int Groups = 10;
+const int Posts = 50;
+var price = RuleLimits.Default.VotePrice;
+// the counter a vote adds to, and the one a client listens to
+string Counter(int g) => shipped ? $"Rank/Total/g{g}" : $"Bench/Votes/g{g}";
 
-Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one killed and restarted halfway" : "")}, votes by {(gameVotes ? "the game's multi-path transaction" : "a counter transaction")}");
+Console.WriteLine($"{clients} clients, {seconds} s, two server processes{(kill ? ", one killed and restarted halfway" : "")}, votes by {(shipped ? "the game's paid vote under the shipped rules" : gameVotes ? "the game's multi-path transaction" : "a counter transaction")}");
 // each client with the server it talks to: the list fills in the order the sign-ins finish
 var all = new List<(RemoteAuth Auth, RemoteDatabase Db, int Server)>();
 var signIn = Stopwatch.StartNew();
@@ -85,9 +96,13 @@ await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { 
     await auth.SignInAnonymouslyAsync();
     var db = new RemoteDatabase(server, auth, new RemoteDatabaseOptions { MaxTransactionRetries = 1000 });
     await db.WaitConnectedAsync(TimeSpan.FromSeconds(60));
+    // as much as one operation may add, a hundred paid votes
+    if (shipped) await db.Reference(auth.CurrentCaller, $"{Own(auth)}/Prvt/Coin").SetValueAsync(RuleLimits.Default.MaxCoinGain);
     lock (all) all.Add((auth, db, i % 2));
 });
 Console.WriteLine($"signed in and connected in {signIn.Elapsed.TotalSeconds:F1} s");
+
+static string Own(RemoteAuth auth) => $"Users/{auth.CurrentAccount!.Id[..2]}/{auth.CurrentAccount.Id}";
 
 var acked = new long[Groups];
 var unknown = new long[Groups];
@@ -104,7 +119,7 @@ var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
 var handlers = new List<(Query Q, EventHandler<ValueChangedEventArgs> H)>();
 for (var i = 0; i < all.Count; i++)
 {
-    var q = all[i].Db.Reference(all[i].Auth.CurrentCaller, $"Bench/Votes/g{i % Groups}");
+    var q = all[i].Db.Reference(all[i].Auth.CurrentCaller, Counter(i % Groups));
     EventHandler<ValueChangedEventArgs> h = (_, _) => Interlocked.Increment(ref events);
     q.ValueChanged += h;
     handlers.Add((q, h));
@@ -138,6 +153,8 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
     var mine = latencies[i] = new List<long>(4096);
     var mineByKind = new[] { byKind[0][i] = new List<long>(2048), byKind[1][i] = new List<long>(1024), byKind[2][i] = new List<long>(1024) };
     var n = 0;
+    // the posts this client likes now, as the game knows its own likes
+    var liked = new bool[Posts];
     while (!stop.IsCancellationRequested)
     {
         var g = rnd.Next(Groups);
@@ -146,7 +163,33 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         var isVote = pick < 20;
         try
         {
-            if (!isVote && pick < 70) await c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}").GetValueAsync();
+            if (!isVote && pick < 70) await c.Db.Reference(c.Auth.CurrentCaller, Counter(g)).GetValueAsync();
+            else if (isVote && shipped)
+            {
+                var me = Own(c.Auth);
+                var at = new[] { $"Rank/Week/w1/g{g}", Counter(g), $"{me}/Vote/g{g}", $"{me}/Prvt/Coin", $"{me}/Ledger/w1/{c.Db.Reference(c.Auth.CurrentCaller, "Rank").Push().Key}" };
+                var r = await c.Db.RunTransactionAsync([.. at.Select(p => c.Db.Reference(c.Auth.CurrentCaller, p))], d =>
+                {
+                    var coins = d[3].Value is long m ? m : 0;
+                    var paid = coins >= price ? price : 0;
+                    for (var k = 0; k < 3; k++) d[k].Value = ServerValue.Increment(1);
+                    d[3].Value = coins - paid;
+                    d[4].Value = new Dictionary<string, object?> { ["G"] = $"g{g}", ["P"] = 1L, ["C"] = paid, ["T"] = ServerValue.Timestamp };
+                    return TransactionOutcome.Success(d);
+                });
+                if (r.Committed) Interlocked.Increment(ref acked[g]);
+            }
+            else if (!isVote && shipped)
+            {
+                var post = n++ % Posts;
+                var like = !liked[post];
+                await c.Db.Reference(c.Auth.CurrentCaller, $"Post/g0/p{post}").UpdateChildrenAsync(new Dictionary<string, object?>
+                {
+                    ["Like"] = ServerValue.Increment(like ? 1 : -1),
+                    ["LikeBy/" + c.Auth.CurrentAccount!.Id] = like ? true : null,
+                });
+                liked[post] = like;
+            }
             else if (isVote && gameVotes)
             {
                 var r = await c.Db.RunTransactionAsync([c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Votes/g{g}"), c.Db.Reference(c.Auth.CurrentCaller, $"Bench/Users/{c.Auth.CurrentAccount!.Id}/Coin")], d =>
@@ -220,12 +263,27 @@ long lost = 0, doubled = 0;
 for (var g = 0; g < Groups; g++)
 {
     await using var cmd = new NpgsqlCommand("SELECT i FROM leaves WHERE path = $1", check);
-    cmd.Parameters.Add(new NpgsqlParameter { Value = $"Bench/Votes/g{g}" });
+    cmd.Parameters.Add(new NpgsqlParameter { Value = Counter(g) });
     var stored = await cmd.ExecuteScalarAsync() is long v ? v : 0;
     if (stored < acked[g]) lost += acked[g] - stored;
     if (stored > acked[g] + unknown[g]) doubled += stored - acked[g] - unknown[g];
 }
 Console.WriteLine($"increments acknowledged {acked.Sum()}, unknown outcome {unknown.Sum()}; lost {lost}, doubled {doubled}");
+// under the shipped rules every post's count must equal its markers, and the week's points the ledger
+var astray = 0L;
+if (shipped)
+{
+    await using (var cmd = new NpgsqlCommand("""
+        SELECT count(*) FROM leaves c WHERE c.path LIKE 'Post/g0/p%/Like'
+          AND c.i <> (SELECT count(*) FROM leaves m WHERE m.path LIKE substr(c.path, 1, length(c.path) - 4) || 'LikeBy/%')
+        """, check))
+        astray += (long)(await cmd.ExecuteScalarAsync())!;
+    await using (var cmd = new NpgsqlCommand("""
+        SELECT (SELECT coalesce(sum(i), 0) FROM leaves WHERE path LIKE 'Rank/Week/w1/%') - (SELECT coalesce(sum(i), 0) FROM leaves WHERE path LIKE 'Users/%/Ledger/w1/%/P')
+        """, check))
+        astray += Math.Abs(Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture));
+    Console.WriteLine($"likes counts unequal to their markers and week points off the ledger: {astray}");
+}
 
 foreach (var (q, h) in handlers) q.ValueChanged -= h;
 await Parallel.ForEachAsync(all, async (c, _) =>
@@ -241,4 +299,4 @@ await using (var conn = new NpgsqlConnection(pg))
     await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schemaName} CASCADE", conn);
     await cmd.ExecuteNonQueryAsync();
 }
-return lost == 0 && doubled == 0 ? 0 : 1;
+return lost == 0 && doubled == 0 && astray == 0 ? 0 : 1;

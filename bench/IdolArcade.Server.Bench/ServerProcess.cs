@@ -22,7 +22,7 @@ internal sealed class ServerProcess : IDisposable
 
     public int Id => process.Id;
 
-    public static async Task<ServerProcess> StartAsync(int port, string connection, string tokenKey, string rules)
+    public static async Task<ServerProcess> StartAsync(int port, string connection, string tokenKey, string rules, IEnumerable<string> settings)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "IdolArcade.Server.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -35,6 +35,7 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add($"--Urls=http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}");
         start.ArgumentList.Add("--Rules=" + rules);
         start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
+        foreach (var setting in settings) start.ArgumentList.Add(setting);
         // secrets by environment, not on a command line others can read
         start.Environment["Postgres"] = connection;
         start.Environment["TokenKey"] = tokenKey;
