@@ -110,6 +110,7 @@ long ops = 0, failures = 0, events = 0;
 // operations that ended within the set time: a client held past it sends nothing meanwhile, so a rate over
 // the time until the last one ended says little
 long inTime = 0;
+var failedBy = new System.Collections.Concurrent.ConcurrentDictionary<CloudErrorKind, int>();
 var latencies = new List<long>[all.Count];
 // each client's slowest operation: how long, when it started (ticks into the run), its kind
 var slowest = new (long Ticks, long At, int Kind)[all.Count];
@@ -223,6 +224,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         catch (CloudException e)
         {
             Interlocked.Increment(ref failures);
+            failedBy.AddOrUpdate(e.Kind, 1, (_, k) => k + 1);
             // A vote whose answer was lost may or may not have been stored; one refused before sending was not.
             if (isVote && e.Kind == CloudErrorKind.Disconnected) Interlocked.Increment(ref unknown[g]);
             await Task.Delay(50);
@@ -237,7 +239,7 @@ lock (loads) Console.WriteLine($"load average (1, 5, 15 min) every 10 s: {string
 var sorted = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"operations: {inTime} in the {seconds} s = {inTime / (double)seconds:F0}/s ({ops} until the last client ended at {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0}/s); failed {failures}; listener events {events}"));
+    $"operations: {inTime} in the {seconds} s = {inTime / (double)seconds:F0}/s ({ops} until the last client ended at {elapsed.TotalSeconds:F1} s = {ops / elapsed.TotalSeconds:F0}/s); failed {failures}{(failures > 0 ? $" ({string.Join(", ", failedBy.Select(f => $"{f.Key} {f.Value}"))})" : "")}; listener events {events}"));
 if (sorted.Length > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"latency: p50 {Ms(sorted[sorted.Length / 2]):F2} ms, p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F2} ms, max {Ms(sorted[^1]):F1} ms"));
