@@ -162,6 +162,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         var pick = rnd.Next(100);
         var t0 = Stopwatch.GetTimestamp();
         var isVote = pick < 20;
+        var post = -1;
         try
         {
             if (!isVote && pick < 70) await c.Db.Reference(c.Auth.CurrentCaller, Counter(g)).GetValueAsync();
@@ -182,7 +183,7 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
             }
             else if (!isVote && shipped)
             {
-                var post = n++ % Posts;
+                post = n++ % Posts;
                 var like = !liked[post];
                 await c.Db.Reference(c.Auth.CurrentCaller, $"Post/g0/p{post}").UpdateChildrenAsync(new Dictionary<string, object?>
                 {
@@ -225,6 +226,8 @@ await Task.WhenAll(all.Select((c, i) => Task.Run(async () =>
         {
             Interlocked.Increment(ref failures);
             failedBy.AddOrUpdate(e.Kind, 1, (_, k) => k + 1);
+            // a like whose answer a kill cut off may have been stored: the refusal says so, as it would the game
+            if (post >= 0 && e.Kind == CloudErrorKind.PermissionDenied) liked[post] = !liked[post];
             // A vote whose answer was lost may or may not have been stored; one refused before sending was not.
             if (isVote && e.Kind == CloudErrorKind.Disconnected) Interlocked.Increment(ref unknown[g]);
             await Task.Delay(50);
