@@ -86,14 +86,16 @@ public sealed class FanRankItem : Component, ILayoutLoaded
         if (me != null) ShowRecord(me);
         else
         {
-            nameText.Text = Str_NullNic;
+            nameText.Text = ProfileWindow.Str_NullNic;
             messageText.Text = Str_NullMes;
         }
     }
 
     private void ShowRecord(User u)
     {
-        nameText.Text = string.IsNullOrEmpty(u.Nic) ? Str_NullNic : u.Nic;
+        // the player's own row, at row 10 or in the top ten, invites a nickname as the top bar and the profile do
+        var own = isMine || userID.Length > 0 && userID == BackendController.InstanceOrNull?.MyUID;
+        nameText.Text = !string.IsNullOrEmpty(u.Nic) ? u.Nic : own ? ProfileWindow.Str_NullNic : Str_NullNic;
         levelText.Text = "Lv." + u.Lev.ToString(CultureInfo.InvariantCulture);
         messageText.Text = string.IsNullOrEmpty(u.Mes) ? Str_NullMes : u.Mes;
     }

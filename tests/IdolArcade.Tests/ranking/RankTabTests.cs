@@ -200,6 +200,32 @@ public class RankTabTests
         Assert.True(fan.Items[10].meGO.ActiveSelf);
     }
 
+    // the player's own points → where their row shows: below the top ten, or among them
+    [Theory]
+    [InlineData(95, 10)]
+    [InlineData(500, 0)]
+    public async Task The_players_own_row_without_a_nickname_invites_one_as_the_top_bar_does(long ownPoint, int ownRow)
+    {
+        using var f = Start();
+        var uid = f.Backend.MyUID;
+        var entries = Enumerable.Range(0, 12).Select(i => $"{{\"UID\":\"fan{i:00}\",\"Point\":{100 + i * 10}}}").ToList();
+        entries.Add($"{{\"UID\":\"{uid}\",\"Point\":{ownPoint}}}");
+        await f.Backend.Ref("Rank/Fan/A").SetRawJsonValueAsync("[" + string.Join(",", entries) + "]");
+        Player.voteDic["A"] = ownPoint;
+        Player.publicUser.P1 = "A";
+        var panel = OpenVotes(f);
+        var fan = panel.fanRankController;
+        // another fan without a nickname keeps the ranking's own word for it
+        var other = ownRow == 0 ? 1 : 0;
+        fan.FixtureUsers = new Dictionary<string, IdolArcade.Backend.User> { ["fan11"] = new() { UID = "fan11", Nic = "" } };
+        panel.tab.OnTabSelected(panel.tab.tabButtons[1]);
+        Assert.True(f.StepUntil(() => fan.Items[ownRow].meGO.ActiveSelf && fan.Items[ownRow].nameText.Text.Length > 0 && fan.Items[other].nameText.Text.Length > 0));
+        Assert.Equal(IdolArcade.Profile.ProfileWindow.Str_NullNic, Player.nickNameText.Text);
+        Assert.Equal(Player.nickNameText.Text, fan.Items[ownRow].nameText.Text);
+        Assert.Equal("fan11", fan.Items[other].userID);
+        Assert.Equal(FanRankItem.Str_NullNic, fan.Items[other].nameText.Text);
+    }
+
     // the player's favourites → the fan ranking the tab opens on, with no question asked (A has the most fans)
     [Theory]
     [InlineData("C", "LOCK", "C")]
