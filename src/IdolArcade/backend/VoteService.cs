@@ -97,7 +97,12 @@ public sealed class VoteService
                 }
                 all[4].Value = coins - price;
             }
-            for (var i = 0; i < 3; i++) all[i].Value = AddPoints(all[i].Value, points);
+            // the shared totals are added unread, so the store can add them in the commit without a guard;
+            // the player's own total keeps its reading (a count stored as text still counts): the fan ranking
+            // check reads it, so it is guarded on the server all the same
+            all[0].Value = ServerValue.Increment(points);
+            all[1].Value = ServerValue.Increment(points);
+            all[2].Value = AddPoints(all[2].Value, points);
             all[3].Value = entry;
             return TransactionOutcome.Success(all);
         }), () => tooFast = true)).ConfigureAwait(false);
