@@ -120,7 +120,8 @@ public class CommonBoardTests
         kit.F.OnMainLoop(() => { writer.OnPostBtn(); return 0; });
         Assert.True(kit.F.StepUntil(() => !writer.Editor.Busy && common.ShownRows.Count() == 2 && Settled(common)), "the notice did not reach the board");
         Assert.Equal("점검 안내", common.ShownRows.First().LoadedFeed!.BodyTXT);
-        Assert.Equal("점검 안내", common.latestText.Text);
+        // the strip reads the newest post on its own, so it may take a frame longer than the rows
+        Assert.True(kit.F.StepUntil(() => common.latestText.Text == "점검 안내"), common.latestText.Text);
         Assert.EndsWith(",0,0,0,1", MainCanvas.Instance!.GetAchv(MainCanvas.COMMU, Feed.COMMON));
     }
 
