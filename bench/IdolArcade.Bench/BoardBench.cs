@@ -41,7 +41,7 @@ internal static class BoardBench
             }
             Ref("").UpdateChildrenAsync(updates).GetAwaiter().GetResult();
             var hub = CommunityHub.Of(app);
-            hub.UseService(new CommunityService(Ref, () => "me", () => null, () => CloudCaller.Admin, new CloudLink(new Platform.Device.ManualNetworkReachability(true)), hub.Log));
+            hub.UseService(new CommunityService(Ref, () => db, () => "me", () => null, () => CloudCaller.Admin, new CloudLink(new Platform.Device.ManualNetworkReachability(true)), hub.Log));
             hub.FixtureAuthors = uid => new User { UID = uid, Nic = uid, Lev = 5 };
             using (app.EnterMainLoop())
             {

@@ -153,7 +153,7 @@ public static class CommunityGallery
         // the board's reads go as the same caller, so they wait for this write on its way
         hub.Forget(() => Ref("").UpdateChildrenAsync(updates));
         var link = new CloudLink(new Platform.Device.ManualNetworkReachability(isReachable: true));
-        hub.UseService(new CommunityService(Ref, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
+        hub.UseService(new CommunityService(Ref, () => db, () => "gallery", () => null, () => CloudCaller.Admin, link, hub.Log), db);
         hub.FixtureAuthors = Author;
         write = updates => Ref("").UpdateChildrenAsync(updates);
         hub.Player = () => MainCanvas.Instance!.publicUser;

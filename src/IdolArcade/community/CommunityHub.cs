@@ -86,7 +86,7 @@ public sealed class CommunityHub : Component
             hub.app = app;
             hub.Log = app.Options.Loggers.CreateLogger("Community");
             var backend = app.Backend;
-            hub.Service = new CommunityService(backend.Ref, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
+            hub.Service = new CommunityService(backend.Ref, () => backend.Database, () => backend.MyUID, () => backend.Storage, () => backend.Caller, app.CloudLink, hub.Log);
             hub.Adoption = new AdoptionService(backend.Ref, () => backend.Database, () => AppManager.ManagerMode, () => backend.Storage,
                 () => backend.Caller, MembersOf, app.CloudLink, hub.Log);
         });

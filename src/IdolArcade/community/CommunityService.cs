@@ -26,6 +26,7 @@ public sealed class CommunityService
     public const int MaxCommentLength = 150;
 
     private readonly Func<string, DatabaseReference> reference;
+    private readonly Func<ICloudDatabase?> database;
     private readonly Func<string> myUid;
     private readonly Func<IFileStore?> files;
     private readonly Func<CloudCaller> caller;
@@ -34,13 +35,15 @@ public sealed class CommunityService
     private readonly LiveListeners live;
 
     /// <param name="reference">a database location for a path, as the signed-in player</param>
+    /// <param name="database">the database of those locations, for transactions over several of them</param>
     /// <param name="myUid">the signed-in player's id ("" when none)</param>
     /// <param name="files">the file store of post pictures, none when not set up</param>
     /// <param name="caller">who the file store is asked as</param>
     /// <param name="link">the network between game and services (an outage fails operations)</param>
-    public CommunityService(Func<string, DatabaseReference> reference, Func<string> myUid, Func<IFileStore?> files, Func<CloudCaller> caller, CloudLink link, ILogger log)
+    public CommunityService(Func<string, DatabaseReference> reference, Func<ICloudDatabase?> database, Func<string> myUid, Func<IFileStore?> files, Func<CloudCaller> caller, CloudLink link, ILogger log)
     {
         this.reference = reference;
+        this.database = database;
         this.myUid = myUid;
         this.files = files;
         this.caller = caller;
@@ -127,7 +130,7 @@ public sealed class CommunityService
     }
 
     /// <summary>
-    /// Adds the player's one like inside a transaction on the post, with the player's marker beside the count
+    /// Adds the player's one like in one transaction over the post's record, the player's marker and the count
     /// (the server counts a like only with it); a second like finds the marker and is
     /// <see cref="CommunityResult.Already"/>, a post deleted meanwhile is <see cref="CommunityResult.Gone"/>.
     /// </summary>
@@ -136,24 +139,25 @@ public sealed class CommunityService
         var me = myUid();
         if (!IsPlace(feed) || !CloudPath.IsValidKey(me)) return CommunityResult.Refused;
         var why = CommunityResult.Gone;
-        var result = await Transaction("VoteLikePost", Feed.PathOf(feed.Group, feed.Key), d =>
+        var at = Feed.PathOf(feed.Group, feed.Key);
+        List<DatabaseReference> paths = [reference(at + "/Feed"), reference(at + "/" + LIKEBY + "/" + me), reference(at + "/Like")];
+        var result = await Call("VoteLikePost", () => Database().RunTransactionAsync(paths, all =>
         {
-            if (!d.Child("Feed").HasChildren)
+            if (!all[0].HasChildren)
             {
                 why = CommunityResult.Gone;
                 return TransactionOutcome.Abort();
             }
-            var marker = d.Child(LIKEBY + "/" + me);
-            if (marker.Value != null)
+            if (all[1].Value != null)
             {
                 why = CommunityResult.Already;
                 return TransactionOutcome.Abort();
             }
-            marker.Value = 1L;
-            var like = d.Child("Like");
-            like.Value = Add(like.Value, 1);
-            return TransactionOutcome.Success(d);
-        }).ConfigureAwait(false);
+            all[1].Value = 1L;
+            // the marker decides and is read; the count is added unread, so a shared store adds it in the commit
+            all[2].Value = ServerValue.Increment(1);
+            return TransactionOutcome.Success(all);
+        })).ConfigureAwait(false);
         return result == null ? CommunityResult.Failed : result.Committed ? CommunityResult.Done : why;
     }
 
@@ -491,6 +495,8 @@ public sealed class CommunityService
         var current = StoredCount.TryRead(stored, out var n) ? Math.Max(0, n) : 0;
         return (long)Int128.Clamp((Int128)current + add, long.MinValue, long.MaxValue);
     }
+
+    private ICloudDatabase Database() => database() ?? throw new InvalidOperationException("the board has no database");
 
     private Task<TransactionResult?> Transaction(string operation, string path, Func<MutableData, TransactionOutcome> update) =>
         Call(operation, () => reference(path).RunTransactionAsync(update));

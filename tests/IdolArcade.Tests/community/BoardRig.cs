@@ -65,7 +65,7 @@ internal sealed class BoardRig : IDisposable
 
     /// <summary>The service as a signed-in player whose writes the rules judge (on a <see cref="Ruled"/> rig).</summary>
     public CommunityService AsPlayer(string uid, CloudDatabase? db = null) =>
-        new(path => (db ?? Db).Reference(new CloudCaller(uid), path), () => uid, () => Files, () => new CloudCaller(uid), Link, Log);
+        new(path => (db ?? Db).Reference(new CloudCaller(uid), path), () => db ?? Db, () => uid, () => Files, () => new CloudCaller(uid), Link, Log);
 
     /// <summary>Another engine on the same store (another device): its tree goes stale as the first one writes.</summary>
     public CloudDatabase Second() => seconds.Add(CloudDatabase.Open(Storage));
@@ -79,7 +79,7 @@ internal sealed class BoardRig : IDisposable
 
     /// <summary>The service as another player, or over another engine on the same store.</summary>
     public CommunityService For(string uid, CloudDatabase? db = null) =>
-        new(path => (db ?? Db).Reference(CloudCaller.Admin, path), () => uid, () => Files, () => CloudCaller.Admin, Link, Log);
+        new(path => (db ?? Db).Reference(CloudCaller.Admin, path), () => db ?? Db, () => uid, () => Files, () => CloudCaller.Admin, Link, Log);
 
     public static Feed Post(string key, string group = "G1", FeedType type = FeedType.Free, string uid = Other, string url = "", string r = "") => new()
     {

@@ -64,16 +64,22 @@ public class CommunityServiceTests
         Assert.Equal(new FeedRead(null, true), await rig.Service.GetFeed("G1", "nothing"));
     }
 
-    [Fact]
-    public async Task Likes_from_two_devices_at_once_all_count_each_player_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a player's two taps reach two engines: only the marker's guard keeps them from both adding
+    public async Task Likes_from_two_devices_at_once_all_count_each_player_once(bool tapsOnBothEngines)
     {
         using var rig = BoardRig.Shared();
         var post = Post("k1");
         await rig.Put(post);
         var second = rig.Second();
         // 30 players on two engines, each liking twice at once: one like each counts
-        var players = Enumerable.Range(0, 30).Select(i => rig.For($"fan{i:00}x", i % 2 == 0 ? rig.Db : second)).ToList();
-        var results = await Task.WhenAll(players.SelectMany(p => new[] { p, p }).Select(p => Task.Run(() => p.VoteLikePost(post))));
+        var taps = Enumerable.Range(0, 30).SelectMany(i => new[]
+        {
+            rig.For($"fan{i:00}x", i % 2 == 0 ? rig.Db : second),
+            rig.For($"fan{i:00}x", (i % 2 == 0) == tapsOnBothEngines ? second : rig.Db),
+        }).ToList();
+        var results = await Task.WhenAll(taps.Select(p => Task.Run(() => p.VoteLikePost(post))));
         Assert.Equal(30, results.Count(r => r == CommunityResult.Done));
         Assert.Equal(30, results.Count(r => r == CommunityResult.Already));
         Assert.Equal(30, await rig.Count("Post/G1/k1/Like"));

@@ -80,7 +80,7 @@ public class LiveBoardTests
     {
         var caller = new CloudCaller(uid);
         var db = kit.F.Backend.Database!;
-        return new CommunityService(p => db.Reference(caller, p), () => uid, () => null, () => caller, kit.F.App.CloudLink, NullLogger.Instance);
+        return new CommunityService(p => db.Reference(caller, p), () => db, () => uid, () => null, () => caller, kit.F.App.CloudLink, NullLogger.Instance);
     }
 
     private static void Post(BoardKit kit, string uid, string group, string key, string text) =>

@@ -187,7 +187,7 @@ public class PlayerJourneyTests
             }
 
             // the board: a post of one's own, and a like, a comment and a report on a fan's post
-            var board = new CommunityService(b.Ref, () => b.MyUID, () => b.Storage, () => b.Caller, f.App.CloudLink, log);
+            var board = new CommunityService(b.Ref, () => b.Database, () => b.MyUID, () => b.Storage, () => b.Caller, f.App.CloudLink, log);
             var mine = new Feed { Group = group, Type = (int)FeedType.Free, UID = b.MyUID, BodyTXT = "첫 글" };
             Assert.Equal(CommunityResult.Done, (await board.UploadPost(mine, null, null, 0, 0)).Result);
             // a post with a picture: the picture goes to the player's own folder, which the files allow
