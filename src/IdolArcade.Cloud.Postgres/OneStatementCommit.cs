@@ -11,7 +11,7 @@ namespace IdolArcade.Cloud.Postgres;
 /// </summary>
 internal static class OneStatementCommit
 {
-    public const string Sql = "SELECT stale, xid, b_kind, b_t, b_i, b_d, b_b, n_kind, n_i, n_d FROM commit_leaves($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22, $23, $24, $25, $26)";
+    public const string Sql = "SELECT stale, xid, b_kind, b_t, b_i, b_d, b_b, n_kind, n_i, n_d FROM commit_leaves($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15, $16, $17, $18, $19, $20, $21, $22, $23, $24, $25, $26, $27)";
 
     /// <summary>The call's parameters, or null when the batch needs the longer way.</summary>
     public static NpgsqlParameter[]? Parameters(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards, string channel, string[] payload)
@@ -74,7 +74,7 @@ internal static class OneStatementCommit
             Value(eGuard.ToArray()), .. Leaves(expected),
             Value(ancestors.ToArray()), Value(removes.ToArray()), Value(rLo), Value(rHi),
             .. Leaves(putLeaves),
-            .. AddParameters(adds),
+            .. AddParameters(adds), Floors(adds),
             Value(channel), Value(payload),
         ];
     }
@@ -85,6 +85,10 @@ internal static class OneStatementCommit
         var (lo, hi) = Ranges(adds.Select(a => a.Path).ToList());
         return [Value(adds.Select(a => a.Path).ToArray()), Value(adds.Select(a => (long)a.Value!).ToArray()), Value(lo), Value(hi)];
     }
+
+    /// <summary>The adds' floors (null where none), as one array (of <c>short_adds</c>).</summary>
+    public static NpgsqlParameter Floors(IReadOnlyList<StorageChange> adds) =>
+        new() { Value = adds.Select(a => a.Floor).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint };
 
     /// <summary>What the adds found and left, from the eight columns (or arrays) <c>add_leaves</c> answers, starting at <paramref name="first"/>.</summary>
     public static List<StoredAdd> Found(NpgsqlDataReader r, int first, bool arrays)

@@ -174,7 +174,8 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                     if (!r.IsDBNull(0))
                     {
                         var numbers = r.GetFieldValue<int[]>(0);
-                        return [.. numbers.Select(n => guards[n - 1])];
+                        var adds = changes.Where(c => c.Kind == StorageChangeKind.Add).ToList();
+                        return [.. numbers.Select(n => n > 0 ? guards[n - 1] : new StorageGuard(adds[-n - 1].Path, []))];
                     }
                     LastMark = r.IsDBNull(1) ? null : r.GetString(1);
                     LastAdds = OneStatementCommit.Found(r, 2, arrays: true);
@@ -183,6 +184,7 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 using var conn = source.OpenConnection();
                 using var tx = conn.BeginTransaction(System.Data.IsolationLevel.Serializable);
                 var stale = CheckGuards(conn, tx, guards);
+                if (stale.Count == 0) stale = ShortAdds(conn, tx, changes);
                 if (stale.Count > 0)
                 {
                     tx.Rollback();
@@ -234,6 +236,17 @@ public sealed class PostgresCloudStorage : ICloudStorage, ICloudStorageFeed
                 p => byPath[Covering(byPath, p.Path ?? "")].Add(new StoredLeaf("", "")));
         }
         return [.. guards.Where(g => !g.Matches(byPath[g.Path]))];
+    }
+
+    /// <summary>The floored adds that the stored values cannot take, each as a guard of its path with nothing expected.</summary>
+    private static List<StorageGuard> ShortAdds(NpgsqlConnection conn, NpgsqlTransaction tx, IReadOnlyList<StorageChange> changes)
+    {
+        var adds = changes.Where(c => c.Kind == StorageChangeKind.Add).ToList();
+        if (!adds.Any(a => a.Floor != null)) return [];
+        using var cmd = new NpgsqlCommand("SELECT short_adds($1, $2)", conn, tx);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = adds.Select(a => a.Path).ToArray() });
+        cmd.Parameters.Add(OneStatementCommit.Floors(adds));
+        return cmd.ExecuteScalar() is int[] numbers ? [.. numbers.Select(n => new StorageGuard(adds[n - 1].Path, []))] : [];
     }
 
     private static IEnumerable<string> Ancestors(string path)

@@ -77,11 +77,31 @@ internal static class PostgresSchema
             END LOOP;
         END
         $fn$;
+        -- The adds (numbered as in a_path) that a floor keeps from going in: the number stored (0 for none or
+        -- not a number) plus the lowest the batch's sum goes there is below 0. Their rows stay locked.
+        CREATE OR REPLACE FUNCTION short_adds(a_path text[], a_floor bigint[]) RETURNS int[]
+        LANGUAGE plpgsql AS $fn$
+        DECLARE
+            bad int[];
+        BEGIN
+            PERFORM 1 FROM leaves l JOIN unnest(a_path, a_floor) AS r(p, f) ON l.path = r.p WHERE r.f IS NOT NULL ORDER BY l.path FOR UPDATE OF l;
+            SELECT array_agg(r.n ORDER BY r.n)::int[] INTO bad
+                FROM unnest(a_path, a_floor) WITH ORDINALITY AS r(p, f, n) LEFT JOIN leaves l ON l.path = r.p
+                WHERE r.f IS NOT NULL AND CASE WHEN l.kind = 2 AND l.i IS NOT NULL THEN l.i::numeric + r.f < 0
+                                              WHEN l.kind = 3 AND l.d IS NOT NULL THEN l.d + r.f < 0
+                                              ELSE r.f < 0 END;
+            RETURN bad;
+        END
+        $fn$;
+        -- Before floors on adds.
+        DROP FUNCTION IF EXISTS commit_leaves(text[], text[], text[], int[], text[], smallint[], text[], bigint[], double precision[], boolean[],
+            text[], text[], text[], text[], text[], smallint[], text[], bigint[], double precision[], boolean[], text[], bigint[], text[], text[], text, text[]);
         -- Before adds, and before the announcement could come in parts.
         DROP FUNCTION IF EXISTS commit_leaves(text[], text[], text[], int[], text[], smallint[], text[], bigint[], double precision[], boolean[],
             text[], text[], text[], text[], text[], smallint[], text[], bigint[], double precision[], boolean[], text, text);
         -- A commit in one statement, so in one round trip, holding its row locks only while PostgreSQL
         -- runs it: lock and compare the guarded rows (the numbers of the stale guards come back and
+        -- nothing is written) and the floors of adds (refused adds come back as minus their numbers, and
         -- nothing is written), then delete the removed subtrees and the rows above puts and adds, upsert
         -- the puts, make the adds (what they found and left comes back), and announce the commit with its
         -- transaction id.
@@ -90,7 +110,7 @@ internal static class PostgresSchema
             e_guard int[], e_path text[], e_kind smallint[], e_t text[], e_i bigint[], e_d double precision[], e_b boolean[],
             anc text[], r_path text[], r_lo text[], r_hi text[],
             p_path text[], p_kind smallint[], p_t text[], p_i bigint[], p_d double precision[], p_b boolean[],
-            a_path text[], a_n bigint[], a_lo text[], a_hi text[],
+            a_path text[], a_n bigint[], a_lo text[], a_hi text[], a_floor bigint[],
             chan text, notes text[])
         RETURNS TABLE (stale int[], xid text, b_kind smallint[], b_t text[], b_i bigint[], b_d double precision[], b_b boolean[],
                        n_kind smallint[], n_i bigint[], n_d double precision[]) LANGUAGE plpgsql AS $fn$
@@ -109,6 +129,14 @@ internal static class PostgresSchema
                 IF bad IS NOT NULL THEN
                     RETURN QUERY SELECT bad, NULL::text, NULL::smallint[], NULL::text[], NULL::bigint[], NULL::double precision[], NULL::boolean[],
                         NULL::smallint[], NULL::bigint[], NULL::double precision[];
+                    RETURN;
+                END IF;
+            END IF;
+            IF EXISTS (SELECT 1 FROM unnest(a_floor) AS f WHERE f IS NOT NULL) THEN
+                bad := short_adds(a_path, a_floor);
+                IF bad IS NOT NULL THEN
+                    RETURN QUERY SELECT (SELECT array_agg(-b) FROM unnest(bad) AS b)::int[], NULL::text, NULL::smallint[], NULL::text[], NULL::bigint[],
+                        NULL::double precision[], NULL::boolean[], NULL::smallint[], NULL::bigint[], NULL::double precision[];
                     RETURN;
                 END IF;
             END IF;

@@ -421,6 +421,115 @@ public sealed class SharedStoreTests
         }
     }
 
+    /// <summary>
+    /// A floored add goes in only where the stored count can take it; refused, the whole commit writes
+    /// nothing and the add comes back as a guard of its path. Both ways of committing, the one statement
+    /// and the longer one (a guard on the root forces it), check the floor.
+    /// </summary>
+    [Theory, MemberData(nameof(StoresAndFloors))]
+    public void A_floored_add_goes_in_only_where_the_count_can_take_it(string store, string way, long stored, long delta, long floor, bool refused)
+    {
+        using var s = SharedStore.Make(store);
+        var st = s.Store();
+        using var _ = store == "postgres" ? st : null;
+        s.PutRowUnannounced("Post/g1/p1/Like", stored);
+        var before = s.Rows();
+        var guards = way == "longer" ? new[] { new StorageGuard("", [.. before.Select(r => new StoredLeaf(r.Key, r.Value))]) } : [];
+        var stale = st.Commit([StorageChange.Put("Post/g1/p1/LikeBy/hana01", true), StorageChange.Add("Post/g1/p1/Like", delta, floor)], guards);
+        if (refused)
+        {
+            Assert.Equal("Post/g1/p1/Like", Assert.Single(stale).Path);
+            Assert.Equal(before, s.Rows());
+            return;
+        }
+        Assert.Empty(stale);
+        Assert.Equal(stored + delta, s.Rows()["Post/g1/p1/Like"]);
+        Assert.Equal(true, s.Rows()["Post/g1/p1/LikeBy/hana01"]);
+    }
+
+    public static TheoryData<string, string, long, long, long, bool> StoresAndFloors()
+    {
+        var data = new TheoryData<string, string, long, long, long, bool>();
+        foreach (var store in SharedStore.Kinds())
+            foreach (var way in new[] { "one statement", "longer" })
+            {
+                data.Add(store, way, 1, -1, -1, false);
+                data.Add(store, way, 0, -1, -1, true);
+                // the batch's sum is 0, but its first take-back would go below 0
+                data.Add(store, way, 0, 0, -1, true);
+                data.Add(store, way, 2, -1, -2, false);
+                data.Add(store, way, 0, 1, 0, false);
+            }
+        return data;
+    }
+
+    /// <summary>
+    /// Take-backs of likes through two engines under the shipped rules, the count added by the store with a
+    /// floor at 0: a take-back on 0 is refused as the count check refuses it and leaves the player's marker;
+    /// two take-backs of the last like at once have exactly one winner; a like and a take-back racing both
+    /// go in. The count ends equal to what the winners did.
+    /// </summary>
+    [Theory, MemberData(nameof(StoresAndTakeBacks))]
+    public async Task Take_backs_through_two_engines_keep_the_count_whole_from_0(string store, string race)
+    {
+        using var s = SharedStore.Make(store);
+        var rules = AccessRules.Load(Path.Combine(AppContext.BaseDirectory, TestServer.ShippedRules));
+        var engines = new[] { s.Engine(new CloudDatabaseOptions { Rules = rules }), s.Engine(new CloudDatabaseOptions { Rules = rules }) };
+        const string post = "Post/g1/p1", like = post + "/Like";
+        await engines[0].Reference(CloudCaller.Admin, post).SetValueAsync(new Dictionary<string, object?> { ["Like"] = 1L, ["LikeBy"] = new Dictionary<string, object?> { ["hana01"] = true, ["hana02"] = true } });
+        // both engines know the 1 before anything moves behind them
+        foreach (var db in engines) Assert.Equal(1L, (await db.Reference(CloudCaller.Admin, like).GetValueAsync()).Value);
+        Task Mark(int engine, string who, bool on) => engines[engine].Reference(new CloudCaller(who), post).UpdateChildrenAsync(
+            new Dictionary<string, object?> { ["Like"] = ServerValue.Increment(on ? 1 : -1), ["LikeBy/" + who] = on ? true : null });
+        var (writes, count, markers) = race switch
+        {
+            "take-back on 1" => (new[] { Mark(0, "hana01", false) }, 0L, new[] { "hana02" }),
+            "take-back on 0 behind the engine" => (new[] { Behind(() => Mark(1, "hana01", false)) }, 0L, new[] { "hana01", "hana02" }),
+            "the last like taken back on two engines at once" => ([Mark(0, "hana01", false), Mark(1, "hana02", false)], 0L, []),
+            "a like and a take-back racing" => ([Mark(0, "hana01", false), Mark(1, "hana03", true)], 1L, ["hana02", "hana03"]),
+            _ => throw new ArgumentOutOfRangeException(nameof(race)),
+        };
+        var outcomes = await Task.WhenAll(writes.Select(async w =>
+        {
+            try
+            {
+                await w;
+                return (CloudErrorKind?)null;
+            }
+            catch (CloudException e)
+            {
+                return e.Kind;
+            }
+        }));
+        var rows = s.Rows();
+        Assert.Equal(count, rows[like]);
+        if (race == "the last like taken back on two engines at once")
+        {
+            // exactly one winner; the loser keeps its marker
+            Assert.Equal(new CloudErrorKind?[] { null, CloudErrorKind.PermissionDenied }, outcomes.OrderBy(o => o.HasValue).ToArray());
+            var kept = Assert.Single(rows.Keys, k => k.StartsWith(post + "/LikeBy/", StringComparison.Ordinal));
+            Assert.Equal(outcomes[0] == null ? post + "/LikeBy/hana02" : post + "/LikeBy/hana01", kept);
+            return;
+        }
+        Assert.Equal(race == "take-back on 0 behind the engine" ? [CloudErrorKind.PermissionDenied] : writes.Select(_ => (CloudErrorKind?)null).ToArray(), outcomes);
+        Assert.Equal(markers.Select(m => post + "/LikeBy/" + m).ToArray(), rows.Keys.Where(k => k.StartsWith(post + "/LikeBy/", StringComparison.Ordinal)).ToArray());
+
+        Task Behind(Func<Task> then)
+        {
+            s.PutRowUnannounced(like, 0L);
+            return then();
+        }
+    }
+
+    public static TheoryData<string, string> StoresAndTakeBacks()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in SharedStore.Kinds())
+            foreach (var race in new[] { "take-back on 1", "take-back on 0 behind the engine", "the last like taken back on two engines at once", "a like and a take-back racing" })
+                data.Add(store, race);
+        return data;
+    }
+
     [Theory, MemberData(nameof(Stores))]
     public async Task A_set_through_an_engine_that_missed_a_write_leaves_nothing_of_it_behind(string store)
     {
@@ -469,6 +578,9 @@ public abstract class SharedStore : IDisposable
     public abstract void PutRowUnannounced(string path, object value);
 
     public abstract IReadOnlyDictionary<string, object> Rows();
+
+    /// <summary>A store on the rows to commit to directly; the caller disposes a PostgreSQL one.</summary>
+    public ICloudStorage Store() => OpenStore();
 
     public CloudDatabase Engine(CloudDatabaseOptions? options = null)
     {

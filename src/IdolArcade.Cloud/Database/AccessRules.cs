@@ -144,6 +144,8 @@ public sealed class AccessRules : IDatabaseRules
     /// <inheritdoc/>
     public bool AddsBlind(CloudPath path, long delta) => checks.AddsBlind(path, delta);
 
+    public bool AddsAboveZero(CloudPath path) => checks.AddsAboveZero(path);
+
     /// <summary>How many entries a list at <paramref name="path"/> may hold (a fans check's "size"); none when nothing limits it.</summary>
     public int? ListSize(CloudPath path) => checks.ListSize(path);
 

@@ -165,7 +165,9 @@ internal sealed class ChangeChecks
     /// <summary>
     /// Whether adding <paramref name="delta"/> at <paramref name="path"/> is judged alike on every value these
     /// checks let be stored there, so a store may add it to a value this engine has not seen. A count or a
-    /// tally moving by anything but −1 (from 0 up, +1 always passes and more than one always fails), vote
+    /// tally (from 0 up, +1 always passes and more than one always fails; a −1 too, since the store refuses one
+    /// that would take it below 0: <see cref="AddsAboveZero"/>; a tally's verdict takes the move and the
+    /// caller's marker, not the total), vote
     /// points (the verdict takes the growth, not the total), a counter inside an author's, an index's or the
     /// manager's record (judged by the record's other members). Nothing a fans check reads, no marker, no
     /// ledger entry, no coins, and no path above a checked one: those verdicts read the value. Adding 0
@@ -182,7 +184,7 @@ internal sealed class ChangeChecks
             if (!Overlaps(c.Pattern, path)) continue;
             var blind = c.Kind switch
             {
-                Kind.Count or Kind.Tally => c.Pattern.Length == n && delta != -1,
+                Kind.Count or Kind.Tally => c.Pattern.Length == n,
                 Kind.Author or Kind.Index or Kind.Manager => c.Pattern.Length <= n,
                 _ => false,
             };
@@ -194,6 +196,14 @@ internal sealed class ChangeChecks
             if (Overlaps(p, path) && p.Length != n) return false;
         return true;
     }
+
+    /// <summary>
+    /// Whether a count or tally check covers exactly <paramref name="path"/> and every verdict there is blind
+    /// to its value but for staying whole from 0: a −1 then fails on the value only where it would go below 0,
+    /// which a store that takes adds refuses.
+    /// </summary>
+    public bool AddsAboveZero(CloudPath path) =>
+        checks.Any(c => c.Kind is Kind.Count or Kind.Tally && c.Pattern.Length == path.Segments.Count && Overlaps(c.Pattern, path)) && AddsBlind(path, -1);
 
     /// <summary>How many entries the fans check over <paramref name="path"/> lets its list hold; none when no fans check covers it.</summary>
     public int? ListSize(CloudPath path)

@@ -449,6 +449,9 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         return why == null ? null : new CloudException(CloudErrorKind.PermissionDenied, $"{Denied(caller, DatabaseOperation.Write, paths[0])}: {why}");
     }
 
+    /// <summary>Whether the rules keep a player's adds at <paramref name="path"/> from taking the stored count below 0.</summary>
+    private bool Floored(CloudCaller caller, CloudPath path) => rules != null && !caller.IsManager && rules.Judges(path) && rules.AddsAboveZero(path);
+
     private static string Denied(CloudCaller caller, DatabaseOperation op, CloudPath path) =>
         $"{(caller.AccountId == null ? "a caller who is not signed in" : $"account '{caller.AccountId}'")} may not {op.ToString().ToLowerInvariant()} '{path}'";
 
@@ -807,7 +810,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
         var busyRounds = 0;
         // Set once the store took the batch's adds on values other than this engine's: the batch is applied
         // again on those values, as committed, without committing again.
-        (Node? Base, List<CloudPath> Moved, List<(CloudPath Path, long Delta)> Adds, IReadOnlyList<StoredAdd> Found)? rebase = null;
+        (Node? Base, List<CloudPath> Moved, List<(CloudPath Path, long Delta, long? Floor)> Adds, IReadOnlyList<StoredAdd> Found)? rebase = null;
         while (true)
         {
             var before = rebase?.Base ?? root;
@@ -844,7 +847,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         // unless the store adds it.
                         if (guarded != null && ww.Adds)
                             for (var i = 0; i < ww.Paths.Length; i++)
-                                if (adds?.TryTake(ww.Paths[i], ww.Nodes[i], Tree.Get(working, ww.Paths[i].Segments)) != true) guarded.Add(ww.Paths[i]);
+                                if (adds?.TryTake(ww.Paths[i], ww.Nodes[i], Tree.Get(working, ww.Paths[i].Segments), Floored(ww.Caller, ww.Paths[i])) != true) guarded.Add(ww.Paths[i]);
                         if (!ReferenceEquals(next, working))
                         {
                             timeline.Add(new Step(working, next, ww.Paths));
@@ -929,7 +932,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
                         // A path the function only added to, without looking, the store may add to itself.
                         if (guarded != null)
                             for (var i = 0; i < paths.Length; i++)
-                                if (values[i].Read || adds?.TryTake(paths[i], values[i].Root, Tree.Get(working, paths[i].Segments)) != true) guarded.Add(paths[i]);
+                                if (values[i].Read || adds?.TryTake(paths[i], values[i].Root, Tree.Get(working, paths[i].Segments), Floored(tw.Caller, paths[i])) != true) guarded.Add(paths[i]);
                         if (!ReferenceEquals(next, working))
                         {
                             // One step for all its paths: a listener above several of them hears one event.
@@ -965,7 +968,7 @@ public sealed class CloudDatabase : ICloudDatabase, IDatabaseEngine
             if (written.Count == 0 && guards.Count == 0 && added.Count == 0) break;
             // A shared store may hold what this engine has not heard of yet: replace written subtrees whole.
             var changes = StorageDiff.Changes(before, working, StorageDiff.Cover(written), replace: storage.IsShared);
-            foreach (var (path, delta) in added) changes.Add(StorageChange.Add(path.Text, delta));
+            foreach (var (path, delta, floor) in added) changes.Add(StorageChange.Add(path.Text, delta, floor));
             IReadOnlyList<StorageGuard> stale;
             IReadOnlyList<StoredAdd> found = [];
             try

@@ -151,4 +151,11 @@ public interface IDatabaseRules
     /// <paramref name="path"/> whatever allowed value is stored there; a store may then add it unguarded.
     /// </summary>
     bool AddsBlind(CloudPath path, long delta) => false;
+
+    /// <summary>
+    /// Whether the judged <paramref name="path"/> holds a count that must stay whole from 0: a store that
+    /// takes adds then refuses a player's add there that would take the stored count below 0, and the write
+    /// is judged again on the stored value. <see cref="AddsBlind"/> may count on that for a −1.
+    /// </summary>
+    bool AddsAboveZero(CloudPath path) => false;
 }

@@ -41,7 +41,9 @@ public interface ICloudStorage : IDisposable
 
     /// <summary>
     /// Checks the guards, then applies the changes in order, all in one atomic, durable transaction.
-    /// Returns the guards that no longer hold; if any is returned, nothing was written.
+    /// Returns the guards that no longer hold; if any is returned, nothing was written. An add with a
+    /// <see cref="StorageChange.Floor"/> that the stored value cannot take comes back the same way, as a
+    /// guard of its path with nothing expected.
     /// </summary>
     IReadOnlyList<StorageGuard> Commit(IReadOnlyList<StorageChange> changes, IReadOnlyList<StorageGuard> guards);
 
@@ -77,16 +79,30 @@ public enum StorageChangeKind
     /// <summary>
     /// Add a whole number (<see cref="StorageChange.Value"/>, a long) to the number stored at the path, as
     /// <see cref="ServerValue.Increment(long)"/> does (the number alone where none is stored), leaving a
-    /// leaf there. Only for a store whose <see cref="ICloudStorage.TakesAdds"/> is true.
+    /// leaf there. Only for a store whose <see cref="ICloudStorage.TakesAdds"/> is true. With a
+    /// <see cref="StorageChange.Floor"/> the store refuses the commit when the number it holds (0 for none or
+    /// not a number) plus the floor is below 0.
     /// </summary>
     Add,
 }
 
-public readonly record struct StorageChange(StorageChangeKind Kind, string Path, object? Value)
+/// <param name="Floor">
+/// For an add: the lowest the batch's running sum of its increments there goes (0 or less), when the
+/// count must stay whole from 0 at every step; null when it need not.
+/// </param>
+public readonly record struct StorageChange(StorageChangeKind Kind, string Path, object? Value, long? Floor = null)
 {
     public static StorageChange Put(string path, object value) => new(StorageChangeKind.Put, path, value);
     public static StorageChange Remove(string path) => new(StorageChangeKind.Remove, path, null);
-    public static StorageChange Add(string path, long delta) => new(StorageChangeKind.Add, path, delta);
+    public static StorageChange Add(string path, long delta, long? floor = null) => new(StorageChangeKind.Add, path, delta, floor);
+
+    /// <summary>Whether a floored add would take <paramref name="stored"/> (a leaf value, or null) below 0.</summary>
+    public bool Short(object? stored) => Floor is { } f && stored switch
+    {
+        long n => (Int128)n + f < 0,
+        double d => d + f < 0,
+        _ => f < 0,
+    };
 }
 
 /// <summary>

@@ -44,6 +44,8 @@ public sealed class MemoryCloudStorage(bool shared = false, bool feed = true) : 
             var stale = guards.Where(g => !g.Matches(Below(g.Path))).ToList();
             lastMark = null;
             lastAdds = null;
+            foreach (var c in changes)
+                if (c.Kind == StorageChangeKind.Add && c.Short(rows.GetValueOrDefault(c.Path))) stale.Add(new StorageGuard(c.Path, []));
             if (stale.Count > 0) return stale;
             if (!TakesAdds && changes.Any(c => c.Kind == StorageChangeKind.Add)) throw new ArgumentException("this store takes no adds", nameof(changes));
             foreach (var c in changes)
