@@ -478,7 +478,11 @@ public sealed class SharedStoreTests
         const string post = "Post/g1/p1", like = post + "/Like";
         await engines[0].Reference(CloudCaller.Admin, post).SetValueAsync(new Dictionary<string, object?> { ["Like"] = 1L, ["LikeBy"] = new Dictionary<string, object?> { ["hana01"] = true, ["hana02"] = true } });
         // both engines know the 1 before anything moves behind them
-        foreach (var db in engines) Assert.Equal(1L, (await db.Reference(CloudCaller.Admin, like).GetValueAsync()).Value);
+        foreach (var db in engines)
+        {
+            using var w = new Watch(db.Reference(CloudCaller.Admin, like));
+            await w.UntilAsync("1");
+        }
         Task Mark(int engine, string who, bool on) => engines[engine].Reference(new CloudCaller(who), post).UpdateChildrenAsync(
             new Dictionary<string, object?> { ["Like"] = ServerValue.Increment(on ? 1 : -1), ["LikeBy/" + who] = on ? true : null });
         var (writes, count, markers) = race switch
